@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// The game without a window: a fixed frame time, no drawing, and a script of pointer input. Tests, the
+/// level verifier and the benchmarks all run the real game through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private bool held;
+    private Vector2 position;
+
+    public HeadlessHost(int seed = 1, float frameSeconds = 1f / 60f, int width = 540, int height = 960)
+    {
+        Runtime = new Runtime(seed) { ScreenWidth = width, ScreenHeight = height };
+        FrameSeconds = frameSeconds;
+    }
+
+    public Runtime Runtime { get; }
+
+    public float FrameSeconds { get; set; }
+
+    /// <summary>Maps a world point to the screen (the game sets it from its camera), for the world-space pointer calls.</summary>
+    public Func<Vector2, Vector2>? WorldToScreen { get; set; }
+
+    public void Frame()
+    {
+        Runtime.Pointer.SetRaw(held, position);
+        Runtime.Step(FrameSeconds);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false when the limit came first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frame();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Presses the pointer at a screen point and runs one frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        held = true;
+        position = screen;
+        Frame();
+    }
+
+    /// <summary>Moves the pointer (held or not) and runs one frame.</summary>
+    public void Move(Vector2 screen)
+    {
+        position = screen;
+        Frame();
+    }
+
+    /// <summary>Releases the pointer where it is and runs one frame.</summary>
+    public void Release()
+    {
+        held = false;
+        Frame();
+    }
+
+    /// <summary>Press at the first point, one frame per later point, release at the last.</summary>
+    public void Drag(IReadOnlyList<Vector2> screenPoints)
+    {
+        if (screenPoints.Count == 0)
+        {
+            return;
+        }
+
+        Press(screenPoints[0]);
+        for (var i = 1; i < screenPoints.Count; i++)
+        {
+            Move(screenPoints[i]);
+        }
+
+        Release();
+    }
+
+    public void PressWorld(Vector2 world) => Press(ToScreen(world));
+
+    public void MoveWorld(Vector2 world) => Move(ToScreen(world));
+
+    public void DragWorld(IReadOnlyList<Vector2> worldPoints)
+    {
+        var screen = new Vector2[worldPoints.Count];
+        for (var i = 0; i < screen.Length; i++)
+        {
+            screen[i] = ToScreen(worldPoints[i]);
+        }
+
+        Drag(screen);
+    }
+
+    /// <summary>Closes the game as the window would: pause (true), then done.</summary>
+    public void Close() => Runtime.SetApplicationPause(true);
+
+    private Vector2 ToScreen(Vector2 world) =>
+        WorldToScreen?.Invoke(world) ?? throw new InvalidOperationException("no WorldToScreen mapping is set on the headless host");
+}

@@ -1,0 +1,7 @@
+namespace Engine.Core;
+
+/// <summary>One line of the log as it was written.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message)
+{
+    public override string ToString() => $"[{Level}] {Message}";
+}
