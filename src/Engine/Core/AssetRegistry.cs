@@ -59,6 +59,7 @@ public sealed class AssetRegistry
         using (runtime.DeferAwake())
         {
             var root = runtime.CreateEntity(name, parent, scene);
+            root.TemplatePath = path;
             build(root);
             return root;
         }

@@ -37,6 +37,9 @@ public sealed class Entity
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The template path this entity was instantiated from (its root only), else null.</summary>
+    public string? TemplatePath { get; internal set; }
+
     internal bool DestroyPending { get; set; }
 
     public IReadOnlyList<Component> Components => components;
