@@ -251,10 +251,10 @@ public sealed class SecurePrefsTest : IDisposable
         { "cut at a block", () => FileOf("\n", "a", "1", "b", "2")[..32], 0 },
         { "another file key", () => FileUnder(OtherFileKey, "a", "1"), 0 },
         { "garbage", () => Garbage(64), 0 },
-        { "plain text", () => File("this is not an entry\nnor this\n"), 0 },
-        { "key without value", () => File(Entry("a") + "\n" + Entry("1") + "\n" + Entry("b") + "\n"), 1 },
+        { "plain text", () => Image("this is not an entry\nnor this\n"), 0 },
+        { "key without value", () => Image(Entry("a") + "\n" + Entry("1") + "\n" + Entry("b") + "\n"), 1 },
         { "repeated key", () => FileOf("\n", "a", "1", "b", "2", "a", "3"), 2 },
-        { "blank line", () => File(Entry("a") + "\n" + Entry("1") + "\n\n" + Entry("2") + "\n"), 1 },
+        { "blank line", () => Image(Entry("a") + "\n" + Entry("1") + "\n\n" + Entry("2") + "\n"), 1 },
     };
 
     [Theory]

@@ -25,16 +25,16 @@ internal static class StoreFiles
         Convert.ToBase64String(Cipher(entryKey).EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
 
     /// <summary>A file image of the given text, enciphered under the file key.</summary>
-    public static byte[] File(string text, string fileKey = FileKey) =>
+    public static byte[] Image(string text, string fileKey = FileKey) =>
         Cipher(fileKey).EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7);
 
     /// <summary>A file of entries (key, value, key, value ...) joined by the given line end.</summary>
     public static byte[] FileOf(string lineEnd, params string[] texts) =>
-        File(string.Concat(texts.Select(t => Entry(t) + lineEnd)));
+        Image(string.Concat(texts.Select(t => Entry(t) + lineEnd)));
 
     /// <summary>A file of entries enciphered under another file key.</summary>
     public static byte[] FileUnder(string fileKey, params string[] texts) =>
-        File(string.Concat(texts.Select(t => Entry(t) + "\n")), fileKey);
+        Image(string.Concat(texts.Select(t => Entry(t) + "\n")), fileKey);
 
     public static byte[] Garbage(int length)
     {
