@@ -22,10 +22,10 @@ public static class Palette
     private static readonly (string Name, string Hex)[] Colors =
     [
         (Red, "#E8343B"),
-        (Yellow, "#F7C21B"),
+        (Yellow, "#FAD61E"),
         (Blue, "#1F6FE0"),
         (White, "#E6ECF2"),
-        (Orange, "#F57C12"),
+        (Orange, "#F5780F"),
         (Green, "#2DB24A"),
         (Purple, "#8A3FD1"),
         (Pink, "#F25FA8"),
