@@ -307,6 +307,33 @@ public sealed class SecurePrefsTest : IDisposable
             threads: 1);
     }
 
+    [Fact]
+    public void Reading_any_file_fails_only_with_the_save_file_error()
+    {
+        // Texts made of entry lines, stray characters and every kind of line end, enciphered under the
+        // file key so that the reader gets past the cipher and into the lines.
+        var line = Gen.OneOf(
+            Gen.Const(Entry("level_main")),
+            Gen.Const(Entry("")),
+            Gen.Const(Entry("mute")[..^4]),
+            Gen.String["AB+/=\u00e9 \0"]);
+        var text = Gen.Select(line, Gen.OneOf(Gen.Const("\n"), Gen.Const("\r\n"), Gen.Const("\r"), Gen.Const("")))
+            .Array[0, 8]
+            .Select(parts => string.Concat(parts.Select(p => p.Item1 + p.Item2)));
+        var file = Gen.OneOf(text.Select(t => Image(t)), Gen.Byte.Array[0, 80]);
+        file.Sample(
+            bytes =>
+            {
+                foreach (var read in new Action[] { () => SecurePrefs.Deserialize(bytes), () => SecurePrefs.DeserializeToDictionary(bytes) })
+                {
+                    var error = Record.Exception(read);
+                    Assert.True(error is null or SaveFileException, error?.ToString());
+                }
+            },
+            iter: 2000,
+            threads: 1);
+    }
+
     private static object InCultureResult(string culture, Func<object> run)
     {
         object result = null!;
