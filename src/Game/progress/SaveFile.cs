@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Core;
+
+namespace Vexa;
+
+/// <summary>
+/// Opens the store at start and writes it back on pause. A save goes to a temporary file in the same
+/// folder, is flushed to disk and renamed over the save, whose last good version stays as
+/// "save.dat.bak"; a crash therefore leaves the old or the new save whole, never a torn one. A save
+/// that cannot be read is kept aside as "save.dat.damaged-&lt;UTC yyyyMMddHHmmss&gt;" and never
+/// overwritten; the progress then comes from the backup, or starts fresh with a log line saying so.
+/// </summary>
+public sealed class SaveFile
+{
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string DamagedSuffix = ".damaged-";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly Func<DateTime> utcNow;
+
+    /// <summary>An unreadable save that could not yet be moved aside; a save is refused until it is.</summary>
+    private string? unreadableInPlace;
+
+    private SaveFile(string path, Func<DateTime> utcNow)
+    {
+        FilePath = path;
+        this.utcNow = utcNow;
+    }
+
+    /// <summary>The store's file, "save.dat" in the data folder unless the settings name another.</summary>
+    public string FilePath { get; }
+
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>
+    /// Whether the store was opened with its real keys. Only then does <see cref="Save"/> write; otherwise
+    /// the run goes on with an empty store that is never written, so nothing on disk is lost.
+    /// </summary>
+    public bool IsLoaded { get; private set; }
+
+    /// <summary>Called by tests after each step of a save, to stop it there as a killed process would.</summary>
+    internal Action<string>? AfterSaveStep { get; set; }
+
+    /// <summary>Initialises <see cref="SecurePrefs"/> and loads the save of <paramref name="dataFolder"/>.</summary>
+    public static SaveFile Open(string dataFolder, SecurePrefsSettings settings) => Open(dataFolder, settings, () => DateTime.UtcNow);
+
+    internal static SaveFile Open(string dataFolder, SecurePrefsSettings settings, Func<DateTime> utcNow)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(settings);
+        var name = settings.SecurePrefsFilename;
+        if (string.IsNullOrEmpty(name) || Path.GetFileName(name) != name || name is "." or "..")
+        {
+            throw new ArgumentException($"The save file name must be a plain file name, not \"{name}\".", nameof(settings));
+        }
+
+        var saveFile = new SaveFile(Path.Combine(dataFolder, name), utcNow);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The data folder cannot be made: {e.Message}");
+            return saveFile.Refuse();
+        }
+
+        var keys = KeyFile.Resolve(dataFolder, settings);
+        if (keys == null)
+        {
+            return saveFile.Refuse();
+        }
+
+        try
+        {
+            SecurePrefs.Init(keys.Value.Entry, keys.Value.File);
+        }
+        catch (CryptographicException e)
+        {
+            Log.Error($"The save keys do not key the cipher: {e.Message}");
+            return saveFile.Refuse();
+        }
+
+        saveFile.Load();
+        saveFile.IsLoaded = true;
+        return saveFile;
+    }
+
+    /// <summary>Writes the store to the file; false (with the reason in the log) when nothing was written.</summary>
+    public bool Save()
+    {
+        if (!IsLoaded)
+        {
+            return false;
+        }
+
+        var bytes = SecurePrefs.Serialize();
+        if (bytes == null)
+        {
+            return false;
+        }
+
+        var temp = FilePath + TempSuffix;
+        try
+        {
+            if (unreadableInPlace != null)
+            {
+                SetAside(unreadableInPlace);
+                unreadableInPlace = null;
+            }
+
+            WriteTemp(temp, bytes);
+            if (File.Exists(FilePath))
+            {
+                // The old save becomes the backup in the same step that puts the new one in its place.
+                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, FilePath);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Error while saving data: " + e.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private SaveFile Refuse()
+    {
+        Log.Error($"The save file {Path.GetFileName(FilePath)} is not opened and will not be written this run; the progress made now is not kept.");
+
+        // The game still needs a store to play with; throwaway keys make sure it can never be mistaken for the save.
+        SecurePrefs.Init(RandomKey(), RandomKey());
+        IsLoaded = false;
+        return this;
+    }
+
+    private static string RandomKey() => RandomNumberGenerator.GetHexString(32);
+
+    private void Load()
+    {
+        var name = Path.GetFileName(FilePath);
+        var backupName = Path.GetFileName(BackupPath);
+        var temp = FilePath + TempSuffix;
+        if (File.Exists(temp))
+        {
+            // A save that was cut off before its rename: the save it was meant to replace is still whole.
+            Log.Info($"Removed the unfinished save {Path.GetFileName(temp)}.");
+            TryDelete(temp);
+        }
+
+        if (File.Exists(FilePath))
+        {
+            if (TryLoad(FilePath, "Error parsing save file: "))
+            {
+                return;
+            }
+
+            KeepAside(FilePath);
+            if (SecurePrefs.Keys.Count > 0)
+            {
+                Log.Warning($"Kept the {SecurePrefs.Keys.Count} entries of {name} that were read before the damage.");
+                return;
+            }
+
+            if (!File.Exists(BackupPath))
+            {
+                Log.Error($"Starting with fresh progress: {name} cannot be read and there is no {backupName}.");
+                return;
+            }
+
+            Log.Warning($"Reading the progress from the backup {backupName} instead of {name}.");
+        }
+        else if (File.Exists(BackupPath))
+        {
+            Log.Warning($"{name} is missing; reading the progress from the backup {backupName}.");
+        }
+        else
+        {
+            Log.Info($"No save file yet; starting with fresh progress.");
+            return;
+        }
+
+        if (!TryLoad(BackupPath, $"Error parsing save file: {backupName}: "))
+        {
+            // The backup would be replaced by the next save: keep it aside as well.
+            KeepAside(BackupPath);
+            SecurePrefs.Clear();
+            Log.Error($"Starting with fresh progress: neither {name} nor {backupName} can be read.");
+        }
+    }
+
+    private static bool TryLoad(string path, string errorPrefix)
+    {
+        try
+        {
+            SecurePrefs.Deserialize(ReadSave(path));
+            return true;
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error(errorPrefix + e.Message);
+            return false;
+        }
+    }
+
+    private static byte[] ReadSave(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > SecurePrefs.MaxFileBytes)
+        {
+            throw new SaveFileException($"the file is {stream.Length} bytes long, larger than any save", SecurePrefs.MaxFileBytes);
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private void KeepAside(string path)
+    {
+        try
+        {
+            SetAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The unreadable {Path.GetFileName(path)} cannot be kept aside ({e.Message}); it will not be overwritten.");
+            if (path == FilePath)
+            {
+                unreadableInPlace = path;
+            }
+        }
+    }
+
+    private void SetAside(string path)
+    {
+        var stamp = utcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = path + DamagedSuffix + stamp;
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = path + DamagedSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        File.Move(path, target);
+        Log.Warning($"Kept the unreadable {Path.GetFileName(path)} aside as {Path.GetFileName(target)}.");
+    }
+
+    private void WriteTemp(string temp, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly;
+        }
+
+        using var stream = new FileStream(temp, options);
+        var half = bytes.Length / 2;
+        stream.Write(bytes, 0, half);
+        if (AfterSaveStep != null)
+        {
+            stream.Flush(flushToDisk: true);
+            AfterSaveStep("half written");
+        }
+
+        stream.Write(bytes, half, bytes.Length - half);
+        stream.Flush(flushToDisk: true);
+        AfterSaveStep?.Invoke("flushed");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Path.GetFileName(path)} cannot be removed: {e.Message}");
+        }
+    }
+}

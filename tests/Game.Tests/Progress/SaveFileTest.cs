@@ -1,0 +1,341 @@
+using System.Text.Json;
+using Engine.Core;
+using Vexa;
+using static Game.Tests.Progress.StoreFiles;
+
+namespace Game.Tests.Progress;
+
+[Collection("SecurePrefs")]
+public sealed class SaveFileTest : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 12, 23, 5, 15, 0, DateTimeKind.Utc);
+    private const string DamagedName = "save.dat.damaged-20261223051500";
+
+    private static readonly SecurePrefsSettings Configured = new() { SecurePrefsKey = EntryKey, SecurePrefsSerializeKey = FileKey };
+
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("tintrill-save-");
+
+    public SaveFileTest() => SecurePrefs.ResetForTests();
+
+    private string SavePath => Path.Combine(folder.FullName, "save.dat");
+
+    private string BackupPath => SavePath + ".bak";
+
+    public void Dispose()
+    {
+        SecurePrefs.ResetForTests();
+        folder.Delete(recursive: true);
+    }
+
+    /// <summary>A new run of the game: the process starts without a store and opens the save.</summary>
+    private SaveFile Start(SecurePrefsSettings? settings = null)
+    {
+        SecurePrefs.ResetForTests();
+        return SaveFile.Open(folder.FullName, settings ?? new SecurePrefsSettings(), () => Now);
+    }
+
+    /// <summary>The bytes of a save holding one completed level count, as a run of the game writes it.</summary>
+    private byte[] SaveWithCompleted(long completed)
+    {
+        FreshStore();
+        SecurePrefs.SetLong("level_main_completed", completed);
+        return SecurePrefs.Serialize()!;
+    }
+
+    [Fact]
+    public void The_first_start_makes_private_keys_and_the_progress_comes_back_on_the_next()
+    {
+        using var log = Log.Capture();
+        var save = Start();
+        Assert.True(save.IsLoaded);
+        Assert.Empty(SecurePrefs.Keys);
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("No save file yet"));
+
+        var keyFile = Path.Combine(folder.FullName, "keys.json");
+        using (var keys = JsonDocument.Parse(File.ReadAllBytes(keyFile)))
+        {
+            foreach (var field in new[] { "securePrefsKey", "securePrefsSerializeKey" })
+            {
+                Assert.Equal(32, System.Text.Encoding.UTF8.GetByteCount(keys.RootElement.GetProperty(field).GetString()!));
+            }
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
+
+        Level.Complete(1, 3f, 10f);
+        Assert.True(save.Save());
+        var keysBefore = File.ReadAllText(keyFile);
+
+        Start();
+        Assert.Equal(1, Level.CompletedLevels);
+        Assert.Equal(3f, Level.GetScore(1));
+        Assert.Equal(keysBefore, File.ReadAllText(keyFile));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Configured_keys_are_used_and_no_key_file_is_made()
+    {
+        var save = Start(Configured);
+        SecurePrefs.SetInt("k", 7);
+        save.Save();
+
+        Assert.False(File.Exists(Path.Combine(folder.FullName, "keys.json")));
+        FreshStore(EntryKey, FileKey);
+        SecurePrefs.Deserialize(File.ReadAllBytes(SavePath));
+        Assert.Equal(7, SecurePrefs.GetInt("k"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_one_before_as_the_backup()
+    {
+        var save = Start();
+        SecurePrefs.SetLong("level_main_completed", 1);
+        save.Save();
+        SecurePrefs.SetLong("level_main_completed", 2);
+        save.Save();
+
+        Assert.Equal("2", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(SavePath))["level_main_completed"]);
+        Assert.Equal("1", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(BackupPath))["level_main_completed"]);
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("half written", true)]
+    [InlineData("flushed", true)]
+    [InlineData("half written", false)]
+    [InlineData("flushed", false)]
+    public void A_save_killed_part_way_leaves_the_old_save_whole(string killedAfter, bool hadSave)
+    {
+        var save = Start(Configured);
+        SecurePrefs.SetLong("level_main_completed", 4);
+        if (hadSave)
+        {
+            save.Save();
+        }
+
+        SecurePrefs.SetLong("level_main_completed", 5);
+        save.AfterSaveStep = step =>
+        {
+            if (step == killedAfter)
+            {
+                throw new ProcessKilled();
+            }
+        };
+        Assert.Throws<ProcessKilled>(() => save.Save());
+        Assert.True(File.Exists(SavePath + ".tmp"));
+
+        using var log = Log.Capture();
+        Start(Configured);
+        Assert.Equal(hadSave ? 4 : 0, Level.CompletedLevels);
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.Empty(folder.GetFiles("*.damaged-*"));
+    }
+
+    public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
+    {
+        { "cut short", () => FileOf("\n", "level_main_completed", "9", "mute", "False")[..16] },
+        { "not whole blocks", () => FileOf("\n", "level_main_completed", "9")[..^5] },
+        { "17 bytes", () => Garbage(17) },
+        { "written under another file key", () => FileUnder(OtherFileKey, "level_main_completed", "9") },
+        { "garbage", () => Garbage(96) },
+        { "empty", () => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_save_is_kept_aside_and_the_progress_comes_from_the_backup(string what, Func<byte[]> damaged)
+    {
+        var damagedBytes = damaged();
+        var backup = SaveWithCompleted(6);
+        File.WriteAllBytes(BackupPath, backup);
+        File.WriteAllBytes(SavePath, damagedBytes);
+
+        using var log = Log.Capture();
+        var save = Start(Configured);
+
+        Assert.True(save.IsLoaded, what);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: "));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Reading the progress from the backup save.dat.bak"));
+        Assert.Equal(6, Level.CompletedLevels);
+        Assert.Equal(damagedBytes, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+
+        Level.Complete(7, 1f, 0f);
+        save.Save();
+        Assert.Equal(damagedBytes, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+        Assert.Equal(backup, File.ReadAllBytes(BackupPath));
+        Start(Configured);
+        Assert.Equal(7, Level.CompletedLevels);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_save_without_a_backup_starts_fresh_and_says_so(string what, Func<byte[]> damaged)
+    {
+        var damagedBytes = damaged();
+        File.WriteAllBytes(SavePath, damagedBytes);
+
+        using var log = Log.Capture();
+        var save = Start(Configured);
+
+        Assert.True(save.IsLoaded, what);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: "));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Starting with fresh progress"));
+        Assert.Empty(SecurePrefs.Keys);
+        Assert.False(File.Exists(SavePath));
+        Assert.True(save.Save());
+        Assert.Equal(damagedBytes, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+    }
+
+    [Fact]
+    public void When_both_the_save_and_its_backup_are_damaged_both_are_kept_and_the_game_starts_fresh()
+    {
+        File.WriteAllBytes(SavePath, Garbage(32));
+        File.WriteAllBytes(BackupPath, Garbage(48));
+
+        using var log = Log.Capture();
+        var save = Start(Configured);
+
+        Assert.True(save.IsLoaded);
+        Assert.Empty(SecurePrefs.Keys);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Starting with fresh progress: neither"));
+        Assert.Equal(32, new FileInfo(Path.Combine(folder.FullName, DamagedName)).Length);
+        Assert.Equal(48, new FileInfo(Path.Combine(folder.FullName, "save.dat.bak.damaged-20261223051500")).Length);
+    }
+
+    [Fact]
+    public void A_save_damaged_after_some_entries_keeps_those_entries_and_leaves_the_backup_alone()
+    {
+        File.WriteAllBytes(SavePath, FileOf("\n", "level_main_completed", "8", "mute", "True", "mute", "False"));
+        File.WriteAllBytes(BackupPath, SaveWithCompleted(2));
+
+        using var log = Log.Capture();
+        Start(Configured);
+
+        Assert.Equal(8, Level.CompletedLevels);
+        Assert.True(SecurePrefs.GetBool("mute"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: an entry repeats the key"));
+        Assert.True(File.Exists(Path.Combine(folder.FullName, DamagedName)));
+    }
+
+    [Fact]
+    public void A_missing_save_with_a_backup_reads_the_backup()
+    {
+        File.WriteAllBytes(BackupPath, SaveWithCompleted(3));
+        using var log = Log.Capture();
+        Start(Configured);
+        Assert.Equal(3, Level.CompletedLevels);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("save.dat is missing"));
+    }
+
+    [Fact]
+    public void Two_damaged_saves_in_the_same_second_are_both_kept()
+    {
+        File.WriteAllBytes(SavePath, Garbage(17));
+        Start(Configured).Save();
+        File.WriteAllBytes(SavePath, Garbage(33));
+        Start(Configured);
+        Assert.Equal(17, new FileInfo(Path.Combine(folder.FullName, DamagedName)).Length);
+        Assert.Equal(33, new FileInfo(Path.Combine(folder.FullName, DamagedName + "-2")).Length);
+    }
+
+    public static TheoryData<string, SecurePrefsSettings> BadKeySettings => new()
+    {
+        { "entry key too short", new SecurePrefsSettings { SecurePrefsKey = "short", SecurePrefsSerializeKey = FileKey } },
+        { "file key of 17 bytes", new SecurePrefsSettings { SecurePrefsKey = EntryKey, SecurePrefsSerializeKey = "seventeen bytes!!" } },
+        { "16 characters but 32+ bytes", new SecurePrefsSettings { SecurePrefsKey = "éééééééééééééééé!", SecurePrefsSerializeKey = FileKey } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeySettings))]
+    public void A_key_of_the_wrong_length_refuses_to_open_the_save_and_never_writes_it(string what, SecurePrefsSettings settings)
+    {
+        var good = SaveWithCompleted(5);
+        File.WriteAllBytes(SavePath, good);
+
+        using var log = Log.Capture();
+        var save = Start(settings);
+
+        Assert.False(save.IsLoaded, what);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("must be 16, 24 or 32 bytes long"));
+        Assert.True(SecurePrefs.IsInitialized);
+        Level.Complete(1, 1f, 0f);
+        Assert.False(save.Save());
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+    }
+
+    public static TheoryData<string, string> BadKeyFiles => new()
+    {
+        { "not JSON", "{ securePrefsKey: " },
+        { "not an object", "[\"0123456789abcdef\"]" },
+        { "a field missing", "{ \"securePrefsKey\": \"0123456789abcdef\" }" },
+        { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }" },
+        { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }" },
+        { "empty", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeyFiles))]
+    public void A_broken_key_file_refuses_to_open_the_save_and_is_never_rewritten(string what, string keyFileText)
+    {
+        var keyFile = Path.Combine(folder.FullName, "keys.json");
+        File.WriteAllText(keyFile, keyFileText);
+        var good = SaveWithCompleted(5);
+        File.WriteAllBytes(SavePath, good);
+
+        using var log = Log.Capture();
+        var save = Start();
+
+        Assert.False(save.IsLoaded, what);
+        Assert.NotEmpty(log.Messages(LogLevel.Error));
+        Assert.False(save.Save());
+        Assert.Equal(keyFileText, File.ReadAllText(keyFile));
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void A_key_file_others_could_read_is_made_private()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Start().Save();
+        var keyFile = Path.Combine(folder.FullName, "keys.json");
+        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var log = Log.Capture();
+        Assert.True(Start().IsLoaded);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.NotEmpty(log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_the_progress_in_memory_stays()
+    {
+        var save = Start(Configured);
+        SecurePrefs.SetLong("level_main_completed", 3);
+        folder.Delete(recursive: true);
+
+        using var log = Log.Capture();
+        Assert.False(save.Save());
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error while saving data: "));
+        Assert.Equal(3, Level.CompletedLevels);
+        folder.Create();
+    }
+
+    [Fact]
+    public void A_save_name_that_leaves_the_data_folder_is_refused()
+    {
+        var settings = new SecurePrefsSettings { SecurePrefsKey = EntryKey, SecurePrefsSerializeKey = FileKey, SecurePrefsFilename = "../save.dat" };
+        Assert.Throws<ArgumentException>(() => Start(settings));
+    }
+
+    private sealed class ProcessKilled : Exception;
+}
