@@ -18,6 +18,7 @@ public sealed class StageDocumentReader
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] data;
+    private readonly HashSet<string> keysOfRecord = new(StringComparer.Ordinal);
     private int position;
 
     public StageDocumentReader(byte[] data) => this.data = data ?? throw new ArgumentNullException(nameof(data));
@@ -68,17 +69,15 @@ public sealed class StageDocumentReader
                 throw new StageDocumentException($"payload count {count} is more than the {data.Length - position} bytes left can hold", countOffset);
             }
 
+            keysOfRecord.Clear();
             for (var i = 0; i < count; i++)
             {
                 var keyOffset = position;
                 var key = ReadText("component type key");
                 var payload = ReadText("payload text");
-                foreach (var pair in r.Payloads)
+                if (!keysOfRecord.Add(key))
                 {
-                    if (pair.Key == key)
-                    {
-                        throw new StageDocumentException($"the type key \"{key}\" occurs twice in one record", keyOffset);
-                    }
+                    throw new StageDocumentException($"the type key \"{key}\" occurs twice in one record", keyOffset);
                 }
 
                 r.Payloads.Add(new KeyValuePair<string, string>(key, payload));

@@ -36,6 +36,28 @@ public class LevelStartTest
     }
 
     [Fact]
+    public void The_main_flow_makes_the_default_spawner_with_a_pool_per_template_it_names()
+    {
+        using var game = new GameHarness();
+        game.Runtime.Assets.RegisterTemplate("Pooled/Drop", e => e.AddComponent<Spawnable>().PoolId = "drop");
+        game.Runtime.Assets.RegisterTemplate("Flows/pooled", e => e.AddComponent<MainFlow>().Spawnables.Add("Pooled/Drop"));
+        game.WriteLevel(1, []);
+        var controller = game.Play("pooled", 1);
+
+        var spawner = Spawner.Default!;
+        Assert.Same(controller.Flow!.Transform, spawner.Root);
+        var drop = spawner.Spawn("drop")!;
+        Assert.Equal("Pooled/Drop", drop.TemplatePath);
+        Assert.Same(controller.Flow.Transform, drop.Transform.Parent);
+
+        // A new attempt makes a new default spawner over the new flow.
+        game.App.ResetGame();
+        Assert.True(game.Host.RunUntil(() => GameController.Instance is { } c && c != controller && c.Stage!.IsReady, 1));
+        Assert.NotSame(spawner, Spawner.Default);
+        Assert.True(drop.IsDestroyed);
+    }
+
+    [Fact]
     public void The_flow_hears_initialize_each_item_the_end_of_the_document_and_ready_in_that_order()
     {
         using var game = new GameHarness();
