@@ -1,0 +1,16 @@
+using Engine.Core;
+
+namespace Tintrill;
+
+/// <summary>Registers the game's scenes, templates and assets with a runtime; the executable, the tools and tests call it.</summary>
+public static class GameContent
+{
+    public const string MainFlowTemplate = GameController.FlowsPath + "main";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
+        runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
+    }
+}

@@ -1,0 +1,207 @@
+using Engine.Core;
+using Ostra;
+using Tessel;
+using Vexa;
+
+namespace Tintrill;
+
+/// <summary>
+/// The game scene's controller. At scene start it takes the level chosen in the game info, creates the
+/// level type's flow, reads the level document through the main chapter and has the stage spawn it and
+/// make it ready. It holds the game state the flow drives and answers chapter questions.
+/// </summary>
+public sealed class GameController : SceneSingleton<GameController>
+{
+    public const string FlowsPath = "Flows/";
+    public const string ItemsPath = "Items/";
+
+    private Chapter? currentChapter;
+    private int currentChapterIndex = -1;
+
+    public enum GameState
+    {
+        Preparation = 0,
+        Start = 1,
+        End = 2,
+    }
+
+    /// <summary>The game state; written by the level flow.</summary>
+    public GameState State { get; set; }
+
+    /// <summary>The scene's stage; set when the scene is built.</summary>
+    public Stage? Stage { get; set; }
+
+    /// <summary>The level type's flow made at level start, or null when the start failed before it.</summary>
+    public Flow? Flow { get; private set; }
+
+    public string CurrentLevelType { get; private set; } = "";
+
+    public string CurrentVariant { get; private set; } = "";
+
+    public long CurrentLevel { get; private set; }
+
+    /// <summary>True once a retry or level change has begun.</summary>
+    public bool IsRetrying { get; internal set; }
+
+    public bool IsHint { get; private set; }
+
+    /// <summary>Why the last level start failed, for the screen; null when it succeeded.</summary>
+    public string? LevelError { get; private set; }
+
+    public bool IsGameStarted => State == GameState.Start;
+
+    public bool IsGameEnded => State == GameState.End;
+
+    /// <summary>The level type chosen for the next level start.</summary>
+    public static string SelectedLevelType => Info?.SelectedLevelType ?? "";
+
+    public static long SelectedLevel => Info?.SelectedLevel ?? 0;
+
+    public static string SelectedVariant => Info?.SelectedVariant ?? "";
+
+    public static bool SelectedIsHint => Info?.IsHint ?? false;
+
+    /// <summary>The chapter of the current level, asked again while unknown.</summary>
+    public Chapter? CurrentChapter => currentChapter ??= MainChapter?.GetChapterByLevel(CurrentLevel);
+
+    public int CurrentChapterIndex
+    {
+        get
+        {
+            if (currentChapterIndex < 0 && MainChapter != null)
+            {
+                currentChapterIndex = MainChapter.FindChapterIndex(CurrentChapter);
+            }
+
+            return currentChapterIndex;
+        }
+    }
+
+    private static Chapter? MainChapter => AppController.Instance?.MainChapter;
+
+    private static GameInfo? Info => Runtime.Current?.GetService<GameInfo>();
+
+    /// <summary>Chooses the level of the next level start; an empty variant keeps the one chosen before.</summary>
+    public static void SetGameInfo(string levelType, long level, string variant)
+    {
+        var info = GetOrCreateInfo();
+        info.SelectedLevelType = levelType;
+        info.SelectedLevel = level;
+        if (!string.IsNullOrEmpty(variant))
+        {
+            info.SelectedVariant = variant;
+        }
+    }
+
+    public static void EnableHint() => GetOrCreateInfo().IsHint = true;
+
+    public static void ConsumeHint() => GetOrCreateInfo().IsHint = false;
+
+    public long GetTotalLevelsBeforeCurrentChapter()
+    {
+        var main = MainChapter;
+        return main == null ? 0 : main.GetTotalLevelsBeforeChapter(main.FindChapterIndex(CurrentChapter));
+    }
+
+    protected override void Start()
+    {
+        State = GameState.Preparation;
+        var info = GetOrCreateInfo();
+        CurrentVariant = info.SelectedVariant;
+        CurrentLevelType = info.SelectedLevelType;
+        CurrentLevel = info.SelectedLevel;
+        IsHint = info.IsHint;
+        LevelError = null;
+        StartLevel();
+    }
+
+    private static GameInfo GetOrCreateInfo()
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("no game is running");
+        var info = runtime.GetService<GameInfo>();
+        if (info == null)
+        {
+            info = new GameInfo();
+            runtime.SetService(info);
+        }
+
+        return info;
+    }
+
+    private void StartLevel()
+    {
+        if (Stage == null)
+        {
+            Fail("the game scene has no stage");
+            return;
+        }
+
+        var flowPath = FlowsPath + CurrentLevelType;
+        var flowEntity = Runtime.Assets.Instantiate(flowPath, null, Entity.Scene);
+        if (flowEntity == null)
+        {
+            Fail($"there is no flow template \"{flowPath}\"");
+            return;
+        }
+
+        Flow = flowEntity.GetComponent<Flow>();
+        if (Flow == null)
+        {
+            Runtime.DestroyImmediate(flowEntity);
+            Fail($"the template \"{flowPath}\" holds no flow");
+            return;
+        }
+
+        Stage.Initialize(Flow);
+
+        var chapter = MainChapter;
+        if (chapter == null)
+        {
+            Fail("there is no main chapter");
+            return;
+        }
+
+        var bytes = chapter.GetLevel(CurrentLevel, "");
+        if (bytes == null)
+        {
+            Fail("its level file cannot be read");
+            return;
+        }
+
+        try
+        {
+            Stage.Deserialize(bytes, InstantiateItem);
+        }
+        catch (StageDocumentException e)
+        {
+            Fail("its level document is broken: " + e.Message);
+            return;
+        }
+
+        Stage.Ready();
+    }
+
+    private Item? InstantiateItem(string templateName, Transform parent)
+    {
+        var entity = Runtime.Assets.Instantiate(ItemsPath + templateName, parent);
+        if (entity == null)
+        {
+            return null;
+        }
+
+        var item = entity.GetComponent<Item>();
+        if (item == null)
+        {
+            Runtime.DestroyImmediate(entity);
+            throw new InvalidOperationException($"the template \"{ItemsPath}{templateName}\" holds no item");
+        }
+
+        return item;
+    }
+
+    private void Fail(string reason)
+    {
+        LevelError = $"Level {CurrentLevel} cannot start: {reason}";
+        Log.Error(LevelError);
+    }
+}

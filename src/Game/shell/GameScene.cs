@@ -1,0 +1,16 @@
+using Engine.Core;
+using Tessel;
+
+namespace Tintrill;
+
+/// <summary>Builds the game scene, loaded over the application scene for every attempt at a level.</summary>
+public static class GameScene
+{
+    public static void Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var controller = runtime.CreateEntity("GameController", null, scene).AddComponent<GameController>();
+        var stage = runtime.CreateEntity("Stage", null, scene).AddComponent<Stage>();
+        controller.Stage = stage;
+    }
+}

@@ -1,0 +1,94 @@
+using Tessel;
+using Tintrill;
+
+namespace Tintrill.LevelBuilder;
+
+/// <summary>
+/// The level builder's commands. Each command is one entry of the table; a later "verify" (play every
+/// level headless) joins it the same way.
+/// </summary>
+internal static class Commands
+{
+    private const string Usage = """
+        usage: LevelBuilder <command>
+          build          build every levels/level_N.json into data/Levels/main/level_N.txt
+          dump FILE      print a level document as readable text
+        """;
+
+    private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Table = new(StringComparer.Ordinal)
+    {
+        ["build"] = Build,
+        ["dump"] = Dump,
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || !Table.TryGetValue(args[0], out var command))
+        {
+            error.WriteLine(args.Length == 0 ? "no command given" : $"unknown command \"{args[0]}\"");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        return command(args[1..], output, error);
+    }
+
+    private static int Build(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 0)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
+        if (root == null)
+        {
+            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
+            return 1;
+        }
+
+        var failed = 0;
+        foreach (var level in LevelSet.Sources(root))
+        {
+            try
+            {
+                var bytes = LevelSet.Build(level.SourcePath, GameContent.Register);
+                Directory.CreateDirectory(Path.GetDirectoryName(level.DocumentPath)!);
+                File.WriteAllBytes(level.DocumentPath, bytes);
+                output.WriteLine($"{Path.GetRelativePath(root, level.DocumentPath)}: {bytes.Length} bytes");
+            }
+            catch (LevelSourceException e)
+            {
+                error.WriteLine($"{Path.GetRelativePath(root, level.SourcePath)}: {e.Message}");
+                failed++;
+            }
+        }
+
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int Dump(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 1)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(args[0]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{args[0]}: {e.Message}");
+            return 1;
+        }
+
+        var text = LevelSource.Dump(bytes);
+        output.Write(text);
+        return text.Contains("error: ", StringComparison.Ordinal) ? 1 : 0;
+    }
+}

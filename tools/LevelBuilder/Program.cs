@@ -1,0 +1,3 @@
+using Tintrill.LevelBuilder;
+
+return Commands.Run(args, Console.Out, Console.Error);
