@@ -22,6 +22,7 @@ public sealed class Runtime
     private readonly Stack<Scene> buildTargets = new();
     private readonly Dictionary<Type, object> services = [];
     private int deferAwakeDepth;
+    private bool drainingWakes;
     private bool liveHasDead;
 
     public Runtime(int seed = 1)
@@ -430,23 +431,31 @@ public sealed class Runtime
     private void EndDeferAwake()
     {
         deferAwakeDepth--;
-        if (deferAwakeDepth > 0)
+        if (deferAwakeDepth > 0 || drainingWakes)
         {
             return;
         }
 
-        // Waking may build more (a template instantiated in Awake); it appends and is handled in turn.
-        for (var i = 0; i < pendingWake.Count; i++)
+        // Waking may build more (a template instantiated in Awake): that appends to the list and is
+        // woken in turn by this loop, after everything queued before it, never by a nested drain.
+        drainingWakes = true;
+        try
         {
-            var c = pendingWake[i];
-            c.WakeQueued = false;
-            if (!c.IsDestroyed && !c.IsAwake && c.Entity.ActiveInHierarchy)
+            for (var i = 0; i < pendingWake.Count; i++)
             {
-                Wake(c);
+                var c = pendingWake[i];
+                c.WakeQueued = false;
+                if (!c.IsDestroyed && !c.IsAwake && c.Entity.ActiveInHierarchy)
+                {
+                    Wake(c);
+                }
             }
         }
-
-        pendingWake.Clear();
+        finally
+        {
+            pendingWake.Clear();
+            drainingWakes = false;
+        }
     }
 
     private void RunPendingStarts()

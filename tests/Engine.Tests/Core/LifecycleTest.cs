@@ -145,6 +145,21 @@ public class LifecycleTest
             "--built root --built child Pair.Awake Pair.OnEnable child.Awake child.OnEnable"
         },
         {
+            "a template made in Awake wakes after the rest of its parent template",
+            f =>
+            {
+                f.Runtime.Assets.RegisterTemplate("Items/Inner", root => root.AddComponent(new Recorder { Journal = f.Journal, RecordFrames = false }));
+                f.Runtime.Assets.RegisterTemplate("Items/Outer", root =>
+                {
+                    root.AddComponent(new Builder { Journal = f.Journal });
+                    var child = f.Runtime.CreateEntity("after", root.Transform);
+                    child.AddComponent(new Recorder { Journal = f.Journal, RecordFrames = false });
+                });
+                f.Runtime.Assets.Instantiate("Items/Outer");
+            },
+            "Outer.Build after.Awake after.OnEnable Inner.Awake Inner.OnEnable"
+        },
+        {
             "pause reaches every awake component",
             f =>
             {
@@ -155,6 +170,17 @@ public class LifecycleTest
             "a.Awake a.OnEnable a.Pause(True) a.Pause(False)"
         },
     };
+
+    private sealed class Builder : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Awake()
+        {
+            Journal.Add($"{Entity.Name}.Build");
+            Runtime.Assets.Instantiate("Items/Inner");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Rows))]
