@@ -12,5 +12,6 @@ public static class GameContent
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
         runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
+        runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
     }
 }

@@ -9,6 +9,9 @@ namespace Tintrill;
 /// </summary>
 public static class Palette
 {
+    /// <summary>Where the game's colour template is registered as a data asset.</summary>
+    public const string AssetPath = "Colors/Main";
+
     public const string Red = "red";
     public const string Yellow = "yellow";
     public const string Blue = "blue";

@@ -11,6 +11,7 @@ public static class ApplicationScene
         var entity = runtime.CreateEntity("AppController", null, runtime.Scenes.ApplicationScene);
         var controller = entity.AddComponent<AppController>();
         controller.MainChapter = runtime.Assets.Load<Chapter>(MainChapters.AssetPath);
+        controller.ColorTemplate = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath);
         return controller;
     }
 }

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using Engine.Core;
+
+namespace Vexa;
+
+/// <summary>
+/// Our stand-in for the publisher's kit: it reports itself initialised at once, and each analytics
+/// call appends one JSON line to analytics.jsonl in the data folder (nothing is sent anywhere). Its
+/// banner shows only when <see cref="BannerSimulation"/> is on; its debug overlay does nothing.
+/// </summary>
+public sealed class PublisherKit
+{
+    private readonly object fileLock = new();
+
+    /// <summary>The kit of a running game, made on first use.</summary>
+    public static PublisherKit For(Runtime runtime)
+    {
+        var kit = runtime.GetService<PublisherKit>();
+        if (kit == null)
+        {
+            kit = new PublisherKit();
+            runtime.SetService(kit);
+        }
+
+        return kit;
+    }
+
+    public bool IsInitialized { get; set; } = true;
+
+    public bool BannerSimulation { get; set; }
+
+    public bool IsBannerShowing => BannerSimulation;
+
+    /// <summary>Where the events go; null keeps them in memory only (tests, the level verifier).</summary>
+    public string? AnalyticsFile { get; set; }
+
+    /// <summary>The events of this run, newest last, as the JSON lines written.</summary>
+    public List<string> Events { get; } = [];
+
+    public void HideDebugOverlay()
+    {
+    }
+
+    public void GameStart() => Record("game_start", null);
+
+    public void LevelStart(int level, int attemptNum, int score) => Record("level_start", new { level, attemptNum, score });
+
+    public void LevelComplete(int level, int attemptNum, int score) => Record("level_complete", new { level, attemptNum, score });
+
+    public void LevelFail(int level, int attemptNum, int score) => Record("level_fail", new { level, attemptNum, score });
+
+    public void LevelRestart(int level, int attemptNum, int score) => Record("level_restart", new { level, attemptNum, score });
+
+    public void CustomEvent(string name, bool userAcquisition) => Record("custom", new { name, userAcquisition });
+
+    private void Record(string kind, object? parameters)
+    {
+        var line = JsonSerializer.Serialize(new { @event = kind, time = DateTime.UtcNow.ToString("O"), parameters });
+        Events.Add(line);
+        if (AnalyticsFile == null)
+        {
+            return;
+        }
+
+        try
+        {
+            lock (fileLock)
+            {
+                File.AppendAllText(AnalyticsFile, line + "\n");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Analytics event could not be written to {AnalyticsFile}: {e.Message}");
+        }
+    }
+}
