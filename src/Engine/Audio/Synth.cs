@@ -177,13 +177,26 @@ public static class Synth
 
     private static void AddNote(float[] buffer, int startSample, float frequency, float seconds, Adsr envelope, Waveform wave, float amplitude, bool wrap)
     {
-        if (buffer.Length == 0)
+        if (buffer.Length == 0 || seconds <= 0f)
         {
             return;
         }
 
         var count = (int)MathF.Round(seconds * SampleRate);
         var step = Math.Clamp(frequency, 0f, SampleRate / 2f) / SampleRate;
+
+        // The envelope's pieces, worked out once per note rather than per sample.
+        var attack = Math.Max(0f, envelope.Attack);
+        var decay = Math.Max(0f, envelope.Decay);
+        var sustain = Math.Clamp(envelope.Sustain, 0f, 1f);
+        var release = Math.Clamp(envelope.Release, 0f, seconds);
+        var releaseStart = seconds - release;
+
+        // A sine by the two-term recurrence y[n] = 2 cos(w) y[n-1] - y[n-2]: no sine call per sample.
+        var w = 2 * Math.PI * step;
+        var k = 2 * Math.Cos(w);
+        var y1 = Math.Sin(-w);
+        var y2 = Math.Sin(-2 * w);
         var phase = 0.0;
         for (var i = 0; i < count; i++)
         {
@@ -198,12 +211,33 @@ public static class Synth
                 index %= buffer.Length;
             }
 
-            buffer[index] += Oscillator(wave, phase) * amplitude * envelope.Evaluate(i / (float)SampleRate, seconds);
-            phase += step;
-            if (phase >= 1.0)
+            var t = i / (float)SampleRate;
+            var held = Math.Min(t, releaseStart);
+            var level = held < attack ? held / attack : (held - attack < decay ? 1f - ((1f - sustain) * ((held - attack) / decay)) : sustain);
+            if (t > releaseStart && release > 0f)
             {
-                phase -= 1.0;
+                level *= (seconds - t) / release;
             }
+
+            float sample;
+            if (wave == Waveform.Sine)
+            {
+                var y = (k * y1) - y2;
+                y2 = y1;
+                y1 = y;
+                sample = (float)y;
+            }
+            else
+            {
+                sample = Oscillator(wave, phase);
+                phase += step;
+                if (phase >= 1.0)
+                {
+                    phase -= 1.0;
+                }
+            }
+
+            buffer[index] += sample * amplitude * level;
         }
     }
 
