@@ -22,7 +22,7 @@ public sealed class AudioSource : Component
     private int voice;
     private double time;
 
-    /// <summary>The clip that <see cref="Play"/> starts; changing it stops what plays.</summary>
+    /// <summary>The clip that <see cref="Play"/> starts; changing it stops that clip (one-shots sound on).</summary>
     public AudioClip? Clip
     {
         get;
@@ -33,7 +33,7 @@ public sealed class AudioSource : Component
                 return;
             }
 
-            Stop();
+            StopMain();
             field = value;
         }
     }

@@ -62,6 +62,11 @@ public class AudioSourceTest
         source.PlayOneShot(Blip, 0.5f);
         Assert.True(source.IsPlaying);
         Assert.Equal(1, source.OneShotCount);
+
+        // Swapping the source's own clip cuts that clip off, not the one-shot.
+        source.Clip = Synth.Silence("other", 0.5f);
+        source.Play();
+        Assert.Equal(1, source.OneShotCount);
         host.RunSeconds(0.15f);
 
         Assert.Equal(0, source.OneShotCount);
