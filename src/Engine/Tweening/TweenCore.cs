@@ -31,6 +31,9 @@ internal abstract class TweenCore
     /// <summary>Rises on every restart and kill, so a pass whose own callback restarted or killed it stops there.</summary>
     internal int Run;
 
+    /// <summary>The last frame the manager visited it in.</summary>
+    internal int VisitFrame;
+
     internal SequenceCore? Parent;
     internal Action? OnCompleteAction;
     internal Action? OnUpdateAction;
@@ -114,6 +117,7 @@ internal abstract class TweenCore
         Rewind();
         IsPlaying = true;
         HoldFrame = Manager.Runtime.Time.FrameCount;
+        Manager.OnRestarted(this);
     }
 
     /// <summary>Jumps to the end, running every callback not yet run once, then kills when auto-kill is on.</summary>
@@ -167,6 +171,7 @@ internal abstract class TweenCore
         Started = false;
         Elapsed = 0;
         HoldFrame = 0;
+        VisitFrame = 0;
         Parent = null;
         OnCompleteAction = null;
         OnUpdateAction = null;

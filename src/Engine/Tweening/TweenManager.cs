@@ -12,10 +12,14 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
+    private const int MaxRevisitPasses = 8;
+
     private readonly List<TweenCore> active = [];
     private readonly Stack<ValueTween> valuePool = new();
     private readonly Stack<SequenceCore> sequencePool = new();
     private bool dirty;
+    private bool updating;
+    private bool revisit;
 
     internal TweenManager(Runtime runtime) => Runtime = runtime;
 
@@ -185,42 +189,47 @@ public sealed class TweenManager
     internal void Update(float deltaSeconds, float unscaledDeltaSeconds)
     {
         var frame = Runtime.Time.FrameCount;
-
-        // Tweens made by callbacks during this loop land past the end and are visited too, at time 0.
-        for (var i = 0; i < active.Count; i++)
+        updating = true;
+        try
         {
-            var t = active[i];
-            if (t.IsKilled || t.Parent != null)
+            // Tweens made by callbacks during this loop land past the end and are visited too, at time 0.
+            for (var i = 0; i < active.Count; i++)
             {
-                dirty = true;
-                continue;
+                Visit(active[i], frame, deltaSeconds, unscaledDeltaSeconds);
             }
 
-            if (!t.IsPlaying || t.IsCompleted)
+            // A tween restarted by a callback after its own turn this frame still gets its time-0 pass now.
+            // The cap stops two tweens that restart each other at time 0 from holding the frame forever.
+            for (var pass = 0; revisit && pass < MaxRevisitPasses; pass++)
             {
-                continue;
+                revisit = false;
+                for (var i = 0; i < active.Count; i++)
+                {
+                    if (active[i].VisitFrame != frame)
+                    {
+                        Visit(active[i], frame, deltaSeconds, unscaledDeltaSeconds);
+                    }
+                }
             }
-
-            if (!IsAlive(t.Target))
-            {
-                t.Kill();
-                continue;
-            }
-
-            if (t.HoldFrame != frame)
-            {
-                t.Elapsed += t.Realtime ? unscaledDeltaSeconds : deltaSeconds;
-            }
-
-            if (t.Goto(t.Elapsed) && t.IsCompleted && t.AutoKill)
-            {
-                t.Kill();
-            }
+        }
+        finally
+        {
+            updating = false;
         }
 
         if (dirty)
         {
             Compact();
+        }
+    }
+
+    /// <summary>A top-level tween was restarted; during the update it is visited again this frame.</summary>
+    internal void OnRestarted(TweenCore t)
+    {
+        if (updating)
+        {
+            t.VisitFrame = 0;
+            revisit = true;
         }
     }
 
@@ -289,6 +298,37 @@ public sealed class TweenManager
         t.IsPlaying = true;
         t.HoldFrame = Runtime.Time.FrameCount;
         active.Add(t);
+    }
+
+    private void Visit(TweenCore t, int frame, float deltaSeconds, float unscaledDeltaSeconds)
+    {
+        t.VisitFrame = frame;
+        if (t.IsKilled || t.Parent != null)
+        {
+            dirty = true;
+            return;
+        }
+
+        if (!t.IsPlaying || t.IsCompleted)
+        {
+            return;
+        }
+
+        if (!IsAlive(t.Target))
+        {
+            t.Kill();
+            return;
+        }
+
+        if (t.HoldFrame != frame)
+        {
+            t.Elapsed += t.Realtime ? unscaledDeltaSeconds : deltaSeconds;
+        }
+
+        if (t.Goto(t.Elapsed) && t.IsCompleted && t.AutoKill)
+        {
+            t.Kill();
+        }
     }
 
     private void Compact()

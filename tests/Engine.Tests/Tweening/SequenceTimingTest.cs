@@ -183,6 +183,34 @@ public class SequenceTimingTest
     }
 
     [Fact]
+    public void A_sequence_restarted_by_a_later_ones_callback_starts_over_in_that_frame()
+    {
+        var host = new HeadlessHost();
+        var tweens = host.Runtime.Tweens;
+        var ranIn = new List<int>();
+        var star = tweens.Sequence().SetAutoKill(false).InsertCallback(0f, () => ranIn.Add(host.Runtime.Time.FrameCount));
+        tweens.Sequence().InsertCallback(0.5f, () => star.Restart());
+
+        host.RunSeconds(1f);
+
+        Assert.Equal([1, 30], ranIn);
+    }
+
+    [Fact]
+    public void Two_sequences_restarting_each_other_at_time_0_do_not_hold_the_frame()
+    {
+        var host = new HeadlessHost();
+        var tweens = host.Runtime.Tweens;
+        Sequence a = default, b = default;
+        a = tweens.Sequence().SetAutoKill(false).InsertCallback(0f, () => b.Restart());
+        b = tweens.Sequence().SetAutoKill(false).InsertCallback(0f, () => a.Restart());
+
+        host.RunFrames(3);
+
+        Assert.Equal(3, host.Runtime.Time.FrameCount);
+    }
+
+    [Fact]
     public void Callback_that_kills_its_own_sequence_stops_the_rest()
     {
         var host = new HeadlessHost();
