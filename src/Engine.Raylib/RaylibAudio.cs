@@ -72,6 +72,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         }
 
+        if (sound.FrameCount == 0 && pcm.Length > 0)
+        {
+            Log.Error($"Audio: could not load the clip '{clip.Name}'");
+        }
+
         clips[clip] = new LoadedClip(sound);
     }
 
@@ -114,6 +119,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (loop)
         {
             var music = loaded.OpenStream(clip);
+            if (music.CtxData == null)
+            {
+                Log.Error($"Audio: could not open a looping stream for '{clip.Name}'");
+                return 0;
+            }
+
             music.Looping = true;
             Raylib_cs.Raylib.SetMusicVolume(music, volume);
             Raylib_cs.Raylib.SetMusicPitch(music, pitch);
@@ -173,6 +184,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
             else
             {
+                // A paused sound reports not playing; the flag keeps its slot from being handed on.
+                clips[v.Clip].Slots[v.Slot].Paused = true;
                 Raylib_cs.Raylib.PauseSound(SoundOf(v));
             }
         }
@@ -189,6 +202,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
             else
             {
+                clips[v.Clip].Slots[v.Slot].Paused = false;
                 Raylib_cs.Raylib.ResumeSound(SoundOf(v));
             }
         }
@@ -209,7 +223,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         else
         {
             Raylib_cs.Raylib.StopSound(SoundOf(v));
-            clips[v.Clip].Slots[v.Slot].Voice = 0;
+            ref var slot = ref clips[v.Clip].Slots[v.Slot];
+            slot.Voice = 0;
+            slot.Paused = false;
         }
 
         voices.Remove(voice);
@@ -303,6 +319,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         public Sound Sound;
         public int Voice;
+        public bool Paused;
         public long Started;
     }
 
@@ -323,7 +340,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             var slots = Slots;
             for (var i = 0; i < slots.Length; i++)
             {
-                if (slots[i].Voice == 0 || !Raylib_cs.Raylib.IsSoundPlaying(slots[i].Sound))
+                if (slots[i].Voice == 0 || (!slots[i].Paused && !Raylib_cs.Raylib.IsSoundPlaying(slots[i].Sound)))
                 {
                     slot = i;
                     break;
@@ -351,6 +368,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
             ref var s = ref Slots[slot];
             s.Voice = voice;
+            s.Paused = false;
             s.Started = ++plays;
             return slot;
         }
