@@ -165,6 +165,29 @@ public class SequenceTimingTest
     }
 
     [Fact]
+    public void Join_runs_with_the_last_append_and_the_next_append_waits_for_both()
+    {
+        var host = new HeadlessHost();
+        var a = host.Runtime.CreateEntity("a").Transform;
+        var b = host.Runtime.CreateEntity("b").Transform;
+        var seq = host.Runtime.Tweens.Sequence()
+            .AppendInterval(0.25f)
+            .Append(a.TweenScale(2f, 0.25f))
+            .Join(b.TweenScale(2f, 0.5f))
+            .Append(a.TweenLocalPosition(System.Numerics.Vector3.UnitX, 0.25f).SetDelay(0.25f));
+        Assert.Equal(1.25f, seq.Duration, 4);
+
+        host.RunSeconds(0.5f);
+        Assert.Equal(2f, a.LocalScale.X);
+        Assert.InRange(b.LocalScale.X, 1.1f, 1.99f);
+
+        host.RunSeconds(0.45f);
+        Assert.Equal(0f, a.LocalPosition.X);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1f, a.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_restarted_sequence_puts_moved_values_back_to_their_start()
     {
         var host = new HeadlessHost();
