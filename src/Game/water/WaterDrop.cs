@@ -1,0 +1,16 @@
+using Engine.Core;
+
+namespace Tintrill;
+
+/// <summary>One small simulated body of coloured water.</summary>
+public class WaterDrop : Component
+{
+    private static int count;
+
+    /// <summary>Drops currently enabled, over the whole run.</summary>
+    public static int Count => count;
+
+    protected override void OnEnable() => count++;
+
+    protected override void OnDisable() => count--;
+}
