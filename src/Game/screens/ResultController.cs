@@ -1,4 +1,5 @@
 using Engine.Core;
+using Vexa;
 
 namespace Tintrill;
 
@@ -17,7 +18,13 @@ public class ResultController : Component
     {
     }
 
+    /// <summary>Replays the level just won: the selection has already moved on, so it steps back one (never below 1).</summary>
     public void Retry()
     {
+        var level = Math.Max(1, Level.SelectedLevel - 1);
+        Level.Select(level);
+        GameController.SetGameInfo(Level.Main, level, "");
+        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, (int)Level.GetScore(level));
+        GameController.Instance?.Retry(true);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine.Core;
 using Ostra;
 using Tessel;
@@ -96,6 +97,47 @@ public sealed class GameController : SceneSingleton<GameController>
     public static void EnableHint() => GetOrCreateInfo().IsHint = true;
 
     public static void ConsumeHint() => GetOrCreateInfo().IsHint = false;
+
+    /// <summary>
+    /// Reloads the game scene, once per scene: input is blocked while the screen fades out, then the
+    /// application controller replaces the scene. The argument has no effect.
+    /// </summary>
+    public void Retry(bool showInterstitial)
+    {
+        _ = showInterstitial;
+        if (IsRetrying)
+        {
+            return;
+        }
+
+        IsRetrying = true;
+        VexaController.Instance?.DisableInput();
+        PanelFade.Show(
+            () =>
+            {
+                VexaController.Instance?.EnableInput();
+                AppController.Instance?.ResetGame();
+            },
+            0);
+    }
+
+    /// <summary>Selects the level after the stored selection and reloads.</summary>
+    public void NextLevel()
+    {
+        var next = Level.SelectedLevel + 1;
+        Level.Select(next);
+        SetGameInfo(Level.Main, next, "");
+        Retry(false);
+    }
+
+    /// <summary>Runs the action once after the delay; the wait dies with the game scene.</summary>
+    public Routine DelayedAction(float delay, bool unscaledTime, Action action) => StartRoutine(Delayed(delay, unscaledTime, action));
+
+    private static IEnumerator Delayed(float delay, bool unscaledTime, Action action)
+    {
+        yield return unscaledTime ? Wait.RealSeconds(delay) : Wait.Seconds(delay);
+        action();
+    }
 
     public long GetTotalLevelsBeforeCurrentChapter()
     {

@@ -1,16 +1,29 @@
+using System.Numerics;
+using Engine.Core;
 using Ostra;
 using Tessel;
+using Tintrill.Items;
+using Vexa;
 
 namespace Tintrill;
 
 /// <summary>
 /// The flow of the level type "main". On creation it makes the default spawner over its own transform
 /// with one pool per template path in <see cref="Spawnables"/>; while the stage spawns the level it
-/// collects the items.
+/// collects pipes, cups, captions and the metadata; once ready, every frame it judges the running
+/// simulation and then turns pointer input into strokes. Winning, losing and retrying are here too.
 /// </summary>
 public class MainFlow : Flow
 {
+    public const float StarThreeRatio = 0.66f;
+    public const float StarTwoRatio = 0.33f;
+
     private readonly List<Item> items = [];
+    private readonly List<PipeMix> pipeMixes = [];
+    private readonly List<Glass> glasses = [];
+    private readonly List<TutorialGuide> tutorialGuides = [];
+    private float[] lastGlassesVolume = [];
+    private float simulationTimer;
 
     /// <summary>Template paths of the pooled objects; set by the flow's template before creation.</summary>
     public List<string> Spawnables { get; } = [];
@@ -18,15 +31,262 @@ public class MainFlow : Flow
     /// <summary>The items of the level in spawn order.</summary>
     public IReadOnlyList<Item> Items => items;
 
+    public IReadOnlyList<PipeMix> PipeMixes => pipeMixes;
+
+    public IReadOnlyList<Glass> Glasses => glasses;
+
+    public IReadOnlyList<TutorialGuide> TutorialGuides => tutorialGuides;
+
+    public Metadata? Metadata { get; private set; }
+
     public Spawner? Spawner { get; private set; }
+
+    public DrawController? DrawController { get; set; }
+
+    public GameplayController? GameplayController { get; set; }
+
+    public ResultController? ResultController { get; set; }
+
+    /// <summary>Maps a pointer position in screen pixels to the world; set by the game scene from its camera.</summary>
+    public Func<Vector2, Vector2>? ScreenToWorld { get; set; }
+
+    public bool IsAllPipeEmpty { get; private set; }
+
+    public bool IsGlassVolumeChanged { get; private set; }
+
+    public float TimeRemaining => Global.SimulationMaxDuration - simulationTimer;
+
+    /// <summary>The run's counters, kept across scene loads.</summary>
+    private static FlowCounters Counters
+    {
+        get
+        {
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("no game is running");
+            var counters = runtime.GetService<FlowCounters>();
+            if (counters == null)
+            {
+                counters = new FlowCounters();
+                runtime.SetService(counters);
+            }
+
+            return counters;
+        }
+    }
+
+    public static int LevelAttempt => Counters.LevelAttempt;
+
+    public static int RetryCount => Counters.RetryCount;
+
+    public static bool IsUsingHint => Counters.IsUsingHint;
+
+    public static void ResetRetryCount() => Counters.RetryCount = 0;
+
+    public static void ResetLevelAttempt() => Counters.LevelAttempt = 1;
+
+    private GameController? Game => GameController.Instance;
+
+    private bool IsEnded => Game?.State == GameController.GameState.End;
 
     public override void OnItemSpawned(Item item)
     {
-        if (item != null)
+        if (item == null)
         {
-            items.Add(item);
+            return;
+        }
+
+        items.Add(item);
+        if (item is PipeMix pipe)
+        {
+            pipeMixes.Add(pipe);
+        }
+
+        if (item is Metadata metadata)
+        {
+            Metadata = metadata;
+        }
+
+        if (item is Glass glass)
+        {
+            glasses.Add(glass);
+        }
+
+        if (item is TutorialGuide guide)
+        {
+            tutorialGuides.Add(guide);
         }
     }
+
+    public override void OnReady()
+    {
+        PipeMix.ClearWaters();
+        GameplayController?.Initialize(Level.SelectedLevel, Metadata);
+        ResultController?.Initialize();
+        lastGlassesVolume = new float[glasses.Count];
+        ResultController?.SetVisibility(false);
+        var counters = Counters;
+        if (Level.SelectedLevel == 1 || counters.IsUsingHint)
+        {
+            ShowHint();
+        }
+
+        GameplayController?.ToggleHandHint(counters.RetryCount >= 2 && !counters.IsUsingHint);
+        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        CheckTutorial();
+        PanelFade.Hide(null, 0);
+    }
+
+    /// <summary>The star rating for the ink used so far: above 0.66 of the budget left is 3, above 0.33 is 2, else 1.</summary>
+    public int GetStarReceived()
+    {
+        var budget = Metadata?.data.ink ?? 0f;
+        var used = DrawController?.InkUsed ?? 0f;
+        return StarsFor(budget, used);
+    }
+
+    public static int StarsFor(float budget, float used)
+    {
+        if (!(budget > 0))
+        {
+            // No budget to measure against: a level without metadata earns what a careful player would.
+            return 3;
+        }
+
+        var ratio = MathF.Max(0f, budget - used) / budget;
+        return ratio > StarThreeRatio ? 3 : ratio > StarTwoRatio ? 2 : 1;
+    }
+
+    public void StartSimulation()
+    {
+        if (Game != null)
+        {
+            Game.State = GameController.GameState.Start;
+        }
+
+        OpenAllPipes();
+        foreach (var glass in glasses)
+        {
+            glass.SleepStart?.Simulate();
+        }
+    }
+
+    public void OpenAllPipes()
+    {
+        foreach (var pipe in pipeMixes)
+        {
+            pipe.Open();
+        }
+    }
+
+    public void CheckTutorial()
+    {
+        var main = AppController.Instance?.MainChapter;
+        if (main != null && Level.SelectedLevel > main.LevelCountFromAllChapters)
+        {
+            foreach (var guide in tutorialGuides)
+            {
+                guide.Entity.SetActive(false);
+            }
+        }
+    }
+
+    public void TryToResetSimulationTimer() => simulationTimer = 0;
+
+    public void Win()
+    {
+        if (IsEnded)
+        {
+            return;
+        }
+
+        var counters = Counters;
+        counters.IsUsingHint = false;
+        DrawController?.TogglePencil(false);
+        DrawController?.ResetCurrentLine();
+        Game!.State = GameController.GameState.End;
+        AppController.Instance?.TrackTutorial(Level.SelectedLevel);
+        Complete();
+        counters.RetryCount = 0;
+        counters.LevelAttempt = 1;
+        VexaController.Instance?.DisableInput();
+        Game.DelayedAction(Global.DelayShowWinResult, true, () =>
+        {
+            VexaController.Instance?.EnableInput();
+            ShowWinResult();
+        });
+    }
+
+    /// <summary>Records the completed level with its stars and selects the next one.</summary>
+    public void Complete()
+    {
+        var level = Level.SelectedLevel;
+        Level.Complete(level, GetStarReceived(), 0f);
+        AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, (int)Level.GetScore(level));
+        Level.Select(level + 1);
+        GameController.SetGameInfo(Level.Main, level + 1, "");
+    }
+
+    public void ShowWinResult()
+    {
+        PanelFade.Show(
+            () =>
+            {
+                ResultController?.SetVisibility(true);
+                Game?.Stage?.Entity.SetActive(false);
+                GameplayController?.Hide();
+                PipeMix.ClearWaters();
+                DrawController?.ClearLines();
+                PanelFade.Hide(
+                    () =>
+                    {
+                        var budget = Metadata?.data.ink ?? 0f;
+                        var inkLeft = budget > 0 ? (GameplayController?.InkValue ?? 0f) / budget : 1f;
+                        ResultController?.Show(GetStarReceived(), inkLeft, false);
+                    },
+                    0);
+            },
+            0);
+    }
+
+    public void Lose()
+    {
+        if (IsEnded)
+        {
+            return;
+        }
+
+        DrawController?.TogglePencil(false);
+        DrawController?.ResetCurrentLine();
+        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        Game!.State = GameController.GameState.End;
+        Game.DelayedAction(1f, true, LevelRetry);
+    }
+
+    public void LevelRetry()
+    {
+        var counters = Counters;
+        counters.RetryCount++;
+        counters.LevelAttempt++;
+        DrawController?.TogglePencil(false);
+        DrawController?.ResetCurrentLine();
+        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        Game?.Retry(false);
+    }
+
+    public void ShowHint()
+    {
+        if (IsEnded)
+        {
+            return;
+        }
+
+        Counters.IsUsingHint = true;
+        GameplayController?.ToggleHandHint(false);
+        DrawController?.Hint();
+        AppController.Instance?.TrackHint();
+    }
+
+    /// <summary>Goes on to the level that the win selected.</summary>
+    public void NextLevel() => Game?.Retry(false);
 
     protected override void Awake()
     {
@@ -35,5 +295,118 @@ public class MainFlow : Flow
         {
             Spawner.AddPool(path);
         }
+    }
+
+    protected override void Update()
+    {
+        if (Game?.Stage is not { IsReady: true })
+        {
+            return;
+        }
+
+        CheckWinLose();
+        GetInput();
+    }
+
+    private void CheckWinLose()
+    {
+        var game = Game;
+        if (game == null || game.State != GameController.GameState.Start)
+        {
+            return;
+        }
+
+        simulationTimer += Time.DeltaTime;
+        GameplayController?.ShowTimer(TimeRemaining);
+        if (glasses.Count > 0)
+        {
+            IsGlassVolumeChanged = false;
+            var allSimulated = true;
+            var allSmiling = true;
+            for (var i = 0; i < glasses.Count; i++)
+            {
+                var glass = glasses[i];
+                allSimulated &= glass.IsSimulated;
+                allSmiling &= glass.IsSmiling;
+                if (glass.Volume != lastGlassesVolume[i])
+                {
+                    lastGlassesVolume[i] = glass.Volume;
+                    IsGlassVolumeChanged = true;
+                    simulationTimer = 0;
+                }
+            }
+
+            IsAllPipeEmpty = true;
+            foreach (var pipe in pipeMixes)
+            {
+                if (pipe.WaterCount >= 1)
+                {
+                    IsAllPipeEmpty = false;
+                    simulationTimer = 0;
+                }
+            }
+
+            if (!allSimulated)
+            {
+                Lose();
+            }
+            else if (allSmiling)
+            {
+                Win();
+            }
+            else if (WaterDrop.Count == 0 && IsAllPipeEmpty)
+            {
+                Lose();
+            }
+        }
+
+        if (TimeRemaining <= 0)
+        {
+            Lose();
+        }
+    }
+
+    private void GetInput()
+    {
+        if (IsEnded || VexaController.Instance is { IsInputEnabled: false })
+        {
+            return;
+        }
+
+        var pointer = Runtime.Pointer;
+        var draw = DrawController;
+        if (pointer.Down)
+        {
+            draw?.TogglePencil(true);
+        }
+
+        if (pointer.Held && ScreenToWorld != null)
+        {
+            var world = ScreenToWorld(pointer.Position);
+            draw?.DrawLine(new Vector3(world, 0));
+        }
+
+        if (pointer.Up)
+        {
+            if (draw?.CurrentLine != null)
+            {
+                draw.SetLinePhysics();
+                StartSimulation();
+            }
+
+            draw?.TogglePencil(false);
+        }
+
+        GameplayController?.UpdateInkPanel(GetStarReceived());
+    }
+
+    /// <summary>The counters that outlive the game scene: retries since the last win, attempts, hint in use.</summary>
+    private sealed class FlowCounters
+    {
+        public int RetryCount { get; set; }
+
+        public int LevelAttempt { get; set; } = 1;
+
+        public bool IsUsingHint { get; set; }
     }
 }

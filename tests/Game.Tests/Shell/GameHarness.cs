@@ -13,6 +13,9 @@ internal sealed class GameHarness : IDisposable
 
     public GameHarness()
     {
+        // Level play reads and writes progress, so every harness starts on a fresh store; its users
+        // belong to the "SecurePrefs" collection.
+        Progress.StoreFiles.FreshStore();
         Host = new HeadlessHost();
         GameContent.Register(Runtime);
         Runtime.Assets.RegisterTemplate("Items/Glass", e => e.AddComponent<ProbeItem>());
@@ -63,5 +66,9 @@ internal sealed class GameHarness : IDisposable
     public Dictionary<string, byte[]> Snapshot() =>
         Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        SecurePrefs.ResetForTests();
+    }
 }

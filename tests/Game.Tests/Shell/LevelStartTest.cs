@@ -6,6 +6,7 @@ using Tintrill;
 
 namespace Game.Tests.Shell;
 
+[Collection("SecurePrefs")]
 public class LevelStartTest
 {
     private const string Payload = """{"value":0.25,"label":"cup"}""";
