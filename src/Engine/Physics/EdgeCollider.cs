@@ -1,0 +1,78 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Engine.Physics;
+
+/// <summary>An open polyline of points in the entity's local space, optionally thickened by <see cref="EdgeRadius"/>.</summary>
+public sealed class EdgeCollider : Collider
+{
+    private Vector2[] points = [new(-0.5f, 0), new(0.5f, 0)];
+    private float edgeRadius;
+
+    /// <summary>The polyline; setting it copies the points.</summary>
+    public IReadOnlyList<Vector2> Points => points;
+
+    /// <summary>Extra thickness on each side of the line, in world units at scale 1.</summary>
+    public float EdgeRadius
+    {
+        get => edgeRadius;
+        set
+        {
+            if (edgeRadius != value)
+            {
+                edgeRadius = value;
+                GeometryChanged();
+            }
+        }
+    }
+
+    public void SetPoints(IReadOnlyList<Vector2> polyline)
+    {
+        var copy = new Vector2[polyline.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = polyline[i];
+        }
+
+        points = copy;
+        GeometryChanged();
+    }
+
+    public void SetPoints(ReadOnlySpan<Vector2> polyline)
+    {
+        points = polyline.ToArray();
+        GeometryChanged();
+    }
+
+    internal override void BuildShapes(in Matrix3x2 toBody, float density, List<Shape> into)
+    {
+        var vertices = new Vertices(points.Length);
+        foreach (var p in points)
+        {
+            var v = Vector2.Transform(p + Offset, toBody);
+
+            // The solver cannot take segments shorter than its slop: merge points that coincide.
+            if (vertices.Count > 0 && Vector2.DistanceSquared(vertices[^1].ToNumerics(), v) < 0.005f * 0.005f)
+            {
+                continue;
+            }
+
+            vertices.Add(v.ToAether());
+        }
+
+        if (vertices.Count < 2)
+        {
+            return;
+        }
+
+        var chain = new ChainShape(vertices, createLoop: false);
+        if (edgeRadius > 0)
+        {
+            chain.Radius = edgeRadius * AetherMath.MaxAxisScale(toBody);
+        }
+
+        into.Add(chain);
+    }
+}
