@@ -347,8 +347,10 @@ public sealed class PhysicsWorld
     /// <summary>One fixed step: transforms into bodies, the solver, bodies into transforms, trigger callbacks.</summary>
     internal void Step(float deltaSeconds)
     {
-        // 1. Transforms that game code moved, and colliders that came or changed, into the world.
+        // 1. Transforms that game code moved, and colliders that came or changed, into the world; entity
+        //    layers are plain fields, so a changed one is noticed here, once per step.
         SyncTransforms();
+        RefilterChangedLayers();
 
         // 2. Per-body forces the solver has no setting for: gravity scale and the speed cap.
         var gravity = world.Gravity;
@@ -397,6 +399,29 @@ public sealed class PhysicsWorld
 
         // 5. Trigger enters found in this step, to both sides.
         DispatchTriggers();
+    }
+
+    private void RefilterChangedLayers()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var colliders = bodies[i].Colliders;
+            for (var j = 0; j < colliders.Count; j++)
+            {
+                if (colliders[j].Entity.Layer != colliders[j].BuiltLayer)
+                {
+                    ApplyFilter(colliders[j]);
+                }
+            }
+        }
+
+        for (var i = 0; i < staticColliders.Count; i++)
+        {
+            if (staticColliders[i].Entity.Layer != staticColliders[i].BuiltLayer)
+            {
+                ApplyFilter(staticColliders[i]);
+            }
+        }
     }
 
     internal void OnBodyEnabled(RigidBody rb)
