@@ -22,6 +22,14 @@ public sealed class PhysicsWorld
     /// <summary>Rays longer than this are cut to it (an "infinite" ray would overflow the solver's tree).</summary>
     public const float MaxRayDistance = 100_000f;
 
+    /// <summary>Solver iterations per step by default: what 1000 drops can afford (see bench/); stacks stay stable.</summary>
+    public const int DefaultVelocityIterations = 4;
+
+    public const int DefaultPositionIterations = 2;
+
+    /// <summary>The default speed cap (see <see cref="MaxSpeed"/>).</summary>
+    public const float DefaultMaxSpeed = 6f;
+
     private readonly World world;
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> staticColliders = [];
@@ -60,8 +68,8 @@ public sealed class PhysicsWorld
         Array.Fill(layerMasks, PhysicsLayers.AllLayers);
         iterations = new SolverIterations
         {
-            VelocityIterations = 6,
-            PositionIterations = 2,
+            VelocityIterations = DefaultVelocityIterations,
+            PositionIterations = DefaultPositionIterations,
             TOIVelocityIterations = AetherSettings.TOIVelocityIterations,
             TOIPositionIterations = AetherSettings.TOIPositionIterations,
             AutoClearForces = true,
@@ -107,7 +115,7 @@ public sealed class PhysicsWorld
     /// the wall without continuous collision: 6 units/s is 0.1 per 60 Hz step, safe for drops of radius
     /// 0.08 against lines 0.1 thick and ground edges.
     /// </summary>
-    public float MaxSpeed { get; set; } = 6f;
+    public float MaxSpeed { get; set; } = DefaultMaxSpeed;
 
     /// <summary>Whether ray casts and point tests find trigger colliders unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -116,8 +116,8 @@ internal static class PourScenario
         return (world, drops);
     }
 
-    /// <summary>One bare step with the engine's defaults: 6 velocity and 2 position iterations, no continuous collision, the speed cap.</summary>
-    public static void StepBare(World world, List<Body> drops, float dt, float maxSpeed = 6f)
+    /// <summary>One bare step with the engine's default world settings: its iterations, no continuous collision, the speed cap.</summary>
+    public static void StepBare(World world, List<Body> drops, float dt, float maxSpeed = PhysicsWorld.DefaultMaxSpeed)
     {
         var maxSpeedSquared = maxSpeed * maxSpeed;
         foreach (var body in drops)
@@ -133,8 +133,8 @@ internal static class PourScenario
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         var iterations = new SolverIterations
         {
-            VelocityIterations = 6,
-            PositionIterations = 2,
+            VelocityIterations = PhysicsWorld.DefaultVelocityIterations,
+            PositionIterations = PhysicsWorld.DefaultPositionIterations,
             TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
             TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
             AutoClearForces = true,
