@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
@@ -67,12 +68,26 @@ public sealed class EdgeCollider : Collider
             return;
         }
 
-        var chain = new ChainShape(vertices, createLoop: false);
-        if (edgeRadius > 0)
+        // One edge per segment, each knowing its neighbours so that bodies slide over the joints smoothly.
+        // (The solver's chain shape would do the same, but it collides through a static scratch edge that
+        // two worlds stepping on two threads would share.)
+        var radius = edgeRadius > 0 ? edgeRadius * AetherMath.MaxAxisScale(toBody) : Settings.PolygonRadius;
+        for (var i = 0; i + 1 < vertices.Count; i++)
         {
-            chain.Radius = edgeRadius * AetherMath.MaxAxisScale(toBody);
-        }
+            var edge = new EdgeShape(vertices[i], vertices[i + 1]) { Radius = radius };
+            if (i > 0)
+            {
+                edge.Vertex0 = vertices[i - 1];
+                edge.HasVertex0 = true;
+            }
 
-        into.Add(chain);
+            if (i + 2 < vertices.Count)
+            {
+                edge.Vertex3 = vertices[i + 2];
+                edge.HasVertex3 = true;
+            }
+
+            into.Add(edge);
+        }
     }
 }

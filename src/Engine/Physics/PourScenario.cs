@@ -86,8 +86,7 @@ internal static class PourScenario
         var world = new World(new AVector2(0, -9.81f));
         var ground = new Body();
         world.Add(ground);
-        ground.Add(new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(
-            new Vertices { new AVector2(-20, GroundY), new AVector2(20, GroundY) }, false)) { Friction = 0.4f });
+        ground.Add(new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.EdgeShape(new AVector2(-20, GroundY), new AVector2(20, GroundY))) { Friction = 0.4f });
 
         var cup = new Body();
         world.Add(cup);

@@ -219,4 +219,41 @@ public class BodyTests
         Assert.Same(cup, wall.AttachedRigidBody);
         Assert.Equal(cup.Position.X + 0.55f, wall.Transform.Position.X, 3);
     }
+    [Theory]
+    [InlineData(0f, 0.25f)]
+    [InlineData(0.2f, 0.45f)]
+    public void A_ball_rolls_down_a_polyline_into_its_valley_and_rests_on_the_edge_radius(float edgeRadius, float restY)
+    {
+        var scene = new PhysicsScene();
+        var valley = scene.Entity("Valley", Vector2.Zero).AddComponent<EdgeCollider>();
+        valley.SetPoints([new Vector2(-4, 3), new Vector2(-1, 0.5f), new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0.5f), new Vector2(4, 3)]);
+        valley.EdgeRadius = edgeRadius;
+        var ball = scene.Ball(new Vector2(-3, 4), radius: 0.25f);
+        ball.LinearDrag = 0.5f;
+
+        scene.Seconds(8f);
+
+        Assert.InRange(ball.Position.X, -0.2f, 1.2f);
+        Assert.InRange(ball.Position.Y, restY - 0.02f, restY + 0.03f);
+    }
+
+    [Fact]
+    public void A_polygon_collider_takes_several_paths_and_they_all_collide()
+    {
+        var scene = new PhysicsScene();
+        var shelves = scene.Entity("Shelves", Vector2.Zero).AddComponent<PolygonCollider>();
+        shelves.SetPaths(
+        [
+            [new Vector2(-3, 0), new Vector2(-1, 0), new Vector2(-1, 0.2f), new Vector2(-3, 0.2f)],
+            [new Vector2(1, 1), new Vector2(3, 1), new Vector2(3, 1.2f), new Vector2(1, 1.2f)],
+        ]);
+        var left = scene.Ball(new Vector2(-2, 2));
+        var right = scene.Ball(new Vector2(2, 3));
+
+        scene.Seconds(2f);
+
+        Assert.InRange(left.Position.Y, 0.28f, 0.32f);
+        Assert.InRange(right.Position.Y, 1.28f, 1.32f);
+        Assert.Equal(2, shelves.PathCount);
+    }
 }
