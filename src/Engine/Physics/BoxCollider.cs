@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
@@ -35,6 +36,13 @@ public sealed class BoxCollider : Collider
             Vector2.Transform(o + new Vector2(h.X, h.Y), toBody).ToAether(),
             Vector2.Transform(o + new Vector2(-h.X, h.Y), toBody).ToAether(),
         };
+        // Under a zero scale the box has no area: the solver's polygon cannot take it, so it is left out.
+        if (MathF.Abs(vertices.GetSignedArea()) < 1e-8f)
+        {
+            Log.Warning($"BoxCollider on '{Entity?.Name}' has no area under its scale; it is left out");
+            return;
+        }
+
         if (!vertices.IsCounterClockWise())
         {
             vertices.Reverse();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -65,6 +66,7 @@ public sealed class EdgeCollider : Collider
 
         if (vertices.Count < 2)
         {
+            Log.Warning($"EdgeCollider on '{Entity?.Name}' needs two distinct points; it is left out");
             return;
         }
 

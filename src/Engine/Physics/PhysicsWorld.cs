@@ -298,9 +298,13 @@ public sealed class PhysicsWorld
             var t = rb.Transform;
             if (t.ChangeStamp != rb.SyncedStamp)
             {
-                SetPose(rb.Body, t);
-                lastMoved = rb.Body;
                 rb.SyncedStamp = t.ChangeStamp;
+                if (!SetPose(rb.Body, t))
+                {
+                    continue;
+                }
+
+                lastMoved = rb.Body;
                 rb.WrittenPosition = rb.Body.Position.ToNumerics();
                 rb.WrittenAngle = rb.Body.Rotation;
                 foreach (var c in rb.Colliders)
@@ -326,9 +330,12 @@ public sealed class PhysicsWorld
             var t = c.Transform;
             if (t.ChangeStamp != c.SyncedStamp)
             {
-                SetPose(c.Host!, t);
-                lastMoved = c.Host;
-                CheckPose(c);
+                c.SyncedStamp = t.ChangeStamp;
+                if (SetPose(c.Host!, t))
+                {
+                    lastMoved = c.Host;
+                    CheckPose(c);
+                }
             }
         }
 
@@ -440,7 +447,7 @@ public sealed class PhysicsWorld
         rb.Registered = true;
         rb.WorldIndex = bodies.Count;
         bodies.Add(rb);
-        SetPose(body, rb.Transform);
+        _ = SetPose(body, rb.Transform);
         rb.SyncedStamp = rb.Transform.ChangeStamp;
         rb.WrittenPosition = body.Position.ToNumerics();
         rb.WrittenAngle = body.Rotation;
@@ -515,7 +522,7 @@ public sealed class PhysicsWorld
 
     internal void SyncBodyPose(RigidBody rb)
     {
-        SetPose(rb.Body, rb.Transform);
+        _ = SetPose(rb.Body, rb.Transform);
         rb.Body.SetTransform(rb.Body.Position, rb.Body.Rotation);
         rb.SyncedStamp = rb.Transform.ChangeStamp;
         rb.WrittenPosition = rb.Body.Position.ToNumerics();
@@ -526,11 +533,20 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void SetPose(AetherBody body, Transform t)
+    private static bool SetPose(AetherBody body, Transform t)
     {
         var p = t.Position;
+        var angle = t.EulerZ * AetherMath.DegToRad;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(angle))
+        {
+            // A NaN would spread through every body this one touches; keep the last good pose instead.
+            Log.Error($"Physics: '{t.Entity.Name}' has a non-finite position {p} or rotation; its body stays where it was");
+            return false;
+        }
+
         var position = new AVector2(p.X, p.Y);
-        body.SetTransformIgnoreContacts(ref position, t.EulerZ * AetherMath.DegToRad);
+        body.SetTransformIgnoreContacts(ref position, angle);
+        return true;
     }
 
     private static Matrix3x2 PoseMatrix(AetherBody body) =>
@@ -544,6 +560,10 @@ public sealed class PhysicsWorld
         Matrix3x2.Invert(PoseMatrix(host), out var inverse);
         return local * inverse;
     }
+
+    private static bool IsFinite(in Matrix3x2 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22)
+        && float.IsFinite(m.M31) && float.IsFinite(m.M32);
 
     private void ResolvePending()
     {
@@ -603,7 +623,7 @@ public sealed class PhysicsWorld
                 var own = c.OwnBody ??= new AetherBody { Tag = c };
                 own.Enabled = true;
                 world.Add(own);
-                SetPose(own, c.Transform);
+                _ = SetPose(own, c.Transform);
                 c.Owner = null;
                 c.Host = own;
                 c.StaticIndex = staticColliders.Count;
@@ -625,6 +645,13 @@ public sealed class PhysicsWorld
 
         var toBody = ToBody(c, host);
         c.SyncedStamp = c.Transform.ChangeStamp;
+        if (!IsFinite(toBody))
+        {
+            // A non-finite shape would poison the broad phase for everyone: keep the pieces as they were.
+            Log.Error($"Physics: the collider on '{c.Entity.Name}' has a non-finite placement; its shape is not rebuilt");
+            return;
+        }
+
         var same = c.BuiltVersion == c.GeometryVersion && c.BuiltHost == host && AetherMath.NearlyEqual(toBody, c.BuiltPose);
         if (same && c.FixturesAttached && !force)
         {

@@ -96,7 +96,16 @@ public sealed class RigidBody : Component
     public Vector2 Velocity
     {
         get => Body.LinearVelocity.ToNumerics();
-        set => Body.LinearVelocity = value.ToAether();
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                Log.Error($"Physics: non-finite velocity {value} given to '{Entity?.Name}' is ignored");
+                return;
+            }
+
+            Body.LinearVelocity = value.ToAether();
+        }
     }
 
     /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
@@ -104,7 +113,16 @@ public sealed class RigidBody : Component
     {
         get => Body.AngularVelocity * AetherMath.RadToDeg;
         // The solver keeps integrating a spin it was given even with rotation fixed; a frozen body takes none.
-        set => Body.AngularVelocity = freezeRotation ? 0f : value * AetherMath.DegToRad;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Error($"Physics: non-finite angular velocity {value} given to '{Entity?.Name}' is ignored");
+                return;
+            }
+
+            Body.AngularVelocity = freezeRotation ? 0f : value * AetherMath.DegToRad;
+        }
     }
 
     /// <summary>World position of the body; setting it moves the body and its entity at once.</summary>
@@ -218,10 +236,22 @@ public sealed class RigidBody : Component
     public void WakeUp() => Body.Awake = true;
 
     /// <summary>A force in newtons on the centre of mass for the next step.</summary>
-    public void AddForce(Vector2 force) => Body.ApplyForce(force.ToAether());
+    public void AddForce(Vector2 force)
+    {
+        if (float.IsFinite(force.X) && float.IsFinite(force.Y))
+        {
+            Body.ApplyForce(force.ToAether());
+        }
+    }
 
     /// <summary>An instant change of momentum on the centre of mass.</summary>
-    public void AddImpulse(Vector2 impulse) => Body.ApplyLinearImpulse(impulse.ToAether());
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (float.IsFinite(impulse.X) && float.IsFinite(impulse.Y))
+        {
+            Body.ApplyLinearImpulse(impulse.ToAether());
+        }
+    }
 
     protected override void OnEnable() => Runtime.Physics.OnBodyEnabled(this);
 

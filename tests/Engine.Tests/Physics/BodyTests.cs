@@ -256,4 +256,41 @@ public class BodyTests
         Assert.InRange(right.Position.Y, 1.28f, 1.32f);
         Assert.Equal(2, shelves.PathCount);
     }
+    [Theory]
+    [InlineData("nan position")]
+    [InlineData("nan velocity")]
+    [InlineData("zero scale")]
+    [InlineData("one point edge")]
+    public void Bad_values_are_logged_and_leave_the_rest_of_the_world_running(string fault)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var witness = scene.Ball(new Vector2(3, 1));
+        var victim = scene.Ball(new Vector2(-3, 1));
+        scene.Host.Frame();
+        using var log = Log.Capture();
+
+        switch (fault)
+        {
+            case "nan position":
+                victim.Transform.Position2D = new Vector2(float.NaN, 1);
+                break;
+            case "nan velocity":
+                victim.Velocity = new Vector2(float.NaN, 0);
+                break;
+            case "zero scale":
+                scene.Box(new Vector2(0, 2), Vector2.One).Transform.LocalScale = Vector3.Zero;
+                break;
+            default:
+                var edge = scene.Entity("Dot", new Vector2(0, 3)).AddComponent<EdgeCollider>();
+                edge.SetPoints([new Vector2(1, 1), new Vector2(1, 1)]);
+                break;
+        }
+
+        scene.Seconds(1.5f);
+
+        Assert.NotEmpty(log.Entries);
+        Assert.InRange(witness.Position.Y, 0.09f, 0.12f);
+        Assert.True(float.IsFinite(victim.Body.Position.X) && float.IsFinite(victim.Body.Position.Y));
+    }
 }
