@@ -309,7 +309,7 @@ public sealed class PhysicsWorld
                 rb.WrittenAngle = rb.Body.Rotation;
                 foreach (var c in rb.Colliders)
                 {
-                    CheckPose(c);
+                    SyncCollider(rb, c);
                 }
             }
             else if (rb.ChildColliderCount > 0)
@@ -318,7 +318,7 @@ public sealed class PhysicsWorld
                 {
                     if (c.Transform.ChangeStamp != c.SyncedStamp)
                     {
-                        CheckPose(c);
+                        SyncCollider(rb, c);
                     }
                 }
             }
@@ -331,6 +331,14 @@ public sealed class PhysicsWorld
             if (t.ChangeStamp != c.SyncedStamp)
             {
                 c.SyncedStamp = t.ChangeStamp;
+
+                // Re-parented under a body: it joins that body at the resolve below.
+                if (FindOwner(c) != null)
+                {
+                    MarkPending(c);
+                    continue;
+                }
+
                 if (SetPose(c.Host!, t))
                 {
                     lastMoved = c.Host;
@@ -343,6 +351,18 @@ public sealed class PhysicsWorld
         lastMoved?.SetTransform(lastMoved.Position, lastMoved.Rotation);
         ResolvePending();
         syncedGlobalStamp = Transform.LatestStamp;
+    }
+
+    /// <summary>A collider of a body whose transform changed: re-parented elsewhere, or moved within the body.</summary>
+    private void SyncCollider(RigidBody rb, Collider c)
+    {
+        if (c.Entity != rb.Entity && FindOwner(c) != rb)
+        {
+            MarkPending(c);
+            return;
+        }
+
+        CheckPose(c);
     }
 
     /// <summary>Before a query: sync only when a transform changed or a collider waits.</summary>

@@ -293,4 +293,25 @@ public class BodyTests
         Assert.InRange(witness.Position.Y, 0.09f, 0.12f);
         Assert.True(float.IsFinite(victim.Body.Position.X) && float.IsFinite(victim.Body.Position.Y));
     }
+    [Fact]
+    public void A_collider_moved_under_a_body_joins_it_and_leaves_it_when_moved_out()
+    {
+        var scene = new PhysicsScene();
+        var carrier = scene.Entity("Carrier", new Vector2(0, 0)).AddComponent<RigidBody>();
+        carrier.IsKinematic = true;
+        var box = scene.Box(new Vector2(5, 0), Vector2.One);
+        Assert.Null(box.AttachedRigidBody);
+
+        box.Transform.SetParent(carrier.Transform, worldPositionStays: true);
+        Assert.Same(carrier, box.AttachedRigidBody);
+        carrier.Velocity = new Vector2(0, 1);
+        scene.Seconds(1f);
+        Assert.Same(box, scene.World.OverlapPoint(new Vector2(5, 1)));
+
+        box.Transform.SetParent(null, worldPositionStays: true);
+        scene.Seconds(1f);
+        Assert.Null(box.AttachedRigidBody);
+        Assert.Same(box, scene.World.OverlapPoint(new Vector2(5, 1)));
+        Assert.Null(scene.World.OverlapPoint(new Vector2(5, 2)));
+    }
 }
