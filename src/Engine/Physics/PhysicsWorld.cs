@@ -30,6 +30,8 @@ public sealed class PhysicsWorld
     /// <summary>The default speed cap (see <see cref="MaxSpeed"/>).</summary>
     public const float DefaultMaxSpeed = 6f;
 
+    private static readonly Lock SolverLock = new();
+
     private readonly World world;
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> staticColliders = [];
@@ -305,6 +307,12 @@ public sealed class PhysicsWorld
                 }
 
                 lastMoved = rb.Body;
+                if (rb.BodyType != BodyType.Static)
+                {
+                    // Moved by hand: a sleeping body must notice where it is now.
+                    rb.Body.Awake = true;
+                }
+
                 rb.WrittenPosition = rb.Body.Position.ToNumerics();
                 rb.WrittenAngle = rb.Body.Rotation;
                 foreach (var c in rb.Colliders)
@@ -412,12 +420,16 @@ public sealed class PhysicsWorld
             }
         }
 
-        // 3. The solver. Its continuous-collision switch is process-wide; set it for this world's step.
-        AetherSettings.ContinuousPhysics = ContinuousPhysics;
+        // 3. The solver. Its continuous-collision switch and a few scratch objects are process-wide, so two
+        //    worlds (two games in one test process) take turns; with one game the lock is never contended.
         stepping = true;
         try
         {
-            world.Step(deltaSeconds, ref iterations);
+            lock (SolverLock)
+            {
+                AetherSettings.ContinuousPhysics = ContinuousPhysics;
+                world.Step(deltaSeconds, ref iterations);
+            }
         }
         finally
         {

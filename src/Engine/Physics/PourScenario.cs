@@ -129,7 +129,7 @@ internal static class PourScenario
             }
         }
 
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false; // the engine's default; only the bench steps bare worlds
         var iterations = new SolverIterations
         {
             VelocityIterations = PhysicsWorld.DefaultVelocityIterations,

@@ -88,6 +88,10 @@ public sealed class RigidBody : Component
                 }
 
                 Body.Enabled = value;
+                if (value && bodyType != BodyType.Static)
+                {
+                    Body.Awake = true;
+                }
             }
         }
     }

@@ -314,4 +314,37 @@ public class BodyTests
         Assert.Same(box, scene.World.OverlapPoint(new Vector2(5, 1)));
         Assert.Null(scene.World.OverlapPoint(new Vector2(5, 2)));
     }
+    [Fact]
+    public void A_sleeping_body_moved_by_hand_wakes_and_falls()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var ball = scene.Ball(new Vector2(0, 0.5f));
+        scene.Seconds(3f);
+        Assert.True(ball.IsSleeping);
+
+        ball.Transform.Position2D = new Vector2(0, 3);
+        scene.Seconds(0.3f);
+
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.Position.Y < 2.9f, $"the ball should fall from where it was put, it is at {ball.Position}");
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Continuous_collision_is_the_worlds_switch_against_tunnelling_without_the_speed_cap(bool continuous, bool tunnels)
+    {
+        var scene = new PhysicsScene();
+        scene.World.MaxSpeed = float.PositiveInfinity;
+        scene.World.ContinuousPhysics = continuous;
+        scene.Box(new Vector2(0, 0), new Vector2(4, 0.1f));
+        var bullet = scene.Ball(new Vector2(0, 3), radius: 0.05f);
+        bullet.GravityScale = 0;
+        bullet.Velocity = new Vector2(0, -120);
+
+        scene.Seconds(0.5f);
+
+        Assert.Equal(tunnels, bullet.Position.Y < 0);
+    }
 }
