@@ -33,6 +33,9 @@ public sealed class PhysicsWorld
     private static readonly Lock SolverLock = new();
 
     private readonly World world;
+
+    // The concrete tree, so that the per-candidate proxy lookup in queries is a direct call.
+    private readonly DynamicTreeBroadPhase broadPhase = new();
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> pending = [];
@@ -64,7 +67,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
-        world = new World(new AVector2(0f, -9.81f));
+        world = new World(broadPhase) { Gravity = new AVector2(0f, -9.81f) };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         Array.Fill(layerMasks, PhysicsLayers.AllLayers);
@@ -203,7 +206,7 @@ public sealed class PhysicsWorld
         queryPoint = origin.ToAether();
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
         queryResults = null;
-        world.ContactManager.BroadPhase.Query(pointQueryCallback, ref box);
+        broadPhase.Query(pointQueryCallback, ref box);
 
         if (rayDirection != Vector2.Zero && distance > 1e-6f)
         {
@@ -258,7 +261,7 @@ public sealed class PhysicsWorld
         queryTriggers = includeTriggers;
         queryPoint = point.ToAether();
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
-        world.ContactManager.BroadPhase.Query(pointQueryCallback, ref box);
+        broadPhase.Query(pointQueryCallback, ref box);
         queryResults = null;
         return queryCount;
     }
@@ -284,7 +287,7 @@ public sealed class PhysicsWorld
         queryPoint = center.ToAether();
         queryRadius = radius;
         var box = new AABB(queryPoint - new AVector2(radius, radius), queryPoint + new AVector2(radius, radius));
-        world.ContactManager.BroadPhase.Query(circleQueryCallback, ref box);
+        broadPhase.Query(circleQueryCallback, ref box);
         queryResults = null;
         return queryCount;
     }
@@ -890,7 +893,7 @@ public sealed class PhysicsWorld
 
     private bool PointQueryCallback(int proxyId)
     {
-        var proxy = world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var proxy = broadPhase.GetProxy(proxyId);
         var fixture = proxy.Fixture;
         if (fixture.Tag is not Collider c || !Accepts(c) || !fixture.TestPoint(ref queryPoint))
         {
@@ -909,7 +912,7 @@ public sealed class PhysicsWorld
 
     private bool CircleQueryCallback(int proxyId)
     {
-        var proxy = world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var proxy = broadPhase.GetProxy(proxyId);
         var fixture = proxy.Fixture;
         if (fixture.Tag is not Collider c || !Accepts(c) || !CircleOverlaps(fixture, proxy.ChildIndex))
         {
