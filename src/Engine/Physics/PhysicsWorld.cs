@@ -233,6 +233,17 @@ public sealed class PhysicsWorld
         return count;
     }
 
+    /// <summary>The nearest hit of a ray, if any (see the buffer form for the rules).</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit hit, int layerMask = PhysicsLayers.AllLayers)
+    {
+        var found = Raycast(origin, direction, distance, oneHit, layerMask, QueriesHitTriggers) > 0;
+        hit = oneHit[0];
+        oneHit[0] = default;
+        return found;
+    }
+
+    private readonly RaycastHit[] oneHit = new RaycastHit[1];
+
     /// <summary>The first collider that contains the point, or null.</summary>
     public Collider? OverlapPoint(Vector2 point, int layerMask = PhysicsLayers.AllLayers)
     {

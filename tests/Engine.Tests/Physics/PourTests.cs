@@ -68,6 +68,34 @@ public class PourTests
         }
     }
 
+    /// <summary>
+    /// Pinned outcomes: drops poured, steps run, a hash of the final poses. A change to the solver's settings
+    /// or to the sync changes the hash; when that is meant, paste the printed value into the row.
+    /// </summary>
+    [Theory]
+    [InlineData(50, 120, "aaba9681e1a8b60e")]
+    [InlineData(200, 240, "ace197eb731c78ac")]
+    public void Pour_outcomes_are_pinned(int drops, int steps, string expected)
+    {
+        var host = new HeadlessHost(seed: 3);
+        var (bodies, _) = PourScenario.BuildEngine(host.Runtime, drops);
+        host.RunFrames(steps);
+
+        // FNV-1a over the exact bits of every pose: stable across processes, unlike HashCode.
+        var hash = 14695981039346656037UL;
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            foreach (var f in (ReadOnlySpan<float>)[p.X, p.Y, b.Transform.EulerZ])
+            {
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            }
+        }
+
+        var actual = hash.ToString("x16");
+        Assert.True(expected == actual, $"pour of {drops} drops after {steps} steps: hash {actual} (row says {expected}); first drop at {bodies[0].Transform.Position}");
+    }
+
     [Fact]
     public void Poured_drops_settle_inside_the_cup()
     {

@@ -32,6 +32,8 @@ public class QueryTests
         var one = new RaycastHit[1];
         Assert.Equal(1, scene.World.Raycast(Vector2.Zero, Vector2.UnitX, 10f, one));
         Assert.Same(near, one[0].Collider);
+        Assert.True(scene.World.Raycast(new Vector2(10, 0), -Vector2.UnitX, 10f, out var back));
+        Assert.Same(far, back.Collider);
 
         Assert.Equal(1, scene.World.Raycast(Vector2.Zero, Vector2.UnitX, 4f, hits));
         Assert.Equal(0, scene.World.Raycast(Vector2.Zero, -Vector2.UnitX, 10f, hits));
