@@ -46,6 +46,10 @@ public sealed class PhysicsWorld
     private (Collider A, Collider B)[] triggerEvents = new (Collider, Collider)[16];
     private int triggerEventCount;
     private SolverIterations iterations;
+    private Transform? writeParent;
+    private long writeParentStamp;
+    private Matrix4x4 writeParentInverse;
+    private Quaternion writeParentInverseRotation;
     private long syncedGlobalStamp = -1;
     private bool stepping;
 
@@ -838,15 +842,28 @@ public sealed class PhysicsWorld
             return;
         }
 
+        // Written as local values through the parent's inverse, cached per parent: drops share one parent,
+        // and inverting its matrix once per drop was most of the write-back's cost.
         var t = rb.Transform;
+        var parent = t.Parent;
+        if (parent != null && (parent != writeParent || parent.ChangeStamp != writeParentStamp))
+        {
+            Matrix4x4.Invert(parent.LocalToWorld, out writeParentInverse);
+            writeParentInverseRotation = Quaternion.Inverse(parent.Rotation);
+            writeParent = parent;
+            writeParentStamp = parent.ChangeStamp;
+        }
+
         if (position != rb.WrittenPosition)
         {
-            t.Position = new Vector3(position, t.Position.Z);
+            var local = parent == null ? position : Vector2.Transform(position, writeParentInverse);
+            t.LocalPosition = new Vector3(local, t.LocalPosition.Z);
         }
 
         if (angle != rb.WrittenAngle)
         {
-            t.EulerZ = angle * AetherMath.RadToDeg;
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            t.LocalRotation = parent == null ? rotation : writeParentInverseRotation * rotation;
         }
 
         rb.WrittenPosition = position;

@@ -347,4 +347,24 @@ public class BodyTests
 
         Assert.Equal(tunnels, bullet.Position.Y < 0);
     }
+    [Fact]
+    public void A_body_under_a_turned_and_moved_parent_writes_its_world_pose_back()
+    {
+        var scene = new PhysicsScene();
+        var holder = scene.Entity("Holder", new Vector2(2, 1));
+        holder.Transform.EulerZ = 30f;
+        var ball = scene.Ball(Vector2.Zero);
+        ball.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        ball.GravityScale = 0;
+        ball.Velocity = new Vector2(1, 0.5f);
+        ball.AngularVelocity = -45f;
+
+        scene.Seconds(1f);
+
+        var world = ball.Transform.Position;
+        Assert.Equal(ball.Position.X, world.X, 4);
+        Assert.Equal(ball.Position.Y, world.Y, 4);
+        Assert.Equal(ball.Rotation, ball.Transform.EulerZ, 2);
+        Assert.InRange(ball.Position.X, 0.95f, 1.05f);
+    }
 }
