@@ -19,6 +19,9 @@ public sealed class PhysicsLayers
     /// <summary>A mask of every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>What queries look at unless told otherwise: every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+
     private readonly string[] names = new string[Count];
 
     internal PhysicsLayers()

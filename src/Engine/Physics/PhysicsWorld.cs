@@ -186,7 +186,7 @@ public sealed class PhysicsWorld
     /// collider; a collider that contains the origin is reported at distance 0, so a zero-length cast is a
     /// point test. Returns how many were written (at most the buffer's length).
     /// </summary>
-    public int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit[] results, int layerMask = PhysicsLayers.AllLayers) =>
+    public int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit[] results, int layerMask = PhysicsLayers.DefaultRaycastLayers) =>
         Raycast(origin, direction, distance, results, layerMask, QueriesHitTriggers);
 
     public int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit[] results, int layerMask, bool includeTriggers)
@@ -238,7 +238,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The nearest hit of a ray, if any (see the buffer form for the rules).</summary>
-    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit hit, int layerMask = PhysicsLayers.AllLayers)
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit hit, int layerMask = PhysicsLayers.DefaultRaycastLayers)
     {
         var found = Raycast(origin, direction, distance, oneHit, layerMask, QueriesHitTriggers) > 0;
         hit = oneHit[0];
@@ -249,7 +249,7 @@ public sealed class PhysicsWorld
     private readonly RaycastHit[] oneHit = new RaycastHit[1];
 
     /// <summary>The first collider that contains the point, or null.</summary>
-    public Collider? OverlapPoint(Vector2 point, int layerMask = PhysicsLayers.AllLayers)
+    public Collider? OverlapPoint(Vector2 point, int layerMask = PhysicsLayers.DefaultRaycastLayers)
     {
         var one = oneSlot;
         var n = OverlapPoint(point, one, layerMask, QueriesHitTriggers);
@@ -285,7 +285,7 @@ public sealed class PhysicsWorld
     /// Writes the colliders that overlap the circle into <paramref name="results"/>, in the order the
     /// broad phase finds them, one entry per collider; returns how many (at most the buffer's length).
     /// </summary>
-    public int OverlapCircle(Vector2 center, float radius, Collider?[] results, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = true)
+    public int OverlapCircle(Vector2 center, float radius, Collider?[] results, int layerMask = PhysicsLayers.DefaultRaycastLayers, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
         EnsureSynced();

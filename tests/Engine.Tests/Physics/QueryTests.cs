@@ -146,7 +146,9 @@ public class QueryTests
         Assert.Same(solid, hits[0].Collider);
         Assert.Equal(2, world.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10, hits, drawMask));
         Assert.Equal(1, world.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10, hits, drawMask, includeTriggers: false));
-        Assert.Equal(3, world.Raycast(Vector2.Zero, Vector2.Zero, 0, hits));
+        Assert.Equal(3, world.Raycast(Vector2.Zero, Vector2.Zero, 0, hits, PhysicsLayers.AllLayers));
+        Assert.Equal(2, world.Raycast(Vector2.Zero, Vector2.Zero, 0, hits));
+        Assert.DoesNotContain(hits.Take(2), h => h.Collider == sensor);
 
         Assert.Equal(1, world.OverlapCircle(Vector2.Zero, 0.1f, found, world.GetMask("Water")));
         Assert.Same(water, found[0]);
