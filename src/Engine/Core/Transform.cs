@@ -29,6 +29,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>The latest stamp handed out to any transform: unchanged means no transform anywhere has changed.</summary>
+    internal static long LatestStamp => Interlocked.Read(ref stampCounter);
+
     /// <summary>Rises whenever this transform or an ancestor changes; lets systems skip unchanged ones cheaply.</summary>
     public long ChangeStamp { get; private set; } = Interlocked.Increment(ref stampCounter);
 
