@@ -351,8 +351,11 @@ public sealed class Runtime
 
     internal void OnEntityActivated(Entity e)
     {
-        foreach (var c in e.Components.ToArray())
+        // By index, not over a copy: pooled objects toggle often, and components added meanwhile are handled too.
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || c.WakeQueued)
             {
                 continue;
@@ -371,8 +374,10 @@ public sealed class Runtime
 
     internal void OnEntityDeactivated(Entity e)
     {
-        foreach (var c in e.Components.ToArray())
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.EnableDelivered)
             {
                 DeliverDisable(c);
