@@ -220,13 +220,46 @@ public sealed class ParticleSystem : Renderer
             return;
         }
 
+        // Emit first, so that what is born in this step ages with it (a burst at 0 is 1 s old after 1 s).
+        if (IsPlaying)
+        {
+            var stepEnd = PlaybackTime + dt;
+            while (nextBurst < Bursts.Count && Bursts[nextBurst].TimeSeconds < stepEnd)
+            {
+                Emit(Bursts[nextBurst].Count);
+                nextBurst++;
+            }
+
+            if (RateOverTime > 0)
+            {
+                emitDebt += RateOverTime * dt;
+                var n = (int)emitDebt;
+                emitDebt -= n;
+                Emit(n);
+            }
+
+            PlaybackTime = stepEnd;
+            if (PlaybackTime >= Duration)
+            {
+                if (Loop)
+                {
+                    PlaybackTime -= Duration;
+                    nextBurst = 0;
+                }
+                else
+                {
+                    IsPlaying = false;
+                }
+            }
+        }
+
         // Age and move; the dead are swapped out with the last live one.
         var g = new Vector2(0, -Gravity * GravityModifier * dt);
         for (var i = count - 1; i >= 0; i--)
         {
             ref var p = ref particles[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            if (p.Age >= p.Lifetime - 1e-5f)
             {
                 particles[i] = particles[--count];
                 continue;
@@ -235,44 +268,6 @@ public sealed class ParticleSystem : Renderer
             p.Velocity += g;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
-        }
-
-        if (!IsPlaying)
-        {
-            return;
-        }
-
-        var before = PlaybackTime;
-        PlaybackTime += dt;
-        while (nextBurst < Bursts.Count && Bursts[nextBurst].TimeSeconds <= PlaybackTime)
-        {
-            if (Bursts[nextBurst].TimeSeconds >= before || before == 0)
-            {
-                Emit(Bursts[nextBurst].Count);
-            }
-
-            nextBurst++;
-        }
-
-        if (RateOverTime > 0)
-        {
-            emitDebt += RateOverTime * dt;
-            var n = (int)emitDebt;
-            emitDebt -= n;
-            Emit(n);
-        }
-
-        if (PlaybackTime >= Duration)
-        {
-            if (Loop)
-            {
-                PlaybackTime -= Duration;
-                nextBurst = 0;
-            }
-            else
-            {
-                IsPlaying = false;
-            }
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class Sprite(string name, int pixelWidth, int pixelHeight, Action<
     /// <summary>Whether the backend should smooth the texture when scaling (true for soft vector art).</summary>
     public bool Smooth { get; init; } = true;
 
+    /// <summary>Pixels at each edge that keep their size when the sprite is stretched on a canvas (rounded corners); 0 stretches all.</summary>
+    public int SliceBorder { get; init; }
+
     /// <summary>The pixels, rasterised on first call.</summary>
     public byte[] Pixels
     {

@@ -23,8 +23,8 @@ public static class SpriteArt
         registry.Register(new Sprite(Square, 4, 4, (p, w, h) => Fill(p, w, h, Color.White)) { Smooth = false });
         registry.Register(MakeCircle(Circle, 128, Color.White, 0f, Color.White, shade: 0f));
         registry.Register(MakeSoftCircle(SoftCircle, 64));
-        registry.Register(MakeRoundedRect(RoundedRect, 128, 128, 32, Color.White, 0, Color.White, shade: 0f));
-        registry.Register(MakeRoundedRect(RoundedPanel, 128, 128, 32, Color.White, 6, Outline, shade: 0.12f));
+        registry.Register(MakeRoundedRect(RoundedRect, 128, 128, 32, Color.White, 0, Color.White, shade: 0f, sliceBorder: 40));
+        registry.Register(MakeRoundedRect(RoundedPanel, 128, 128, 32, Color.White, 6, Outline, shade: 0.12f, sliceBorder: 40));
     }
 
     /// <summary>A disc filling the picture, with an outline of <paramref name="outlineWidth"/> pixels and a soft shade.</summary>
@@ -36,9 +36,12 @@ public static class SpriteArt
         });
 
     /// <summary>A rounded rectangle of the picture's size with corner radius in pixels.</summary>
-    public static Sprite MakeRoundedRect(string name, int width, int height, float radius, Color fill, float outlineWidth, Color outline, float shade = 0.15f) =>
+    public static Sprite MakeRoundedRect(string name, int width, int height, float radius, Color fill, float outlineWidth, Color outline, float shade = 0.15f, int sliceBorder = 0) =>
         new(name, width, height, (p, w, h) =>
-            Paint(p, w, h, (x, y) => RoundedBoxDistance(x - (w / 2f), y - (h / 2f), (w / 2f) - 1f, (h / 2f) - 1f, radius), fill, outlineWidth, outline, shade));
+            Paint(p, w, h, (x, y) => RoundedBoxDistance(x - (w / 2f), y - (h / 2f), (w / 2f) - 1f, (h / 2f) - 1f, radius), fill, outlineWidth, outline, shade))
+        {
+            SliceBorder = sliceBorder,
+        };
 
     /// <summary>A white disc whose alpha falls off smoothly to the rim: the brush of the water picture.</summary>
     public static Sprite MakeSoftCircle(string name, int size) =>
