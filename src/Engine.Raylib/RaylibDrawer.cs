@@ -25,6 +25,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private readonly Dictionary<Sprite, Texture2D> textures = [];
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
     private readonly HashSet<string> missingSprites = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = [];
     private readonly FontSet fonts;
     private Shader liquidShader;
     private bool liquidShaderValid;
@@ -70,8 +71,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         RL.ClearBackground(ToRaylib(main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
 
         // 1. Off-screen cameras render their layers into their targets.
-        foreach (var camera in world.Cameras)
+        var cameras = world.Cameras;
+        for (var c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             if (camera.TargetTexture == null || !camera.IsActiveAndEnabled)
             {
                 continue;
@@ -91,8 +94,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         // 2. On-screen cameras, by depth.
-        foreach (var camera in world.Cameras)
+        for (var c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             if (camera.TargetTexture != null || !camera.IsActiveAndEnabled)
             {
                 continue;
@@ -442,7 +446,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             switch (g)
             {
                 case Engine.UI.Image image:
-                    DrawImage(image, screenRect, color, sprites);
+                    DrawImage(image, screenRect, color, sprites, scale * image.RectTransform.CanvasScale.Y);
                     break;
                 case Text text:
                 {
@@ -462,7 +466,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    private void DrawImage(Engine.UI.Image image, Rectangle r, Color color, SpriteRegistry sprites)
+    private void DrawImage(Engine.UI.Image image, Rectangle r, Color color, SpriteRegistry sprites, float uiScale)
     {
         if (r.Width <= 0 || r.Height <= 0)
         {
@@ -486,22 +490,40 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var texture = TextureFor(sprite);
         if (sprite.SliceBorder > 0 && fill >= 1f)
         {
-            var b = sprite.SliceBorder;
-
-            // Corners keep their pixel size, so small panels keep round corners; very small ones shrink them.
-            var k = MathF.Min(1f, MathF.Min(r.Width, r.Height) / (2f * b));
-            if (k < 1f)
-            {
-                RL.DrawTexturePro(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight), r, Vector2.Zero, 0, tint);
-                return;
-            }
-
-            var info = new NPatchInfo { Source = new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight), Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
-            RL.DrawTextureNPatch(texture, info, r, Vector2.Zero, 0, tint);
+            NineSlice(texture, sprite, r, uiScale, tint);
             return;
         }
 
         RL.DrawTexturePro(texture, new Rectangle(0, 0, sprite.PixelWidth * fill, sprite.PixelHeight), r with { Width = r.Width * fill }, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// Stretches a sprite keeping its corners: the border drawn at half its pixel size times the UI scale,
+    /// shrunk further for small rectangles so that the corners always fit.
+    /// </summary>
+    private static void NineSlice(Texture2D texture, Sprite sprite, Rectangle r, float uiScale, RColor tint)
+    {
+        float b = sprite.SliceBorder;
+        var d = MathF.Min(b * 0.5f * MathF.Max(uiScale, 0.01f), MathF.Min(r.Width, r.Height) / 2f);
+        float sw = sprite.PixelWidth, sh = sprite.PixelHeight;
+        Span<float> sx = [0, b, sw - b, sw];
+        Span<float> sy = [0, b, sh - b, sh];
+        Span<float> dx = [r.X, r.X + d, r.X + r.Width - d, r.X + r.Width];
+        Span<float> dy = [r.Y, r.Y + d, r.Y + r.Height - d, r.Y + r.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dest.Width <= 0 || dest.Height <= 0)
+                {
+                    continue;
+                }
+
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                RL.DrawTexturePro(texture, src, dest, Vector2.Zero, 0, tint);
+            }
+        }
     }
 
     /// <summary>Draws laid-out text with y down from (originX, originY); each line is aligned in a box of boxWidth.</summary>
@@ -520,21 +542,37 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 var size = piece.Size * sizeScale;
                 if (pass == 0)
                 {
-                    // Eight offset copies make an outline without a special font.
+                    // Offset copies all round make an outline without a special font.
                     var o = MathF.Max(outlineWidth, pixel);
                     var oc = ToRaylib(outlineColor);
-                    for (var k = 0; k < 8; k++)
+                    for (var k = 0; k < 16; k++)
                     {
-                        var angle = k * (MathF.PI / 4f);
-                        RL.DrawTextEx(font, piece.Text, new Vector2(x + (MathF.Cos(angle) * o), y + (MathF.Sin(angle) * o)), size, spacing, oc);
+                        var angle = k * (MathF.PI / 8f);
+                        DrawText(font, piece.Text, new Vector2(x + (MathF.Cos(angle) * o), y + (MathF.Sin(angle) * o)), size, spacing, oc);
                     }
 
                     continue;
                 }
 
                 var c = piece.Color is { } own ? own.WithAlpha(own.A * color.A) : color;
-                RL.DrawTextEx(font, piece.Text, new Vector2(x, y), size, spacing, ToRaylib(c));
+                DrawText(font, piece.Text, new Vector2(x, y), size, spacing, ToRaylib(c));
             }
+        }
+    }
+
+    private unsafe void DrawText(Font font, string text, Vector2 at, float size, float spacing, RColor color)
+    {
+        // Texts keep their strings until they change, so their UTF-8 copies are made once, not per frame.
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8.Add(text, bytes);
+        }
+
+        fixed (byte* p = bytes)
+        {
+            RL.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
         }
     }
 

@@ -37,7 +37,7 @@ public static class AppArt
             new SplineEdgeStyle("wood", Color.FromHex("#a8713f"), Color.FromHex("#dcaa6c"), 0.36f),
         ],
         FillColor = Color.FromHex("#5b4636"),
-        OpenFillDepth = 4f,
+        OpenFillDepth = 12f,
         OutlineWidth = 0.07f,
     };
 
@@ -45,7 +45,7 @@ public static class AppArt
     public static SplineShapeProfile Block() => new()
     {
         Name = "Block",
-        Edges = [new SplineEdgeStyle("stone", Color.FromHex("#7d838e"), Color.FromHex("#c0c6cf"), 0.3f)],
+        Edges = [new SplineEdgeStyle("stone", Color.FromHex("#7d838e"), Color.FromHex("#c0c6cf"), 0.24f)],
         FillColor = Color.FromHex("#4b4752"),
         OutlineWidth = 0.07f,
     };

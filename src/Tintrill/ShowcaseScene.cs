@@ -114,23 +114,41 @@ public static class ShowcaseScene
         waterCamera.CullingMask = layers.Mask("Water");
         waterCamera.BackgroundColor = Color.Clear;
 
-        var random = runtime.Random;
+        // Two puddles resting on the ground, packed like settled drops.
         Color[] colours = [Color.FromHex("#2f86e6"), Color.FromHex("#f0506e")];
+        const float spacing = 0.17f;
         for (var c = 0; c < colours.Length; c++)
         {
-            var centre = new Vector2(1.2f + (c * 2.1f), -0.2f);
-            for (var i = 0; i < 26; i++)
+            var centre = new Vector2(1.35f + (c * 2.3f), -3.1f + (c * 0.05f));
+            for (var row = 0; row < 5; row++)
             {
-                var drop = runtime.CreateEntity("Drop");
-                var angle = random.Value * MathF.Tau;
-                var r = MathF.Sqrt(random.Value) * 0.75f;
-                drop.Transform.Position = new Vector3(centre.X + (MathF.Cos(angle) * r * 1.2f), centre.Y + (MathF.Sin(angle) * r), 0);
-                var s = drop.AddComponent<SpriteRenderer>();
-                s.Sprite = SpriteArt.SoftCircle;
-                s.Size = new Vector2(0.55f, 0.55f);
-                s.Color = colours[c];
-                s.SortingLayerName = "Water";
+                var half = 5 - row;
+                for (var k = -half; k <= half; k++)
+                {
+                    var drop = runtime.CreateEntity("Drop");
+                    var x = centre.X + ((k + ((row % 2) * 0.5f)) * spacing * 1.05f);
+                    var y = centre.Y + (row * spacing * 0.87f);
+                    drop.Transform.Position = new Vector3(x, y, 0);
+                    var s = drop.AddComponent<SpriteRenderer>();
+                    s.Sprite = SpriteArt.SoftCircle;
+                    s.Size = new Vector2(0.42f, 0.42f);
+                    s.Color = colours[c];
+                    s.SortingLayerName = "Water";
+                }
             }
+        }
+
+        // A few drops falling in from the pipe's side, to show separate drops merging.
+        Vector2[] falling = [new(1.2f, -1.6f), new(1.3f, -1.95f), new(1.22f, -2.3f), new(3.75f, -1.9f)];
+        for (var i = 0; i < falling.Length; i++)
+        {
+            var drop = runtime.CreateEntity("Drop");
+            drop.Transform.Position = new Vector3(falling[i], 0);
+            var s = drop.AddComponent<SpriteRenderer>();
+            s.Sprite = SpriteArt.SoftCircle;
+            s.Size = new Vector2(0.42f, 0.42f);
+            s.Color = colours[i < 3 ? 0 : 1];
+            s.SortingLayerName = "Water";
         }
 
         var liquidEntity = runtime.CreateEntity("Water Picture");
@@ -142,7 +160,7 @@ public static class ShowcaseScene
     private static void AddConfetti(Runtime runtime)
     {
         var e = runtime.CreateEntity("Confetti");
-        e.Transform.Position = new Vector3(3.4f, 7.4f, 0);
+        e.Transform.Position = new Vector3(3.3f, 6.6f, 0);
         var p = e.AddComponent<ParticleSystem>();
         p.Sprite = SpriteArt.RoundedRect;
         p.Loop = true;

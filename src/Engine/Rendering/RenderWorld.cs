@@ -81,8 +81,10 @@ public sealed class RenderWorld
         get
         {
             Camera? fallback = null;
-            foreach (var c in Cameras)
+            var list = Cameras;
+            for (var i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c.TargetTexture != null)
                 {
                     continue;

@@ -72,8 +72,9 @@ public sealed class UiSystem
     {
         items.Clear();
         sequence = 0;
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 Walk(canvas.Entity, canvas, canvas.SortingOrder, 1f, true);
@@ -173,8 +174,9 @@ public sealed class UiSystem
 
         graphicBuffer.Clear();
         entity.GetComponents(graphicBuffer);
-        foreach (var g in graphicBuffer)
+        for (var i = 0; i < graphicBuffer.Count; i++)
         {
+            var g = graphicBuffer[i];
             if (g.Enabled && !g.IsDestroyed)
             {
                 items.Add(new UiDrawItem(g, root, order, sequence++, alpha, blocks));
