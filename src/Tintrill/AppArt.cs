@@ -41,6 +41,14 @@ public static class AppArt
         OutlineWidth = 0.07f,
     };
 
+    /// <summary>An open wooden vessel: edges only, no fill.</summary>
+    public static SplineShapeProfile Basin() => new()
+    {
+        Name = "Basin",
+        Edges = [new SplineEdgeStyle("wood", Color.FromHex("#a8713f"), Color.FromHex("#dcaa6c"), 0.26f)],
+        OutlineWidth = 0.06f,
+    };
+
     /// <summary>Solid blocks: a stone edge round a dark fill.</summary>
     public static SplineShapeProfile Block() => new()
     {

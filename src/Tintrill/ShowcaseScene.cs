@@ -81,7 +81,7 @@ public static class ShowcaseScene
         ground.Transform.Position = new Vector3(0, -3.2f, 0);
         var groundShape = ground.AddComponent<SplineShape>();
         groundShape.Profile = AppArt.Ground();
-        (Vector2 P, int Sprite)[] hills = [(new(-5.6f, 0.2f), 0), (new(-2.8f, -0.3f), 0), (new(0.2f, 0.3f), 1), (new(2.6f, -0.4f), 2), (new(5.6f, 0.4f), 2)];
+        (Vector2 P, int Sprite)[] hills = [(new(-16f, 0.6f), 0), (new(-8.4f, 0.1f), 0), (new(-5.6f, 0.2f), 0), (new(-2.8f, -0.3f), 0), (new(0.2f, 0.3f), 1), (new(2.6f, -0.4f), 2), (new(5.6f, 0.4f), 2), (new(8.6f, 0f), 0), (new(16f, 0.5f), 0)];
         for (var i = 0; i < hills.Length; i++)
         {
             groundShape.Spline.InsertPointAt(i, new Vector3(hills[i].P, 0));
@@ -114,47 +114,62 @@ public static class ShowcaseScene
         waterCamera.CullingMask = layers.Mask("Water");
         waterCamera.BackgroundColor = Color.Clear;
 
-        // Two puddles resting on the ground, packed like settled drops.
-        Color[] colours = [Color.FromHex("#2f86e6"), Color.FromHex("#f0506e")];
-        const float spacing = 0.17f;
-        for (var c = 0; c < colours.Length; c++)
+        // A wooden basin of water: blue on the left, pink on the right, purple where they meet.
+        var basin = runtime.CreateEntity("Basin");
+        basin.Transform.Position = new Vector3(2.5f, -1.0f, 0);
+        var basinShape = basin.AddComponent<SplineShape>();
+        basinShape.Profile = AppArt.Basin();
+        Vector2[] wall = [new(-1.55f, 1.1f), new(-1.4f, -0.75f), new(1.4f, -0.75f), new(1.55f, 1.1f)];
+        for (var i = 0; i < wall.Length; i++)
         {
-            var centre = new Vector2(1.35f + (c * 2.3f), -3.1f + (c * 0.05f));
-            for (var row = 0; row < 5; row++)
+            basinShape.Spline.InsertPointAt(i, new Vector3(wall[i], 0));
+        }
+
+        basinShape.Spline.SetTangentMode(1, TangentMode.Broken);
+        basinShape.Spline.SetLeftTangent(1, new Vector3(0, 0.3f, 0));
+        basinShape.Spline.SetRightTangent(1, new Vector3(0.3f, 0, 0));
+        basinShape.Spline.SetTangentMode(2, TangentMode.Broken);
+        basinShape.Spline.SetLeftTangent(2, new Vector3(-0.3f, 0, 0));
+        basinShape.Spline.SetRightTangent(2, new Vector3(0, 0.3f, 0));
+        basinShape.BakeCollider();
+
+        Color blue = Color.FromHex("#2f86e6"), pink = Color.FromHex("#f0506e"), purple = Color.FromHex("#8f5bd6");
+        const float spacing = 0.16f;
+        for (var row = 0; row < 6; row++)
+        {
+            for (var k = 0; k < 16; k++)
             {
-                var half = 5 - row;
-                for (var k = -half; k <= half; k++)
+                var x = -1.22f + (k * spacing) + ((row % 2) * spacing * 0.5f);
+                if (x > 1.25f)
                 {
-                    var drop = runtime.CreateEntity("Drop");
-                    var x = centre.X + ((k + ((row % 2) * 0.5f)) * spacing * 1.05f);
-                    var y = centre.Y + (row * spacing * 0.87f);
-                    drop.Transform.Position = new Vector3(x, y, 0);
-                    var s = drop.AddComponent<SpriteRenderer>();
-                    s.Sprite = SpriteArt.SoftCircle;
-                    s.Size = new Vector2(0.42f, 0.42f);
-                    s.Color = colours[c];
-                    s.SortingLayerName = "Water";
+                    continue;
                 }
+
+                var colour = x < -0.25f ? blue : x > 0.3f ? pink : purple;
+                AddDrop(runtime, basin.Transform.Position + new Vector3(x, -0.5f + (row * spacing * 0.87f), 0), colour);
             }
         }
 
-        // A few drops falling in from the pipe's side, to show separate drops merging.
-        Vector2[] falling = [new(1.2f, -1.6f), new(1.3f, -1.95f), new(1.22f, -2.3f), new(3.75f, -1.9f)];
-        for (var i = 0; i < falling.Length; i++)
-        {
-            var drop = runtime.CreateEntity("Drop");
-            drop.Transform.Position = new Vector3(falling[i], 0);
-            var s = drop.AddComponent<SpriteRenderer>();
-            s.Sprite = SpriteArt.SoftCircle;
-            s.Size = new Vector2(0.42f, 0.42f);
-            s.Color = colours[i < 3 ? 0 : 1];
-            s.SortingLayerName = "Water";
-        }
+        // Drops falling in, still apart from the water, to show them merging as they arrive.
+        AddDrop(runtime, new Vector3(1.9f, 0.35f, 0), blue);
+        AddDrop(runtime, new Vector3(1.95f, 0.75f, 0), blue);
+        AddDrop(runtime, new Vector3(3.1f, 0.55f, 0), pink);
 
         var liquidEntity = runtime.CreateEntity("Water Picture");
         var liquid = liquidEntity.AddComponent<LiquidComposite>();
         liquid.Source = target;
         liquid.SortingLayerName = "Water";
+    }
+
+    private static void AddDrop(Runtime runtime, Vector3 at, Color colour)
+    {
+        var drop = runtime.CreateEntity("Drop");
+        drop.Transform.Position = at;
+        var s = drop.AddComponent<SpriteRenderer>();
+        s.Sprite = SpriteArt.SoftCircle;
+        s.Size = new Vector2(0.44f, 0.44f);
+        s.Color = colour;
+        s.SortingLayerName = "Water";
     }
 
     private static void AddConfetti(Runtime runtime)
@@ -186,7 +201,7 @@ public static class ShowcaseScene
     {
         var canvasEntity = runtime.CreateEntity("Canvas");
         canvasEntity.AddComponent<Canvas>().SortingOrder = 0;
-        canvasEntity.AddComponent<CanvasScaler>();
+        canvasEntity.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
 
         var panel = UiElement(runtime, "Panel", canvasEntity.Transform);
         panel.AnchorMin = new Vector2(0, 0);

@@ -12,10 +12,13 @@ public class RectLayoutTest
     [InlineData(1080, 1920, 2f, 540, 960)]
     [InlineData(1920, 1080, 2f, 960, 540)]
     [InlineData(270, 960, 0.7071f, 381.84f, 1357.65f)]
-    public void The_scaler_fits_the_reference_resolution(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    [InlineData(1920, 1080, 1.125f, 1706.67f, 960, ScreenMatchMode.Expand)]
+    [InlineData(1080, 3840, 2f, 540, 1920, ScreenMatchMode.Expand)]
+    public void The_scaler_fits_the_reference_resolution(int width, int height, float scale, float canvasWidth, float canvasHeight, ScreenMatchMode mode = ScreenMatchMode.MatchWidthOrHeight)
     {
         var host = new HeadlessHost(width: width, height: height);
         var canvas = UiFixture.RootCanvas(host.Runtime);
+        canvas.GetComponent<CanvasScaler>()!.Mode = mode;
 
         Assert.Equal(scale, canvas.ScaleFactor, 3);
         Assert.Equal(canvasWidth, canvas.CanvasSize.X, 0.05);
