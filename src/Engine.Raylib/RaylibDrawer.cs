@@ -24,6 +24,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> textures = [];
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
+    private readonly Dictionary<RenderTarget, int> targetLastUsed = [];
+    private readonly List<RenderTarget> staleTargets = [];
+    private int frame;
     private readonly HashSet<string> missingSprites = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = [];
     private readonly FontSet fonts;
@@ -112,6 +115,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
         // 3. Canvases over the world.
         DrawCanvases(runtime, sprites);
+        ReleaseStaleTargets();
 
         if (CapturePath != null)
         {
@@ -634,6 +638,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         var w = target.Width(screenWidth);
         var h = target.Height(screenHeight);
+        targetLastUsed[target] = frame;
         if (targets.TryGetValue(target, out var existing))
         {
             if (existing.Texture.Width == w && existing.Texture.Height == h)
@@ -648,6 +653,32 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         targets[target] = rt;
         return rt;
+    }
+
+    /// <summary>Frees targets no camera drew into for a while (each level attempt makes its own).</summary>
+    private void ReleaseStaleTargets()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+
+        staleTargets.Clear();
+        foreach (var (target, last) in targetLastUsed)
+        {
+            if (frame - last > 60)
+            {
+                staleTargets.Add(target);
+            }
+        }
+
+        foreach (var target in staleTargets)
+        {
+            RL.UnloadRenderTexture(targets[target]);
+            targets.Remove(target);
+            targetLastUsed.Remove(target);
+        }
     }
 
     private static Vector2 Apply(Matrix4x4 m, Vector2 p) => new((p.X * m.M11) + (p.Y * m.M21) + m.M41, (p.X * m.M12) + (p.Y * m.M22) + m.M42);

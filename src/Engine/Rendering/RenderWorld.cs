@@ -33,7 +33,6 @@ public sealed class RenderWorld
     private readonly List<Renderer> renderers = [];
     private readonly List<Camera> cameras = [];
     private long sequence;
-    private bool renderersDirty;
     private bool camerasDirty;
 
     public static RenderWorld Of(Runtime runtime)
@@ -48,14 +47,13 @@ public sealed class RenderWorld
         return world;
     }
 
-    /// <summary>Enabled renderers in drawing order (sorted again only when something changed).</summary>
+    /// <summary>Enabled renderers in drawing order.</summary>
     public IReadOnlyList<Renderer> Renderers
     {
         get
         {
-            // Sorting orders can change without notice; sorting an already sorted list is cheap.
+            // Sorting orders can change without notice, so sort on every read; an already sorted list is cheap.
             renderers.Sort(ByDrawOrder);
-            renderersDirty = false;
             return renderers;
         }
     }
@@ -102,15 +100,12 @@ public sealed class RenderWorld
         }
     }
 
-    internal bool RenderersDirty => renderersDirty;
-
     internal void Add(Renderer r)
     {
         if (!renderers.Contains(r))
         {
             r.EnableSequence = ++sequence;
             renderers.Add(r);
-            renderersDirty = true;
         }
     }
 
