@@ -31,6 +31,7 @@ public static class AppScenes
         var camera = cameraEntity.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = Color.FromHex("#bfe3ec");
+        cameraEntity.AddComponent<ViewFit>();
 
         var background = runtime.CreateEntity("Background");
         var sprite = background.AddComponent<SpriteRenderer>();

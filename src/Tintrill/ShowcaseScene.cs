@@ -113,6 +113,7 @@ public static class ShowcaseScene
         waterCamera.TargetTexture = target;
         waterCamera.CullingMask = layers.Mask("Water");
         waterCamera.BackgroundColor = Color.Clear;
+        main.GetComponent<ViewFit>()!.Followers.Add(waterCamera);
 
         // A wooden basin of water: blue on the left, pink on the right, purple where they meet.
         var basin = runtime.CreateEntity("Basin");
