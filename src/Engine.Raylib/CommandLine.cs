@@ -1,0 +1,162 @@
+using System.Globalization;
+
+namespace Engine.Raylib;
+
+/// <summary>The game's small command line. Anything unknown or malformed is refused with a reason.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Tintrill [options]
+          --windowed WIDTHxHEIGHT   open a window of that size (default 540x960)
+          --fullscreen              open full screen
+          --data-dir DIR            keep saves, settings and the log in DIR
+          --scene NAME              open the scene NAME instead of the game
+          --seed N                  seed of the random generator (default 1)
+          --frames N                run N frames, then quit
+          --screenshot FILE         with --frames: save the last frame as a PNG, then quit
+          --headless                with --frames: run without a window (1/60 s per frame)
+          --help                    show this text
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        bool windowed = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--windowed":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out var w, out var h))
+                    {
+                        return Fail($"--windowed needs WIDTHxHEIGHT (64..16384 each), got '{v}'");
+                    }
+
+                    windowed = true;
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--help":
+                case "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return Fail("--data-dir needs a folder");
+                    }
+
+                    o = o with { DataDir = v };
+                    break;
+                }
+
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return Fail("--screenshot needs a file name");
+                    }
+
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return Fail("--scene needs a name");
+                    }
+
+                    o = o with { Scene = v };
+                    break;
+                }
+
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        return Fail($"--frames needs a whole number of at least 1, got '{v}'");
+                    }
+
+                    o = o with { Frames = n };
+                    break;
+                }
+
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    {
+                        return Fail($"--seed needs a whole number, got '{v}'");
+                    }
+
+                    o = o with { Seed = n };
+                    break;
+                }
+
+                default:
+                    return Fail($"unknown option '{arg}'");
+            }
+        }
+
+        if (windowed && o.Fullscreen)
+        {
+            return Fail("--windowed and --fullscreen exclude each other");
+        }
+
+        if (o.Headless && o.Frames == null)
+        {
+            return Fail("--headless needs --frames N");
+        }
+
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            return Fail("--headless draws nothing, so --screenshot cannot be used with it");
+        }
+
+        if (o.ScreenshotPath != null && o.Frames == null)
+        {
+            return Fail("--screenshot needs --frames N");
+        }
+
+        return new CommandLineResult(o, null);
+    }
+
+    private static CommandLineResult Fail(string error) => new(null, error);
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,766 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using Color = Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws one game's frame with raylib: off-screen cameras into their targets, on-screen cameras in depth
+/// order (each drawing the renderers of its layers in sorting order), then the canvases in their order.
+/// The world is drawn with y up under a matrix per camera; back-face culling is off because of that flip.
+/// </summary>
+public sealed class RaylibDrawer : IFrameDrawer, IDisposable
+{
+    private const int CircleSegments = 20;
+    private const int RL_SRC_ALPHA = 0x0302;
+    private const int RL_ONE_MINUS_SRC_ALPHA = 0x0303;
+    private const int RL_ONE = 1;
+    private const int RL_FUNC_ADD = 0x8006;
+
+    private readonly Dictionary<Sprite, Texture2D> textures = [];
+    private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
+    private readonly Dictionary<RenderTarget, int> targetLastUsed = [];
+    private readonly List<RenderTarget> staleTargets = [];
+    private int frame;
+    private readonly HashSet<string> missingSprites = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = [];
+    private readonly FontSet fonts;
+    private Shader liquidShader;
+    private bool liquidShaderValid;
+    private int locThreshold;
+    private int locSoftness;
+    private int locRimWidth;
+    private int locRimLight;
+
+    public RaylibDrawer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        liquidShader = RL.LoadShaderFromMemory(null, LiquidShader.FragmentSource);
+        liquidShaderValid = RL.IsShaderValid(liquidShader);
+        if (liquidShaderValid)
+        {
+            locThreshold = RL.GetShaderLocation(liquidShader, "threshold");
+            locSoftness = RL.GetShaderLocation(liquidShader, "softness");
+            locRimWidth = RL.GetShaderLocation(liquidShader, "rimWidth");
+            locRimLight = RL.GetShaderLocation(liquidShader, "rimLight");
+        }
+        else
+        {
+            Log.Warning("The liquid shader could not be compiled; water is drawn as its soft picture.");
+        }
+    }
+
+    /// <summary>When set, the next frame is saved there as a PNG before it is shown.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>Whether the last capture was written.</summary>
+    public bool CaptureSucceeded { get; private set; }
+
+    public void Draw(Runtime runtime)
+    {
+        var width = runtime.ScreenWidth;
+        var height = runtime.ScreenHeight;
+        var world = RenderWorld.Of(runtime);
+        var sprites = SpriteRegistry.Of(runtime);
+
+        RL.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        var main = world.MainCamera;
+        RL.ClearBackground(ToRaylib(main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
+
+        // 1. Off-screen cameras render their layers into their targets.
+        var cameras = world.Cameras;
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (camera.TargetTexture == null || !camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var target = TargetFor(camera.TargetTexture, width, height);
+            RL.BeginTextureMode(target);
+            Rlgl.DisableBackfaceCulling();
+            RL.ClearBackground(camera.ClearsBackground ? ToRaylib(camera.BackgroundColor) : new RColor(0, 0, 0, 0));
+
+            // Coverage must add up, not square: colour blends over, alpha accumulates.
+            Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawWorld(camera, world, sprites, target.Texture.Width, target.Texture.Height);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+        }
+
+        // 2. On-screen cameras, by depth.
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (camera.TargetTexture != null || !camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (camera.ClearsBackground && camera != main)
+            {
+                RL.DrawRectangle(0, 0, width, height, ToRaylib(camera.BackgroundColor));
+            }
+
+            DrawWorld(camera, world, sprites, width, height);
+        }
+
+        // 3. Canvases over the world.
+        DrawCanvases(runtime, sprites);
+        ReleaseStaleTargets();
+
+        if (CapturePath != null)
+        {
+            Capture(CapturePath);
+            CapturePath = null;
+        }
+
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            RL.UnloadTexture(t);
+        }
+
+        foreach (var t in targets.Values)
+        {
+            RL.UnloadRenderTexture(t);
+        }
+
+        textures.Clear();
+        targets.Clear();
+        if (liquidShaderValid)
+        {
+            RL.UnloadShader(liquidShader);
+            liquidShaderValid = false;
+        }
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        CaptureSucceeded = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        if (CaptureSucceeded)
+        {
+            Log.Info($"Screenshot saved to {path}");
+        }
+        else
+        {
+            Log.Error($"Screenshot could not be saved to {path}");
+        }
+    }
+
+    private void DrawWorld(Camera camera, RenderWorld world, SpriteRegistry sprites, int pixelWidth, int pixelHeight)
+    {
+        var ppu = pixelHeight / (2f * camera.OrthographicSize);
+        var centre = camera.Transform.Position2D;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pixelWidth / 2f, pixelHeight / 2f, 0);
+        Rlgl.Scalef(ppu, -ppu, 1);
+        Rlgl.Translatef(-centre.X, -centre.Y, 0);
+
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // The liquid is the picture of layers other cameras captured: every on-screen camera draws it, no
+            // off-screen one does (it would feed on itself).
+            var isLiquid = r is LiquidComposite;
+            if (isLiquid ? camera.TargetTexture != null : !camera.DrawsLayer(r.SortingLayerIndex))
+            {
+                continue;
+            }
+
+            switch (r)
+            {
+                case SpriteRenderer s:
+                    DrawSprite(s, sprites);
+                    break;
+                case LineRenderer l:
+                    DrawLine(l);
+                    break;
+                case SplineShape shape:
+                    DrawSplineShape(shape);
+                    break;
+                case TextRenderer t:
+                    DrawWorldText(t, ppu);
+                    break;
+                case ParticleSystem p:
+                    DrawParticles(p, sprites);
+                    break;
+                case LiquidComposite liquid:
+                    DrawLiquid(liquid, camera);
+                    break;
+            }
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawSprite(SpriteRenderer s, SpriteRegistry sprites)
+    {
+        var sprite = Resolve(sprites, s.Sprite);
+        var m = s.Transform.LocalToWorld;
+        var size = s.Size;
+        var min = -size * s.Pivot;
+        var max = min + size;
+        var color = ToRaylib(s.Color);
+        var (u0, u1) = s.FlipX ? (1f, 0f) : (0f, 1f);
+        var (v0, v1) = s.FlipY ? (1f, 0f) : (0f, 1f);
+
+        // Texture rows run from the top, so the top of the quad takes v0.
+        var tl = Apply(m, new Vector2(min.X, max.Y));
+        var bl = Apply(m, min);
+        var br = Apply(m, new Vector2(max.X, min.Y));
+        var tr = Apply(m, max);
+        Quad(sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id, tl, bl, br, tr, u0, v0, u1, v1, color);
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        var n = line.PositionCount;
+        if (n == 0)
+        {
+            return;
+        }
+
+        var segments = line.Loop ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = line.GetWorldPosition(i);
+            var b = line.GetWorldPosition((i + 1) % n);
+            var ta = n == 1 ? 0 : i / (float)(n - 1);
+            var tb = n == 1 ? 0 : (i + 1) / (float)(n - 1);
+            var wa = line.WidthAt(ta) / 2f;
+            var wb = line.WidthAt(tb) / 2f;
+            var d = b - a;
+            if (d.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            var normal = Vector2.Normalize(new Vector2(-d.Y, d.X));
+            var ca = ToRaylib(line.ColorAt(ta));
+            var cb = ToRaylib(line.ColorAt(tb));
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            Vertex(a + (normal * wa), ca);
+            Vertex(a - (normal * wa), ca);
+            Vertex(b - (normal * wb), cb);
+            Vertex(a + (normal * wa), ca);
+            Vertex(b - (normal * wb), cb);
+            Vertex(b + (normal * wb), cb);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        // Round joins and caps: a disc at every point.
+        for (var i = 0; i < n; i++)
+        {
+            var isEnd = !line.Loop && (i == 0 || i == n - 1);
+            if (isEnd ? !line.RoundCaps : !line.RoundJoins)
+            {
+                continue;
+            }
+
+            var t = n == 1 ? 0 : i / (float)(n - 1);
+            Disc(line.GetWorldPosition(i), line.WidthAt(t) / 2f, ToRaylib(line.ColorAt(t)));
+        }
+    }
+
+    private static void DrawSplineShape(SplineShape shape)
+    {
+        shape.EnsureTessellated();
+        var m = shape.Transform.LocalToWorld;
+        var profile = shape.Profile;
+        var tint = shape.Color;
+        var outline = shape.Outline;
+        var closed = !shape.Spline.IsOpenEnded;
+
+        // The warm outline: the fill grown by the outline width, drawn first.
+        if (profile.OutlineWidth > 0 && outline.Count >= 2)
+        {
+            var oc = ToRaylib(profile.OutlineColor * tint);
+            var bandOuter = shape.BandOuter;
+            var spans = closed ? outline.Count : outline.Count - 1;
+            for (var i = 0; i < spans; i++)
+            {
+                var j = (i + 1) % outline.Count;
+                ThickSegment(Apply(m, bandOuter[i]), Apply(m, bandOuter[j]), profile.OutlineWidth, oc);
+            }
+        }
+
+        var fill = shape.FillTriangles;
+        if (fill.Count >= 3)
+        {
+            var fc = ToRaylib(profile.FillColor * tint);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = 0; i + 2 < fill.Count; i += 3)
+            {
+                Vertex(Apply(m, fill[i]), fc);
+                Vertex(Apply(m, fill[i + 1]), fc);
+                Vertex(Apply(m, fill[i + 2]), fc);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        // The edge band: body colour inside, the lighter top along the outer edge, per span's style.
+        var outer = shape.BandOuter;
+        var top = shape.BandTop;
+        var inner = shape.BandInner;
+        var sprites = shape.OutlineSprites;
+        var count = outer.Count;
+        var bandSpans = closed ? count : count - 1;
+        if (count < 2)
+        {
+            return;
+        }
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < bandSpans; i++)
+        {
+            var style = profile.EdgeFor(sprites[i]);
+            if (style == null || style.Thickness <= 0)
+            {
+                continue;
+            }
+
+            var j = (i + 1) % count;
+            var body = ToRaylib(style.Body * tint);
+            var light = ToRaylib(style.Top * tint);
+            QuadVerts(Apply(m, top[i]), Apply(m, inner[i]), Apply(m, inner[j]), Apply(m, top[j]), body);
+            QuadVerts(Apply(m, outer[i]), Apply(m, top[i]), Apply(m, top[j]), Apply(m, outer[j]), light);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawWorldText(TextRenderer t, float pixelsPerUnit)
+    {
+        var layout = t.GetLayout();
+        if (layout.Pieces.Count == 0)
+        {
+            return;
+        }
+
+        // Anchor box of zero size at the transform: the alignment picks which side of the text sits there.
+        var (ax, ay) = AlignmentAnchor(t.Alignment);
+        var originX = -layout.Width * ax;
+        var originY = -layout.Height * ay;
+        var p = t.Transform.Position2D;
+        var scale = t.Transform.LossyScale;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.X, p.Y, 0);
+        Rlgl.Rotatef(t.Transform.EulerZ, 0, 0, 1);
+        Rlgl.Scalef(scale.X, -scale.Y, 1);
+        DrawPieces(layout, t.Alignment, originX, originY, layout.Width, 1f, t.Color, t.OutlineWidth, t.OutlineColor, t.CharacterSpacing, 1f / pixelsPerUnit);
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawParticles(ParticleSystem p, SpriteRegistry sprites)
+    {
+        var sprite = Resolve(sprites, p.Sprite);
+        var texture = sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id;
+        foreach (ref readonly var particle in p.Particles)
+        {
+            var pos = p.WorldPositionOf(particle);
+            var half = p.SizeOf(particle) / 2f;
+            var color = ToRaylib(p.ColorOf(particle));
+            var rot = Matrix3x2.CreateRotation(particle.Rotation * (MathF.PI / 180f));
+            var tl = pos + Vector2.Transform(new Vector2(-half, half), rot);
+            var bl = pos + Vector2.Transform(new Vector2(-half, -half), rot);
+            var br = pos + Vector2.Transform(new Vector2(half, -half), rot);
+            var tr = pos + Vector2.Transform(new Vector2(half, half), rot);
+            Quad(texture, tl, bl, br, tr, 0, 0, 1, 1, color);
+        }
+    }
+
+    private void DrawLiquid(LiquidComposite liquid, Camera camera)
+    {
+        if (liquid.Source == null || !targets.TryGetValue(liquid.Source, out var target))
+        {
+            return;
+        }
+
+        var (left, bottom, w, h) = camera.WorldBounds;
+        if (liquidShaderValid)
+        {
+            RL.SetShaderValue(liquidShader, locThreshold, liquid.Threshold, ShaderUniformDataType.Float);
+            RL.SetShaderValue(liquidShader, locSoftness, liquid.EdgeSoftness, ShaderUniformDataType.Float);
+            RL.SetShaderValue(liquidShader, locRimWidth, liquid.RimWidth, ShaderUniformDataType.Float);
+            RL.SetShaderValue(liquidShader, locRimLight, liquid.RimLight, ShaderUniformDataType.Float);
+            RL.BeginShaderMode(liquidShader);
+        }
+
+        // Render textures are stored bottom row first, which in this y-up world is already the right way round.
+        Quad(target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, ToRaylib(liquid.Color));
+        if (liquidShaderValid)
+        {
+            RL.EndShaderMode();
+        }
+    }
+
+    private void DrawCanvases(Runtime runtime, SpriteRegistry sprites)
+    {
+        var items = UiSystem.Of(runtime).BuildDrawList();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var g = item.Graphic;
+            if (!g.IsActiveAndEnabled || g is RaycastGraphic)
+            {
+                continue;
+            }
+
+            var canvas = item.RootCanvas;
+            var scale = canvas.ScaleFactor;
+            var rect = g.RectTransform.CanvasRect;
+            var topLeft = canvas.CanvasToScreen(new Vector2(rect.X, rect.YMax));
+            var screenRect = new Rectangle(topLeft.X, topLeft.Y, rect.Width * scale, rect.Height * scale);
+            var color = (g.Color * g.Tint).WithAlpha(g.Color.A * g.Tint.A * item.Alpha);
+            switch (g)
+            {
+                case Engine.UI.Image image:
+                    DrawImage(image, screenRect, color, sprites, scale * image.RectTransform.CanvasScale.Y);
+                    break;
+                case Text text:
+                {
+                    var layout = text.GetLayout();
+                    var s = g.RectTransform.CanvasScale;
+                    var k = scale * s.Y;
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(screenRect.X, screenRect.Y, 0);
+                    Rlgl.Scalef(k, k, 1);
+                    var boxW = screenRect.Width / k;
+                    var boxH = screenRect.Height / k;
+                    DrawPieces(layout, text.Alignment, 0, layout.BlockOffset(text.Alignment, boxH), boxW, 1f, color, text.OutlineWidth, text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A), text.CharacterSpacing, 1f / k);
+                    Rlgl.PopMatrix();
+                    break;
+                }
+            }
+        }
+    }
+
+    private void DrawImage(Engine.UI.Image image, Rectangle r, Color color, SpriteRegistry sprites, float uiScale)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        var fill = image.Type == ImageType.FilledHorizontal ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0)
+        {
+            return;
+        }
+
+        var sprite = Resolve(sprites, image.Sprite);
+        var tint = ToRaylib(color);
+        if (sprite == null)
+        {
+            RL.DrawRectangleRec(r with { Width = r.Width * fill }, tint);
+            return;
+        }
+
+        var texture = TextureFor(sprite);
+        if (sprite.SliceBorder > 0 && fill >= 1f)
+        {
+            NineSlice(texture, sprite, r, uiScale, tint);
+            return;
+        }
+
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, sprite.PixelWidth * fill, sprite.PixelHeight), r with { Width = r.Width * fill }, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// Stretches a sprite keeping its corners: the border drawn at half its pixel size times the UI scale,
+    /// shrunk further for small rectangles so that the corners always fit.
+    /// </summary>
+    private static void NineSlice(Texture2D texture, Sprite sprite, Rectangle r, float uiScale, RColor tint)
+    {
+        float b = sprite.SliceBorder;
+        var d = MathF.Min(b * 0.5f * MathF.Max(uiScale, 0.01f), MathF.Min(r.Width, r.Height) / 2f);
+        float sw = sprite.PixelWidth, sh = sprite.PixelHeight;
+        Span<float> sx = [0, b, sw - b, sw];
+        Span<float> sy = [0, b, sh - b, sh];
+        Span<float> dx = [r.X, r.X + d, r.X + r.Width - d, r.X + r.Width];
+        Span<float> dy = [r.Y, r.Y + d, r.Y + r.Height - d, r.Y + r.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dest.Width <= 0 || dest.Height <= 0)
+                {
+                    continue;
+                }
+
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                RL.DrawTexturePro(texture, src, dest, Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    /// <summary>Draws laid-out text with y down from (originX, originY); each line is aligned in a box of boxWidth.</summary>
+    private void DrawPieces(TextLayout layout, TextAlignment alignment, float originX, float originY, float boxWidth, float sizeScale, Color color, float outlineWidth, Color outlineColor, float spacing, float pixel)
+    {
+        var pieces = layout.Pieces;
+        var lines = layout.PieceLines;
+        for (var pass = outlineWidth > 0 ? 0 : 1; pass < 2; pass++)
+        {
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                var font = fonts.Pick(piece.Bold, piece.Italic);
+                var x = originX + layout.LineOffset(lines[i], alignment, boxWidth) + piece.X;
+                var y = originY + piece.Y;
+                var size = piece.Size * sizeScale;
+                if (pass == 0)
+                {
+                    // Offset copies all round make an outline without a special font.
+                    var o = MathF.Max(outlineWidth, pixel);
+                    var oc = ToRaylib(outlineColor);
+                    for (var k = 0; k < 16; k++)
+                    {
+                        var angle = k * (MathF.PI / 8f);
+                        DrawText(font, piece.Text, new Vector2(x + (MathF.Cos(angle) * o), y + (MathF.Sin(angle) * o)), size, spacing, oc);
+                    }
+
+                    continue;
+                }
+
+                var c = piece.Color is { } own ? own.WithAlpha(own.A * color.A) : color;
+                DrawText(font, piece.Text, new Vector2(x, y), size, spacing, ToRaylib(c));
+            }
+        }
+    }
+
+    private unsafe void DrawText(Font font, string text, Vector2 at, float size, float spacing, RColor color)
+    {
+        // Texts keep their strings until they change, so their UTF-8 copies are made once, not per frame.
+        if (!utf8.TryGetValue(text, out var bytes))
+        {
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(text, bytes);
+            utf8.Add(text, bytes);
+        }
+
+        fixed (byte* p = bytes)
+        {
+            RL.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
+        }
+    }
+
+    private static (float X, float Y) AlignmentAnchor(TextAlignment a) => a switch
+    {
+        TextAlignment.TopLeft => (0f, 0f),
+        TextAlignment.Top => (0.5f, 0f),
+        TextAlignment.TopRight => (1f, 0f),
+        TextAlignment.Left => (0f, 0.5f),
+        TextAlignment.Center => (0.5f, 0.5f),
+        TextAlignment.Right => (1f, 0.5f),
+        TextAlignment.BottomLeft => (0f, 1f),
+        TextAlignment.Bottom => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    private Sprite? Resolve(SpriteRegistry sprites, string? name)
+    {
+        if (name == null)
+        {
+            return null;
+        }
+
+        var sprite = sprites.Find(name);
+        if (sprite == null && missingSprites.Add(name))
+        {
+            Log.Error($"Sprite '{name}' is not registered; drawing a plain shape instead.");
+        }
+
+        return sprite;
+    }
+
+    private unsafe Texture2D TextureFor(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite, out var t))
+        {
+            return t;
+        }
+
+        var pixels = sprite.Pixels;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = sprite.PixelWidth, Height = sprite.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(image);
+        }
+
+        if (sprite.Smooth)
+        {
+            RL.GenTextureMipmaps(ref t);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+
+        RL.SetTextureWrap(t, TextureWrap.Clamp);
+        textures[sprite] = t;
+        return t;
+    }
+
+    private RenderTexture2D TargetFor(RenderTarget target, int screenWidth, int screenHeight)
+    {
+        var w = target.Width(screenWidth);
+        var h = target.Height(screenHeight);
+        targetLastUsed[target] = frame;
+        if (targets.TryGetValue(target, out var existing))
+        {
+            if (existing.Texture.Width == w && existing.Texture.Height == h)
+            {
+                return existing;
+            }
+
+            RL.UnloadRenderTexture(existing);
+        }
+
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        targets[target] = rt;
+        return rt;
+    }
+
+    /// <summary>Frees targets no camera drew into for a while (each level attempt makes its own).</summary>
+    private void ReleaseStaleTargets()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+
+        staleTargets.Clear();
+        foreach (var (target, last) in targetLastUsed)
+        {
+            if (frame - last > 60)
+            {
+                staleTargets.Add(target);
+            }
+        }
+
+        foreach (var target in staleTargets)
+        {
+            RL.UnloadRenderTexture(targets[target]);
+            targets.Remove(target);
+            targetLastUsed.Remove(target);
+        }
+    }
+
+    private static Vector2 Apply(Matrix4x4 m, Vector2 p) => new((p.X * m.M11) + (p.Y * m.M21) + m.M41, (p.X * m.M12) + (p.Y * m.M22) + m.M42);
+
+    private static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
+    {
+        Vertex(a, color);
+        Vertex(b, color);
+        Vertex(c, color);
+        Vertex(a, color);
+        Vertex(c, color);
+        Vertex(d, color);
+    }
+
+    private static void ThickSegment(Vector2 a, Vector2 b, float width, RColor color)
+    {
+        var d = b - a;
+        if (d.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (width / 2f);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        QuadVerts(a + n, a - n, b - n, b + n, color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Disc(a, width / 2f, color);
+    }
+
+    private static void Disc(Vector2 centre, float radius, RColor color)
+    {
+        if (radius <= 0)
+        {
+            return;
+        }
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        var prev = centre + new Vector2(radius, 0);
+        for (var i = 1; i <= CircleSegments; i++)
+        {
+            var a = i * (MathF.Tau / CircleSegments);
+            var next = centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            Vertex(centre, color);
+            Vertex(prev, color);
+            Vertex(next, color);
+            prev = next;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+}

@@ -1,0 +1,24 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Turns an off-screen picture of soft circles into liquid: where the circles' summed coverage passes
+/// <see cref="Threshold"/> the water is solid, with a smooth edge and a lighter rim just inside it. It
+/// covers the view of the camera drawing it, so the camera that filled <see cref="Source"/> must share
+/// that view (same position and orthographic size).
+/// </summary>
+public sealed class LiquidComposite : Renderer
+{
+    public RenderTarget? Source { get; set; }
+
+    /// <summary>Coverage (0..1) where the water's edge lies.</summary>
+    public float Threshold { get; set; } = 0.45f;
+
+    /// <summary>Half-width of the edge's smoothing, in coverage.</summary>
+    public float EdgeSoftness { get; set; } = 0.04f;
+
+    /// <summary>How far inside the edge, in coverage, the lighter rim reaches.</summary>
+    public float RimWidth { get; set; } = 0.25f;
+
+    /// <summary>How much lighter the rim is (0..1 towards white).</summary>
+    public float RimLight { get; set; } = 0.35f;
+}

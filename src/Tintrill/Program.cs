@@ -1,0 +1,4 @@
+using Tintrill.App;
+
+// The game registers its scenes, templates and art through GameSetup (see TintrillApp).
+return TintrillApp.Run(args, gameSetup: null);

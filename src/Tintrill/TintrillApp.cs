@@ -1,0 +1,89 @@
+using Engine.Core;
+using Engine.Raylib;
+
+namespace Tintrill.App;
+
+/// <summary>
+/// Starts the game: reads the command line, opens the data folder and its log, registers the scenes and
+/// runs them in a window or headless. The game hooks in through <c>gameSetup</c>: it registers its scenes,
+/// templates and art (see <see cref="GameSetup"/>).
+/// </summary>
+public static class TintrillApp
+{
+    public const string LogFileName = "Tintrill.log";
+
+    public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Tintrill: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        LogFile logFile;
+        try
+        {
+            logFile = new LogFile(Path.Combine(dataDir, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tintrill: the data folder '{dataDir}' cannot be used: {e.Message}");
+            return 1;
+        }
+
+        using (logFile)
+        {
+            Log.ToConsole = options.Headless;
+            var runtime = new Runtime(options.Seed);
+            AppScenes.Register(runtime);
+            var startScene = gameSetup?.Invoke(runtime, dataDir) ?? AppScenes.Placeholder;
+            if (options.Scene != null)
+            {
+                if (!runtime.Scenes.IsRegistered(options.Scene))
+                {
+                    Console.Error.WriteLine($"Tintrill: unknown scene '{options.Scene}' (known: {string.Join(", ", AppScenes.Names(runtime))})");
+                    Console.Error.WriteLine(CommandLine.Usage);
+                    return 2;
+                }
+
+                startScene = options.Scene;
+            }
+
+            Log.Info($"Tintrill starting: scene '{startScene}', data folder '{dataDir}'");
+            return options.Headless ? RunHeadless(runtime, options.Frames!.Value, startScene) : new RaylibHost(options) { Audio = audio }.Run(runtime, r => Open(r, startScene));
+        }
+    }
+
+    private static void Open(Runtime runtime, string scene)
+    {
+        var loaded = runtime.Scenes.LoadSceneAdditive(scene);
+        if (loaded != null)
+        {
+            runtime.Scenes.ActiveScene = loaded;
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, int frames, string scene)
+    {
+        // The same game without a window: fixed 1/60 s frames, then quit as if the window were closed.
+        Open(runtime, scene);
+        for (var i = 0; i < frames; i++)
+        {
+            runtime.Step(1f / 60f);
+        }
+
+        runtime.SetApplicationPause(true);
+        Log.Info($"Headless run finished after {frames} frames.");
+        return 0;
+    }
+}

@@ -1,0 +1,110 @@
+using Engine.Raylib;
+
+namespace Engine.Tests.Desktop;
+
+public class CommandLineTest
+{
+    public static TheoryData<string, string> Accepted => new()
+    {
+        // arguments, the options that differ from the defaults
+        { "", "" },
+        { "--windowed 800x600", "800x600" },
+        { "--windowed 1280X720 --seed -3", "1280x720 seed=-3" },
+        { "--fullscreen --data-dir saves", "fullscreen dir=saves" },
+        { "--screenshot shot.png --frames 5 --scene showcase", "shot=shot.png frames=5 scene=showcase" },
+        { "--headless --frames 30", "headless frames=30" },
+        { "--help", "help" },
+    };
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        // arguments, a part of the reason
+        { "--bogus", "unknown option '--bogus'" },
+        { "extra", "unknown option 'extra'" },
+        { "--windowed", "WIDTHxHEIGHT" },
+        { "--windowed 800", "WIDTHxHEIGHT" },
+        { "--windowed 10x10", "WIDTHxHEIGHT" },
+        { "--windowed 800x600x2", "WIDTHxHEIGHT" },
+        { "--frames 0", "at least 1" },
+        { "--frames -2", "at least 1" },
+        { "--frames ten", "at least 1" },
+        { "--seed 1.5", "--seed" },
+        { "--data-dir", "--data-dir" },
+        { "--scene --frames 3", "--scene" },
+        { "--headless", "--headless needs --frames" },
+        { "--screenshot a.png", "--screenshot needs --frames" },
+        { "--headless --frames 3 --screenshot a.png", "draws nothing" },
+        { "--windowed 800x600 --fullscreen", "exclude" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Good_command_lines_give_their_options(string args, string expected)
+    {
+        var result = CommandLine.Parse(Split(args));
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(expected, Describe(result.Options!));
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
+    {
+        var result = CommandLine.Parse(Split(args));
+        Assert.False(result.Ok);
+        Assert.Contains(reason, result.Error);
+    }
+
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(CommandLineOptions o)
+    {
+        var parts = new List<string>();
+        if (o.WindowWidth != 540 || o.WindowHeight != 960)
+        {
+            parts.Add($"{o.WindowWidth}x{o.WindowHeight}");
+        }
+
+        if (o.Fullscreen)
+        {
+            parts.Add("fullscreen");
+        }
+
+        if (o.Headless)
+        {
+            parts.Add("headless");
+        }
+
+        if (o.ShowHelp)
+        {
+            parts.Add("help");
+        }
+
+        if (o.DataDir != null)
+        {
+            parts.Add($"dir={o.DataDir}");
+        }
+
+        if (o.ScreenshotPath != null)
+        {
+            parts.Add($"shot={o.ScreenshotPath}");
+        }
+
+        if (o.Frames != null)
+        {
+            parts.Add($"frames={o.Frames}");
+        }
+
+        if (o.Scene != null)
+        {
+            parts.Add($"scene={o.Scene}");
+        }
+
+        if (o.Seed != 1)
+        {
+            parts.Add($"seed={o.Seed}");
+        }
+
+        return string.Join(' ', parts);
+    }
+}
