@@ -21,10 +21,13 @@ public class PointerRoutingTest
         host.Press(centre);
         Assert.True(UiInput.IsPointerOverUI(host.Runtime));
         Assert.True(button.IsPressed);
+        var image = button.GetComponent<Image>()!;
+        Assert.Equal(button.PressedTint, image.Tint);
         host.RunFrames(5);
         Assert.Equal(0, clicks());
         host.Release();
         Assert.Equal(1, clicks());
+        Assert.Equal(button.NormalTint, image.Tint);
         host.RunFrames(5);
         Assert.Equal(1, clicks());
 
