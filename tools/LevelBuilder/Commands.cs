@@ -13,12 +13,14 @@ internal static class Commands
         usage: LevelBuilder <command>
           build          build every levels/level_N.json into data/Levels/main/level_N.txt
           dump FILE      print a level document as readable text
+          verify [N...]  play every shipped level (or the given ones) headless, tracing its hints
         """;
 
     private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Table = new(StringComparer.Ordinal)
     {
         ["build"] = Build,
         ["dump"] = Dump,
+        ["verify"] = Verify,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -66,6 +68,39 @@ internal static class Commands
         }
 
         return failed == 0 ? 0 : 1;
+    }
+
+    private static int Verify(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
+        if (root == null)
+        {
+            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
+            return 1;
+        }
+
+        var wanted = new HashSet<long>();
+        foreach (var arg in args)
+        {
+            if (!long.TryParse(arg, out var n) || n < 1)
+            {
+                error.WriteLine($"not a level number: \"{arg}\"");
+                error.WriteLine(Usage);
+                return 2;
+            }
+
+            wanted.Add(n);
+        }
+
+        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)));
+        foreach (var outcome in outcomes)
+        {
+            output.WriteLine(outcome);
+        }
+
+        var won = outcomes.Count(o => o.Won);
+        output.WriteLine($"{won} of {outcomes.Count} levels won");
+        return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
     }
 
     private static int Dump(string[] args, TextWriter output, TextWriter error)

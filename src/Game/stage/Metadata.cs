@@ -21,6 +21,9 @@ public class Metadata : Item, ISerializableItem
     {
     }
 
+    /// <summary>The hint strokes as they are shown: each point placed at the hint's position, turned by its rotation.</summary>
+    public IReadOnlyList<Vector2[]> HintStrokesInWorld() => data.hints;
+
     public sealed class MetadataData
     {
         public float ink = 10f;
