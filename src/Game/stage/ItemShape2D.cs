@@ -169,10 +169,19 @@ public class ItemShape2D : Item, ISerializableItem
     private void OnColliderPathsChanged(SplineShape shape)
     {
         var collider = GetComponent<PolygonCollider>();
-        if (collider != null && shape.ColliderPathClosed && shape.ColliderPaths.Count > 0)
+        if (collider == null)
+        {
+            return;
+        }
+
+        // An outline with fewer than three points encloses nothing: no solid where nothing is drawn.
+        var solid = shape.ColliderPathClosed && shape.ColliderPaths.Count > 0;
+        if (solid)
         {
             collider.SetPaths(shape.ColliderPaths);
         }
+
+        collider.Enabled = solid;
     }
 
     public sealed class Data

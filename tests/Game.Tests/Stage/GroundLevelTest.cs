@@ -75,4 +75,39 @@ public class GroundLevelTest
         Assert.Equal(ground.GetComponent<Engine.Rendering.SplineShape>()!.Outline, edge.Points);
         Assert.Equal(0, ground.Layer);
     }
+
+    public static TheoryData<byte[], string> BrokenLevels => new()
+    {
+        // document, a part of the message on screen
+        { new Doc().Record("GroundShape2D", "ground", count: 1).Pair("Tintrill.GroundShape2D", """{"points":[{"position":{"x":"left"}}]}""").Bytes, "\"x\" must be a finite number" },
+        { new Doc().Record("ItemShape2D", "block", count: 1).Pair("Tintrill.Items.ItemShape2D", "{\"points\":").Bytes, "Tintrill.Items.ItemShape2D" },
+        { new Doc().Record("Boulder", "b").Bytes, "there is no item template \"Boulder\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_shows_why_on_the_error_panel_and_the_game_runs_on(byte[] document, string reason)
+    {
+        using var game = new GameHarness();
+        game.WriteLevel(1, document);
+        using var log = Log.Capture();
+        var controller = game.Play("main", 1);
+        game.Host.RunFrames(3);
+
+        Assert.Contains(reason, controller.LevelError);
+        var panel = game.Runtime.FindObjectOfType<LevelErrorPanel>()!;
+        Assert.True(panel.panel!.ActiveInHierarchy);
+        Assert.Equal(controller.LevelError, panel.message!.Value.Replace('\n', ' '));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == controller.LevelError);
+    }
+
+    [Fact]
+    public void The_error_panel_stays_hidden_for_a_good_level()
+    {
+        using var game = new GameHarness();
+        game.WriteLevel(1, ShippedLevel(1));
+        game.Play("main", 1);
+        game.Host.RunFrames(3);
+        Assert.False(game.Runtime.FindObjectOfType<LevelErrorPanel>()!.panel!.ActiveSelf);
+    }
 }

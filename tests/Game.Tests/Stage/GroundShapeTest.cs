@@ -143,6 +143,19 @@ public class GroundShapeTest
         Assert.Empty(written["points"]!.AsArray());
     }
 
+    [Fact]
+    public void A_block_of_fewer_than_three_points_is_solid_nowhere()
+    {
+        var runtime = NewRuntime();
+        var block = Make<ItemShape2D>(runtime, GroundContent.BlockTemplate);
+        block.Deserialize($$"""{"points":[{{BlockPoint(0, -1, 0, 0, 0, 0, 0)}},{{BlockPoint(0, 1, 0, 0, 0, 0, 0)}}]}""");
+        Assert.False(block.GetComponent<PolygonCollider>()!.Enabled);
+
+        block.Deserialize($$"""{"points":[{{BlockPoint(0, -1, 0, 0, 0, 0, 0)}},{{BlockPoint(0, 1, 0, 0, 0, 0, 0)}},{{BlockPoint(0, 0, 1, 0, 0, 0, 0)}}]}""");
+        Assert.True(block.GetComponent<PolygonCollider>()!.Enabled);
+        Assert.Equal(3, block.GetComponent<PolygonCollider>()!.GetPath(0).Count);
+    }
+
     private static Runtime NewRuntime()
     {
         var runtime = new HeadlessHost().Runtime;
