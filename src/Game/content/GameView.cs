@@ -76,9 +76,7 @@ public static class GameView
         canvasEntity.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
 
         var panel = runtime.CreateEntity("Panel", canvasEntity.Transform).AddComponent<RectTransform>();
-        panel.AnchorMin = new Vector2(0, 0.5f);
-        panel.AnchorMax = new Vector2(1, 0.5f);
-        panel.SizeDelta = new Vector2(-48, 330);
+        panel.SizeDelta = new Vector2(492, 260);
         var image = panel.Entity.AddComponent<Image>();
         image.Sprite = SpriteArt.RoundedPanel;
         image.Color = Color.FromHex("#fff6e5");
