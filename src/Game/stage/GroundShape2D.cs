@@ -124,10 +124,19 @@ public class GroundShape2D : Item, ISerializableItem
     private void OnColliderPathsChanged(SplineShape shape)
     {
         var edge = GetComponent<EdgeCollider>();
-        if (edge != null && shape.ColliderPaths.Count > 0)
+        if (edge == null)
+        {
+            return;
+        }
+
+        // A line of one point spans nothing: no solid where nothing is drawn.
+        var solid = shape.ColliderPaths.Count > 0;
+        if (solid)
         {
             edge.SetPoints(shape.ColliderPaths[0]);
         }
+
+        edge.Enabled = solid;
     }
 
     public sealed class Data

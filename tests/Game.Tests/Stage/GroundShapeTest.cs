@@ -144,9 +144,16 @@ public class GroundShapeTest
     }
 
     [Fact]
-    public void A_block_of_fewer_than_three_points_is_solid_nowhere()
+    public void Shapes_that_span_or_enclose_nothing_are_solid_nowhere()
     {
         var runtime = NewRuntime();
+        var ground = Make<GroundShape2D>(runtime, GroundContent.GroundTemplate);
+        ground.Deserialize($$"""{"points":[{{GroundPoint(0, 1, 1, 0, 0, 0, 0, 1, 0)}}]}""");
+        Assert.False(ground.GetComponent<EdgeCollider>()!.Enabled);
+        ground.Deserialize($$"""{"points":[{{GroundPoint(0, 1, 1, 0, 0, 0, 0, 1, 0)}},{{GroundPoint(0, 3, 1, 0, 0, 0, 0, 1, 0)}}]}""");
+        Assert.True(ground.GetComponent<EdgeCollider>()!.Enabled);
+        Assert.Equal([new Vector2(1, 1), new Vector2(3, 1)], ground.GetComponent<EdgeCollider>()!.Points);
+
         var block = Make<ItemShape2D>(runtime, GroundContent.BlockTemplate);
         block.Deserialize($$"""{"points":[{{BlockPoint(0, -1, 0, 0, 0, 0, 0)}},{{BlockPoint(0, 1, 0, 0, 0, 0, 0)}}]}""");
         Assert.False(block.GetComponent<PolygonCollider>()!.Enabled);
