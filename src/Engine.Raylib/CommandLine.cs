@@ -10,6 +10,7 @@ public static class CommandLine
           --windowed WIDTHxHEIGHT   open a window of that size (default 540x960)
           --fullscreen              open full screen
           --data-dir DIR            keep saves, settings and the log in DIR
+          --levels-dir DIR          read the level files from DIR/Levels/<type>/ instead of the shipped ones
           --scene NAME              open the scene NAME instead of the game
           --seed N                  seed of the random generator (default 1)
           --frames N                run N frames, then quit
@@ -69,6 +70,18 @@ public static class CommandLine
                     }
 
                     o = o with { DataDir = v };
+                    break;
+                }
+
+                case "--levels-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        return Fail("--levels-dir needs a folder");
+                    }
+
+                    o = o with { LevelsDir = v };
                     break;
                 }
 

@@ -11,6 +11,9 @@ public sealed record CommandLineOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>Folder holding "Levels/&lt;type&gt;/" to read the level files from instead of the shipped data.</summary>
+    public string? LevelsDir { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>

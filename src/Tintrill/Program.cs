@@ -1,4 +1,5 @@
+using Tintrill;
 using Tintrill.App;
 
-// The game registers its scenes, templates and art through GameSetup (see TintrillApp).
-return TintrillApp.Run(args, gameSetup: null);
+// The game opens the selected level; --scene showcase shows the drawing layers instead.
+return TintrillApp.Run(args, gameSetup: (runtime, dataDir, levelsDir) => GameStartup.Start(runtime, dataDir, levelsDir));

@@ -46,7 +46,7 @@ public static class TintrillApp
             Log.ToConsole = options.Headless;
             var runtime = new Runtime(options.Seed);
             AppScenes.Register(runtime);
-            var startScene = gameSetup?.Invoke(runtime, dataDir) ?? AppScenes.Placeholder;
+            var startScene = gameSetup?.Invoke(runtime, dataDir, options.LevelsDir) ?? AppScenes.Placeholder;
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))

@@ -11,6 +11,7 @@ public class CommandLineTest
         { "--windowed 800x600", "800x600" },
         { "--windowed 1280X720 --seed -3", "1280x720 seed=-3" },
         { "--fullscreen --data-dir saves", "fullscreen dir=saves" },
+        { "--levels-dir my-levels --data-dir saves", "dir=saves levels=my-levels" },
         { "--screenshot shot.png --frames 5 --scene showcase", "shot=shot.png frames=5 scene=showcase" },
         { "--headless --frames 30", "headless frames=30" },
         { "--help", "help" },
@@ -30,6 +31,7 @@ public class CommandLineTest
         { "--frames ten", "at least 1" },
         { "--seed 1.5", "--seed" },
         { "--data-dir", "--data-dir" },
+        { "--levels-dir --frames 3", "--levels-dir" },
         { "--scene --frames 3", "--scene" },
         { "--headless", "--headless needs --frames" },
         { "--screenshot a.png", "--screenshot needs --frames" },
@@ -83,6 +85,11 @@ public class CommandLineTest
         if (o.DataDir != null)
         {
             parts.Add($"dir={o.DataDir}");
+        }
+
+        if (o.LevelsDir != null)
+        {
+            parts.Add($"levels={o.LevelsDir}");
         }
 
         if (o.ScreenshotPath != null)

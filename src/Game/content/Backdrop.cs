@@ -1,0 +1,35 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Tintrill;
+
+/// <summary>
+/// The calm sky behind a level: covers the main camera's whole view at any aspect and takes the gradient
+/// of the chapter being played. Its faint shapes are children, so they move with it.
+/// </summary>
+public sealed class Backdrop : Component
+{
+    private int shownChapter = int.MinValue;
+
+    protected override void LateUpdate()
+    {
+        var sprite = GetComponent<SpriteRenderer>();
+        var camera = Camera.MainOf(Runtime);
+        if (sprite == null || camera == null)
+        {
+            return;
+        }
+
+        var chapter = GameController.Instance?.CurrentChapterIndex ?? 0;
+        if (chapter != shownChapter)
+        {
+            shownChapter = chapter;
+            sprite.Sprite = GroundContent.SkySprite(Math.Max(chapter, 0));
+        }
+
+        var (left, bottom, width, height) = camera.WorldBounds;
+        Transform.Position = new Vector3(left + (width / 2f), bottom + (height / 2f), 0);
+        sprite.Size = new Vector2(width * 1.02f, height * 1.02f);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Tintrill.Items;
+
+namespace Tintrill;
+
+/// <summary>The ground and block templates, their shape profiles and the game scene's backdrop pictures.</summary>
+public static class GroundContent
+{
+    public const string GroundTemplate = GameController.ItemsPath + "GroundShape2D";
+    public const string BlockTemplate = GameController.ItemsPath + "ItemShape2D";
+
+    /// <summary>Extra thickness of the ground's collider on each side of its line, close to the top of its drawn edge.</summary>
+    public const float GroundColliderRadius = 0.1f;
+
+    /// <summary>Top and bottom colours of each chapter's backdrop, in chain order; later chapters reuse them in turn.</summary>
+    public static readonly (Color Top, Color Bottom)[] ChapterSkies =
+    [
+        (Color.FromHex("#8fd0e8"), Color.FromHex("#fcefd6")),
+        (Color.FromHex("#bcaee8"), Color.FromHex("#fde2cf")),
+        (Color.FromHex("#9fdcc2"), Color.FromHex("#f7f1cc")),
+        (Color.FromHex("#f2b49c"), Color.FromHex("#fde9d2")),
+    ];
+
+    public static string SkySprite(int chapterIndex) =>
+        "game/sky-" + (((chapterIndex % ChapterSkies.Length) + ChapterSkies.Length) % ChapterSkies.Length);
+
+    /// <summary>Ground: grass, stone and wood edges (by sprite index) over dark earth filled well below the line.</summary>
+    public static SplineShapeProfile GroundProfile() => new()
+    {
+        Name = "Ground",
+        Edges =
+        [
+            new SplineEdgeStyle("grass", Color.FromHex("#5a9e45"), Color.FromHex("#a3d977"), 0.42f),
+            new SplineEdgeStyle("stone", Color.FromHex("#7f8691"), Color.FromHex("#c5cad2"), 0.38f),
+            new SplineEdgeStyle("wood", Color.FromHex("#a06a3a"), Color.FromHex("#dba96a"), 0.36f),
+        ],
+        FillColor = Color.FromHex("#4f3d31"),
+        OpenFillDepth = 14f,
+        OutlineWidth = 0.07f,
+    };
+
+    /// <summary>A block's edge: a stone band with a light rim, drawn over the block's fill.</summary>
+    public static SplineShapeProfile BlockOutlineProfile() => new()
+    {
+        Name = "BlockOutline",
+        Edges = [new SplineEdgeStyle("stone", Color.FromHex("#777d88"), Color.FromHex("#c0c6cf"), 0.24f)],
+        FillInterior = false,
+        OutlineWidth = 0.07f,
+    };
+
+    /// <summary>A block's interior: a solid dark fill.</summary>
+    public static SplineShapeProfile BlockFillProfile() => new()
+    {
+        Name = "BlockFill",
+        FillColor = Color.FromHex("#47434f"),
+        OutlineWidth = 0f,
+    };
+
+    public static void Register(Runtime runtime)
+    {
+        var sprites = SpriteRegistry.Of(runtime);
+        for (var i = 0; i < ChapterSkies.Length; i++)
+        {
+            if (!sprites.Contains(SkySprite(i)))
+            {
+                sprites.Register(SpriteArt.MakeVerticalGradient(SkySprite(i), 256, ChapterSkies[i].Top, ChapterSkies[i].Bottom));
+            }
+        }
+
+        runtime.Assets.RegisterTemplate(GroundTemplate, BuildGround);
+        runtime.Assets.RegisterTemplate(BlockTemplate, BuildBlock);
+    }
+
+    private static void BuildGround(Entity e)
+    {
+        var shape = e.AddComponent<SplineShape>();
+        shape.Profile = GroundProfile();
+
+        // The template's own line: kept when a payload brings no points.
+        shape.Spline.InsertPointAt(0, new Vector2(-2, 0));
+        shape.Spline.InsertPointAt(1, new Vector2(2, 0));
+        e.AddComponent<EdgeCollider>().EdgeRadius = GroundColliderRadius;
+        e.AddComponent<GroundShape2D>().shapeController = shape;
+    }
+
+    private static void BuildBlock(Entity e)
+    {
+        var outline = e.AddComponent<SplineShape>();
+        outline.Profile = BlockOutlineProfile();
+        outline.SortingOrder = 1;
+        outline.Spline.IsOpenEnded = false;
+        Vector2[] corners = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            outline.Spline.InsertPointAt(i, corners[i]);
+        }
+
+        e.AddComponent<PolygonCollider>();
+        e.AddComponent<ItemShape2D>();
+
+        var fillEntity = e.Runtime.CreateEntity("Fill", e.Transform);
+        var fill = fillEntity.AddComponent<SplineShape>();
+        fill.Profile = BlockFillProfile();
+        fill.Spline.IsOpenEnded = false;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Physics;
+using Engine.Rendering;
+using Tessel;
+
+namespace Tintrill.Items;
+
+/// <summary>
+/// A solid block: the outline shape on this object (the visible edge and the carrier of the collider) and
+/// a fill shape on the first child that follows the outline. Built from its payload; static afterwards.
+/// </summary>
+public class ItemShape2D : Item, ISerializableItem
+{
+    private SplineShape? outline;
+    private SplineShape? fill;
+    private SplineShape? wiredOutline;
+
+    public Data data = new();
+
+    public Stage? Stage { get; set; }
+
+    public void Deserialize(string text)
+    {
+        data = Data.Parse(text);
+        Rebuild();
+    }
+
+    public string? Serialize()
+    {
+        SaveToData();
+        return data.ToJson();
+    }
+
+    public void OnStageReady()
+    {
+    }
+
+    /// <summary>Authoring default: a 2 × 2 square.</summary>
+    public void Reset()
+    {
+        Initialize();
+        if (outline == null)
+        {
+            return;
+        }
+
+        var spline = outline.Spline;
+        spline.Clear();
+        Vector2[] corners = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            spline.InsertPointAt(i, corners[i]);
+        }
+
+        outline.BakeCollider();
+        SaveToData();
+    }
+
+    // Built again from the same data when the item first runs, as the payload may have been handed over
+    // before the object was active.
+    protected override void Start() => Rebuild();
+
+    protected override void OnDestroy()
+    {
+        if (wiredOutline != null)
+        {
+            wiredOutline.ColliderPathsChanged -= OnColliderPathsChanged;
+        }
+    }
+
+    private void Initialize()
+    {
+        outline = GetComponent<SplineShape>();
+        fill = Transform.ChildCount > 0 ? Transform.GetChild(0).Entity.GetComponent<SplineShape>() : null;
+        if (outline != null && wiredOutline != outline)
+        {
+            if (wiredOutline != null)
+            {
+                wiredOutline.ColliderPathsChanged -= OnColliderPathsChanged;
+            }
+
+            wiredOutline = outline;
+            wiredOutline.ColliderPathsChanged += OnColliderPathsChanged;
+        }
+    }
+
+    private void Rebuild()
+    {
+        Initialize();
+        if (outline == null)
+        {
+            return;
+        }
+
+        var spline = outline.Spline;
+        if (data.points.Count > 0)
+        {
+            spline.Clear();
+            for (var i = 0; i < data.points.Count; i++)
+            {
+                var p = data.points[i];
+                spline.InsertPointAt(i, new Vector3(p.position, 0));
+                spline.SetTangentMode(i, p.tangentMode);
+                if (spline.GetTangentMode(i) != TangentMode.Linear)
+                {
+                    spline.SetLeftTangent(i, new Vector3(p.leftTangent, 0));
+                    spline.SetRightTangent(i, new Vector3(p.rightTangent, 0));
+                }
+            }
+        }
+
+        outline.AutoUpdateCollider = true;
+
+        // The outline would rebuild its collider at the end of this frame by itself; baking now puts the
+        // block in place before the first physics step.
+        outline.BakeCollider();
+        Fill();
+    }
+
+    private void Fill()
+    {
+        if (outline == null || fill == null)
+        {
+            return;
+        }
+
+        var from = outline.Spline;
+        var to = fill.Spline;
+        to.Clear();
+        for (var i = 0; i < from.GetPointCount(); i++)
+        {
+            var p = from.GetPoint(i);
+            to.InsertPointAt(i, p.Position);
+            to.SetTangentMode(i, p.Mode);
+            if (p.Mode != TangentMode.Linear)
+            {
+                to.SetLeftTangent(i, new Vector3(p.LeftTangent, 0));
+                to.SetRightTangent(i, new Vector3(p.RightTangent, 0));
+            }
+        }
+    }
+
+    private void SaveToData()
+    {
+        if (outline == null)
+        {
+            Rebuild();
+        }
+
+        data = new Data
+        {
+            outlineProfile = outline?.Profile.Name ?? "",
+            fillProfile = fill?.Profile.Name ?? "",
+        };
+        if (outline == null)
+        {
+            return;
+        }
+
+        var spline = outline.Spline;
+        for (var i = 0; i < spline.GetPointCount(); i++)
+        {
+            var p = spline.GetPoint(i);
+            data.points.Add(new Point { tangentMode = (int)p.Mode, position = p.Position, leftTangent = p.LeftTangent, rightTangent = p.RightTangent });
+        }
+    }
+
+    private void OnColliderPathsChanged(SplineShape shape)
+    {
+        var collider = GetComponent<PolygonCollider>();
+        if (collider == null)
+        {
+            return;
+        }
+
+        // An outline with fewer than three points encloses nothing: no solid where nothing is drawn.
+        var solid = shape.ColliderPathClosed && shape.ColliderPaths.Count > 0;
+        if (solid)
+        {
+            collider.SetPaths(shape.ColliderPaths);
+        }
+
+        collider.Enabled = solid;
+    }
+
+    public sealed class Data
+    {
+        public string outlineProfile = "";
+
+        public string fillProfile = "";
+
+        public List<Point> points = [];
+
+        public static Data Parse(string text)
+        {
+            var result = new Data();
+            if (string.IsNullOrEmpty(text))
+            {
+                return result;
+            }
+
+            using var doc = JsonDocument.Parse(text, SplineJson.Options);
+            var root = doc.RootElement;
+            result.outlineProfile = SplineJson.Text(root, "outlineProfile");
+            result.fillProfile = SplineJson.Text(root, "fillProfile");
+            foreach (var e in SplineJson.Array(root, "points"))
+            {
+                result.points.Add(new Point
+                {
+                    tangentMode = SplineJson.Int(e, "tangentMode"),
+                    position = SplineJson.Vector(e, "position"),
+                    leftTangent = SplineJson.Vector(e, "leftTangent"),
+                    rightTangent = SplineJson.Vector(e, "rightTangent"),
+                });
+            }
+
+            return result;
+        }
+
+        public string ToJson() => SplineJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("outlineProfile", outlineProfile);
+            w.WriteString("fillProfile", fillProfile);
+            w.WriteStartArray("points");
+            foreach (var p in points)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("tangentMode", p.tangentMode);
+                SplineJson.WriteVector(w, "position", p.position);
+                SplineJson.WriteVector(w, "leftTangent", p.leftTangent);
+                SplineJson.WriteVector(w, "rightTangent", p.rightTangent);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+    }
+
+    public sealed class Point
+    {
+        public int tangentMode;
+
+        public Vector2 position;
+
+        public Vector2 leftTangent;
+
+        public Vector2 rightTangent;
+    }
+}

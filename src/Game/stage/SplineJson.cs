@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tessel;
+
+/// <summary>
+/// Reading and writing the pieces of shape payloads: {"x", "y"} objects, numbers and whole numbers. A key
+/// that is absent (or null) reads as zero; a value of the wrong kind is an error naming the key.
+/// </summary>
+internal static class SplineJson
+{
+    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static JsonElement? Property(JsonElement obj, string key)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"expected an object holding \"{key}\", got {obj.ValueKind}");
+        }
+
+        return obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+    }
+
+    public static IEnumerable<JsonElement> Array(JsonElement obj, string key)
+    {
+        if (Property(obj, key) is not { } value)
+        {
+            return [];
+        }
+
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException($"\"{key}\" must be an array, got {value.ValueKind}");
+        }
+
+        return value.EnumerateArray();
+    }
+
+    public static float Float(JsonElement obj, string key)
+    {
+        if (Property(obj, key) is not { } value)
+        {
+            return 0f;
+        }
+
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f))
+        {
+            throw new FormatException($"\"{key}\" must be a finite number, got {value.GetRawText()}");
+        }
+
+        return f;
+    }
+
+    public static int Int(JsonElement obj, string key)
+    {
+        if (Property(obj, key) is not { } value)
+        {
+            return 0;
+        }
+
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
+        {
+            throw new FormatException($"\"{key}\" must be a whole number, got {value.GetRawText()}");
+        }
+
+        return i;
+    }
+
+    public static string Text(JsonElement obj, string key)
+    {
+        if (Property(obj, key) is not { } value)
+        {
+            return "";
+        }
+
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException($"\"{key}\" must be a text, got {value.GetRawText()}");
+        }
+
+        return value.GetString() ?? "";
+    }
+
+    public static Vector2 Vector(JsonElement obj, string key) =>
+        Property(obj, key) is { } value ? new Vector2(Float(value, "x"), Float(value, "y")) : Vector2.Zero;
+
+    public static void WriteVector(Utf8JsonWriter w, string key, Vector2 v)
+    {
+        w.WriteStartObject(key);
+        w.WriteNumber("x", v.X);
+        w.WriteNumber("y", v.Y);
+        w.WriteEndObject();
+    }
+
+    public static string Write(Action<Utf8JsonWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            body(w);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}

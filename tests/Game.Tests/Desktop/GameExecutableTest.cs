@@ -1,0 +1,120 @@
+using Engine.Tests.Desktop;
+using Tessel;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>The real executable under a (virtual) display: the game opens its first level by default.</summary>
+public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tintrill-test-" + Guid.NewGuid().ToString("N"));
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private string LogText => File.ReadAllText(Path.Combine(DataDir, "Tintrill.log"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1280x720", 1280, 720)]
+    public void The_game_starts_on_the_first_level_draws_it_and_exits_cleanly(string size, int width, int height)
+    {
+        if (!HasDisplay())
+        {
+            return;
+        }
+
+        var shot = Path.Combine(folder, "level.png");
+        var run = ExecutableRun.Run(["--windowed", size, "--screenshot", shot, "--frames", "20", "--data-dir", DataDir], needsDisplay: true, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        // Sky above, dark earth below the ground line, and a dark block in between.
+        var sky = png[width / 2, 4];
+        Assert.True(sky.B > sky.R, $"top pixel {sky}");
+        var earth = png[width / 2, height - 4];
+        Assert.True(earth.R < 110 && earth.G < 90 && earth.R > earth.B, $"bottom pixel {earth}");
+
+        var log = LogText;
+        Assert.Contains("scene 'Game'", log);
+        Assert.Contains("Screenshot saved", log);
+        Assert.DoesNotContain("[Error]", log);
+
+        // Closing the window saved the store.
+        Assert.True(File.Exists(Path.Combine(DataDir, "save.dat")), "no save.dat after closing");
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("missing")]
+    [InlineData("unknown template")]
+    public void A_broken_level_shows_its_error_on_screen_and_changes_nothing_stored(string fault)
+    {
+        if (!HasDisplay())
+        {
+            return;
+        }
+
+        // A first run makes the store; the broken one must leave it as it was.
+        var good = ExecutableRun.Run(["--headless", "--frames", "3", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
+        Assert.True(good.ExitCode == 0, $"exit {good.ExitCode}: {good.Error}");
+        var stored = Directory.GetFiles(DataDir, "save.dat*").ToDictionary(f => f, File.ReadAllBytes);
+        Assert.NotEmpty(stored);
+
+        var levels = Directory.CreateDirectory(Path.Combine(folder, "levels", "Levels", "main")).FullName;
+        var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+        var shipped = File.ReadAllBytes(Path.Combine(root, "data", "Levels", "main", "level_1.txt"));
+        switch (fault)
+        {
+            case "cut short":
+                File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), shipped[..(shipped.Length / 2)]);
+                break;
+            case "unknown template":
+                File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), Rename(shipped, "GroundShape2D", "GroundShapeXY"));
+                break;
+        }
+
+        var shot = Path.Combine(folder, "broken.png");
+        var run = ExecutableRun.Run(["--screenshot", shot, "--frames", "20", "--data-dir", DataDir, "--levels-dir", Path.Combine(folder, "levels")], needsDisplay: true, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains("[Error] Level 1 cannot start:", LogText);
+
+        // The cream error panel covers the middle of the window.
+        var png = PngImage.Read(shot);
+        var middle = png[png.Width / 2, (png.Height / 2) + 60];
+        Assert.True(middle.R > 240 && middle.G > 230 && middle.B > 210, $"middle pixel {middle}");
+
+        foreach (var (path, bytes) in stored)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(path));
+        }
+    }
+
+    /// <summary>The same document with a template name swapped for another of the same length.</summary>
+    private static byte[] Rename(byte[] document, string from, string to)
+    {
+        var text = System.Text.Encoding.Latin1.GetString(document);
+        Assert.Contains(from, text);
+        return System.Text.Encoding.Latin1.GetBytes(text.Replace(from, to));
+    }
+
+    private bool HasDisplay()
+    {
+        var (available, note) = ExecutableRun.Display();
+        if (!available)
+        {
+            output.WriteLine($"Not run: {note}.");
+        }
+
+        return available;
+    }
+}

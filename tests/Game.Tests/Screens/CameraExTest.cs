@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Vexa;
+
+namespace Game.Tests.Screens;
+
+public class CameraExTest
+{
+    public static TheoryData<int, int, float, float, float> Screens => new()
+    {
+        // screen width, height, view width, height, orthographic size
+        { 540, 960, 10, 10, 80f / 9f },    // 9:16 portrait: full width, more height
+        { 1280, 640, 10, 10, 5f },         // 2:1 landscape: full height, more width
+        { 800, 800, 10, 10, 5f },          // same aspect as the view: exactly the view
+        { 1200, 800, 12, 8, 4f },          // same aspect, not square
+        { 1280, 720, 11, 11, 5.5f },
+        { 720, 1280, 11, 11, 11f * 16f / 9f / 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_camera_keeps_the_whole_view_in_sight_and_no_more_than_it_must(int width, int height, float viewX, float viewY, float size)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        var camera = MakeCamera(host.Runtime, new Vector2(viewX, viewY));
+
+        Assert.Equal(size, camera.OrthographicSize, 4);
+        var (_, _, shownWidth, shownHeight) = camera.WorldBounds;
+        Assert.True(shownWidth >= viewX - 1e-3f && shownHeight >= viewY - 1e-3f, $"shows {shownWidth} × {shownHeight}");
+        Assert.True(MathF.Abs(shownWidth - viewX) < 1e-3f || MathF.Abs(shownHeight - viewY) < 1e-3f, $"shows {shownWidth} × {shownHeight}");
+    }
+
+    [Fact]
+    public void A_resized_window_is_fitted_again_and_the_camera_is_taken_from_its_own_object()
+    {
+        var host = new HeadlessHost(width: 540, height: 960);
+        var entity = host.Runtime.CreateEntity("Main Camera");
+        var camera = entity.AddComponent<Camera>();
+        var fit = entity.AddComponent<CameraEx>();
+        Assert.Same(camera, fit.Camera);
+        Assert.Equal(80f / 9f, camera.OrthographicSize, 4);
+
+        host.Runtime.ScreenWidth = 1280;
+        host.Runtime.ScreenHeight = 640;
+        host.Frame();
+        Assert.Equal(5f, camera.OrthographicSize, 4);
+    }
+
+    [Fact]
+    public void Without_a_camera_nothing_is_fitted()
+    {
+        var host = new HeadlessHost();
+        var fit = host.Runtime.CreateEntity("No Camera").AddComponent<CameraEx>();
+        fit.Apply();
+        host.Frame();
+        Assert.Null(fit.Camera);
+    }
+
+    private static Camera MakeCamera(Runtime runtime, Vector2 view)
+    {
+        var entity = runtime.CreateEntity("Main Camera");
+        var camera = entity.AddComponent<Camera>();
+        var fit = entity.AddComponent<CameraEx>();
+        fit.viewSize = view;
+        fit.Apply();
+        return camera;
+    }
+}
