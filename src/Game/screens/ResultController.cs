@@ -52,14 +52,20 @@ public class ResultController : Component
     /// <summary>Prepares the hidden screen: caption, buttons and ink panel at scale 0, the title for the level being played.</summary>
     public void Initialize()
     {
-        SetScale(CompleteTextRectTransform, 0f);
-        SetScale(ButtonNext, 0f);
-        SetScale(ButtonRetry, 0f);
-        SetScale(PanelInkResult, 0f);
+        CollapseParts();
         if (ResultLevelText != null)
         {
             ResultLevelText.Value = "Level " + Level.SelectedLevel.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>The caption, the buttons and the ink panel at scale 0, waiting for the show.</summary>
+    internal void CollapseParts()
+    {
+        SetScale(CompleteTextRectTransform, 0f);
+        SetScale(ButtonNext, 0f);
+        SetScale(ButtonRetry, 0f);
+        SetScale(PanelInkResult, 0f);
     }
 
     public void SetVisibility(bool isVisible)

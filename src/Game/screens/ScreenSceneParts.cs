@@ -40,7 +40,7 @@ public static class ScreenSceneParts
         hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f);
 
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
-        var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-30, -96), new Vector2(300, 34));
+        var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-54, -96), new Vector2(290, 34));
         var track = gauge.Entity.AddComponent<Image>();
         track.Sprite = ScreenArt.Pill;
         track.Color = ScreenArt.Sand;
@@ -85,7 +85,7 @@ public static class ScreenSceneParts
         bulbImage.RaycastTarget = false;
         hud.ButtonHintFree = bulb.Entity;
 
-        var hand = Ui(runtime, "Tutorial Hand Hint", root.Transform, new Vector2(1, 1), new Vector2(-58, -170), new Vector2(84, 84));
+        var hand = Ui(runtime, "Tutorial Hand Hint", root.Transform, new Vector2(1, 1), new Vector2(-56, -196), new Vector2(84, 84));
         var handImage = hand.Entity.AddComponent<Image>();
         handImage.Sprite = ScreenArt.Hand;
         handImage.RaycastTarget = false;

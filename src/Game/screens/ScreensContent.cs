@@ -41,7 +41,7 @@ public static class ScreensContent
     {
         AddCamera(scene);
         var result = ScreenSceneParts.BuildResult(scene);
-        result.Initialize();
+        result.CollapseParts();
         result.ResultLevelText!.Value = "Level 12";
         result.Show(3, 0.8f, false);
     }

@@ -107,6 +107,19 @@ public class StarShineUI : Component
         }
     }
 
+    /// <summary>The UI draws no masks, so the shine fades towards the mask's corners instead of being cut off there.</summary>
+    protected override void LateUpdate()
+    {
+        if (RectTransformShine == null || RectTransformShine.GetComponent<Image>() is not { } shine)
+        {
+            return;
+        }
+
+        var corner = ShineCorner(1f).Length();
+        var k = corner > 0 ? RectTransformShine.AnchoredPosition.Length() / corner : 1f;
+        shine.Color = shine.Color.WithAlpha(Math.Clamp(1f - (k * k), 0f, 1f));
+    }
+
     protected override void OnDestroy()
     {
         sequenceShow.Kill();
