@@ -21,7 +21,7 @@ public class PanelFade : Singleton<PanelFade>
     /// <summary>Alpha per second: transparent to opaque in 0.25 s.</summary>
     public const float Speed = 4f;
 
-    // Alphas this close to the end count as there: sixty steps of 4/60 add up to a hair under 1.
+    // Alphas this close to the end count as there, so that rounding in the sum of steps never costs a frame.
     private const float Epsilon = 1e-4f;
 
     private Routine? showRoutine;
