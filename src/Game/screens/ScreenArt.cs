@@ -14,6 +14,8 @@ public static class ScreenArt
     public const string Glint = "ui/glint";
     public const string Ribbon = "ui/ribbon";
     public const string Disc = "ui/disc";
+    public const string GoldDisc = "ui/disc-gold";
+    public const string CoralDisc = "ui/disc-coral";
 
     public static readonly Color Gold = Color.FromHex("#ffc93c");
     public static readonly Color Cream = Color.FromHex("#fff6e5");
@@ -45,6 +47,10 @@ public static class ScreenArt
         sprites.Register(SpriteArt.MakeRoundedRect(Ribbon, 128, 128, 40, Color.White, 6, SpriteArt.Outline, shade: 0.2f, sliceBorder: 46));
         sprites.Register(MakeGlint(Glint, 96));
         sprites.Register(SpriteArt.MakeCircle(Disc, 128, Color.White, 7f, SpriteArt.Outline, shade: 0.3f));
+
+        // Coloured in the picture, not by tint, so the outline keeps the one warm outline colour.
+        sprites.Register(SpriteArt.MakeCircle(GoldDisc, 128, Gold, 7f, SpriteArt.Outline, shade: 0.3f));
+        sprites.Register(SpriteArt.MakeCircle(CoralDisc, 128, Coral, 7f, SpriteArt.Outline, shade: 0.3f));
     }
 
     /// <summary>Signed distance to a five-pointed star centred at (0, 0), one point up (y down), corners rounded by <paramref name="round"/>.</summary>

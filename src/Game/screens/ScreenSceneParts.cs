@@ -51,8 +51,7 @@ public static class ScreenSceneParts
         fillImage.RaycastTarget = false;
         var ink = gauge.Entity.AddComponent<Slider>();
         ink.FillRect = fill;
-        ink.Interactable = false;
-        ink.TargetGraphic = null;
+        ReadOnly(ink);
         ink.MinValue = 0f;
         hud.Ink = ink;
 
@@ -74,8 +73,7 @@ public static class ScreenSceneParts
         // The hint button in the top-right corner, with the hand pointing up at it from below.
         var hint = Ui(runtime, "Button Hint", root.Transform, new Vector2(1, 1), new Vector2(-62, -64), new Vector2(92, 92));
         var hintImage = hint.Entity.AddComponent<Image>();
-        hintImage.Sprite = ScreenArt.Disc;
-        hintImage.Color = ScreenArt.Gold;
+        hintImage.Sprite = ScreenArt.GoldDisc;
         var hintButton = hint.Entity.AddComponent<ButtonEx>();
         hintButton.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.ShowHint());
         hud.ButtonHint = hintButton;
@@ -96,8 +94,7 @@ public static class ScreenSceneParts
         // The countdown: a big number in a disc under the gauge.
         var timer = Ui(runtime, "Panel Timer", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(128, 128));
         var timerImage = timer.Entity.AddComponent<Image>();
-        timerImage.Sprite = ScreenArt.Disc;
-        timerImage.Color = ScreenArt.Coral;
+        timerImage.Sprite = ScreenArt.CoralDisc;
         timerImage.RaycastTarget = false;
         var timerText = Ui(runtime, "Panel Timer Text", timer.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(128, 128));
         hud.PanelTimerText = Label(timerText, "3", 76, Color.White, outline: 3f);
@@ -223,8 +220,7 @@ public static class ScreenSceneParts
         fillImage.Color = ScreenArt.Blue;
         var slider = bar.Entity.AddComponent<Slider>();
         slider.FillRect = fill;
-        slider.Interactable = false;
-        slider.TargetGraphic = null;
+        ReadOnly(slider);
         panel.InkSlider = slider;
 
         var stars = new RectTransform[3];
@@ -240,6 +236,13 @@ public static class ScreenSceneParts
         panel.Stars = stars;
         panel.StarsImage = images;
         return panel;
+    }
+
+    /// <summary>A gauge the player reads but cannot drag, drawn in its own colours (not greyed out as disabled).</summary>
+    private static void ReadOnly(Slider slider)
+    {
+        slider.Interactable = false;
+        slider.DisabledTint = Color.White;
     }
 
     private static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string label, Vector2 at, Vector2 size, Color color)
