@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A control that runs its click handlers when pressed and released over it.</summary>
-public sealed class Button : Selectable
+public class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
 

@@ -14,5 +14,6 @@ public static class GameContent
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         GroundContent.Register(runtime);
+        ScreensContent.Register(runtime);
     }
 }

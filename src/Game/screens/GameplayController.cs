@@ -1,31 +1,116 @@
+using System.Globalization;
 using Engine.Core;
+using Engine.UI;
 using Tintrill.Items;
+using Vexa.UI;
 
 namespace Tintrill;
 
-/// <summary>The in-level HUD: level title, ink gauge with star marks, hint button, countdown.</summary>
+/// <summary>
+/// The in-level HUD: level title, ink gauge with star marks, hint button with its pointing hand, and the
+/// countdown of the last seconds of the quiet timer. It has no behaviour of its own: the level flow
+/// drives it.
+/// </summary>
 public class GameplayController : Component
 {
-    /// <summary>The ink gauge's current value (ink left).</summary>
-    public float InkValue { get; protected set; }
+    /// <summary>The countdown shows at this many seconds left and below.</summary>
+    public const float CountdownSeconds = 3f;
 
-    public bool IsHandHintShown { get; protected set; }
+    private static readonly string[] Digits = ["0", "1", "2", "3"];
+
+    public Canvas? Canvas { get; set; }
+
+    /// <summary>The ink gauge: its maximum is the level's ink budget, its value the ink left.</summary>
+    public Slider? Ink { get; set; }
+
+    public Text? InkText { get; set; }
+
+    public Image[] InkStars { get; set; } = [];
+
+    public ButtonEx? ButtonHint { get; set; }
+
+    public Entity? ButtonHintFree { get; set; }
+
+    public Entity? PanelTimer { get; set; }
+
+    public Text? PanelTimerText { get; set; }
+
+    public Text? LevelText { get; set; }
+
+    public Entity? TutorialHandHint { get; set; }
+
+    /// <summary>The ink gauge's current value (ink left).</summary>
+    public float InkValue => Ink?.Value ?? 0f;
+
+    public bool IsHandHintShown => TutorialHandHint is { ActiveSelf: true };
+
+    public bool IsTimerShown => PanelTimer is { ActiveSelf: true };
 
     public void Initialize(long level, Metadata? metadata)
     {
+        if (LevelText != null)
+        {
+            LevelText.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        InitializeInkPanel(metadata);
     }
 
+    /// <summary>A full gauge of the level's budget.</summary>
+    public void InitializeInkPanel(Metadata? metadata)
+    {
+        if (Ink == null)
+        {
+            return;
+        }
+
+        Ink.MaxValue = metadata?.data.ink ?? 0f;
+        Ink.Value = Ink.MaxValue;
+    }
+
+    /// <summary>The gauge shows the ink left; the first <paramref name="star"/> marks show.</summary>
     public void UpdateInkPanel(int star)
     {
+        if (Ink != null)
+        {
+            var used = DrawController.Instance?.InkUsed ?? 0f;
+            Ink.Value = MathF.Max(0f, Ink.MaxValue - used);
+        }
+
+        for (var i = 0; i < InkStars.Length; i++)
+        {
+            var mark = InkStars[i].Entity;
+            var show = i < star;
+            if (mark.ActiveSelf != show)
+            {
+                mark.SetActive(show);
+            }
+        }
     }
 
+    /// <summary>Shows the whole seconds left, rounded up, while the simulation runs with at most 3 s to go.</summary>
     public void ShowTimer(float timeRemaining)
     {
+        var running = GameController.Instance?.State == GameController.GameState.Start;
+        var show = running && timeRemaining <= CountdownSeconds;
+        if (show && PanelTimerText != null)
+        {
+            PanelTimerText.Value = Digits[Math.Clamp((int)MathF.Ceiling(timeRemaining), 0, Digits.Length - 1)];
+        }
+
+        if (PanelTimer != null && PanelTimer.ActiveSelf != show)
+        {
+            PanelTimer.SetActive(show);
+        }
     }
 
-    public void ToggleHandHint(bool status) => IsHandHintShown = status;
+    public void ToggleHandHint(bool status) => TutorialHandHint?.SetActive(status);
 
     public void Hide()
     {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = false;
+        }
     }
 }

@@ -1,21 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Audio;
 using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
 using Vexa;
 
 namespace Tintrill;
 
-/// <summary>The result screen of a won level.</summary>
+/// <summary>
+/// The result screen of a won level. <see cref="Show"/> plays one timed show: the stars land a quarter
+/// second apart with a shine over each, the complete caption pops with confetti and a sound, the ink
+/// panel fills, and last the next and retry buttons pop up.
+/// </summary>
 public class ResultController : Component
 {
-    public bool IsVisible { get; protected set; }
+    /// <summary>Time between two stars, and the caption's distance behind the last one (half of it).</summary>
+    public const float StarInterval = 0.25f;
+    public const float CaptionPopSeconds = 0.25f;
+    public const float CaptionFadeSeconds = 0.2f;
+    public const float SoundDelaySeconds = 0.1f;
+    public const float PanelDelaySeconds = 1.0f;
+    public const float ButtonPopSeconds = 0.3f;
 
+    private Sequence showSequence;
+
+    public Canvas? Canvas { get; set; }
+
+    public Text? ResultLevelText { get; set; }
+
+    public StarShineUI[] StarShineUIs { get; set; } = [];
+
+    public Entity? ConfettiCompleteText { get; set; }
+
+    public RectTransform? CompleteTextRectTransform { get; set; }
+
+    public Text? CompleteText { get; set; }
+
+    public RectTransform? ButtonNext { get; set; }
+
+    public RectTransform? ButtonRetry { get; set; }
+
+    public PanelInk? PanelInkResult { get; set; }
+
+    public AudioClip? ResultSFX { get; set; }
+
+    public bool IsVisible => Canvas is { Enabled: true } && Entity.ActiveInHierarchy;
+
+    public Sequence ShowSequence => showSequence;
+
+    /// <summary>Prepares the hidden screen: caption, buttons and ink panel at scale 0, the title for the level being played.</summary>
     public void Initialize()
     {
+        CollapseParts();
+        if (ResultLevelText != null)
+        {
+            ResultLevelText.Value = "Level " + Level.SelectedLevel.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
-    public void SetVisibility(bool isVisible) => IsVisible = isVisible;
+    /// <summary>The caption, the buttons and the ink panel at scale 0, waiting for the show.</summary>
+    internal void CollapseParts()
+    {
+        SetScale(CompleteTextRectTransform, 0f);
+        SetScale(ButtonNext, 0f);
+        SetScale(ButtonRetry, 0f);
+        SetScale(PanelInkResult, 0f);
+    }
+
+    public void SetVisibility(bool isVisible)
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = isVisible;
+        }
+    }
 
     public void Show(int starReceived, float inkValue, bool isWatchedCompleteStars)
     {
+        if (Canvas != null && !Canvas.Enabled)
+        {
+            Canvas.Enabled = true;
+        }
+
+        var n = Math.Clamp(isWatchedCompleteStars ? 3 : starReceived, 0, StarShineUIs.Length);
+        showSequence.Kill();
+        showSequence = Runtime.Tweens.Sequence().SetTarget(this);
+        for (var i = 0; i < n; i++)
+        {
+            var star = StarShineUIs[i];
+            showSequence.InsertCallback(StarInterval * i, star.Show);
+            showSequence.InsertCallback(StarInterval * (i + 1), star.ShowShineAnimation);
+        }
+
+        var t0 = (StarInterval * n) + (StarInterval / 2f);
+        if (CompleteTextRectTransform != null)
+        {
+            showSequence.Insert(t0, CompleteTextRectTransform.Transform.TweenScale(Vector3.One, CaptionPopSeconds).SetEase(Ease.OutBack).OnComplete(CaptionLanded));
+        }
+
+        if (CompleteText != null)
+        {
+            showSequence.Insert(t0, CompleteText.TweenAlpha(1f, CaptionFadeSeconds).From(0f));
+        }
+
+        showSequence.InsertCallback(t0 + SoundDelaySeconds, PlayResultSound);
+        var panelAt = t0 + PanelDelaySeconds;
+        var panelDuration = 0f;
+        if (PanelInkResult != null)
+        {
+            var panel = PanelInkResult.Show(inkValue, n);
+            panelDuration = panel.Duration;
+            showSequence.Insert(panelAt, panel);
+        }
+
+        var buttonsAt = panelAt + panelDuration;
+        if (ButtonNext != null)
+        {
+            showSequence.Insert(buttonsAt, ButtonNext.Transform.TweenScale(1f, ButtonPopSeconds).SetEase(Ease.OutBack));
+        }
+
+        if (ButtonRetry != null)
+        {
+            showSequence.Insert(buttonsAt, ButtonRetry.Transform.TweenScale(1f, ButtonPopSeconds).SetEase(Ease.OutBack));
+        }
     }
 
     /// <summary>Replays the level just won: the selection has already moved on, so it steps back one (never below 1).</summary>
@@ -27,4 +135,22 @@ public class ResultController : Component
         AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, (int)Level.GetScore(level));
         GameController.Instance?.Retry(true);
     }
+
+    protected override void OnDestroy() => showSequence.Kill();
+
+    private static void SetScale(Component? c, float scale)
+    {
+        if (c != null)
+        {
+            c.Transform.LocalScale = new Vector3(scale);
+        }
+    }
+
+    private void CaptionLanded()
+    {
+        ConfettiCompleteText?.SetActive(true);
+        VexaController.Instance?.TriggerTaptic(2f);
+    }
+
+    private void PlayResultSound() => VexaController.Instance?.PlayEffect(ResultSFX, uninterruptible: false);
 }

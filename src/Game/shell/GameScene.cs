@@ -13,5 +13,6 @@ public static class GameScene
         var stage = runtime.CreateEntity("Stage", null, scene).AddComponent<Stage>();
         controller.Stage = stage;
         GameView.Build(scene);
+        ScreenSceneParts.Build(scene);
     }
 }

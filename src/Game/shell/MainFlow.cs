@@ -290,6 +290,8 @@ public class MainFlow : Flow
 
     protected override void Awake()
     {
+        GameplayController ??= Entity.Scene.FindComponent<GameplayController>(true);
+        ResultController ??= Entity.Scene.FindComponent<ResultController>(true);
         Spawner = new Spawner(Transform).SetAsDefault();
         foreach (var path in Spawnables)
         {

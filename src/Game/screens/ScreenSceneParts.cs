@@ -1,0 +1,281 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Vexa.UI;
+
+namespace Tintrill;
+
+/// <summary>
+/// Builds the game scene's screens: the HUD over the level and the result screen, hidden until a win.
+/// Both are laid out for 540 × 960 and scaled to the window so the whole layout always shows.
+/// </summary>
+public static class ScreenSceneParts
+{
+    public const int HudSortingOrder = 10;
+    public const int ResultSortingOrder = 20;
+
+    private static readonly Color Outline = SpriteArt.Outline;
+
+    public static void Build(Scene scene)
+    {
+        BuildHud(scene);
+        BuildResult(scene);
+    }
+
+    public static GameplayController BuildHud(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var root = runtime.CreateEntity("Gameplay Canvas", null, scene);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = HudSortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        root.AddComponent<ButtonPressFeedback>();
+        var hud = root.AddComponent<GameplayController>();
+        hud.Canvas = canvas;
+
+        var top = Ui(runtime, "Top", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(540, 190), pivot: new Vector2(0.5f, 1));
+
+        var title = Ui(runtime, "Level Text", top.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(300, 58), pivot: new Vector2(0.5f, 1));
+        hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f);
+
+        // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
+        var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-54, -96), new Vector2(290, 34));
+        var track = gauge.Entity.AddComponent<Image>();
+        track.Sprite = ScreenArt.Pill;
+        track.Color = ScreenArt.Sand;
+        var fill = Ui(runtime, "Fill", gauge.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: new Vector2(1, 1), pivot: new Vector2(0, 0.5f));
+        var fillImage = fill.Entity.AddComponent<Image>();
+        fillImage.Sprite = ScreenArt.Pill;
+        fillImage.Color = ScreenArt.Blue;
+        fillImage.RaycastTarget = false;
+        var ink = gauge.Entity.AddComponent<Slider>();
+        ink.FillRect = fill;
+        ReadOnly(ink);
+        ink.MinValue = 0f;
+        hud.Ink = ink;
+
+        var inkLabel = Ui(runtime, "Ink Text", gauge.Transform, new Vector2(0, 0.5f), new Vector2(-12, 0), new Vector2(70, 34), pivot: new Vector2(1, 0.5f));
+        hud.InkText = Label(inkLabel, "<b>Ink</b>", 26, Outline);
+        hud.InkText.Alignment = TextAlignment.Right;
+
+        var marks = new Image[3];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var mark = Ui(runtime, "Ink Star", gauge.Transform, new Vector2(1, 0.5f), new Vector2(28 + (i * 40), 2), new Vector2(40, 40));
+            marks[i] = mark.Entity.AddComponent<Image>();
+            marks[i].Sprite = ScreenArt.StarFull;
+            marks[i].RaycastTarget = false;
+        }
+
+        hud.InkStars = marks;
+
+        // The hint button in the top-right corner, with the hand pointing up at it from below.
+        var hint = Ui(runtime, "Button Hint", root.Transform, new Vector2(1, 1), new Vector2(-62, -64), new Vector2(92, 92));
+        var hintImage = hint.Entity.AddComponent<Image>();
+        hintImage.Sprite = ScreenArt.GoldDisc;
+        var hintButton = hint.Entity.AddComponent<ButtonEx>();
+        hintButton.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.ShowHint());
+        hud.ButtonHint = hintButton;
+        var bulb = Ui(runtime, "Button Hint Free", hint.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(62, 62));
+        var bulbImage = bulb.Entity.AddComponent<Image>();
+        bulbImage.Sprite = ScreenArt.Bulb;
+        bulbImage.RaycastTarget = false;
+        hud.ButtonHintFree = bulb.Entity;
+
+        var hand = Ui(runtime, "Tutorial Hand Hint", root.Transform, new Vector2(1, 1), new Vector2(-56, -196), new Vector2(84, 84));
+        var handImage = hand.Entity.AddComponent<Image>();
+        handImage.Sprite = ScreenArt.Hand;
+        handImage.RaycastTarget = false;
+        hand.Entity.AddComponent<PointingHand>().Reach = new Vector2(0, 16);
+        hand.Entity.SetActive(false);
+        hud.TutorialHandHint = hand.Entity;
+
+        // The countdown: a big number in a disc under the gauge.
+        var timer = Ui(runtime, "Panel Timer", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(128, 128));
+        var timerImage = timer.Entity.AddComponent<Image>();
+        timerImage.Sprite = ScreenArt.CoralDisc;
+        timerImage.RaycastTarget = false;
+        var timerText = Ui(runtime, "Panel Timer Text", timer.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(128, 128));
+        hud.PanelTimerText = Label(timerText, "3", 76, Color.White, outline: 3f);
+        timer.Entity.SetActive(false);
+        hud.PanelTimer = timer.Entity;
+        return hud;
+    }
+
+    public static ResultController BuildResult(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var root = runtime.CreateEntity("Result Canvas", null, scene);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = ResultSortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        root.AddComponent<ButtonPressFeedback>();
+        var result = root.AddComponent<ResultController>();
+        result.Canvas = canvas;
+
+        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(470, 700));
+        var panelImage = panel.Entity.AddComponent<Image>();
+        panelImage.Sprite = SpriteArt.RoundedPanel;
+        panelImage.Color = ScreenArt.Cream;
+
+        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(330, 86));
+        var ribbonImage = ribbon.Entity.AddComponent<Image>();
+        ribbonImage.Sprite = ScreenArt.Pill;
+        ribbonImage.Color = ScreenArt.Blue;
+        result.ResultLevelText = Label(ribbon, "Level 1", 46, Color.White, outline: 3f);
+
+        var stars = new StarShineUI[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var size = i == 1 ? 150f : 122f;
+            var at = new Vector2((i - 1) * 140f, i == 1 ? -150f : -176f);
+            stars[i] = BuildStar(runtime, panel.Transform, at, size);
+        }
+
+        result.StarShineUIs = stars;
+
+        var caption = Ui(runtime, "Complete Text", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 80));
+        result.CompleteTextRectTransform = caption;
+        result.CompleteText = Label(caption, "<b>Level Complete!</b>", 52, ScreenArt.Gold, outline: 3.5f);
+        var captionConfetti = Ui(runtime, "Confetti Complete Text", caption.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var confetti = captionConfetti.Entity.AddComponent<UiConfetti>();
+        confetti.Count = 36;
+        captionConfetti.Entity.SetActive(false);
+        result.ConfettiCompleteText = captionConfetti.Entity;
+
+        result.PanelInkResult = BuildInkPanel(runtime, panel.Transform);
+
+        var next = PillButton(runtime, panel.Transform, "Button Next", "<b>Next</b>", new Vector2(80, 64), new Vector2(210, 92), ScreenArt.Green);
+        next.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.NextLevel());
+        result.ButtonNext = next.GetComponent<RectTransform>();
+        var retry = PillButton(runtime, panel.Transform, "Button Retry", "<b>Retry</b>", new Vector2(-128, 64), new Vector2(170, 92), ScreenArt.Orange);
+        retry.OnClick.AddListener(result.Retry);
+        result.ButtonRetry = retry.GetComponent<RectTransform>();
+        return result;
+    }
+
+    private static StarShineUI BuildStar(Runtime runtime, Transform parent, Vector2 at, float size)
+    {
+        var rect = Ui(runtime, "Star", parent, new Vector2(0.5f, 1), at, new Vector2(size, size));
+        var star = rect.Entity.AddComponent<StarShineUI>();
+
+        var none = Ui(runtime, "Star None", rect.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        star.StarNone = none.Entity.AddComponent<Image>();
+        star.StarNone.Sprite = ScreenArt.StarEmpty;
+        star.StarNone.RaycastTarget = false;
+
+        var full = Ui(runtime, "Star Full", rect.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        star.CanvasGroupStarFull = full.Entity.AddComponent<CanvasGroup>();
+        star.StarFull = full.Entity.AddComponent<Image>();
+        star.StarFull.Sprite = ScreenArt.StarFull;
+        star.StarFull.RaycastTarget = false;
+
+        var mask = Ui(runtime, "Star Mask", full.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f));
+        star.RectTransformShineMask = mask;
+        var shine = Ui(runtime, "Shine", mask.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
+        var shineImage = shine.Entity.AddComponent<Image>();
+        shineImage.Sprite = ScreenArt.Glint;
+        shineImage.RaycastTarget = false;
+        star.RectTransformShine = shine;
+
+        var sparkles = Ui(runtime, "Particle Star UI", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var sparkle = sparkles.Entity.AddComponent<UiConfetti>();
+        sparkle.Count = 12;
+        sparkle.Speed = 380f;
+        sparkle.Gravity = 300f;
+        sparkle.Lifetime = 0.6f;
+        sparkle.PieceSize = 12f;
+        sparkle.Colors = [ScreenArt.Gold, Color.White];
+        sparkles.Entity.SetActive(false);
+        star.ParticleStarUI = sparkles.Entity;
+
+        var burst = Ui(runtime, "Confetti", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        burst.Entity.AddComponent<UiConfetti>().Count = 18;
+        burst.Entity.SetActive(false);
+        star.Confetti = burst.Entity;
+        return star;
+    }
+
+    private static PanelInk BuildInkPanel(Runtime runtime, Transform parent)
+    {
+        var rect = Ui(runtime, "Panel Ink Result", parent, new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(400, 120));
+        var background = rect.Entity.AddComponent<Image>();
+        background.Sprite = SpriteArt.RoundedPanel;
+        background.Color = Color.White;
+        background.RaycastTarget = false;
+        var panel = rect.Entity.AddComponent<PanelInk>();
+
+        var label = Ui(runtime, "Label", rect.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(360, 36));
+        Label(label, "<b>Ink left</b>", 28, Outline);
+
+        var bar = Ui(runtime, "Ink Bar", rect.Transform, new Vector2(0, 0), new Vector2(22, 38), new Vector2(220, 30), pivot: new Vector2(0, 0.5f));
+        panel.InkSliderCanvasGroup = bar.Entity.AddComponent<CanvasGroup>();
+        var track = bar.Entity.AddComponent<Image>();
+        track.Sprite = ScreenArt.Pill;
+        track.Color = ScreenArt.Sand;
+        var fill = Ui(runtime, "Fill", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One, pivot: new Vector2(0, 0.5f));
+        var fillImage = fill.Entity.AddComponent<Image>();
+        fillImage.Sprite = ScreenArt.Pill;
+        fillImage.Color = ScreenArt.Blue;
+        var slider = bar.Entity.AddComponent<Slider>();
+        slider.FillRect = fill;
+        ReadOnly(slider);
+        panel.InkSlider = slider;
+
+        var stars = new RectTransform[3];
+        var images = new Image[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            stars[i] = Ui(runtime, "Star", rect.Transform, new Vector2(0, 0), new Vector2(276 + (i * 44), 40), new Vector2(44, 44));
+            images[i] = stars[i].Entity.AddComponent<Image>();
+            images[i].Sprite = ScreenArt.StarFull;
+            images[i].RaycastTarget = false;
+        }
+
+        panel.Stars = stars;
+        panel.StarsImage = images;
+        return panel;
+    }
+
+    /// <summary>A gauge the player reads but cannot drag, drawn in its own colours (not greyed out as disabled).</summary>
+    private static void ReadOnly(Slider slider)
+    {
+        slider.Interactable = false;
+        slider.DisabledTint = Color.White;
+    }
+
+    private static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string label, Vector2 at, Vector2 size, Color color)
+    {
+        var rect = Ui(runtime, name, parent, new Vector2(0.5f, 0), at, size);
+        var image = rect.Entity.AddComponent<Image>();
+        image.Sprite = ScreenArt.Pill;
+        image.Color = color;
+        var button = rect.Entity.AddComponent<ButtonEx>();
+        var text = Ui(runtime, "Label", rect.Transform, Vector2.Zero, new Vector2(0, 3), Vector2.Zero, anchorMax: Vector2.One);
+        Label(text, label, 40, Color.White, outline: 3f);
+        return button;
+    }
+
+    private static RectTransform Ui(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Vector2? anchorMax = null, Vector2? pivot = null)
+    {
+        var rect = runtime.CreateEntity(name, parent).AddComponent<RectTransform>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchorMax ?? anchor;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = at;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f)
+    {
+        var text = rect.Entity.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.OutlineWidth = outline;
+        text.OutlineColor = Outline;
+        return text;
+    }
+}
