@@ -13,5 +13,7 @@ public static class GameContent
         runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
+        GameSounds.Register(runtime);
+        GlassContent.Register(runtime);
     }
 }
