@@ -175,6 +175,13 @@ public class Glass : Item, ISerializableItem
         {
             Particle.SetActive(false);
             Particle.SetActive(true);
+
+            // Our particle systems play on their first start only; a later smile replays them by hand.
+            if (Particle.GetComponent<ParticleSystem>() is { } system)
+            {
+                system.Stop(withChildren: true, clear: true);
+                system.Play();
+            }
         }
     }
 

@@ -244,4 +244,25 @@ public class GlassTest
         Assert.Equal(Palette.Green, cup.Payload.colorDataName);
         Assert.Equal(world.IndexOf(Palette.Green), cup.Payload.colorDataIndex);
     }
+    [Fact]
+    public void A_cup_reset_and_satisfied_again_replays_its_sparkles()
+    {
+        var world = new GlassWorld();
+        var cup = world.Cup(Palette.Red, new Vector2(0, 2));
+        world.Host.Frame();
+        var sparkles = cup.Particle!.GetComponent<Engine.Rendering.ParticleSystem>()!;
+        cup.ForceSmile();
+        world.Host.Frame();
+        Assert.True(sparkles.ParticleCount > 0);
+
+        world.Host.RunSeconds(2f);
+        cup.ResetState();
+        Assert.False(cup.IsSmiling);
+        Assert.False(cup.Particle.ActiveSelf);
+        Assert.Null(cup.FxHappyInstance);
+        cup.ForceSmile();
+        world.Host.Frame();
+        Assert.True(sparkles.ParticleCount > 0, "the second smile showed no sparkles");
+        Assert.NotNull(cup.FxHappyInstance);
+    }
 }
