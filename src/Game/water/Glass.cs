@@ -23,6 +23,7 @@ public class Glass : Item, ISerializableItem
     public const int QueryCapacity = 10;
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    private static readonly Wait BlinkStep = Wait.RealSeconds(0.1f);
 
     private readonly Collider?[] colliders = new Collider?[QueryCapacity];
     private Dictionary<CircleCollider, bool> statusDict = [];
@@ -32,6 +33,8 @@ public class Glass : Item, ISerializableItem
     private Routine? faceAnimationRoutine;
     private bool isSmiling;
     private Data data = new();
+    private Wait? untilBlink;
+    private double blinkAt;
 
     /// <summary>The payload: the target colour by name, and its index recomputed from the name at load.</summary>
     public sealed class Data
@@ -279,14 +282,16 @@ public class Glass : Item, ISerializableItem
     {
         while (true)
         {
+            // The waits are made once: a cup blinks for the whole level without allocating.
             SetFace(FaceSad);
-            yield return Wait.RealSeconds(Runtime.Random.Range(1f, 5f));
+            blinkAt = Time.UnscaledTime + Runtime.Random.Range(1f, 5f);
+            yield return untilBlink ??= Wait.Until(() => Time.UnscaledTime >= blinkAt);
             SetFace(FaceSadClose);
-            yield return Wait.RealSeconds(0.1f);
+            yield return BlinkStep;
             SetFace(FaceSad);
-            yield return Wait.RealSeconds(0.1f);
+            yield return BlinkStep;
             SetFace(FaceSadClose);
-            yield return Wait.RealSeconds(0.1f);
+            yield return BlinkStep;
         }
     }
 
