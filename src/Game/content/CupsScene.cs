@@ -1,11 +1,15 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
 
 namespace Tintrill;
 
-/// <summary>Four cups in four palette colours, one per face: idle, eyes closed, right water seen, satisfied.</summary>
+/// <summary>
+/// Four frozen cups in four palette colours, one per face: idle, eyes closed, right water seen, and one
+/// that real water fills until it smiles.
+/// </summary>
 public static class CupsScene
 {
     public const string Name = "cups";
@@ -18,6 +22,9 @@ public static class CupsScene
         (Palette.Green, "happy", new(0.85f, -1.45f)),
     ];
 
+    // Rows of drops poured into each cup.
+    private static readonly int[] WaterRows = [0, 0, 2, 7];
+
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
@@ -27,7 +34,8 @@ public static class CupsScene
         camera.OrthographicSize = 3.2f;
         camera.BackgroundColor = Color.FromHex("#cde9f0");
 
-        var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath);
+        var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
+        AddWaterPicture(runtime, scene, camera);
         for (var i = 0; i < Cups.Length; i++)
         {
             var (color, label, at) = Cups[i];
@@ -40,9 +48,12 @@ public static class CupsScene
 
             entity.Transform.Position = new Vector3(at, 0);
             var glass = entity.GetComponent<Glass>()!;
-            glass.Deserialize("{\"colorDataIndex\":0,\"colorDataName\":\"" + color + "\"}");
+            // No application controller here to look the index up: the payload carries it.
+            var index = Array.IndexOf(colors.ColorNames, color);
+            glass.Deserialize("{\"colorDataIndex\":" + index + ",\"colorDataName\":\"" + color + "\"}");
             glass.UpdateColor(colors);
             entity.AddComponent<FacePin>().Show = i;
+            Pour(runtime, scene, at, color, colors, WaterRows[i]);
 
             var text = runtime.CreateEntity("Label", null, scene);
             text.Transform.Position = new Vector3(at.X, at.Y - 1.05f, 0);
@@ -54,6 +65,48 @@ public static class CupsScene
         }
     }
 
+    private static void AddWaterPicture(Runtime runtime, Scene scene, Camera main)
+    {
+        var target = new RenderTarget("Water") { ScreenScale = 0.5f };
+        var cameraEntity = runtime.CreateEntity("Water Camera", null, scene);
+        cameraEntity.Transform.Position = main.Transform.Position;
+        var waterCamera = cameraEntity.AddComponent<Camera>();
+        waterCamera.IsMain = false;
+        waterCamera.OrthographicSize = main.OrthographicSize;
+        waterCamera.TargetTexture = target;
+        waterCamera.CullingMask = SortingLayers.Of(runtime).Mask("Water");
+        waterCamera.BackgroundColor = Color.Clear;
+        main.CullingMask = ~SortingLayers.Of(runtime).Mask("Water");
+
+        var liquid = runtime.CreateEntity("Water Picture", null, scene).AddComponent<LiquidComposite>();
+        liquid.Source = target;
+        liquid.SortingLayerName = "Water";
+    }
+
+    private static void Pour(Runtime runtime, Scene scene, Vector2 cup, string colorName, ColorTemplate colors, int rows)
+    {
+        var index = Array.IndexOf(colors.ColorNames, colorName);
+        var tint = colors.GetColorFromName(colorName);
+        for (var row = 0; row < rows; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                var drop = runtime.CreateEntity("Drop", null, scene);
+                drop.Layer = runtime.Physics.NameToLayer("Water");
+                var x = -0.3f + (column * 0.2f) + ((row % 2) * 0.04f);
+                drop.Transform.Position = new Vector3(cup + new Vector2(x, -0.42f + (row * 0.2f)), 0);
+                drop.AddComponent<RigidBody>().Mass = 0.05f;
+                drop.AddComponent<CircleCollider>().Radius = 0.09f;
+                drop.AddComponent<WaterDrop>().ColorIndex = index;
+                var sprite = drop.AddComponent<SpriteRenderer>();
+                sprite.Sprite = SpriteArt.SoftCircle;
+                sprite.Size = new Vector2(0.36f, 0.36f);
+                sprite.Color = tint;
+                sprite.SortingLayerName = "Water";
+            }
+        }
+    }
+
     /// <summary>Holds a cup on one face for the picture; the satisfied one smiles for real.</summary>
     private sealed class FacePin : Component
     {
@@ -62,7 +115,8 @@ public static class CupsScene
         protected override void Update()
         {
             var glass = GetComponent<Glass>();
-            if (Show == 3 && glass is { IsSmiling: false } && Time.FrameCount > 30)
+            // The filled cup smiles by itself; should its water not settle in time, it is made to.
+            if (Show == 3 && glass is { IsSmiling: false } && Time.FrameCount > 240)
             {
                 glass.ForceSmile();
             }
