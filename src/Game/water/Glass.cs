@@ -136,13 +136,41 @@ public class Glass : Item, ISerializableItem
         }
     }
 
-    /// <summary>Tints the cup with its colour from the template; a name the template lacks leaves the tint as it is.</summary>
+    /// <summary>
+    /// Tints the cup with its colour from the template; in play a name the template lacks leaves the tint as
+    /// it is, in the level editor it shows white.
+    /// </summary>
     public void UpdateColor(ColorTemplate? template)
     {
-        if (template?.DictionaryColorData is { } colors && colors.TryGetValue(data.colorDataName, out var color))
+        if (template == null)
+        {
+            return;
+        }
+
+        if (AppController.Instance is { IsEditMode: true })
+        {
+            UpdateColor(template.GetColorFromName(data.colorDataName));
+        }
+        else if (template.DictionaryColorData is { } colors && colors.TryGetValue(data.colorDataName, out var color))
         {
             UpdateColor(color);
         }
+    }
+
+    /// <summary>
+    /// Wires the cup from its own object, as a template maker expects: its body and sprite, every circle
+    /// collider on it and its children as samples, the child "Face" and the child "Particle", the "Water" layer.
+    /// </summary>
+    public void Reset()
+    {
+        Rb = GetComponent<RigidBody>();
+        GlassSprite = GetComponent<SpriteRenderer>();
+        var circles = new List<CircleCollider>();
+        Entity.GetComponentsInChildren(circles, includeInactive: true);
+        Triggers = [.. circles];
+        Face = Transform.Find("Face")?.Entity.GetComponent<SpriteRenderer>();
+        Particle = Transform.Find("Particle")?.Entity;
+        WaterLayerMask = Runtime.Physics.GetMask("Water");
     }
 
     public void UpdateColor() => UpdateColor(AppController.Instance?.ColorTemplate);

@@ -265,4 +265,26 @@ public class GlassTest
         Assert.True(sparkles.ParticleCount > 0, "the second smile showed no sparkles");
         Assert.NotNull(cup.FxHappyInstance);
     }
+    [Fact]
+    public void Reset_wires_a_hand_made_cup_from_its_own_object()
+    {
+        var world = new GlassWorld();
+        var runtime = world.Runtime;
+        var entity = runtime.CreateEntity("Cup");
+        var body = entity.AddComponent<RigidBody>();
+        var sprite = entity.AddComponent<Engine.Rendering.SpriteRenderer>();
+        var face = runtime.CreateEntity("Face", entity.Transform).AddComponent<Engine.Rendering.SpriteRenderer>();
+        var particle = runtime.CreateEntity("Particle", entity.Transform);
+        var low = runtime.CreateEntity("Low", entity.Transform).AddComponent<CircleCollider>();
+        var high = runtime.CreateEntity("High", entity.Transform).AddComponent<CircleCollider>();
+        var glass = entity.AddComponent<Glass>();
+        glass.Reset();
+
+        Assert.Same(body, glass.Rb);
+        Assert.Same(sprite, glass.GlassSprite);
+        Assert.Same(face, glass.Face);
+        Assert.Same(particle, glass.Particle);
+        Assert.Equal(new[] { low, high }, glass.Triggers);
+        Assert.Equal(runtime.Physics.GetMask("Water"), glass.WaterLayerMask);
+    }
 }
