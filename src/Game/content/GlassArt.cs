@@ -26,7 +26,7 @@ public static class GlassArt
 
     public static readonly System.Numerics.Vector2 RimSize = new(1.2f, 0.17f);
 
-    public static readonly System.Numerics.Vector2 FaceSize = new(0.8f, 0.5f);
+    public static readonly System.Numerics.Vector2 FaceSize = new(0.96f, 0.6f);
 
     private static readonly Color Ink = SpriteArt.Outline;
     private static readonly Color Blush = Color.FromHex("#ff8a9a");
@@ -103,9 +103,9 @@ public static class GlassArt
 
     private static Sprite MakeFace(string name, FaceKind kind)
     {
-        // Drawn at twice the cup's density: a face is small and its lines must stay crisp.
-        var w = (int)(FaceSize.X * PixelsPerUnit * 2f);
-        var h = (int)(FaceSize.Y * PixelsPerUnit * 2f);
+        // About twice the cup's density: a face is small and its lines must stay crisp.
+        const int w = 256;
+        const int h = 160;
         return new Sprite(name, w, h, (p, pw, ph) =>
         {
             for (var y = 0; y < ph; y++)
@@ -135,13 +135,13 @@ public static class GlassArt
         switch (kind)
         {
             case FaceKind.Idle:
-                c = Over(c, Ink, Cover(Disc(ax - eyeX, y - eyeY, 15f)));
-                c = Over(c, Color.White, Cover(Disc(x - (MathF.Sign(x) * eyeX) - 5f, y - eyeY + 6f, 5f)));
-                c = Over(c, Ink, Cover(Arc(x, y - 62f, 30f, -135f, -45f) - 4.5f));
+                c = Over(c, Ink, Cover(Disc(ax - eyeX, y - eyeY, 17f)));
+                c = Over(c, Color.White, Cover(Disc(x - (MathF.Sign(x) * eyeX) - 5f, y - eyeY + 6f, 5.5f)));
+                c = Over(c, Ink, Cover(Arc(x, y - 62f, 30f, -135f, -45f) - 6f));
                 break;
             case FaceKind.Blink:
-                c = Over(c, Ink, Cover(Arc(ax - eyeX, y - eyeY + 14f, 16f, 35f, 145f) - 4.5f));
-                c = Over(c, Ink, Cover(Arc(x, y - 62f, 30f, -135f, -45f) - 4.5f));
+                c = Over(c, Ink, Cover(Arc(ax - eyeX, y - eyeY + 14f, 17f, 35f, 145f) - 6f));
+                c = Over(c, Ink, Cover(Arc(x, y - 62f, 30f, -135f, -45f) - 6f));
                 break;
             case FaceKind.Excited:
                 c = Over(c, Ink, Cover(Disc(ax - eyeX, y - eyeY + 2f, 19f)));
@@ -153,7 +153,7 @@ public static class GlassArt
                 c = Over(c, Tongue, Cover(MathF.Max(mouth + 3f, Disc(x, y - 52f, 11f))));
                 break;
             case FaceKind.Happy:
-                c = Over(c, Ink, Cover(Arc(ax - eyeX, y - eyeY - 4f, 16f, -160f, -20f) - 5f));
+                c = Over(c, Ink, Cover(Arc(ax - eyeX, y - eyeY - 4f, 17f, -160f, -20f) - 6.5f));
                 var smile = MathF.Max(Disc(x, y - 14f, 40f), 14f - y);
                 c = Over(c, Ink, Cover(smile));
                 c = Over(c, Tongue, Cover(MathF.Max(smile + 4f, Disc(x, y - 50f, 20f))));
