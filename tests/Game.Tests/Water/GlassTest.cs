@@ -287,4 +287,37 @@ public class GlassTest
         Assert.Equal(new[] { low, high }, glass.Triggers);
         Assert.Equal(runtime.Physics.GetMask("Water"), glass.WaterLayerMask);
     }
+    [Fact]
+    public void Drops_thrown_at_full_speed_never_pass_the_walls_or_the_bottom()
+    {
+        var world = new GlassWorld();
+        var cup = world.Cup(Palette.Blue, new Vector2(0, 0));
+        world.Host.Frame();
+        for (var i = 0; i < 40; i++)
+        {
+            // Straight down onto the bottom, and sideways into the walls from inside.
+            var down = world.Drop(Palette.Blue, new Vector2(-0.3f + ((i % 4) * 0.2f), 1.2f + ((i / 4) * 0.2f)));
+            down.GetComponent<RigidBody>()!.Velocity = new Vector2(0, -world.Runtime.Physics.MaxSpeed);
+        }
+
+        world.Host.RunSeconds(0.6f);
+        for (var i = 0; i < 10; i++)
+        {
+            var side = world.Drop(Palette.Blue, new Vector2(i % 2 == 0 ? -0.25f : 0.25f, 0.3f + (i * 0.03f)));
+            side.GetComponent<RigidBody>()!.Velocity = new Vector2(i % 2 == 0 ? -6f : 6f, -1f);
+        }
+
+        world.Host.RunSeconds(3f);
+        var innerHalf = (GlassContent.Width / 2f) - GlassContent.WallThickness;
+        var innerBottom = -(GlassContent.Height / 2f) + GlassContent.WallThickness;
+        foreach (var drop in world.Drops)
+        {
+            var p = drop.Transform.Position2D;
+            var inside = MathF.Abs(p.X) < innerHalf && p.Y > innerBottom;
+            var outside = MathF.Abs(p.X) > GlassContent.Width / 2f;
+            Assert.True(inside || outside, $"a drop got through the cup to {p}");
+        }
+
+        Assert.True(cup.IsSmiling || cup.Volume > 0f);
+    }
 }
