@@ -15,5 +15,7 @@ public static class GameContent
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         GroundContent.Register(runtime);
         ScreensContent.Register(runtime);
+        GameSounds.Register(runtime);
+        GlassContent.Register(runtime);
     }
 }

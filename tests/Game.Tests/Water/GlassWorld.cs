@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Tintrill;
+using Tintrill.Items;
+
+namespace Game.Tests.Water;
+
+/// <summary>The real game content in a headless host, with cups from their template and hand-made drops.</summary>
+internal sealed class GlassWorld
+{
+    public const float DropRadius = 0.09f;
+
+    public GlassWorld()
+    {
+        GameContent.Register(Runtime);
+        App = ApplicationScene.Build(Runtime);
+    }
+
+    public HeadlessHost Host { get; } = new();
+
+    public Runtime Runtime => Host.Runtime;
+
+    public AppController App { get; }
+
+    public List<WaterDrop> Drops { get; } = [];
+
+    public int IndexOf(string colorName) => Array.IndexOf(App.ColorTemplate!.ColorNames, colorName);
+
+    public Glass Cup(string colorName, Vector2 at)
+    {
+        var entity = Runtime.Assets.Instantiate(GlassContent.Template)!;
+        entity.Transform.Position = new Vector3(at, 0);
+        var glass = entity.GetComponent<Glass>()!;
+        glass.Deserialize($"{{\"colorDataIndex\":0,\"colorDataName\":\"{colorName}\"}}");
+        return glass;
+    }
+
+    /// <summary>A static floor whose top is at <paramref name="top"/>.</summary>
+    public void Floor(float top)
+    {
+        var floor = Runtime.CreateEntity("Floor");
+        floor.Transform.Position = new Vector3(0, top - 0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector2(12, 1);
+    }
+
+    /// <summary>A drop as the pipes make them: a small dynamic circle on the "Water" layer; static when not dynamic.</summary>
+    public WaterDrop Drop(string colorName, Vector2 at, bool dynamic = true, bool trigger = false)
+    {
+        var entity = Runtime.CreateEntity("Drop");
+        entity.Layer = Runtime.Physics.NameToLayer("Water");
+        entity.Transform.Position = new Vector3(at, 0);
+        if (dynamic)
+        {
+            entity.AddComponent<RigidBody>().Mass = 0.05f;
+        }
+
+        var circle = entity.AddComponent<CircleCollider>();
+        circle.Radius = DropRadius;
+        circle.IsTrigger = trigger;
+        var drop = entity.AddComponent<WaterDrop>();
+        drop.ColorIndex = IndexOf(colorName);
+        Drops.Add(drop);
+        return drop;
+    }
+
+    public void RemoveAllDrops()
+    {
+        foreach (var drop in Drops)
+        {
+            Runtime.Destroy(drop.Entity);
+        }
+
+        Drops.Clear();
+    }
+
+    /// <summary>The world position of a cup's sample circle.</summary>
+    public static Vector2 SampleAt(Glass glass, int index) =>
+        glass.Triggers[index].Transform.Position2D;
+}
