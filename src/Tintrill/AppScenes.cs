@@ -18,7 +18,6 @@ public static class AppScenes
         AppArt.Register(runtime);
         runtime.Scenes.Register(Placeholder, scene => BuildPlaceholder(runtime));
         runtime.Scenes.Register(Showcase, scene => ShowcaseScene.Build(runtime));
-        GameContent.Register(runtime);
     }
 
     public static IEnumerable<string> Names(Runtime runtime) =>
