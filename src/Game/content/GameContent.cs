@@ -10,8 +10,9 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => DrawingContent.AddToFlow(e.AddComponent<MainFlow>()));
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
+        DrawingContent.Register(runtime);
     }
 }
