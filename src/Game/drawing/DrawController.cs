@@ -249,6 +249,7 @@ public class DrawController : SceneSingleton<DrawController>
             // The stroke only pointed at hints: it goes, and each touched hint becomes a line of its own.
             line.ClearColliders();
             Spawner.Default?.Unspawn(line.Entity);
+            lines.Remove(line);
             while (hintsToBeSpawned.Count > 0)
             {
                 var hint = hintsToBeSpawned[0];
@@ -421,6 +422,7 @@ public class DrawController : SceneSingleton<DrawController>
             return;
         }
 
+        KeepAfterLines();
         boundsMin = at;
         boundsMax = at;
         CurrentLine = line;
@@ -440,6 +442,17 @@ public class DrawController : SceneSingleton<DrawController>
         OnDrawBegin?.Invoke();
     }
 
+    // A scene goes root by root, the last first. Lines live under the level flow, which is made after this
+    // controller; standing behind it lets the controller return every line to its pool before the flow and
+    // its pools go, instead of the lines being torn down with their colliders still attached.
+    private void KeepAfterLines()
+    {
+        if (Transform.Parent == null)
+        {
+            Transform.SetAsLastSibling();
+        }
+    }
+
     private void TraceHint(Hint hint)
     {
         var line = Spawner.Default?.Spawn<Line>(LinePool);
@@ -448,6 +461,7 @@ public class DrawController : SceneSingleton<DrawController>
             return;
         }
 
+        KeepAfterLines();
         CurrentLine = line;
         line.Entity.SetActive(true);
         line.Init();
