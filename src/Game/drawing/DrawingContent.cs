@@ -29,7 +29,7 @@ public static class DrawingContent
     public const float InkWidth = 0.14f;
 
     /// <summary>Alpha of a rejected segment (its colour follows the ink).</summary>
-    public const float InvalidAlpha = 0.35f;
+    public const float InvalidAlpha = 0.45f;
 
     public static void Register(Runtime runtime)
     {
@@ -77,7 +77,7 @@ public static class DrawingContent
         var pencilEntity = runtime.CreateEntity("Pencil", root.Transform);
         var pencil = pencilEntity.AddComponent<SpriteRenderer>();
         pencil.Sprite = DrawingArt.Pencil;
-        pencil.Size = new Vector2(0.32f, 1.28f);
+        pencil.Size = new Vector2(0.42f, 1.68f);
         pencil.Pivot = new Vector2(0.5f, 0f);
         pencil.SortingLayerName = "Line";
         pencil.SortingOrder = 20;

@@ -18,8 +18,8 @@ public class Hint : Component
 
     public const float MinTouchSize = 0.1f;
 
-    private const float DashLength = 0.22f;
-    private const float GapLength = 0.16f;
+    private const float DashLength = 0.3f;
+    private const float GapLength = 0.18f;
 
     public LineRenderer lineRenderer = null!;
 
