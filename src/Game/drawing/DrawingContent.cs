@@ -28,12 +28,16 @@ public static class DrawingContent
     /// <summary>Width of every drawn line and of its segment colliders, in world units.</summary>
     public const float InkWidth = 0.14f;
 
+    /// <summary>The pencil's sorting layer, drawn after every other world layer (water included).</summary>
+    public const string PencilLayer = "Pencil";
+
     /// <summary>Alpha of a rejected segment (its colour follows the ink).</summary>
     public const float InvalidAlpha = 0.45f;
 
     public static void Register(Runtime runtime)
     {
         DrawingArt.Register(runtime);
+        SortingLayers.Of(runtime).Add(PencilLayer);
         var assets = runtime.Assets;
         assets.RegisterTemplate(LineTemplate, BuildLine);
         assets.RegisterTemplate(ColliderTemplate, BuildCollider);
@@ -79,8 +83,7 @@ public static class DrawingContent
         pencil.Sprite = DrawingArt.Pencil;
         pencil.Size = new Vector2(0.42f, 1.68f);
         pencil.Pivot = new Vector2(0.5f, 0f);
-        pencil.SortingLayerName = "Line";
-        pencil.SortingOrder = 20;
+        pencil.SortingLayerName = PencilLayer;
         var animator = pencilEntity.AddComponent<PencilAnimator>();
         var audio = pencilEntity.AddComponent<AudioSource>();
         audio.Clip = runtime.Assets.Load<AudioClip>(DrawingArt.ScribbleClip);

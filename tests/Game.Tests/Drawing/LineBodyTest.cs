@@ -44,13 +44,18 @@ public class LineBodyTest
         game.Start();
         game.Ground(top: 0);
         Vector2[] stroke = [new(-1, 3), new(0, 2), new(1, 3)];
-        game.Stroke(stroke);
         var draw = DrawingGame.Draw;
+        var events = new List<string>();
+        draw.OnDrawBegin += () => events.Add("begin");
+        draw.OnDrawEnded += () => events.Add("ended");
+        game.Stroke(stroke);
+        Assert.Equal(["begin"], events);
         var line = draw.CurrentLine!;
         Assert.False(line.rb.Simulated);
         Assert.All(line.colliders, c => Assert.False(c.Enabled));
         game.Host.Release();
 
+        Assert.Equal(["begin", "ended"], events);
         Near.Equal(new Vector2(0, 2.5f), line.Transform.Position2D, what: "pivot at the centre of the stroke's bounds");
         Assert.Equal(0, draw.lineRenderer.PositionCount);
         Assert.Null(draw.CurrentLine);
