@@ -10,12 +10,13 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => DrawingContent.AddToFlow(e.AddComponent<MainFlow>()));
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         GroundContent.Register(runtime);
         ScreensContent.Register(runtime);
         GameSounds.Register(runtime);
         GlassContent.Register(runtime);
+        DrawingContent.Register(runtime);
     }
 }

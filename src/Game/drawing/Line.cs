@@ -1,8 +1,79 @@
+using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Ostra;
 
 namespace Tintrill;
 
-/// <summary>A drawn line: its points and the body it becomes.</summary>
+/// <summary>
+/// A drawn line: lifeless while its stroke is drawn (the draw controller's live renderer shows it and its
+/// segment colliders wait disabled beneath it), then a simulated body that falls and rests. Lines and their
+/// segment colliders come from the pools "line" and "collider".
+/// </summary>
 public class Line : Component
 {
+    public const int ColliderCapacity = 50;
+
+    /// <summary>Below this height a line has left the level and goes back to its pool.</summary>
+    public const float RemoveBelowY = -20f;
+
+    public RigidBody rb = null!;
+
+    public LineRenderer lineRenderer = null!;
+
+    public readonly List<BoxCollider> colliders = new(ColliderCapacity);
+
+    /// <summary>Resets the line for a new life: at the origin, unturned, at rest.</summary>
+    public void Init()
+    {
+        Transform.Position = Vector3.Zero;
+        Transform.Rotation = Quaternion.Identity;
+        rb.Velocity = Vector2.Zero;
+        rb.AngularVelocity = 0f;
+    }
+
+    /// <summary>Returns every segment collider to its pool (they wait beneath the line until spawned again).</summary>
+    public void ClearColliders()
+    {
+        var spawner = Spawner.Default;
+        if (spawner == null)
+        {
+            return;
+        }
+
+        foreach (var collider in colliders)
+        {
+            spawner.Unspawn(collider.Entity);
+        }
+
+        colliders.Clear();
+    }
+
+    protected override void Awake()
+    {
+        rb ??= GetComponent<RigidBody>()!;
+        lineRenderer ??= GetComponent<LineRenderer>()!;
+    }
+
+    protected override void Start() => lineRenderer.SortingLayerName = "Line";
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y < RemoveBelowY)
+        {
+            ClearColliders();
+            Spawner.Default?.Unspawn(Entity);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (colliders.Count > 0)
+        {
+            Log.Error("ClearColliders must be called before destroying lines");
+        }
+
+        lineRenderer.PositionCount = 0;
+    }
 }

@@ -14,5 +14,6 @@ public static class GameScene
         controller.Stage = stage;
         GameView.Build(scene);
         ScreenSceneParts.Build(scene);
+        DrawingContent.BuildScenePart(scene);
     }
 }

@@ -1,33 +1,161 @@
+using System.Globalization;
 using System.Numerics;
-using Ostra;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
 using Tessel;
 
 namespace Tintrill.Items;
 
-/// <summary>The level's ink budget and hint strokes.</summary>
+/// <summary>
+/// What a level says about itself: its ink budget and its hint strokes. The first metadata item of a game
+/// is current (<see cref="Instance"/>) until its object is gone; a second one destroys its own object.
+/// </summary>
 public class Metadata : Item, ISerializableItem
 {
-    public MetadataData data = new();
+    public Data data = new();
+
+    /// <summary>The current metadata item of the running game, or null (a destroyed one counts as none).</summary>
+    public static Metadata? Instance => Runtime.Current?.GetService<Metadata>() is { IsAlive: true } m ? m : null;
 
     public Stage? Stage { get; set; }
 
     public void Deserialize(string text)
     {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        try
+        {
+            data = Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Error($"The metadata payload of \"{Entity.Name}\" cannot be read ({e.Message}); the level keeps its default ink and hints.");
+        }
     }
 
-    public string? Serialize() => "{}";
+    public string? Serialize()
+    {
+        var json = new StringBuilder();
+        json.Append("{\"ink\":").Append(Number(data.ink)).Append(",\"hints\":[");
+        for (var i = 0; i < data.hints.Count; i++)
+        {
+            var hint = data.hints[i];
+            json.Append(i == 0 ? "" : ",")
+                .Append("{\"position\":{\"x\":").Append(Number(hint.position.X))
+                .Append(",\"y\":").Append(Number(hint.position.Y))
+                .Append(",\"z\":").Append(Number(hint.position.Z))
+                .Append("},\"rotation\":").Append(Number(hint.rotation))
+                .Append(",\"points\":[");
+            for (var k = 0; k < hint.points.Length; k++)
+            {
+                json.Append(k == 0 ? "" : ",")
+                    .Append("{\"x\":").Append(Number(hint.points[k].X))
+                    .Append(",\"y\":").Append(Number(hint.points[k].Y)).Append('}');
+            }
+
+            json.Append("]}");
+        }
+
+        return json.Append("]}").ToString();
+    }
 
     public void OnStageReady()
     {
     }
 
-    /// <summary>The hint strokes as they are shown: each point placed at the hint's position, turned by its rotation.</summary>
-    public IReadOnlyList<Vector2[]> HintStrokesInWorld() => data.hints;
+    protected override void Awake()
+    {
+        if (Instance is { } current && current != this)
+        {
+            Runtime.Destroy(Entity);
+            return;
+        }
 
-    public sealed class MetadataData
+        Runtime.SetService(this);
+    }
+
+    /// <summary>The hint strokes as they are shown: each point placed at the hint's position, turned by its rotation.</summary>
+    public IReadOnlyList<Vector2[]> HintStrokesInWorld()
+    {
+        var strokes = new List<Vector2[]>(data.hints.Count);
+        foreach (var hint in data.hints)
+        {
+            var turn = Matrix3x2.CreateRotation(hint.rotation * (MathF.PI / 180f));
+            var origin = new Vector2(hint.position.X, hint.position.Y);
+            strokes.Add(hint.points.Select(p => origin + Vector2.Transform(p, turn)).ToArray());
+        }
+
+        return strokes;
+    }
+
+    private static Data Parse(string text)
+    {
+        using var json = JsonDocument.Parse(text);
+        var root = json.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the payload is not a JSON object");
+        }
+
+        var parsed = new Data { ink = 0f };
+        if (root.TryGetProperty("ink", out var ink))
+        {
+            parsed.ink = ink.GetSingle();
+        }
+
+        if (root.TryGetProperty("hints", out var hints))
+        {
+            foreach (var h in hints.EnumerateArray())
+            {
+                var hint = new Hint();
+                if (h.TryGetProperty("position", out var p))
+                {
+                    hint.position = new Vector3(Field(p, "x"), Field(p, "y"), Field(p, "z"));
+                }
+
+                hint.rotation = Field(h, "rotation");
+                if (h.TryGetProperty("points", out var points))
+                {
+                    var list = new Vector2[points.GetArrayLength()];
+                    var i = 0;
+                    foreach (var point in points.EnumerateArray())
+                    {
+                        list[i++] = new Vector2(Field(point, "x"), Field(point, "y"));
+                    }
+
+                    hint.points = list;
+                }
+
+                parsed.hints.Add(hint);
+            }
+        }
+
+        return parsed;
+    }
+
+    private static float Field(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.GetSingle() : 0f;
+
+    private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>The payload: the ink budget in world units of line, and the hint strokes in drawing order.</summary>
+    public sealed class Data
     {
         public float ink = 10f;
 
-        public List<Vector2[]> hints = [];
+        public List<Hint> hints = [];
+    }
+
+    /// <summary>One hint stroke: placed at <see cref="position"/>, turned by <see cref="rotation"/> degrees.</summary>
+    public sealed class Hint
+    {
+        public Vector3 position;
+
+        public float rotation;
+
+        public Vector2[] points = [];
     }
 }

@@ -1,19 +1,107 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Rendering;
 using Tessel;
 
 namespace Tintrill.Items;
 
-/// <summary>A tutorial caption shown in the level as world text.</summary>
+/// <summary>A tutorial caption shown in the level as world text, with its wording and typography in its payload.</summary>
 public class TutorialGuide : Item, ISerializableItem
 {
+    /// <summary>Line advance of a caption without extra spacing, in line heights.</summary>
+    public const float BaseLineAdvance = 1.1f;
+
+    public TextRenderer captionText = null!;
+
+    public Data data = new();
+
     public Stage? Stage { get; set; }
 
-    public void Deserialize(string data)
+    public void Deserialize(string text)
     {
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                data = Parse(text);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                Log.Error($"The caption payload of \"{Entity.Name}\" cannot be read ({e.Message}); it keeps its current text.");
+            }
+        }
+
+        Apply();
     }
 
-    public string? Serialize() => "{}";
+    public override void OnValidate()
+    {
+        base.OnValidate();
+        Apply();
+    }
+
+    public string? Serialize()
+    {
+        data.text = Caption.Text;
+        return new StringBuilder()
+            .Append("{\"text\":").Append(JsonSerializer.Serialize(data.text))
+            .Append(",\"fontSize\":").Append(Number(data.fontSize))
+            .Append(",\"characterSpacing\":").Append(Number(data.characterSpacing))
+            .Append(",\"lineSpacing\":").Append(Number(data.lineSpacing))
+            .Append('}').ToString();
+    }
 
     public void OnStageReady()
     {
+    }
+
+    private TextRenderer Caption => captionText ??= GetComponentInChildren<TextRenderer>(true)!;
+
+    private void Apply()
+    {
+        var caption = Caption;
+        caption.Text = data.text;
+        caption.FontSize = data.fontSize;
+        caption.CharacterSpacing = data.characterSpacing;
+        // The payload's spacing is extra room between lines in world units; the renderer counts line heights.
+        caption.LineSpacing = BaseLineAdvance + (data.fontSize > 0 ? data.lineSpacing / data.fontSize : 0f);
+        caption.RichText = true;
+        caption.ForceMeshUpdate();
+    }
+
+    private static Data Parse(string text)
+    {
+        using var json = JsonDocument.Parse(text);
+        var root = json.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the payload is not a JSON object");
+        }
+
+        return new Data
+        {
+            text = root.TryGetProperty("text", out var t) ? t.GetString() ?? "" : "",
+            fontSize = Field(root, "fontSize"),
+            characterSpacing = Field(root, "characterSpacing"),
+            lineSpacing = Field(root, "lineSpacing"),
+        };
+    }
+
+    private static float Field(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.GetSingle() : 0f;
+
+    private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>The caption's payload: rich text, its font size and spacings in the text's units.</summary>
+    public sealed class Data
+    {
+        public string text = "";
+
+        public float fontSize;
+
+        public float characterSpacing;
+
+        public float lineSpacing;
     }
 }

@@ -1,0 +1,40 @@
+using Engine.Core;
+
+namespace Tintrill;
+
+/// <summary>
+/// The pencil's scribble: a small rocking about its tilt and a nudge along it, played at <see cref="Speed"/>
+/// (0 holds it still at its rest pose). The draw controller sets the speed from the pointer's movement.
+/// </summary>
+public class PencilAnimator : Component
+{
+    /// <summary>Rest tilt of the pencil, in degrees (negative: the top leans right).</summary>
+    public float tiltDegrees = -32f;
+
+    /// <summary>How far the pencil rocks either side of its tilt at full swing, in degrees.</summary>
+    public float rockDegrees = 5f;
+
+    /// <summary>Scribble cycles per second at speed 1.</summary>
+    public float cyclesPerSecond = 2.5f;
+
+    private float phase;
+
+    /// <summary>Playback speed: 0 stops the animation, 1 is its normal pace.</summary>
+    public float Speed { get; set; }
+
+    protected override void Start() => Transform.LocalEulerZ = tiltDegrees;
+
+    protected override void LateUpdate()
+    {
+        if (Speed <= 0)
+        {
+            // Ease back to the rest pose instead of freezing mid-swing.
+            phase = 0;
+            Transform.LocalEulerZ = float.Lerp(Transform.LocalEulerZ, tiltDegrees, 0.25f);
+            return;
+        }
+
+        phase = (phase + (Time.DeltaTime * cyclesPerSecond * Speed)) % 1f;
+        Transform.LocalEulerZ = tiltDegrees + (rockDegrees * MathF.Sin(phase * MathF.Tau));
+    }
+}
