@@ -117,7 +117,7 @@ public class StrokeTest
         var draw = DrawingGame.Draw;
         game.Stroke(DrawingGame.Path(new Vector2(-2, 4), new Vector2(2, 4), 0.1f));
         game.Host.Release();
-        game.Stroke(DrawingGame.Path(new Vector2(-2, 6), new Vector2(0, 6), 0.1f));
+        game.Stroke(DrawingGame.Path(new Vector2(2.4f, 4), new Vector2(4.4f, 4), 0.1f));
 
         Assert.Equal(6f, draw.InkUsed, 3);
         Assert.Equal(2, draw.Lines.Count);

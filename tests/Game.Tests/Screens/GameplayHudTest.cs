@@ -40,6 +40,8 @@ public class GameplayHudTest
     {
         using var game = new GameHarness();
         var hud = Level(game, out var controller);
+        // The scene's own draw controller gives way to one whose ink the test sets.
+        game.Runtime.DestroyImmediate(DrawController.Instance?.Entity);
         var draw = game.Runtime.CreateEntity("Draw", null, controller.Entity.Scene).AddComponent<InkMeter>();
         var metadata = game.Runtime.CreateEntity("Metadata", null, controller.Entity.Scene).AddComponent<Metadata>();
         metadata.data.ink = 10f;
