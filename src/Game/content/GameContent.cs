@@ -10,8 +10,13 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => e.AddComponent<MainFlow>());
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, e =>
+        {
+            var flow = e.AddComponent<MainFlow>();
+            flow.Spawnables.Add(WaterContent.DropTemplate);
+        });
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
+        WaterContent.Register(runtime);
     }
 }

@@ -12,5 +12,6 @@ public static class GameScene
         var controller = runtime.CreateEntity("GameController", null, scene).AddComponent<GameController>();
         var stage = runtime.CreateEntity("Stage", null, scene).AddComponent<Stage>();
         controller.Stage = stage;
+        WaterSceneParts.Build(scene);
     }
 }
