@@ -72,12 +72,13 @@ public class PipeMix : Item, ISerializableItem
     {
         get
         {
-            var state = WaterState.Current;
-            if (state == null)
+            var runtime = Runtime.Current;
+            if (runtime == null)
             {
                 return 0;
             }
 
+            var state = WaterState.Of(runtime);
             if (state.SortingOrder <= 0)
             {
                 state.SortingOrder = WaterState.SortingCycle;

@@ -75,6 +75,23 @@ public class WaterDrop : Component
         }
     }
 
+    /// <summary>Gives the drop a colour and ingredient set directly, as if earlier contacts had made it.</summary>
+    internal void SetMixed(int colorIndex, Color color, ReadOnlySpan<int> ingredients)
+    {
+        this.colorIndex = colorIndex;
+        this.color = color;
+        waterCombinations.Clear();
+        foreach (var i in ingredients)
+        {
+            waterCombinations.Add(i);
+        }
+
+        if (SpriteRendererColor != null)
+        {
+            SpriteRendererColor.Color = color;
+        }
+    }
+
     protected override void Awake()
     {
         delayChangeColorDuration = MaxDelayChangeColorDuration;
