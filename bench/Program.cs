@@ -5,6 +5,7 @@ using Bench;
 var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["physics"] = PhysicsBenchmark.Run,
+    ["water"] = WaterBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
