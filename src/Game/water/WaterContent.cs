@@ -47,6 +47,9 @@ public static class WaterContent
         e.Name = "Drop";
         e.Layer = PhysicsLayers.Water;
         e.AddComponent<Spawnable>().PoolId = DropPoolId;
+
+        // First on the entity, so that the per-contact look-up of the drop finds it at once.
+        var drop = e.AddComponent<WaterDrop>();
         var body = e.AddComponent<RigidBody>();
         body.FreezeRotation = true;
         body.Mass = 0.05f;
@@ -59,7 +62,6 @@ public static class WaterContent
         sprite.Sprite = SpriteArt.SoftCircle;
         sprite.Size = new Vector2(DropPictureSize, DropPictureSize);
         sprite.SortingLayerName = "Water";
-        var drop = e.AddComponent<WaterDrop>();
         drop.SpriteRendererColor = sprite;
         drop.Rig2D = body;
     }

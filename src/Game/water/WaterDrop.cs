@@ -127,9 +127,12 @@ public class WaterDrop : Component
         var count = Runtime.Physics.OverlapCircle(centre, ContactRadius, hitResult, waterLayerMask, includeTriggers: false);
         for (var i = 0; i < count; i++)
         {
-            var other = hitResult[i]!.Entity.GetComponent<WaterDrop>();
+            var hit = hitResult[i]!;
             hitResult[i] = null;
-            Touch(other);
+            if (hit.Entity != Entity)
+            {
+                Touch(hit.Entity.GetComponent<WaterDrop>());
+            }
         }
     }
 
