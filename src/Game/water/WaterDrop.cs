@@ -27,7 +27,7 @@ public class WaterDrop : Component
     private static readonly Action<object?, Color> SetSpriteColor = static (t, c) => ((SpriteRenderer)t!).Color = c;
 
     private readonly Collider?[] hitResult = new Collider?[MaxContacts];
-    private readonly HashSet<int> waterCombinations = [];
+    private readonly HashSet<int> waterCombinations = new(4);
     private int waterLayerMask;
     private float delayChangeColorDuration = MaxDelayChangeColorDuration;
     private int colorIndex;
