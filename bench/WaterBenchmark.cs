@@ -8,7 +8,7 @@ using Tintrill.Items;
 namespace Bench;
 
 /// <summary>
-/// Pours blue and yellow water into one wide basin until N drops are live, closes the pipes and then
+/// Pours two colours of water into one wide basin until N drops are live, closes the pipes and then
 /// measures, per fixed step and with the world settings the game runs with: the physics step, the drops'
 /// contact query and mixing, and the cups' judging (a stand-in that samples points as a cup does, since
 /// the cups are not in this benchmark's reach), plus the 99th percentile of the whole step and what our
@@ -48,9 +48,15 @@ internal static class WaterBenchmark
         var summaries = new List<string>();
         foreach (var n in counts)
         {
-            var r = Measure(n, warmSteps, measuredSteps);
+            // Water that never mixes (no rule for red and green) keeps every drop querying: the worst case.
+            var u = Measure(n, warmSteps, measuredSteps, Palette.Red, Palette.Green);
             Console.WriteLine(
-                $"  N={n}: poured in {r.PourSeconds:F1} s of game time; step median {r.Step.Median:F3} ms; " +
+                $"  N={n} red and green, never mixing: step median {u.Step.Median:F3} ms p99 {u.Step.P99:F3} ms; " +
+                $"physics {u.Physics.Median:F3} ms; drops {u.Drops.Median:F3} ms (p99 {u.Drops.P99:F3}); alloc/step {u.OwnBytes:F0}");
+
+            var r = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
+            Console.WriteLine(
+                $"  N={n} blue and yellow, mixing green: poured in {r.PourSeconds:F1} s of game time; step median {r.Step.Median:F3} ms; " +
                 $"physics {r.Physics.Median:F3} ms (p99 {r.Physics.P99:F3}); drops {r.Drops.Median:F3} ms (p99 {r.Drops.P99:F3}); " +
                 $"glasses {r.Glasses.Median:F3} ms; mixed {r.MixedShare:P0}; contacts {r.Contacts}");
             summaries.Add(
@@ -66,7 +72,7 @@ internal static class WaterBenchmark
         return 0;
     }
 
-    private static Report Measure(int n, int warmSteps, int measuredSteps)
+    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB)
     {
         var host = new HeadlessHost();
         var runtime = host.Runtime;
@@ -80,32 +86,23 @@ internal static class WaterBenchmark
         for (var i = 0; i < PipeCount; i++)
         {
             var x = -BasinWidth * 0.5f + (BasinWidth / PipeCount * (i + 0.5f));
-            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), i % 2 == 0 ? Palette.Blue : Palette.Yellow, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
+            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), i % 2 == 0 ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
             pipe.Open();
             pipes.Add(pipe);
         }
 
-        // "pour": until N drops are out.
+        // "pour": until N drops are out; near the end only as many pipes stay open as drops are missing.
         var pourFrames = 0;
         while (WaterDrop.Count < n)
         {
-            host.Frame();
-            pourFrames++;
-            if (WaterDrop.Count + PipeCount > n)
+            var missing = n - WaterDrop.Count;
+            for (var i = missing; i < pipes.Count; i++)
             {
-                foreach (var p in pipes.Where(p => p.IsOpened))
-                {
-                    if (WaterDrop.Count < n)
-                    {
-                        p.Open();
-                    }
-                }
+                pipes[i].Close();
             }
 
-            if (WaterDrop.Count >= n)
-            {
-                pipes.ForEach(p => p.Close());
-            }
+            host.Frame();
+            pourFrames++;
         }
 
         pipes.ForEach(p => p.Close());

@@ -33,6 +33,8 @@ public class WaterDrop : Component
     private int colorIndex;
     private Color color = Color.White;
     private Engine.Tweening.Tween colorTween;
+    private WaterState? state;
+    private bool counted;
 
     /// <summary>Drops currently enabled, over the whole run.</summary>
     public static int Count => WaterState.Current?.LiveCount ?? 0;
@@ -65,7 +67,7 @@ public class WaterDrop : Component
     {
         colorTween.Kill();
         waterCombinations.Clear();
-        this.colorIndex = colorIndex;
+        SetColorIndex(colorIndex);
         delayChangeColorDuration = MaxDelayChangeColorDuration;
         waterCombinations.Add(colorIndex);
         this.color = color;
@@ -78,7 +80,7 @@ public class WaterDrop : Component
     /// <summary>Gives the drop a colour and ingredient set directly, as if earlier contacts had made it.</summary>
     internal void SetMixed(int colorIndex, Color color, ReadOnlySpan<int> ingredients)
     {
-        this.colorIndex = colorIndex;
+        SetColorIndex(colorIndex);
         this.color = color;
         waterCombinations.Clear();
         foreach (var i in ingredients)
@@ -94,6 +96,7 @@ public class WaterDrop : Component
 
     protected override void Awake()
     {
+        state = WaterState.Of(Runtime);
         delayChangeColorDuration = MaxDelayChangeColorDuration;
         waterLayerMask = Runtime.Physics.GetMask("Water");
     }
@@ -110,16 +113,29 @@ public class WaterDrop : Component
             Transform.LocalScale = scale;
         }
 
-        WaterState.Of(Runtime).LiveCount++;
+        state!.LiveCount++;
+        state.AddColor(colorIndex);
+        counted = true;
     }
 
-    protected override void OnDisable() => WaterState.Of(Runtime).LiveCount--;
+    protected override void OnDisable()
+    {
+        state!.LiveCount--;
+        state.RemoveColor(colorIndex);
+        counted = false;
+    }
 
     protected override void FixedUpdate()
     {
         if (delayChangeColorDuration > 0f)
         {
             delayChangeColorDuration -= Runtime.Time.FixedDeltaTime;
+            return;
+        }
+
+        // While every live drop shows one colour no contact can change anything, so none is looked for.
+        if (state!.DistinctColors <= 1)
+        {
             return;
         }
 
@@ -146,7 +162,7 @@ public class WaterDrop : Component
 
         if (waterCombinations.Contains(other.colorIndex) && other.delayChangeColorDuration <= 0f)
         {
-            other.colorIndex = colorIndex;
+            other.SetColorIndex(colorIndex);
             other.AnimateColor(color);
             other.color = color;
 
@@ -173,11 +189,22 @@ public class WaterDrop : Component
             return;
         }
 
-        colorIndex = result;
+        SetColorIndex(result);
         var mixed = template.colorData[result].color;
         AnimateColor(mixed);
         color = mixed;
         waterCombinations.Add(other.colorIndex);
+    }
+
+    private void SetColorIndex(int value)
+    {
+        if (counted && value != colorIndex)
+        {
+            state!.RemoveColor(colorIndex);
+            state.AddColor(value);
+        }
+
+        colorIndex = value;
     }
 
     private void AnimateColor(Color end)
