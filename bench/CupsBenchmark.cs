@@ -72,7 +72,7 @@ internal static class CupsBenchmark
                     drop.Layer = runtime.Physics.NameToLayer("Water");
                     drop.Transform.Position = new Vector3(at + new Vector2(x, y), 0);
                     drop.AddComponent<CircleCollider>().Radius = 0.09f;
-                    drop.AddComponent<WaterDrop>().ColorIndex = wrong;
+                    drop.AddComponent<WaterDrop>().Initialize(wrong, Engine.Core.Color.White);
                     drops++;
                 }
             }

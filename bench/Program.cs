@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["physics"] = PhysicsBenchmark.Run,
     ["cups"] = CupsBenchmark.Run,
     ["drawing"] = DrawingBenchmark.Run,
+    ["water"] = WaterBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

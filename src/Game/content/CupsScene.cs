@@ -97,12 +97,13 @@ public static class CupsScene
                 drop.Transform.Position = new Vector3(cup + new Vector2(x, -0.42f + (row * 0.2f)), 0);
                 drop.AddComponent<RigidBody>().Mass = 0.05f;
                 drop.AddComponent<CircleCollider>().Radius = 0.09f;
-                drop.AddComponent<WaterDrop>().ColorIndex = index;
+                var water = drop.AddComponent<WaterDrop>();
                 var sprite = drop.AddComponent<SpriteRenderer>();
                 sprite.Sprite = SpriteArt.SoftCircle;
                 sprite.Size = new Vector2(0.36f, 0.36f);
-                sprite.Color = tint;
                 sprite.SortingLayerName = "Water";
+                water.SpriteRendererColor = sprite;
+                water.Initialize(index, tint);
             }
         }
     }

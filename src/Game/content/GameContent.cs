@@ -10,7 +10,12 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, e => DrawingContent.AddToFlow(e.AddComponent<MainFlow>()));
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, e =>
+        {
+            var flow = e.AddComponent<MainFlow>();
+            DrawingContent.AddToFlow(flow);
+            flow.Spawnables.Add(WaterContent.DropTemplate);
+        });
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         GroundContent.Register(runtime);
@@ -18,5 +23,6 @@ public static class GameContent
         GameSounds.Register(runtime);
         GlassContent.Register(runtime);
         DrawingContent.Register(runtime);
+        WaterContent.Register(runtime);
     }
 }

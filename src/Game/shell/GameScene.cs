@@ -15,5 +15,6 @@ public static class GameScene
         GameView.Build(scene);
         ScreenSceneParts.Build(scene);
         DrawingContent.BuildScenePart(scene);
+        WaterSceneParts.Build(scene);
     }
 }

@@ -1,12 +1,43 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Ostra;
 using Tessel;
 
 namespace Tintrill.Items;
 
-/// <summary>A level item that pours water of one colour once opened.</summary>
+/// <summary>
+/// A level item that pours water of one colour once opened: one drop per interval from its outlet, with
+/// the remainder of a long frame carried over (at most one drop per frame), until its supply runs out.
+/// Its body is a spline with an edge collider built from it, so drops roll along and off it.
+/// </summary>
 public class PipeMix : Item, ISerializableItem
 {
+    /// <summary>Seconds between two pouring sounds.</summary>
+    public const float SoundIntervalSeconds = 0.25f;
+
+    /// <summary>Tries at a free spot in the spawn square before a drop is placed at the last one anyway.</summary>
+    private const int SpawnTries = 4;
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private readonly Collider?[] spawnProbe = new Collider?[1];
+    private AudioSource? audioSource;
+    private float interval;
+    private float soundInterval;
     private bool isOpened;
-    private int waterCount = -1;
+    private int waterCount;
+    private Color selectedColor = Color.White;
+    private Data data = new();
 
     public Stage? Stage { get; set; }
 
@@ -15,22 +46,366 @@ public class PipeMix : Item, ISerializableItem
 
     public bool IsOpened => isOpened;
 
+    /// <summary>The colour of the drops and the cap.</summary>
+    public Color SelectedColor => selectedColor;
+
+    /// <summary>The payload as read (the colour index refreshed from the name).</summary>
+    public Data Payload => data;
+
+    /// <summary>The outlet: its world position is the spawn point, its up axis the pouring direction.</summary>
+    public Transform? OutMarker { get; set; }
+
+    /// <summary>The body, drawn along its spline.</summary>
+    public SplineShape? Shape { get; set; }
+
+    /// <summary>The collider rebuilt from the body's spline.</summary>
+    public EdgeCollider? EdgeCollider { get; set; }
+
+    /// <summary>The cap at the outlet, tinted with the water's colour.</summary>
+    public SpriteRenderer? SpriteRendererCap { get; set; }
+
+    /// <summary>Radius of the drops poured, used to find a free spot for each one.</summary>
+    public float DropRadius { get; set; } = WaterContent.DropRadius;
+
+    /// <summary>The next drawing order of a drop: 999 down to 0, then 999 again.</summary>
+    public static int WaterSortingOrder
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null)
+            {
+                return 0;
+            }
+
+            var state = WaterState.Of(runtime);
+            if (state.SortingOrder <= 0)
+            {
+                state.SortingOrder = WaterState.SortingCycle;
+            }
+
+            return --state.SortingOrder;
+        }
+    }
+
+    /// <summary>The shared "Water Container" every drop lives under, or null before the first pipe.</summary>
+    public static Transform? WaterContainer
+    {
+        get
+        {
+            var container = WaterState.Current?.Container;
+            return container == null || container.Entity.IsDestroyed ? null : container;
+        }
+    }
+
     public void Open() => isOpened = true;
 
     public void Close() => isOpened = false;
 
-    /// <summary>Returns every drop to its pool.</summary>
+    /// <summary>
+    /// Returns every drop out in the world to its pool. Drops go under the pool's root, so that drops
+    /// left from an earlier attempt belong to the current one from now on.
+    /// </summary>
     public static void ClearWaters()
     {
+        var container = WaterContainer;
+        if (container == null)
+        {
+            return;
+        }
+
+        while (container.ChildCount > 0)
+        {
+            var child = container.GetChild(0).Entity;
+            var drop = child.GetComponent<WaterDrop>();
+            if (drop?.SpriteRendererColor != null)
+            {
+                drop.SpriteRendererColor.SortingOrder = 0;
+            }
+
+            ReturnDrop(child);
+        }
     }
 
-    public void Deserialize(string data)
+    /// <summary>
+    /// Takes a drop out of the container and back to the default spawner's pool. A drop that is already
+    /// idle is only taken out: putting it back twice would hand the same drop out twice.
+    /// </summary>
+    internal static void ReturnDrop(Entity drop)
     {
+        var spawner = Spawner.Default;
+        var wasOut = drop.ActiveSelf;
+        if (spawner == null || !spawner.HasPool(WaterContent.DropPoolId))
+        {
+            drop.Runtime.DestroyImmediate(drop);
+            return;
+        }
+
+        drop.Transform.SetParent(spawner.Root, worldPositionStays: true);
+        if (wasOut)
+        {
+            spawner.Unspawn(drop);
+        }
     }
 
-    public string? Serialize() => "{}";
+    /// <summary>Re-reads the colour of the payload's colour index from a template into the drops' colour and the cap.</summary>
+    public void UpdateColor(ColorTemplate template)
+    {
+        var colors = template.colorData;
+        if (colors == null || data.colorDataIndex < 0 || data.colorDataIndex >= colors.Length)
+        {
+            Log.Error($"Pipe {Entity.Name}: color index {data.colorDataIndex} is not in the color template");
+            return;
+        }
+
+        selectedColor = colors[data.colorDataIndex].color;
+        if (SpriteRendererCap != null)
+        {
+            SpriteRendererCap.Color = selectedColor;
+        }
+    }
+
+    public void Deserialize(string text)
+    {
+        data = Parse(text);
+        var template = AppController.Instance?.ColorTemplate;
+        if (template != null)
+        {
+            UpdateColor(template);
+            data.colorDataIndex = template.GetColorDataIndexFromName(data.colorDataName, template.ColorNames);
+        }
+
+        waterCount = data.waterCount;
+        StartRoutine(BuildShape());
+    }
+
+    public string? Serialize()
+    {
+        SavePointsToData();
+        return JsonSerializer.Serialize(data, JsonOptions);
+    }
 
     public void OnStageReady()
     {
+    }
+
+    /// <summary>Writes the body's spline back into the payload's points.</summary>
+    public void SavePointsToData()
+    {
+        var points = new List<Point>();
+        if (Shape != null)
+        {
+            var spline = Shape.Spline;
+            for (var i = 0; i < spline.GetPointCount(); i++)
+            {
+                var p = spline.GetPoint(i);
+                points.Add(new Point
+                {
+                    tangentMode = (int)p.Mode,
+                    position = new Vec2(p.Position.X, p.Position.Y),
+                    leftTangent = new Vec2(p.LeftTangent.X, p.LeftTangent.Y),
+                    rightTangent = new Vec2(p.RightTangent.X, p.RightTangent.Y),
+                });
+            }
+        }
+
+        data.points = points;
+    }
+
+    protected override void Awake()
+    {
+        var state = WaterState.Of(Runtime);
+        if (state.Container == null || state.Container.Entity.IsDestroyed)
+        {
+            state.Container = Runtime.CreateEntity("Water Container", null, Runtime.Scenes.ActiveScene).Transform;
+        }
+
+        audioSource = GetComponent<AudioSource>();
+        if (Shape != null && EdgeCollider != null)
+        {
+            var edge = EdgeCollider;
+            Shape.ColliderPathsChanged += shape =>
+            {
+                if (shape.ColliderPaths.Count > 0)
+                {
+                    edge.SetPoints(shape.ColliderPaths[0]);
+                }
+            };
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameController.Instance?.IsRetrying == true || !isOpened)
+        {
+            return;
+        }
+
+        if (waterCount == 0 || waterCount < -1)
+        {
+            return;
+        }
+
+        var dt = Runtime.Time.DeltaTime;
+        interval += dt;
+        if (interval >= data.waterInterval)
+        {
+            Pour();
+            interval -= data.waterInterval;
+            if (waterCount > 0)
+            {
+                waterCount--;
+            }
+        }
+
+        soundInterval += dt;
+        if (soundInterval >= SoundIntervalSeconds)
+        {
+            if (audioSource != null)
+            {
+                audioSource.Pitch = Runtime.Random.Range(0.8f, 1.2f);
+                audioSource.Play();
+            }
+
+            soundInterval -= SoundIntervalSeconds;
+        }
+    }
+
+    private static Data Parse(string text)
+    {
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Data>(text, JsonOptions) ?? new Data();
+            parsed.colorDataName ??= "";
+            parsed.points ??= [];
+            return parsed;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Pipe payload is not valid: {e.Message}");
+            return new Data();
+        }
+    }
+
+    private void Pour()
+    {
+        var spawner = Spawner.Default;
+        if (spawner == null)
+        {
+            return;
+        }
+
+        var outlet = OutMarker ?? Transform;
+        var at = FreeSpawnPoint(outlet.Position2D);
+        var dropEntity = spawner.Spawn(WaterContent.DropPoolId, new Vector3(at, 0), Quaternion.Identity, WaterContainer);
+        if (dropEntity == null)
+        {
+            return;
+        }
+
+        var drop = dropEntity.GetComponent<WaterDrop>();
+        dropEntity.SetActive(false);
+        if (drop?.SpriteRendererColor != null)
+        {
+            drop.SpriteRendererColor.SortingOrder = WaterSortingOrder;
+        }
+
+        drop?.Initialize(data.colorDataIndex, selectedColor);
+        dropEntity.SetActive(true);
+        var body = drop?.Rig2D ?? dropEntity.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, outlet.Rotation);
+            body.Velocity = new Vector2(up.X, up.Y) * data.velocity;
+        }
+    }
+
+    /// <summary>
+    /// A random point of the spawn square that no drop covers yet, else the last one tried: drops
+    /// spawned inside each other would be pushed apart violently by the solver.
+    /// </summary>
+    private Vector2 FreeSpawnPoint(Vector2 outlet)
+    {
+        var r = data.spawnRadius;
+        var mask = PhysicsLayers.MaskOf(PhysicsLayers.Water);
+        var at = outlet;
+        for (var i = 0; i < SpawnTries; i++)
+        {
+            at = outlet + new Vector2(Runtime.Random.Range(-r, r), Runtime.Random.Range(-r, r));
+            if (Runtime.Physics.OverlapCircle(at, DropRadius, spawnProbe, mask, includeTriggers: false) == 0)
+            {
+                break;
+            }
+        }
+
+        spawnProbe[0] = null;
+        return at;
+    }
+
+    private IEnumerator BuildShape()
+    {
+        if (Shape != null && data.points is { Count: > 0 } points)
+        {
+            var spline = Shape.Spline;
+            spline.Clear();
+            for (var i = 0; i < points.Count; i++)
+            {
+                var p = points[i];
+                spline.InsertPointAt(i, new Vector3(p.position.x, p.position.y, 0));
+                spline.SetTangentMode(i, p.tangentMode);
+                if (p.tangentMode != 0)
+                {
+                    spline.SetLeftTangent(i, new Vector3(p.leftTangent.x, p.leftTangent.y, 0));
+                    spline.SetRightTangent(i, new Vector3(p.rightTangent.x, p.rightTangent.y, 0));
+                }
+            }
+        }
+
+        yield return null;
+        if (Shape != null)
+        {
+            Shape.AutoUpdateCollider = true;
+            Shape.BakeCollider();
+        }
+
+        yield return null;
+        if (Shape != null)
+        {
+            Shape.AutoUpdateCollider = false;
+        }
+    }
+
+    /// <summary>The pipe's payload in a level document.</summary>
+    public sealed class Data
+    {
+        public float velocity;
+        public float spawnRadius;
+        public float waterInterval;
+        public int waterCount;
+        public string colorDataName = "";
+        public int colorDataIndex;
+        public List<Point> points = [];
+    }
+
+    /// <summary>One control point of the body's spline.</summary>
+    public sealed class Point
+    {
+        public int tangentMode;
+        public Vec2 position;
+        public Vec2 leftTangent;
+        public Vec2 rightTangent;
+    }
+
+    /// <summary>An (x, y) pair as payloads write it.</summary>
+    public struct Vec2
+    {
+        public float x;
+        public float y;
+
+        public Vec2(float x, float y)
+        {
+            this.x = x;
+            this.y = y;
+        }
     }
 }

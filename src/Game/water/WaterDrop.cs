@@ -1,19 +1,219 @@
 using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Tintrill;
 
-/// <summary>One small simulated body of coloured water.</summary>
+/// <summary>
+/// One small simulated body of coloured water. Once settled it looks for touching drops every physics
+/// step: a mixed drop converts touching drops of its ingredient colours, two pure drops of different
+/// colours mix when the colour template has a rule for them, and mixed water never mixes again.
+/// </summary>
 public class WaterDrop : Component
 {
-    private static int count;
+    /// <summary>Settling time after a drop is (re)enabled, in seconds; it takes part in contacts only after it.</summary>
+    public const float MaxDelayChangeColorDuration = 0.1f;
+
+    /// <summary>How long the shown colour takes to reach a new colour, in seconds.</summary>
+    public const float WaterColorTransition = 1.5f;
+
+    /// <summary>Radius of the contact query around the drop's centre, in world units.</summary>
+    public const float ContactRadius = 0.1f;
+
+    /// <summary>Most touching colliders judged in one step.</summary>
+    public const int MaxContacts = 16;
+
+    private static readonly Func<object?, Color> GetSpriteColor = static t => ((SpriteRenderer)t!).Color;
+    private static readonly Action<object?, Color> SetSpriteColor = static (t, c) => ((SpriteRenderer)t!).Color = c;
+
+    private readonly Collider?[] hitResult = new Collider?[MaxContacts];
+    private readonly HashSet<int> waterCombinations = new(4);
+    private int waterLayerMask;
+    private float delayChangeColorDuration = MaxDelayChangeColorDuration;
+    private int colorIndex;
+    private Color color = Color.White;
+    private Engine.Tweening.Tween colorTween;
+    private WaterState? state;
+    private bool counted;
 
     /// <summary>Drops currently enabled, over the whole run.</summary>
-    public static int Count => count;
+    public static int Count => WaterState.Current?.LiveCount ?? 0;
 
-    /// <summary>Position of the drop's colour in the colour template; -1 matches nothing.</summary>
-    public int ColorIndex { get; set; }
+    public int ColorIndex => colorIndex;
 
-    protected override void OnEnable() => count++;
+    /// <summary>The drop's logical colour, handed on when it converts another drop.</summary>
+    public Color Color => color;
 
-    protected override void OnDisable() => count--;
+    /// <summary>The colours the drop was made from: one for pure water, two or more for mixed.</summary>
+    public IReadOnlySet<int> WaterCombinations => waterCombinations;
+
+    public bool IsMixed => waterCombinations.Count > 1;
+
+    /// <summary>Settling time left, in seconds.</summary>
+    public float DelayChangeColorDuration => delayChangeColorDuration;
+
+    public float MinScale { get; set; } = 1f;
+
+    public float MaxScale { get; set; } = 1f;
+
+    /// <summary>The coloured sprite that shows the drop.</summary>
+    public SpriteRenderer? SpriteRendererColor { get; set; }
+
+    /// <summary>The drop's dynamic body.</summary>
+    public RigidBody? Rig2D { get; set; }
+
+    /// <summary>Resets the drop for a new life with a colour: pure, unsettled, shown in that colour at once.</summary>
+    public void Initialize(int colorIndex, Color color)
+    {
+        colorTween.Kill();
+        waterCombinations.Clear();
+        SetColorIndex(colorIndex);
+        delayChangeColorDuration = MaxDelayChangeColorDuration;
+        waterCombinations.Add(colorIndex);
+        this.color = color;
+        if (SpriteRendererColor != null)
+        {
+            SpriteRendererColor.Color = color;
+        }
+    }
+
+    /// <summary>Gives the drop a colour and ingredient set directly, as if earlier contacts had made it.</summary>
+    internal void SetMixed(int colorIndex, Color color, ReadOnlySpan<int> ingredients)
+    {
+        SetColorIndex(colorIndex);
+        this.color = color;
+        waterCombinations.Clear();
+        foreach (var i in ingredients)
+        {
+            waterCombinations.Add(i);
+        }
+
+        if (SpriteRendererColor != null)
+        {
+            SpriteRendererColor.Color = color;
+        }
+    }
+
+    protected override void Awake()
+    {
+        state = WaterState.Of(Runtime);
+        delayChangeColorDuration = MaxDelayChangeColorDuration;
+        waterLayerMask = Runtime.Physics.GetMask("Water");
+    }
+
+    protected override void OnEnable()
+    {
+        delayChangeColorDuration = MaxDelayChangeColorDuration;
+        var r = Runtime.Random.Range(MinScale, MaxScale);
+        var scale = new System.Numerics.Vector3(r, r, r);
+
+        // A changed scale rebuilds the drop's fixture, so leave an equal one alone.
+        if (Transform.LocalScale != scale)
+        {
+            Transform.LocalScale = scale;
+        }
+
+        state!.LiveCount++;
+        state.AddColor(colorIndex);
+        counted = true;
+    }
+
+    protected override void OnDisable()
+    {
+        state!.LiveCount--;
+        state.RemoveColor(colorIndex);
+        counted = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (delayChangeColorDuration > 0f)
+        {
+            delayChangeColorDuration -= Runtime.Time.FixedDeltaTime;
+            return;
+        }
+
+        // While every live drop shows one colour no contact can change anything, so none is looked for.
+        if (state!.DistinctColors <= 1)
+        {
+            return;
+        }
+
+        var centre = Rig2D != null ? Rig2D.Position : Transform.Position2D;
+        var count = Runtime.Physics.OverlapCircle(centre, ContactRadius, hitResult, waterLayerMask, includeTriggers: false);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = hitResult[i]!;
+            hitResult[i] = null;
+            if (hit.Entity != Entity)
+            {
+                Touch(hit.Entity.GetComponent<WaterDrop>());
+            }
+        }
+    }
+
+    /// <summary>The contact rule, with this drop as the one whose step runs.</summary>
+    internal void Touch(WaterDrop? other)
+    {
+        if (other == null || other == this || other.colorIndex == colorIndex)
+        {
+            return;
+        }
+
+        if (waterCombinations.Contains(other.colorIndex) && other.delayChangeColorDuration <= 0f)
+        {
+            other.SetColorIndex(colorIndex);
+            other.AnimateColor(color);
+            other.color = color;
+
+            // The other drop gets its own copy of the set; refilling its set keeps this step allocation-free.
+            other.waterCombinations.Clear();
+            other.waterCombinations.UnionWith(waterCombinations);
+            return;
+        }
+
+        if (waterCombinations.Count > 1 || other.waterCombinations.Count > 1)
+        {
+            return;
+        }
+
+        var template = AppController.Instance?.ColorTemplate;
+        if (template == null)
+        {
+            return;
+        }
+
+        var result = template.GetColorMixingResult(colorIndex, other.colorIndex);
+        if (result < 0 || template.colorData == null || result >= template.colorData.Length)
+        {
+            return;
+        }
+
+        SetColorIndex(result);
+        var mixed = template.colorData[result].color;
+        AnimateColor(mixed);
+        color = mixed;
+        waterCombinations.Add(other.colorIndex);
+    }
+
+    private void SetColorIndex(int value)
+    {
+        if (counted && value != colorIndex)
+        {
+            state!.RemoveColor(colorIndex);
+            state.AddColor(value);
+        }
+
+        colorIndex = value;
+    }
+
+    private void AnimateColor(Color end)
+    {
+        // A newer change replaces a running one, so two animations never fight over the sprite.
+        colorTween.Kill();
+        if (SpriteRendererColor != null)
+        {
+            colorTween = Runtime.Tweens.To(SpriteRendererColor, GetSpriteColor, SetSpriteColor, end, WaterColorTransition);
+        }
+    }
 }

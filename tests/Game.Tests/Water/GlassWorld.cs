@@ -59,7 +59,7 @@ internal sealed class GlassWorld
         circle.Radius = DropRadius;
         circle.IsTrigger = trigger;
         var drop = entity.AddComponent<WaterDrop>();
-        drop.ColorIndex = IndexOf(colorName);
+        drop.Initialize(IndexOf(colorName), Engine.Core.Color.White);
         Drops.Add(drop);
         return drop;
     }

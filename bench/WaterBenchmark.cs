@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Tintrill;
+using Tintrill.Items;
+
+namespace Bench;
+
+/// <summary>
+/// Pours two colours of water into one wide basin until N drops are live, closes the pipes and then
+/// measures, per fixed step and with the world settings the game runs with: the physics step, the drops'
+/// contact query and mixing, and the cups' judging (a stand-in that samples points as a cup does, since
+/// the cups are not in this benchmark's reach), plus the 99th percentile of the whole step and what our
+/// code and the physics library allocate per step.
+/// </summary>
+internal static class WaterBenchmark
+{
+    private const float BasinWidth = 8f;
+
+    private const float BasinHeight = 8f;
+
+    private const int PipeCount = 8;
+
+    public static int Run(string[] args)
+    {
+        var warmSteps = 120;
+        var measuredSteps = 600;
+        int[] counts = [300, 1000, 2000];
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--quick":
+                    warmSteps = 30;
+                    measuredSteps = 120;
+                    break;
+                case "--n" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    counts = [n];
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"water: unknown option {args[i]} (options: --quick, --n N)");
+                    return 2;
+            }
+        }
+
+        var summaries = new List<string>();
+        foreach (var n in counts)
+        {
+            // Water that never mixes (no rule for red and green) keeps every drop querying: the worst case.
+            var u = Measure(n, warmSteps, measuredSteps, Palette.Red, Palette.Green);
+            Console.WriteLine(
+                $"  N={n} red and green, never mixing: step median {u.Step.Median:F3} ms p99 {u.Step.P99:F3} ms; " +
+                $"physics {u.Physics.Median:F3} ms; drops {u.Drops.Median:F3} ms (p99 {u.Drops.P99:F3}); alloc/step {u.OwnBytes:F0}");
+
+            var r = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
+            Console.WriteLine(
+                $"  N={n} blue and yellow, mixing green: poured in {r.PourSeconds:F1} s of game time; step median {r.Step.Median:F3} ms; " +
+                $"physics {r.Physics.Median:F3} ms (p99 {r.Physics.P99:F3}); drops {r.Drops.Median:F3} ms (p99 {r.Drops.P99:F3}); " +
+                $"glasses {r.Glasses.Median:F3} ms; mixed {r.MixedShare:P0}; contacts {r.Contacts}");
+            summaries.Add(
+                $"water N={n} physics={r.Physics.Median:F2}ms drops={r.Drops.Median:F2}ms glasses={r.Glasses.Median:F2}ms " +
+                $"p99={r.Step.P99:F2}ms alloc/step={r.OwnBytes:F0} physics-alloc/step={r.PhysicsBytes:F0}");
+        }
+
+        foreach (var line in summaries)
+        {
+            Console.WriteLine(line);
+        }
+
+        return 0;
+    }
+
+    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB)
+    {
+        var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        var start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
+        WaterContent.Register(runtime);
+        var root = runtime.CreateEntity("Flow");
+        WaterDemo.EnsureWorld(runtime, root.Transform);
+        WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
+        var pipes = new List<PipeMix>();
+        for (var i = 0; i < PipeCount; i++)
+        {
+            var x = -BasinWidth * 0.5f + (BasinWidth / PipeCount * (i + 0.5f));
+            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), i % 2 == 0 ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
+            pipe.Open();
+            pipes.Add(pipe);
+        }
+
+        // "pour": until N drops are out; near the end only as many pipes stay open as drops are missing.
+        var pourFrames = 0;
+        while (WaterDrop.Count < n)
+        {
+            var missing = n - WaterDrop.Count;
+            for (var i = missing; i < pipes.Count; i++)
+            {
+                pipes[i].Close();
+            }
+
+            host.Frame();
+            pourFrames++;
+        }
+
+        pipes.ForEach(p => p.Close());
+
+        // Made now, after every drop exists, its fixed callback runs after all of theirs.
+        var end = runtime.CreateEntity("Probe End").AddComponent<StepProbe>();
+        var cups = runtime.CreateEntity("Cups Stand-in").AddComponent<CupJudgeStandIn>();
+        for (var s = 0; s < warmSteps; s++)
+        {
+            host.Frame();
+        }
+
+        var step = new double[measuredSteps];
+        var physics = new double[measuredSteps];
+        var drops = new double[measuredSteps];
+        var glasses = new double[measuredSteps];
+        long ownBytes = 0;
+        long physicsBytes = 0;
+        for (var s = 0; s < measuredSteps; s++)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            step[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var total = GC.GetAllocatedBytesForCurrentThread() - a0;
+            drops[s] = Ms(end.FixedAt - start.FixedAt);
+            physics[s] = Ms(start.UpdateAt - end.FixedAt);
+            glasses[s] = Ms(cups.Ticks);
+            var stepBytes = start.UpdateBytes - end.FixedBytes;
+            physicsBytes += stepBytes;
+            ownBytes += total - stepBytes;
+        }
+
+        var live = runtime.FindObjectsOfType<WaterDrop>().Where(d => d.Entity.ActiveInHierarchy).ToList();
+        return new Report(
+            pourFrames / 60f,
+            new Stats(step),
+            new Stats(physics),
+            new Stats(drops),
+            new Stats(glasses),
+            (double)ownBytes / measuredSteps,
+            (double)physicsBytes / measuredSteps,
+            live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
+            runtime.Physics.ContactCount);
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private sealed record Report(float PourSeconds, Stats Step, Stats Physics, Stats Drops, Stats Glasses, double OwnBytes, double PhysicsBytes, double MixedShare, int Contacts);
+
+    private sealed class Stats(double[] values)
+    {
+        private readonly double[] sorted = [.. values.Order()];
+
+        public double Median => sorted[sorted.Length / 2];
+
+        public double P99 => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+    }
+
+    /// <summary>
+    /// Marks the time of its fixed callback and of its per-frame callback. Callbacks run in creation order,
+    /// so a probe made before the drops and one made after them bracket the drops' fixed work, and the
+    /// physics step lies between the last fixed callback and the first per-frame one.
+    /// </summary>
+    private sealed class StepProbe : Component
+    {
+        public long FixedAt { get; private set; }
+
+        public long FixedBytes { get; private set; }
+
+        public long UpdateAt { get; private set; }
+
+        public long UpdateBytes { get; private set; }
+
+        protected override void FixedUpdate()
+        {
+            FixedAt = Stopwatch.GetTimestamp();
+            FixedBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        protected override void Update()
+        {
+            UpdateAt = Stopwatch.GetTimestamp();
+            UpdateBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>Three cups' judging as a cup does it: a few sample points tested for water every frame.</summary>
+    private sealed class CupJudgeStandIn : Component
+    {
+        private readonly Collider?[] found = new Collider?[1];
+        private readonly Vector2[] points = new Vector2[3 * 5];
+
+        public long Ticks { get; private set; }
+
+        protected override void Awake()
+        {
+            for (var i = 0; i < points.Length; i++)
+            {
+                points[i] = new Vector2(-3f + (i % 5 * 1.5f), 0.3f + (i / 5 * 0.4f));
+            }
+        }
+
+        protected override void Update()
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var mask = PhysicsLayers.MaskOf(PhysicsLayers.Water);
+            var full = 0;
+            for (var i = 0; i < points.Length; i++)
+            {
+                full += Runtime.Physics.OverlapPoint(points[i], found, mask, includeTriggers: false);
+            }
+
+            Ticks = Stopwatch.GetTimestamp() - t0;
+            GC.KeepAlive(full);
+        }
+    }
+}

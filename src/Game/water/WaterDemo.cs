@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Ostra;
+using Tintrill.Items;
+
+namespace Tintrill;
+
+/// <summary>
+/// Two pipes, blue and yellow, pouring into one basin, where the water turns green. Its pieces are
+/// shared by the demo scene, the tests and the benchmark.
+/// </summary>
+public static class WaterDemo
+{
+    public const float BasinWidth = 3.2f;
+
+    public const float BasinHeight = 1.8f;
+
+    public const float BasinWall = 0.2f;
+
+    /// <summary>The registered demo scene: a camera, the water's scene part, a basin and two open pipes.</summary>
+    public static void Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var cameraEntity = runtime.CreateEntity("Main Camera", null, scene);
+        cameraEntity.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraEntity.AddComponent<Camera>();
+        camera.OrthographicSize = 8.9f;
+        camera.BackgroundColor = Color.FromHex("#cfe9f1");
+
+        var flowRoot = runtime.CreateEntity("Water Demo", null, scene);
+        EnsureWorld(runtime, flowRoot.Transform);
+        WaterSceneParts.Build(scene);
+        AddBasin(runtime, new Vector2(0, -2.5f), scene);
+        runtime.StartRoutine(AddPipes(runtime, scene));
+    }
+
+    /// <summary>The pipes read their colours from the application controller, which is awake only once the scene is built.</summary>
+    private static System.Collections.IEnumerator AddPipes(Runtime runtime, Scene scene)
+    {
+        yield return null;
+        AddPipe(runtime, new Vector2(-1.1f, 3.2f), Palette.Blue, waterCount: -1, scene: scene).Open();
+        var right = AddPipe(runtime, new Vector2(1.1f, 3.2f), Palette.Yellow, waterCount: -1, scene: scene);
+        right.Transform.LocalScale = new Vector3(-1, 1, 1);
+        right.Open();
+    }
+
+    /// <summary>
+    /// What pouring needs besides the pipes: an application controller holding the palette and a default
+    /// spawner with the drop pool (each made only when missing).
+    /// </summary>
+    public static void EnsureWorld(Runtime runtime, Transform spawnerRoot)
+    {
+        if (AppController.Instance == null)
+        {
+            var app = runtime.CreateEntity("AppController", null, spawnerRoot.Entity.Scene).AddComponent<AppController>();
+            app.ColorTemplate = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath) ?? Palette.CreateColorTemplate();
+        }
+
+        if (Spawner.Default == null)
+        {
+            new Spawner(spawnerRoot).SetAsDefault().AddPool(WaterContent.DropTemplate);
+        }
+    }
+
+    /// <summary>An open static basin: a floor and two walls, the inside starting at the bottom centre.</summary>
+    public static Entity AddBasin(Runtime runtime, Vector2 bottomCentre, Scene? scene = null, float width = BasinWidth, float height = BasinHeight)
+    {
+        var basin = runtime.CreateEntity("Basin", null, scene);
+        basin.Transform.Position = new Vector3(bottomCentre, 0);
+        var half = (width * 0.5f) + (BasinWall * 0.5f);
+        Vector2[] wall = [new(-half, height), new(-half, -BasinWall * 0.5f), new(half, -BasinWall * 0.5f), new(half, height)];
+        var shape = basin.AddComponent<SplineShape>();
+        shape.Profile = WaterArt.Basin();
+        for (var i = 0; i < wall.Length; i++)
+        {
+            shape.Spline.InsertPointAt(i, new Vector3(wall[i], 0));
+        }
+
+        var edge = basin.AddComponent<EdgeCollider>();
+        edge.SetPoints(wall);
+        edge.EdgeRadius = BasinWall * 0.5f;
+        return basin;
+    }
+
+    /// <summary>A pipe from the item template, given its payload as a level document would.</summary>
+    public static PipeMix AddPipe(
+        Runtime runtime,
+        Vector2 at,
+        string colorName,
+        float waterInterval = 0.06f,
+        int waterCount = 200,
+        float velocity = 2.5f,
+        float spawnRadius = 0.06f,
+        Scene? scene = null)
+    {
+        var entity = runtime.Assets.Instantiate(WaterContent.PipeTemplate, null, scene)
+            ?? throw new InvalidOperationException($"no template {WaterContent.PipeTemplate}");
+        entity.Transform.Position = new Vector3(at, 0);
+        var pipe = entity.GetComponent<PipeMix>()!;
+        var template = AppController.Instance?.ColorTemplate;
+        var index = template?.GetColorDataIndexFromName(colorName, template.ColorNames) ?? -1;
+        pipe.Deserialize(Payload(colorName, index, waterInterval, waterCount, velocity, spawnRadius));
+        return pipe;
+    }
+
+    /// <summary>The JSON of a pipe payload without points (the template's own spline stays).</summary>
+    public static string Payload(string colorName, int colorIndex, float waterInterval, int waterCount, float velocity, float spawnRadius) =>
+        JsonSerializer.Serialize(
+            new PipeMix.Data
+            {
+                velocity = velocity,
+                spawnRadius = spawnRadius,
+                waterInterval = waterInterval,
+                waterCount = waterCount,
+                colorDataName = colorName,
+                colorDataIndex = colorIndex,
+            },
+            new JsonSerializerOptions { IncludeFields = true });
+}

@@ -1,0 +1,72 @@
+using Engine.Core;
+
+namespace Tintrill;
+
+/// <summary>
+/// What all drops and pipes of one game share for the whole run: the live drop count, the drawing-order
+/// counter and the container the drops live under. Kept as a service of the runtime, so that two games
+/// in one process (tests) never see each other's water.
+/// </summary>
+internal sealed class WaterState
+{
+    public const int SortingCycle = 1000;
+
+    public int LiveCount { get; set; }
+
+    public int SortingOrder { get; set; } = SortingCycle;
+
+    public Transform? Container { get; set; }
+
+    /// <summary>How many colour indices the live drops show between them.</summary>
+    public int DistinctColors { get; private set; }
+
+    // Live drops per colour index, shifted by one so that the missing colour (−1) has a slot.
+    private int[] colorCounts = new int[16];
+
+    public void AddColor(int colorIndex)
+    {
+        var slot = colorIndex + 1;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        if (slot >= colorCounts.Length)
+        {
+            Array.Resize(ref colorCounts, Math.Max(slot + 1, colorCounts.Length * 2));
+        }
+
+        if (colorCounts[slot]++ == 0)
+        {
+            DistinctColors++;
+        }
+    }
+
+    public void RemoveColor(int colorIndex)
+    {
+        var slot = colorIndex + 1;
+        if (slot < 0 || slot >= colorCounts.Length || colorCounts[slot] == 0)
+        {
+            return;
+        }
+
+        if (--colorCounts[slot] == 0)
+        {
+            DistinctColors--;
+        }
+    }
+
+    public static WaterState? Current => Runtime.Current?.GetService<WaterState>();
+
+    public static WaterState Of(Runtime runtime)
+    {
+        var state = runtime.GetService<WaterState>();
+        if (state == null)
+        {
+            state = new WaterState();
+            runtime.SetService(state);
+        }
+
+        return state;
+    }
+}
