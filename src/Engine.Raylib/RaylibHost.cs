@@ -116,6 +116,11 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     private static void FeedPointer(Runtime runtime)
     {
+        if (runtime.Pointer.ScriptedInput)
+        {
+            return;
+        }
+
         var mouse = RL.GetMousePosition();
         var sw = Math.Max(1, RL.GetScreenWidth());
         var sh = Math.Max(1, RL.GetScreenHeight());

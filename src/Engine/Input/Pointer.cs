@@ -26,6 +26,9 @@ public sealed class Pointer
     /// <summary>Whether more than one touch is tracked; the desktop always has one pointer.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>When set, a script drives the pointer (a demo play) and hosts leave the raw state alone.</summary>
+    public bool ScriptedInput { get; set; }
+
     /// <summary>The raw state as the host reads it (mouse button, cursor); applied at the next frame.</summary>
     public void SetRaw(bool held, Vector2 position)
     {

@@ -15,6 +15,7 @@ public static class GameStartup
     public static string Start(Runtime runtime, string dataFolder, string? levelsFolder = null)
     {
         GameContent.Register(runtime);
+        AutoPlay.Register(runtime);
         var app = ApplicationScene.Build(runtime);
         if (levelsFolder != null)
         {
