@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine.Core;
+using Tessel;
+using Tintrill;
+using Tintrill.Items;
+using Vexa;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The shipped levels played headless as a player would, with real physics and the real pointer.</summary>
+[Collection("SecurePrefs")]
+public sealed class LevelPlayTest : IDisposable
+{
+    private static readonly string Data = Path.Combine(
+        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+
+    public void Dispose() => SecurePrefs.ResetForTests();
+
+    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
+    {
+        var done = host.RunUntil(until, seconds);
+        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
+        return done;
+    }
+
+    private static string[] Quelm(LogCapture log) =>
+        log.Messages(LogLevel.Info).Where(m => m.StartsWith("(QUELM)", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Tracing_level_1s_hint_wins_it_stores_its_stars_selects_level_2_and_shows_the_result()
+    {
+        using var log = Log.Capture();
+        var player = new LevelPlayer(dataFolder: Data);
+        Assert.Null(player.Start(1));
+        var flow = player.Flow!;
+        Assert.True(DrawController.Instance!.IsHintShown, "level 1 shows its hint at the start");
+
+        foreach (var stroke in player.HintStrokes())
+        {
+            player.Trace(stroke);
+        }
+
+        Step(player.Host, "until the level is won", () => LevelPlayer.Game!.IsGameEnded, 10);
+        Assert.All(flow.Glasses, g => Assert.True(g.IsSmiling));
+        Assert.Equal(3f, Level.GetScore(1));
+        Assert.Equal(2, Level.SelectedLevel);
+        Assert.Equal(1, Level.CompletedLevels);
+        Step(player.Host, "until the result screen shows", () => flow.ResultController is { IsVisible: true }, 4);
+        Assert.False(LevelPlayer.Game!.Stage!.Entity.ActiveSelf);
+
+        Assert.Equal(
+            [
+                "(QUELM) Track Hint : 1",
+                "(QUELM) Level Started : 1, Attempt: 1, Score : 0",
+                "(QUELM) Tutorial Complete : 1",
+                "(QUELM) Level Complete : 1, Attempt: 1, Score : 3",
+            ],
+            Quelm(log));
+    }
+
+    [Fact]
+    public void A_line_that_helps_nothing_loses_and_the_same_level_is_retried_with_the_attempt_counted()
+    {
+        using var log = Log.Capture();
+        var player = new LevelPlayer(dataFolder: Data);
+        Assert.Null(player.Start(2));
+        var first = LevelPlayer.Game!;
+
+        // A short line far from the water: the water runs to waste and the quiet timer ends the level.
+        player.Trace([new Vector2(-4.5f, -2f), new Vector2(-3.5f, -2f)]);
+        Assert.True(first.IsGameStarted);
+        Step(player.Host, "until the level is lost", () => first.IsGameEnded, 25);
+        Step(player.Host, "until the level is played again", () => GameController.Instance is { } c && c != first && c.Stage is { IsReady: true }, 5);
+
+        Assert.Equal(2, GameController.Instance!.CurrentLevel);
+        Assert.Equal(2, MainFlow.LevelAttempt);
+        Assert.Equal(0f, Level.GetScore(2));
+        Assert.Equal(
+            [
+                "(QUELM) Level Started : 2, Attempt: 1, Score : 0",
+                "(QUELM) Level Failed : 2, Attempt: 1, Score : 0",
+                "(QUELM) Level Restart : 2, Attempt: 2, Score : 0",
+                "(QUELM) Level Started : 2, Attempt: 2, Score : 0",
+            ],
+            Quelm(log));
+    }
+
+    [Fact]
+    public void A_cup_knocked_out_of_the_level_loses_at_once()
+    {
+        var player = new LevelPlayer(dataFolder: Data);
+        Assert.Null(player.Start(3));
+        player.Trace(player.HintStrokes()[0]);
+        var cup = player.Flow!.Glasses[0];
+        cup.Transform.Position = new Vector3(cup.Transform.Position.X, -12f, 0);
+        player.Host.RunFrames(3);
+        Assert.False(cup.IsSimulated);
+        Assert.True(LevelPlayer.Game!.IsGameEnded);
+        Assert.Equal(0f, Level.GetScore(3));
+    }
+
+    [Fact]
+    public void A_tap_that_draws_nothing_starts_nothing()
+    {
+        // Level 4's wall stands at (0.6, -2.6): a stroke cannot start inside it, so this tap draws no line.
+        var player = new LevelPlayer(dataFolder: Data);
+        Assert.Null(player.Start(4));
+        player.Host.PressWorld(new Vector2(0.6f, -2.6f));
+        player.Host.Release();
+        player.Host.RunSeconds(1);
+        Assert.Null(DrawController.Instance!.CurrentLine);
+        Assert.Equal(GameController.GameState.Preparation, LevelPlayer.Game!.State);
+        Assert.All(player.Flow!.PipeMixes, p => Assert.False(p.IsOpened));
+        Assert.Equal(0, WaterDrop.Count);
+    }
+
+    [Fact]
+    public void A_level_with_no_cups_is_lost_five_seconds_after_the_simulation_starts()
+    {
+        using var folder = new TempFolder();
+        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
+        var build = new Runtime();
+        GameContent.Register(build);
+        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
+            """{ "items": [ { "template": "Metadata", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } } ] }""", build));
+
+        var player = new LevelPlayer(dataFolder: folder.Path);
+        Assert.Null(player.Start(1));
+        player.Trace([new Vector2(-1, 0), new Vector2(1, 0)]);
+        var started = player.Runtime.Time.Time;
+        Step(player.Host, "until the level is lost", () => LevelPlayer.Game!.IsGameEnded, 8);
+        Assert.InRange(player.Runtime.Time.Time - started, 4.9f, 5.1f);
+    }
+
+    [Fact]
+    public void Every_shipped_level_is_won_by_tracing_its_own_hint()
+    {
+        var outcomes = LevelVerifier.Run(Data, Enumerable.Range(1, 12).Select(n => (long)n));
+        Assert.All(outcomes, o => Assert.True(o.Won, o.ToString()));
+    }
+}
