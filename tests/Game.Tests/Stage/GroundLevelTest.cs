@@ -23,8 +23,8 @@ public class GroundLevelTest
     public static TheoryData<string, float, float, float> Drops => new()
     {
         // what it lands on, drop x, the surface's top at x, how far the ball may roll along it
-        { "the ground in a hollow", -4.2f, -4.45f + GroundContent.GroundColliderRadius, 0.3f },
-        { "the flat top of the left block", -2.6f, -2.2f + 0.75f, 0.05f },
+        { "the flat ground", 0f, -4.2f + GroundContent.GroundColliderRadius, 0.3f },
+        { "the flat top of the high post", -3.4f, -2.15f + 2f, 0.05f },
     };
 
     [Theory]
@@ -61,7 +61,7 @@ public class GroundLevelTest
 
         var ground = Assert.Single(stage.Transform.Children, c => c.Entity.GetComponent<GroundShape2D>() != null).Entity;
         var blocks = stage.Transform.Children.Select(c => c.Entity.GetComponent<ItemShape2D>()).OfType<ItemShape2D>().ToList();
-        Assert.Equal(2, blocks.Count);
+        Assert.Equal(3, blocks.Count);
 
         var defaultMask = game.Runtime.Physics.GetMask("Default");
         foreach (var block in blocks)
