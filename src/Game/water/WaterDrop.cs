@@ -176,8 +176,12 @@ public class WaterDrop : Component
             other.color = color;
 
             // The other drop gets its own copy of the set; refilling its set keeps this step allocation-free.
+            // (UnionWith would box the set's enumerator.)
             other.waterCombinations.Clear();
-            other.waterCombinations.UnionWith(waterCombinations);
+            foreach (var ingredient in waterCombinations)
+            {
+                other.waterCombinations.Add(ingredient);
+            }
             return;
         }
 
