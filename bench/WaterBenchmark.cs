@@ -45,6 +45,7 @@ internal static class WaterBenchmark
             }
         }
 
+        PourAllocations();
         var summaries = new List<string>();
         foreach (var n in counts)
         {
@@ -163,6 +164,43 @@ internal static class WaterBenchmark
             (double)physicsBytes / measuredSteps,
             live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
             runtime.Physics.ContactCount);
+    }
+
+    /// <summary>
+    /// Pours 600 drops of blue and yellow again and again, clearing the water between rounds, and prints
+    /// what a frame allocates while pipes pour and the water mixes: after the first round the pools are warm.
+    /// </summary>
+    private static void PourAllocations()
+    {
+        var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        WaterContent.Register(runtime);
+        var root = runtime.CreateEntity("Flow");
+        WaterDemo.EnsureWorld(runtime, root.Transform);
+        WaterDemo.AddBasin(runtime, Vector2.Zero, width: 6f, height: 6f);
+        const int frames = 480;
+        for (var round = 0; round < 4; round++)
+        {
+            var blue = WaterDemo.AddPipe(runtime, new Vector2(-1, 7), Palette.Blue, 0.02f, 300, 2f, 0.05f);
+            var yellow = WaterDemo.AddPipe(runtime, new Vector2(1, 7), Palette.Yellow, 0.02f, 300, 2f, 0.05f);
+            host.RunFrames(3);
+            blue.Open();
+            yellow.Open();
+            long bytes = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+
+            Console.WriteLine($"  pouring 600 drops, round {round + 1}: {bytes / frames} B per frame (physics included)");
+            PipeMix.ClearWaters();
+            runtime.Destroy(blue.Entity);
+            runtime.Destroy(yellow.Entity);
+            host.Frame();
+        }
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
