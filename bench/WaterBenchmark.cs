@@ -45,6 +45,7 @@ internal static class WaterBenchmark
             }
         }
 
+        PourAllocations();
         var summaries = new List<string>();
         foreach (var n in counts)
         {
@@ -53,6 +54,12 @@ internal static class WaterBenchmark
             Console.WriteLine(
                 $"  N={n} red and green, never mixing: step median {u.Step.Median:F3} ms p99 {u.Step.P99:F3} ms; " +
                 $"physics {u.Physics.Median:F3} ms; drops {u.Drops.Median:F3} ms (p99 {u.Drops.P99:F3}); alloc/step {u.OwnBytes:F0}");
+
+            // Blue and yellow in two basins side by side: they could mix, so every drop keeps looking.
+            var a = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true);
+            Console.WriteLine(
+                $"  N={n} blue and yellow kept apart: step median {a.Step.Median:F3} ms p99 {a.Step.P99:F3} ms; " +
+                $"physics {a.Physics.Median:F3} ms; drops {a.Drops.Median:F3} ms (p99 {a.Drops.P99:F3}); alloc/step {a.OwnBytes:F0}");
 
             var r = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
             Console.WriteLine(
@@ -72,7 +79,7 @@ internal static class WaterBenchmark
         return 0;
     }
 
-    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB)
+    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false)
     {
         var host = new HeadlessHost();
         var runtime = host.Runtime;
@@ -81,12 +88,22 @@ internal static class WaterBenchmark
         WaterContent.Register(runtime);
         var root = runtime.CreateEntity("Flow");
         WaterDemo.EnsureWorld(runtime, root.Transform);
-        WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
+        if (apart)
+        {
+            var half = (BasinWidth * 0.5f) - 0.4f;
+            WaterDemo.AddBasin(runtime, new Vector2(-BasinWidth * 0.25f - 0.1f, 0), width: half, height: BasinHeight);
+            WaterDemo.AddBasin(runtime, new Vector2(BasinWidth * 0.25f + 0.1f, 0), width: half, height: BasinHeight);
+        }
+        else
+        {
+            WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
+        }
+
         var pipes = new List<PipeMix>();
         for (var i = 0; i < PipeCount; i++)
         {
             var x = -BasinWidth * 0.5f + (BasinWidth / PipeCount * (i + 0.5f));
-            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), i % 2 == 0 ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
+            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), (apart ? i < PipeCount / 2 : i % 2 == 0) ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
             pipe.Open();
             pipes.Add(pipe);
         }
@@ -147,6 +164,43 @@ internal static class WaterBenchmark
             (double)physicsBytes / measuredSteps,
             live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
             runtime.Physics.ContactCount);
+    }
+
+    /// <summary>
+    /// Pours 600 drops of blue and yellow again and again, clearing the water between rounds, and prints
+    /// what a frame allocates while pipes pour and the water mixes: after the first round the pools are warm.
+    /// </summary>
+    private static void PourAllocations()
+    {
+        var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        WaterContent.Register(runtime);
+        var root = runtime.CreateEntity("Flow");
+        WaterDemo.EnsureWorld(runtime, root.Transform);
+        WaterDemo.AddBasin(runtime, Vector2.Zero, width: 6f, height: 6f);
+        const int frames = 480;
+        for (var round = 0; round < 4; round++)
+        {
+            var blue = WaterDemo.AddPipe(runtime, new Vector2(-1, 7), Palette.Blue, 0.02f, 300, 2f, 0.05f);
+            var yellow = WaterDemo.AddPipe(runtime, new Vector2(1, 7), Palette.Yellow, 0.02f, 300, 2f, 0.05f);
+            host.RunFrames(3);
+            blue.Open();
+            yellow.Open();
+            long bytes = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+
+            Console.WriteLine($"  pouring 600 drops, round {round + 1}: {bytes / frames} B per frame (physics included)");
+            PipeMix.ClearWaters();
+            runtime.Destroy(blue.Entity);
+            runtime.Destroy(yellow.Entity);
+            host.Frame();
+        }
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -36,6 +36,9 @@ public class WaterDrop : Component
     private WaterState? state;
     private bool counted;
 
+    // The colours version at which this drop found that no colour out there can change it or be changed by it.
+    private int quietVersion = -1;
+
     /// <summary>Drops currently enabled, over the whole run.</summary>
     public static int Count => WaterState.Current?.LiveCount ?? 0;
 
@@ -133,9 +136,15 @@ public class WaterDrop : Component
             return;
         }
 
-        // While every live drop shows one colour no contact can change anything, so none is looked for.
-        if (state!.DistinctColors <= 1)
+        // While no colour out in the world could take part in a contact with this drop, none is looked for.
+        if (state!.DistinctColors <= 1 || quietVersion == state.ColorsVersion)
         {
+            return;
+        }
+
+        if (!CouldInteract())
+        {
+            quietVersion = state.ColorsVersion;
             return;
         }
 
@@ -167,8 +176,12 @@ public class WaterDrop : Component
             other.color = color;
 
             // The other drop gets its own copy of the set; refilling its set keeps this step allocation-free.
+            // (UnionWith would box the set's enumerator.)
             other.waterCombinations.Clear();
-            other.waterCombinations.UnionWith(waterCombinations);
+            foreach (var ingredient in waterCombinations)
+            {
+                other.waterCombinations.Add(ingredient);
+            }
             return;
         }
 
@@ -196,8 +209,46 @@ public class WaterDrop : Component
         waterCombinations.Add(other.colorIndex);
     }
 
+    /// <summary>
+    /// Whether some colour shown by live drops could meet this drop with an effect: for mixed water one of
+    /// its ingredients (it would convert that drop), for pure water a colour it has a mixing rule with.
+    /// </summary>
+    private bool CouldInteract()
+    {
+        if (waterCombinations.Count > 1)
+        {
+            foreach (var ingredient in waterCombinations)
+            {
+                if (ingredient != colorIndex && state!.IsPresent(ingredient))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var template = AppController.Instance?.ColorTemplate;
+        if (template == null)
+        {
+            return false;
+        }
+
+        for (var slot = 0; slot < state!.ColorSlots; slot++)
+        {
+            var other = WaterState.ColorAt(slot);
+            if (other != colorIndex && state.IsPresent(other) && template.GetColorMixingResult(colorIndex, other) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void SetColorIndex(int value)
     {
+        quietVersion = -1;
         if (counted && value != colorIndex)
         {
             state!.RemoveColor(colorIndex);

@@ -20,6 +20,9 @@ internal sealed class WaterState
     /// <summary>How many colour indices the live drops show between them.</summary>
     public int DistinctColors { get; private set; }
 
+    /// <summary>Rises whenever a colour appears among the live drops or the last drop of one goes.</summary>
+    public int ColorsVersion { get; private set; }
+
     // Live drops per colour index, shifted by one so that the missing colour (−1) has a slot.
     private int[] colorCounts = new int[16];
 
@@ -39,6 +42,7 @@ internal sealed class WaterState
         if (colorCounts[slot]++ == 0)
         {
             DistinctColors++;
+            ColorsVersion++;
         }
     }
 
@@ -53,8 +57,22 @@ internal sealed class WaterState
         if (--colorCounts[slot] == 0)
         {
             DistinctColors--;
+            ColorsVersion++;
         }
     }
+
+    /// <summary>Whether any live drop shows the colour.</summary>
+    public bool IsPresent(int colorIndex)
+    {
+        var slot = colorIndex + 1;
+        return slot >= 0 && slot < colorCounts.Length && colorCounts[slot] > 0;
+    }
+
+    /// <summary>Number of colour slots to walk with <see cref="ColorAt"/> and <see cref="IsPresent"/>.</summary>
+    public int ColorSlots => colorCounts.Length;
+
+    /// <summary>The colour index of a slot.</summary>
+    public static int ColorAt(int slot) => slot - 1;
 
     public static WaterState? Current => Runtime.Current?.GetService<WaterState>();
 

@@ -40,6 +40,29 @@ public class WaterDropMixingTest
         Assert.Equal(db.Color, db.SpriteRendererColor!.Color);
     }
 
+    public static TheoryData<string, Water, Water, Water, Water> Newcomers => new()
+    {
+        { "a pure drop wakes for a colour it mixes with", new("red"), new("green"), new("yellow"), new("orange", "red", "yellow") },
+        { "a mixed drop wakes for one of its ingredients", new("green", "blue", "yellow"), new("red"), new("blue"), new("green", "blue", "yellow") },
+    };
+
+    /// <summary>Water that has nothing to do rests; a colour arriving later that it can meet is still met.</summary>
+    [Theory]
+    [MemberData(nameof(Newcomers))]
+    public void Resting_water_still_meets_a_colour_that_arrives_later(string name, Water a, Water b, Water newcomer, Water expected)
+    {
+        var rig = new WaterRig();
+        var first = rig.Drop(new Vector2(0, 0), a.Colour, a.Ingredients, pinned: true);
+        rig.Drop(new Vector2(0.17f, 0), b.Colour, b.Ingredients, pinned: true);
+        rig.Host.RunSeconds(1f);
+
+        var late = rig.Drop(new Vector2(-0.17f, 0), newcomer.Colour, newcomer.Ingredients, pinned: true);
+        rig.Host.RunSeconds(0.5f);
+
+        var ends = new[] { Describe(rig, first), Describe(rig, late) };
+        Assert.True(ends.Contains(Describe(rig, expected)) && Describe(rig, late) == Describe(rig, expected), $"{name}: got {string.Join(" and ", ends)}");
+    }
+
     [Fact]
     public void A_drop_still_settling_is_not_converted_until_its_time_is_up()
     {
