@@ -1,5 +1,6 @@
+using Engine.Raylib;
 using Tintrill;
 using Tintrill.App;
 
 // The game opens the selected level; --scene showcase shows the drawing layers instead.
-return TintrillApp.Run(args, gameSetup: (runtime, dataDir, levelsDir) => GameStartup.Start(runtime, dataDir, levelsDir));
+return TintrillApp.Run(args, gameSetup: (runtime, dataDir, levelsDir) => GameStartup.Start(runtime, dataDir, levelsDir), audio: new RaylibHostAudio());

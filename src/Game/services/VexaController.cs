@@ -164,14 +164,30 @@ public class VexaController : Singleton<VexaController>
             return;
         }
 
+        if (AudioManager.HasInstance)
+        {
+            AudioManager.Instance!.Play(clip, uninterruptible);
+            return;
+        }
+
         effects ??= GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
         effects.PlayOneShot(clip);
     }
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
 
-    public void SaveProgress()
+    /// <summary>The save file the store is written to; set at start-up once the store is open.</summary>
+    public SaveFile? Store { get; set; }
+
+    /// <summary>Writes the store to its file (on pause, which closing the window is too).</summary>
+    public void SaveProgress() => Store?.Save();
+
+    protected override void OnApplicationPause(bool paused)
     {
+        if (paused)
+        {
+            SaveProgress();
+        }
     }
 
     protected override void Awake()

@@ -25,24 +25,15 @@ public static class GameStartup
             }
         }
 
-        var store = SaveFile.Open(dataFolder, new SecurePrefsSettings());
-        runtime.CreateEntity("Store Saver", null, runtime.Scenes.ApplicationScene).AddComponent<StoreSaver>().store = store;
+        var services = VexaController.Instance!;
+        services.Store = SaveFile.Open(dataFolder, new SecurePrefsSettings());
+        services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
+        services.ApplyStoredSwitches();
+        services.CreateHapticManager();
+        services.EnableInput();
+        AudioManager.Instance?.PlayMusic(GameSounds.Load(runtime, GameSounds.Music));
 
         GameController.SetGameInfo(Level.Main, Level.SelectedLevel, "");
         return Global.SceneGame;
-    }
-
-    /// <summary>Writes the store each time the game goes to the background, so quitting never loses progress.</summary>
-    private sealed class StoreSaver : Component
-    {
-        public SaveFile? store;
-
-        protected override void OnApplicationPause(bool paused)
-        {
-            if (paused)
-            {
-                store?.Save();
-            }
-        }
     }
 }

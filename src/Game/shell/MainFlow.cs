@@ -100,7 +100,9 @@ public class MainFlow : Flow
             pipeMixes.Add(pipe);
         }
 
-        if (item is Metadata metadata)
+        // A later metadata item destroys itself in favour of the first one (see Metadata), so the flow
+        // keeps the one that stays rather than a reference to a destroyed item.
+        if (item is Metadata metadata && Metadata is not { IsAlive: true })
         {
             Metadata = metadata;
         }

@@ -133,6 +133,29 @@ public sealed class LevelPlayTest : IDisposable
     }
 
     [Fact]
+    public void With_two_metadata_items_the_flow_keeps_the_one_that_stays()
+    {
+        using var folder = new TempFolder();
+        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
+        var build = new Runtime();
+        GameContent.Register(build);
+        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
+            """
+            { "items": [
+              { "template": "Metadata", "id": "first", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } },
+              { "template": "Metadata", "id": "second", "payload": { "Tintrill.Items.Metadata": { "ink": 20, "hints": [] } } } ] }
+            """, build));
+
+        var player = new LevelPlayer(dataFolder: folder.Path);
+        Assert.Null(player.Start(1));
+        player.Host.Frame();
+        var kept = player.Flow!.Metadata!;
+        Assert.True(kept.IsAlive);
+        Assert.Equal("first", kept.Id);
+        Assert.Same(kept, Metadata.Instance);
+    }
+
+    [Fact]
     public void Every_shipped_level_is_won_by_tracing_its_own_hint()
     {
         var outcomes = LevelVerifier.Run(Data, Enumerable.Range(1, 12).Select(n => (long)n));
