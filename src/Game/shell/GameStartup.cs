@@ -25,6 +25,7 @@ public static class GameStartup
             }
         }
 
+        PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
         var services = VexaController.Instance!;
         services.Store = SaveFile.Open(dataFolder, new SecurePrefsSettings());
         services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
