@@ -58,7 +58,7 @@ public class Glass : Item, ISerializableItem
 
     public SpriteRenderer? GlassSprite { get; set; }
 
-    /// <summary>The part of the cup that shows its target colour.</summary>
+    /// <summary>The band of the cup that shows its target colour.</summary>
     public SpriteRenderer? GlassColor { get; set; }
 
     public SpriteRenderer? Face { get; set; }
