@@ -21,6 +21,10 @@ public static class MainChapters
                 LevelType = "main",
                 Count = LevelCounts[i],
                 Next = next,
+
+                // Past the last level the chain starts again from the first, so a player who has won
+                // every level keeps playing (captions are hidden on those repeats).
+                Repeatable = i == 0,
             };
         }
 
