@@ -20,8 +20,7 @@ public static class AppScenes
         runtime.Scenes.Register(Showcase, scene => ShowcaseScene.Build(runtime));
     }
 
-    public static IEnumerable<string> Names(Runtime runtime) =>
-        new[] { Placeholder, Showcase }.Where(runtime.Scenes.IsRegistered);
+    public static IEnumerable<string> Names(Runtime runtime) => runtime.Scenes.RegisteredNames;
 
     /// <summary>A main camera and a calm gradient that fills its view.</summary>
     public static Camera AddCameraAndBackground(Runtime runtime)

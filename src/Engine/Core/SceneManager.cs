@@ -39,6 +39,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of every registered scene, sorted.</summary>
+    public IEnumerable<string> RegisteredNames => builders.Keys.Order(StringComparer.Ordinal);
+
     public Scene? GetLoadedScene(string name)
     {
         foreach (var s in loaded)
