@@ -26,7 +26,11 @@ public sealed class HeadlessHost
 
     public void Frame()
     {
-        Runtime.Pointer.SetRaw(held, position);
+        if (!Runtime.Pointer.ScriptedInput)
+        {
+            Runtime.Pointer.SetRaw(held, position);
+        }
+
         Runtime.Step(FrameSeconds);
     }
 
