@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["cups"] = CupsBenchmark.Run,
     ["drawing"] = DrawingBenchmark.Run,
     ["water"] = WaterBenchmark.Run,
+    ["levelstart"] = LevelStartBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
