@@ -22,8 +22,8 @@ public sealed class PhysicsWorld
     /// <summary>Rays longer than this are cut to it (an "infinite" ray would overflow the solver's tree).</summary>
     public const float MaxRayDistance = 100_000f;
 
-    /// <summary>Solver iterations per step by default: what 1000 drops can afford (see bench/); stacks stay stable.</summary>
-    public const int DefaultVelocityIterations = 4;
+    /// <summary>Solver iterations per step by default: what 1000 drops can afford (see bench/); stacks stay stable and lines hold water.</summary>
+    public const int DefaultVelocityIterations = 3;
 
     public const int DefaultPositionIterations = 2;
 
