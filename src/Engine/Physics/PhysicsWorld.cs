@@ -137,6 +137,41 @@ public sealed class PhysicsWorld
 
     public int ContactCount => world.ContactManager.ContactCount;
 
+    /// <summary>
+    /// What the solver measured of its last step, in milliseconds: updating its contacts (the narrow phase,
+    /// over every pair whose fattened bounds meet) and solving its islands (with the pair search after).
+    /// </summary>
+    public (double Contacts, double Solve) LastStepSections =>
+        (SolverMilliseconds(world.ContactsUpdateTime), SolverMilliseconds(world.SolveUpdateTime));
+
+    /// <summary>Counts now: contacts whose shapes touch, and dynamic bodies awake (for benchmarks; walks every contact and body).</summary>
+    public (int TouchingContacts, int AwakeBodies) CountActivity()
+    {
+        var touching = 0;
+        foreach (var c in world.ContactList)
+        {
+            if (c.IsTouching)
+            {
+                touching++;
+            }
+        }
+
+        var awake = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (bodies[i].BodyType == BodyType.Dynamic && body.Enabled && body.Awake)
+            {
+                awake++;
+            }
+        }
+
+        return (touching, awake);
+    }
+
+    // The solver's timer reads stopwatch ticks into time spans as they are.
+    private static double SolverMilliseconds(TimeSpan t) => t.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     public int NameToLayer(string name) => Layers.NameToLayer(name);
 
     public int GetMask(params string[] layerNames) => Layers.GetMask(layerNames);
