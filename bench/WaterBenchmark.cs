@@ -66,6 +66,12 @@ internal static class WaterBenchmark
                 $"  N={n} blue and yellow, mixing green: poured in {r.PourSeconds:F1} s of game time; step median {r.Step.Median:F3} ms; " +
                 $"physics {r.Physics.Median:F3} ms (p99 {r.Physics.P99:F3}); drops {r.Drops.Median:F3} ms (p99 {r.Drops.P99:F3}); " +
                 $"glasses {r.Glasses.Median:F3} ms; mixed {r.MixedShare:P0}; contacts {r.Contacts}");
+
+            // Where the physics goes, as the solver times it: its contacts (every pair of fattened bounds
+            // that meet, touching or not) and its islands; and how many drops are still awake.
+            Console.WriteLine(
+                $"  N={n} solver sections: contacts {r.ContactsMs:F3} ms, islands {r.SolveMs:F3} ms (medians); " +
+                $"{r.TouchingContacts} of {r.Contacts} contacts touching; {r.AwakeDrops} bodies awake");
             summaries.Add(
                 $"water N={n} physics={r.Physics.Median:F2}ms drops={r.Drops.Median:F2}ms glasses={r.Glasses.Median:F2}ms " +
                 $"p99={r.Step.P99:F2}ms alloc/step={r.OwnBytes:F0} physics-alloc/step={r.PhysicsBytes:F0}");
@@ -138,6 +144,8 @@ internal static class WaterBenchmark
         var glasses = new double[measuredSteps];
         long ownBytes = 0;
         long physicsBytes = 0;
+        var contactsMs = new double[measuredSteps];
+        var solveMs = new double[measuredSteps];
         for (var s = 0; s < measuredSteps; s++)
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -148,11 +156,13 @@ internal static class WaterBenchmark
             drops[s] = Ms(end.FixedAt - start.FixedAt);
             physics[s] = Ms(start.UpdateAt - end.FixedAt);
             glasses[s] = Ms(cups.Ticks);
+            (contactsMs[s], solveMs[s]) = runtime.Physics.LastStepSections;
             var stepBytes = start.UpdateBytes - end.FixedBytes;
             physicsBytes += stepBytes;
             ownBytes += total - stepBytes;
         }
 
+        var (touching, awake) = runtime.Physics.CountActivity();
         var live = runtime.FindObjectsOfType<WaterDrop>().Where(d => d.Entity.ActiveInHierarchy).ToList();
         return new Report(
             pourFrames / 60f,
@@ -163,7 +173,11 @@ internal static class WaterBenchmark
             (double)ownBytes / measuredSteps,
             (double)physicsBytes / measuredSteps,
             live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
-            runtime.Physics.ContactCount);
+            runtime.Physics.ContactCount,
+            touching,
+            awake,
+            new Stats(contactsMs).Median,
+            new Stats(solveMs).Median);
     }
 
     /// <summary>
@@ -205,7 +219,20 @@ internal static class WaterBenchmark
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private sealed record Report(float PourSeconds, Stats Step, Stats Physics, Stats Drops, Stats Glasses, double OwnBytes, double PhysicsBytes, double MixedShare, int Contacts);
+    private sealed record Report(
+        float PourSeconds,
+        Stats Step,
+        Stats Physics,
+        Stats Drops,
+        Stats Glasses,
+        double OwnBytes,
+        double PhysicsBytes,
+        double MixedShare,
+        int Contacts,
+        int TouchingContacts,
+        int AwakeDrops,
+        double ContactsMs,
+        double SolveMs);
 
     private sealed class Stats(double[] values)
     {

@@ -22,8 +22,8 @@ public sealed class PhysicsWorld
     /// <summary>Rays longer than this are cut to it (an "infinite" ray would overflow the solver's tree).</summary>
     public const float MaxRayDistance = 100_000f;
 
-    /// <summary>Solver iterations per step by default: what 1000 drops can afford (see bench/); stacks stay stable.</summary>
-    public const int DefaultVelocityIterations = 4;
+    /// <summary>Solver iterations per step by default: what 1000 drops can afford (see bench/); stacks stay stable and lines hold water.</summary>
+    public const int DefaultVelocityIterations = 3;
 
     public const int DefaultPositionIterations = 2;
 
@@ -34,8 +34,8 @@ public sealed class PhysicsWorld
 
     private readonly World world;
 
-    // The concrete tree, so that the per-candidate proxy lookup in queries is a direct call.
-    private readonly DynamicTreeBroadPhase broadPhase = new();
+    // A concrete type, so that the per-candidate proxy lookup in queries is a direct call.
+    private readonly PairTrackingBroadPhase broadPhase = new();
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> pending = [];
@@ -136,6 +136,41 @@ public sealed class PhysicsWorld
     public int BodyCount => world.BodyList.Count;
 
     public int ContactCount => world.ContactManager.ContactCount;
+
+    /// <summary>
+    /// What the solver measured of its last step, in milliseconds: updating its contacts (the narrow phase,
+    /// over every pair whose fattened bounds meet) and solving its islands (with the pair search after).
+    /// </summary>
+    public (double Contacts, double Solve) LastStepSections =>
+        (SolverMilliseconds(world.ContactsUpdateTime), SolverMilliseconds(world.SolveUpdateTime));
+
+    /// <summary>Counts now: contacts whose shapes touch, and dynamic bodies awake (for benchmarks; walks every contact and body).</summary>
+    public (int TouchingContacts, int AwakeBodies) CountActivity()
+    {
+        var touching = 0;
+        foreach (var c in world.ContactList)
+        {
+            if (c.IsTouching)
+            {
+                touching++;
+            }
+        }
+
+        var awake = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (bodies[i].BodyType == BodyType.Dynamic && body.Enabled && body.Awake)
+            {
+                awake++;
+            }
+        }
+
+        return (touching, awake);
+    }
+
+    // The solver's timer reads stopwatch ticks into time spans as they are.
+    private static double SolverMilliseconds(TimeSpan t) => t.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     public int NameToLayer(string name) => Layers.NameToLayer(name);
 
@@ -303,6 +338,69 @@ public sealed class PhysicsWorld
         queryRadius = radius;
         var box = new AABB(queryPoint - new AVector2(radius, radius), queryPoint + new AVector2(radius, radius));
         broadPhase.Query(circleQueryCallback, ref box);
+        queryResults = null;
+        return queryCount;
+    }
+
+    /// <summary>
+    /// The same answer as <see cref="OverlapCircle"/> for a circle around a moving body, found through that
+    /// body's contacts instead of the broad phase's tree: after a step every fixture whose fattened bounds
+    /// meet the body's has a contact with it, so when the circle lies within the body's fattened bounds and
+    /// every layer asked for collides with the body's, those contacts hold every collider the circle can
+    /// touch. Otherwise (a body moved by hand since the step, a filtered layer, a circle reaching further)
+    /// it asks the tree. Results may come in another order than the tree's.
+    /// </summary>
+    public int OverlapCircleNear(RigidBody near, Vector2 center, float radius, Collider?[] results, int layerMask = PhysicsLayers.DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(near);
+        ArgumentNullException.ThrowIfNull(results);
+        EnsureSynced();
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(radius) || results.Length == 0)
+        {
+            return 0;
+        }
+
+        radius = Math.Max(0, radius);
+        var body = near.Body;
+        var fixtures = body.FixtureList;
+        if (!broadPhase.PairsCurrent || !near.Registered || !body.Enabled || near.BodyType != BodyType.Dynamic
+            || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape || fixtures[0].Proxies.Length != 1)
+        {
+            return OverlapCircle(center, radius, results, layerMask, includeTriggers);
+        }
+
+        var own = fixtures[0];
+        if ((layerMask & ~(int)own.CollidesWith) != 0 || own.Tag is not Collider ownCollider)
+        {
+            return OverlapCircle(center, radius, results, layerMask, includeTriggers);
+        }
+
+        broadPhase.GetFatAABB(own.Proxies[0].ProxyId, out var fat);
+        var point = center.ToAether();
+        var box = new AABB(point - new AVector2(radius, radius), point + new AVector2(radius, radius));
+        if (!fat.Contains(ref box))
+        {
+            return OverlapCircle(center, radius, results, layerMask, includeTriggers);
+        }
+
+        queryResults = results!;
+        queryCount = 0;
+        queryMask = layerMask;
+        queryTriggers = includeTriggers;
+        queryPoint = point;
+        queryRadius = radius;
+        var full = Accepts(ownCollider) && CircleOverlaps(own, 0) && !AddResult(ownCollider);
+        for (var edge = body.ContactList; edge != null && !full; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            var other = contact.FixtureA == own ? contact.FixtureB : contact.FixtureA;
+            var childIndex = contact.FixtureA == own ? contact.ChildIndexB : contact.ChildIndexA;
+            if (other.Tag is Collider c && Accepts(c) && CircleOverlaps(other, childIndex))
+            {
+                full = !AddResult(c);
+            }
+        }
+
         queryResults = null;
         return queryCount;
     }

@@ -148,8 +148,10 @@ public class WaterDrop : Component
             return;
         }
 
-        var centre = Rig2D != null ? Rig2D.Position : Transform.Position2D;
-        var count = Runtime.Physics.OverlapCircle(centre, ContactRadius, hitResult, waterLayerMask, includeTriggers: false);
+        // Through the body's contacts when it has one: the same colliders as the tree would give, found cheaper.
+        var count = Rig2D != null
+            ? Runtime.Physics.OverlapCircleNear(Rig2D, Rig2D.Position, ContactRadius, hitResult, waterLayerMask, includeTriggers: false)
+            : Runtime.Physics.OverlapCircle(Transform.Position2D, ContactRadius, hitResult, waterLayerMask, includeTriggers: false);
         for (var i = 0; i < count; i++)
         {
             var hit = hitResult[i]!;
