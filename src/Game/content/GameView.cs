@@ -13,7 +13,7 @@ namespace Tintrill;
 public static class GameView
 {
     /// <summary>The world rectangle every level keeps in view, centred on the origin; levels are about 10 units wide.</summary>
-    public static readonly Vector2 ViewSize = new(11, 11);
+    public static readonly Vector2 ViewSize = new(11, 13);
 
     public static void Build(Scene scene)
     {
