@@ -116,15 +116,10 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     private static void FeedPointer(Runtime runtime)
     {
-        if (runtime.Pointer.ScriptedInput)
-        {
-            return;
-        }
-
         var mouse = RL.GetMousePosition();
         var sw = Math.Max(1, RL.GetScreenWidth());
         var sh = Math.Max(1, RL.GetScreenHeight());
         var scale = new Vector2(runtime.ScreenWidth / (float)sw, runtime.ScreenHeight / (float)sh);
-        runtime.Pointer.SetRaw(RL.IsMouseButtonDown(MouseButton.Left), mouse * scale);
+        runtime.Pointer.FeedDevice(RL.IsMouseButtonDown(MouseButton.Left), mouse * scale);
     }
 }

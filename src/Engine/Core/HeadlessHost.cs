@@ -26,11 +26,7 @@ public sealed class HeadlessHost
 
     public void Frame()
     {
-        if (!Runtime.Pointer.ScriptedInput)
-        {
-            Runtime.Pointer.SetRaw(held, position);
-        }
-
+        Runtime.Pointer.FeedDevice(held, position);
         Runtime.Step(FrameSeconds);
     }
 

@@ -29,11 +29,20 @@ public sealed class Pointer
     /// <summary>When set, a script drives the pointer (a demo play) and hosts leave the raw state alone.</summary>
     public bool ScriptedInput { get; set; }
 
-    /// <summary>The raw state as the host reads it (mouse button, cursor); applied at the next frame.</summary>
+    /// <summary>The raw state for the next frame (a script's or the device's); applied at the next frame.</summary>
     public void SetRaw(bool held, Vector2 position)
     {
         rawHeld = held;
         rawPosition = position;
+    }
+
+    /// <summary>What the host reads from its device (mouse button, cursor); ignored while a script drives the pointer.</summary>
+    public void FeedDevice(bool held, Vector2 position)
+    {
+        if (!ScriptedInput)
+        {
+            SetRaw(held, position);
+        }
     }
 
     internal void BeginFrame()

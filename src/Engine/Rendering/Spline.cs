@@ -47,6 +47,21 @@ public sealed class Spline
         changed();
     }
 
+    /// <summary>
+    /// Inserts a point with its tangent mode (0 linear, 1 continuous, 2 broken; unknown modes read as
+    /// linear) and its tangents, which a linear point takes only when <paramref name="tangentsWhenLinear"/> is set.
+    /// </summary>
+    public void InsertPointAt(int index, Vector2 position, int tangentMode, Vector2 leftTangent, Vector2 rightTangent, bool tangentsWhenLinear = false)
+    {
+        InsertPointAt(index, position);
+        SetTangentMode(index, tangentMode);
+        if (tangentsWhenLinear || GetTangentMode(index) != TangentMode.Linear)
+        {
+            SetLeftTangent(index, new Vector3(leftTangent, 0));
+            SetRightTangent(index, new Vector3(rightTangent, 0));
+        }
+    }
+
     public void RemovePointAt(int index)
     {
         points.RemoveAt(Check(index));

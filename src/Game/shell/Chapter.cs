@@ -31,6 +31,15 @@ public sealed class Chapter
     /// <summary>The shipped data folder the level files are read from; null means <see cref="DefaultDataFolder"/>.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Reads the levels of this chapter and of every chapter after it from another data folder.</summary>
+    public void UseDataFolder(string folder)
+    {
+        for (var chapter = this; chapter != null; chapter = chapter.Next)
+        {
+            chapter.DataFolder = folder;
+        }
+    }
+
     /// <summary>The data folder shipped next to the executable.</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "data");
 

@@ -19,10 +19,7 @@ public static class GameStartup
         var app = ApplicationScene.Build(runtime);
         if (levelsFolder != null)
         {
-            for (var chapter = app.MainChapter; chapter != null; chapter = chapter.Next)
-            {
-                chapter.DataFolder = levelsFolder;
-            }
+            app.MainChapter?.UseDataFolder(levelsFolder);
         }
 
         PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");

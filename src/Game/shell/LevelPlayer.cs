@@ -25,12 +25,9 @@ public sealed class LevelPlayer
         SecurePrefs.Init(RandomKey(), RandomKey());
         GameContent.Register(Runtime);
         App = ApplicationScene.Build(Runtime);
-        if (dataFolder != null && App.MainChapter != null)
+        if (dataFolder != null)
         {
-            for (var c = App.MainChapter; c != null; c = c.Next)
-            {
-                c.DataFolder = dataFolder;
-            }
+            App.MainChapter?.UseDataFolder(dataFolder);
         }
     }
 

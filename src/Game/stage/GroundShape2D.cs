@@ -57,10 +57,7 @@ public class GroundShape2D : Item, ISerializableItem
             for (var i = 0; i < data.points.Count; i++)
             {
                 var p = data.points[i];
-                spline.InsertPointAt(i, new Vector3(p.position, 0));
-                spline.SetTangentMode(i, p.tangentMode);
-                spline.SetLeftTangent(i, new Vector3(p.leftTangent, 0));
-                spline.SetRightTangent(i, new Vector3(p.rightTangent, 0));
+                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent, tangentsWhenLinear: true);
                 spline.SetSpriteIndex(i, p.spriteIndex);
                 spline.SetCorner(i, false);
             }

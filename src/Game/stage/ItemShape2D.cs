@@ -100,13 +100,7 @@ public class ItemShape2D : Item, ISerializableItem
             for (var i = 0; i < data.points.Count; i++)
             {
                 var p = data.points[i];
-                spline.InsertPointAt(i, new Vector3(p.position, 0));
-                spline.SetTangentMode(i, p.tangentMode);
-                if (spline.GetTangentMode(i) != TangentMode.Linear)
-                {
-                    spline.SetLeftTangent(i, new Vector3(p.leftTangent, 0));
-                    spline.SetRightTangent(i, new Vector3(p.rightTangent, 0));
-                }
+                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent);
             }
         }
 
@@ -131,13 +125,7 @@ public class ItemShape2D : Item, ISerializableItem
         for (var i = 0; i < from.GetPointCount(); i++)
         {
             var p = from.GetPoint(i);
-            to.InsertPointAt(i, p.Position);
-            to.SetTangentMode(i, p.Mode);
-            if (p.Mode != TangentMode.Linear)
-            {
-                to.SetLeftTangent(i, new Vector3(p.LeftTangent, 0));
-                to.SetRightTangent(i, new Vector3(p.RightTangent, 0));
-            }
+            to.InsertPointAt(i, p.Position, (int)p.Mode, p.LeftTangent, p.RightTangent);
         }
     }
 

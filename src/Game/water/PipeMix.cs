@@ -351,13 +351,7 @@ public class PipeMix : Item, ISerializableItem
             for (var i = 0; i < points.Count; i++)
             {
                 var p = points[i];
-                spline.InsertPointAt(i, new Vector3(p.position.x, p.position.y, 0));
-                spline.SetTangentMode(i, p.tangentMode);
-                if (p.tangentMode != 0)
-                {
-                    spline.SetLeftTangent(i, new Vector3(p.leftTangent.x, p.leftTangent.y, 0));
-                    spline.SetRightTangent(i, new Vector3(p.rightTangent.x, p.rightTangent.y, 0));
-                }
+                spline.InsertPointAt(i, new Vector2(p.position.x, p.position.y), p.tangentMode, new Vector2(p.leftTangent.x, p.leftTangent.y), new Vector2(p.rightTangent.x, p.rightTangent.y));
             }
         }
 
