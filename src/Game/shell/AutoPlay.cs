@@ -6,7 +6,7 @@ using Tintrill.Items;
 namespace Tintrill;
 
 /// <summary>
-/// Demo play: traces each level's hint strokes with the pointer as a player would, lets the water run,
+/// Demo play: traces each level's hint strokes with the pointer at a hand's pace (<see cref="HandTrace"/>), lets the water run,
 /// and after a won level's result goes on to the next one. Opened with the scene "autoplay".
 /// </summary>
 public sealed class AutoPlay : Component
@@ -16,7 +16,8 @@ public sealed class AutoPlay : Component
     /// <summary>Seconds the result screen stays up before the next level.</summary>
     public const float ResultSeconds = 5f;
 
-    private readonly Queue<(bool Held, Vector2 World)> plan = new();
+    private HandTrace? plan;
+    private float planTime;
     private GameController? planned;
     private float resultTimer;
 
@@ -48,12 +49,18 @@ public sealed class AutoPlay : Component
             Plan(flow);
         }
 
-        if (plan.Count > 0)
+        if (plan != null)
         {
-            var (held, world) = plan.Dequeue();
+            // The pointer follows the hand's timeline on the game clock, so the pace is the same at any frame rate.
+            var (held, world) = plan.At(planTime);
             var camera = Camera.MainOf(Runtime);
-            var screen = camera?.WorldToScreen(world) ?? Vector2.Zero;
-            Runtime.Pointer.SetRaw(held, screen);
+            Runtime.Pointer.SetRaw(held, camera?.WorldToScreen(world) ?? Vector2.Zero);
+            if (planTime > plan.Duration)
+            {
+                plan = null;
+            }
+
+            planTime += Time.DeltaTime;
             return;
         }
 
@@ -70,27 +77,7 @@ public sealed class AutoPlay : Component
 
     private void Plan(MainFlow flow)
     {
-        plan.Clear();
-        var strokes = flow.Metadata?.HintStrokesInWorld() ?? [];
-        foreach (var stroke in strokes)
-        {
-            if (stroke.Length == 0)
-            {
-                continue;
-            }
-
-            plan.Enqueue((true, stroke[0]));
-            for (var i = 1; i < stroke.Length; i++)
-            {
-                var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(stroke[i - 1], stroke[i]) / LevelPlayer.TraceStep));
-                for (var s = 1; s <= steps; s++)
-                {
-                    plan.Enqueue((true, Vector2.Lerp(stroke[i - 1], stroke[i], s / (float)steps)));
-                }
-            }
-
-            plan.Enqueue((false, stroke[^1]));
-            plan.Enqueue((false, stroke[^1]));
-        }
+        plan = new HandTrace(flow.Metadata?.HintStrokesInWorld() ?? []);
+        planTime = 0;
     }
 }

@@ -15,9 +15,6 @@ namespace Tintrill;
 /// </summary>
 public sealed class LevelPlayer
 {
-    /// <summary>How far the pointer moves in one frame while tracing, in world units.</summary>
-    public const float TraceStep = 0.04f;
-
     public LevelPlayer(int seed = 1, string? dataFolder = null)
     {
         Host = new HeadlessHost(seed);
@@ -78,27 +75,43 @@ public sealed class LevelPlayer
         return metadata == null ? [] : metadata.HintStrokesInWorld();
     }
 
-    /// <summary>Presses on the first point, moves along the stroke in small steps, releases.</summary>
-    public void Trace(IReadOnlyList<Vector2> stroke)
+    /// <summary>Traces one stroke by hand (see <see cref="HandTrace"/>): press, move at a hand's pace, release.</summary>
+    public void Trace(IReadOnlyList<Vector2> stroke) => Trace([stroke.ToArray()]);
+
+    /// <summary>
+    /// Traces strokes one after another at a hand's pace, with a pause between them, one frame at a time.
+    /// The first stroke's release starts the water, so later strokes are drawn while it flows, as a player's are.
+    /// </summary>
+    public void Trace(IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed)
     {
-        if (stroke.Count == 0)
+        var plan = new HandTrace(strokes, speed);
+        var held = false;
+        for (var t = 0f; ; t += Host.FrameSeconds)
         {
-            return;
-        }
-
-        Host.PressWorld(stroke[0]);
-        for (var i = 1; i < stroke.Count; i++)
-        {
-            var from = stroke[i - 1];
-            var to = stroke[i];
-            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / TraceStep));
-            for (var s = 1; s <= steps; s++)
+            var (down, world) = plan.At(t);
+            if (down && !held)
             {
-                Host.MoveWorld(Vector2.Lerp(from, to, s / (float)steps));
+                Host.PressWorld(world);
             }
-        }
+            else if (down)
+            {
+                Host.MoveWorld(world);
+            }
+            else if (held)
+            {
+                Host.Release();
+            }
+            else if (t >= plan.Duration)
+            {
+                return;
+            }
+            else
+            {
+                Host.MoveWorld(world);
+            }
 
-        Host.Release();
+            held = down;
+        }
     }
 
     /// <summary>Plays a level: start, trace the strokes (the hints when none are given), run to the end.</summary>
@@ -116,11 +129,7 @@ public sealed class LevelPlayer
             return new LevelOutcome(level, false, 0, 0, "the level has no hint stroke to trace");
         }
 
-        foreach (var stroke in strokes)
-        {
-            Trace(stroke);
-        }
-
+        Trace(strokes);
         var started = Runtime.Time.Time;
         Host.RunUntil(() => Game is not { IsGameStarted: true }, maxSeconds);
         var seconds = Runtime.Time.Time - started;
