@@ -64,7 +64,8 @@ public class GameplayController : Component
             return;
         }
 
-        Ink.MaxValue = metadata?.data.ink ?? 0f;
+        var budget = metadata?.data.ink ?? 0f;
+        Ink.MaxValue = Metadata.IsUsableInk(budget) ? budget : 0f;
         Ink.Value = Ink.MaxValue;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Ostra;
@@ -102,9 +103,16 @@ public class MainFlow : Flow
 
         // A later metadata item destroys itself in favour of the first one (see Metadata), so the flow
         // keeps the one that stays rather than a reference to a destroyed item.
-        if (item is Metadata metadata && Metadata is not { IsAlive: true })
+        if (item is Metadata metadata)
         {
-            Metadata = metadata;
+            if (Metadata is not { IsAlive: true })
+            {
+                Metadata = metadata;
+            }
+            else if (metadata != Metadata)
+            {
+                Log.Warning($"Level {CurrentLevelNumber} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
+            }
         }
 
         if (item is Glass glass)
@@ -120,6 +128,7 @@ public class MainFlow : Flow
 
     public override void OnReady()
     {
+        CheckMetadata();
         PipeMix.ClearWaters();
         GameplayController?.Initialize(Level.SelectedLevel, Metadata);
         ResultController?.Initialize();
@@ -147,15 +156,16 @@ public class MainFlow : Flow
 
     public static int StarsFor(float budget, float used)
     {
-        if (!(budget > 0))
-        {
-            // No budget to measure against: a level without metadata earns what a careful player would.
-            return 3;
-        }
-
-        var ratio = MathF.Max(0f, budget - used) / budget;
+        var ratio = InkShareLeft(budget, used);
         return ratio > StarThreeRatio ? 3 : ratio > StarTwoRatio ? 2 : 1;
     }
+
+    /// <summary>
+    /// The share of the budget not yet used, 0..1. A budget that is 0, negative or not finite measures
+    /// nothing, so its share is 0 (one star, an empty bar) rather than a division by it.
+    /// </summary>
+    public static float InkShareLeft(float budget, float used) =>
+        Metadata.IsUsableInk(budget) ? MathF.Max(0f, budget - used) / budget : 0f;
 
     public void StartSimulation()
     {
@@ -241,7 +251,7 @@ public class MainFlow : Flow
                     () =>
                     {
                         var budget = Metadata?.data.ink ?? 0f;
-                        var inkLeft = budget > 0 ? (GameplayController?.InkValue ?? 0f) / budget : 1f;
+                        var inkLeft = Metadata.IsUsableInk(budget) ? (GameplayController?.InkValue ?? 0f) / budget : 0f;
                         ResultController?.Show(GetStarReceived(), inkLeft, false);
                     },
                     0);
@@ -312,6 +322,24 @@ public class MainFlow : Flow
         GetInput();
     }
 
+    private long CurrentLevelNumber => Game?.CurrentLevel ?? Level.SelectedLevel;
+
+    /// <summary>A level without metadata plays with no budget and no hints; a budget that measures nothing is a data fault.</summary>
+    private void CheckMetadata()
+    {
+        if (Metadata is not { IsAlive: true })
+        {
+            Log.Error($"Level {CurrentLevelNumber} has no metadata item; it plays with an ink budget of 0 and no hints.");
+            return;
+        }
+
+        var ink = Metadata.data.ink;
+        if (!Metadata.IsUsableInk(ink))
+        {
+            Log.Warning($"Level {CurrentLevelNumber} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
+        }
+    }
+
     private void CheckWinLose()
     {
         var game = Game;
@@ -343,7 +371,8 @@ public class MainFlow : Flow
             IsAllPipeEmpty = true;
             foreach (var pipe in pipeMixes)
             {
-                if (pipe.WaterCount >= 1)
+                // An endless pipe (count −1) pours for as long as the level runs, so it holds the timer too.
+                if (pipe.HasWaterLeft)
                 {
                     IsAllPipeEmpty = false;
                     simulationTimer = 0;

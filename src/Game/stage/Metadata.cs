@@ -20,6 +20,9 @@ public class Metadata : Item, ISerializableItem
 
     public Stage? Stage { get; set; }
 
+    /// <summary>Whether an ink budget can measure drawing: finite and above 0.</summary>
+    public static bool IsUsableInk(float ink) => float.IsFinite(ink) && ink > 0f;
+
     public void Deserialize(string text)
     {
         if (string.IsNullOrEmpty(text))

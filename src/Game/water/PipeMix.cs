@@ -44,6 +44,9 @@ public class PipeMix : Item, ISerializableItem
     /// <summary>Drops still to pour; −1 for an endless supply.</summary>
     public int WaterCount => waterCount;
 
+    /// <summary>Whether the pipe has drops still to pour: a count of 1 or more, or an endless supply.</summary>
+    public bool HasWaterLeft => waterCount >= 1 || waterCount == -1;
+
     public bool IsOpened => isOpened;
 
     /// <summary>The colour of the drops and the cap.</summary>

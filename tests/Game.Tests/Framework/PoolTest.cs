@@ -1,3 +1,4 @@
+using Engine.Core;
 using Ostra;
 
 namespace Game.Tests.Framework;
@@ -72,5 +73,25 @@ public class PoolTest
         pool.Recycle(out3);
         Assert.Equal([out3], pool.Bin);
         Assert.Same(out3, pool.Get());
+    }
+
+    [Fact]
+    public void A_second_return_of_an_item_in_the_bin_is_refused_and_it_is_never_handed_out_twice()
+    {
+        var (pool, calls) = Make();
+        var a = pool.Get();
+        using var log = Log.Capture();
+        Assert.True(pool.Recycle(a));
+        Assert.False(pool.Recycle(a));
+        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Single(pool.Bin);
+        Assert.Equal(["make 1", "get 1", "recycle 1"], calls);
+        Assert.Same(a, pool.Get());
+        Assert.NotSame(a, pool.Get());
+
+        // Once handed out again it may come back as usual.
+        Assert.True(pool.Recycle(a));
+        pool.Dispose();
+        Assert.True(pool.Recycle(a));
     }
 }

@@ -1,4 +1,5 @@
 using Game.Tests.Shell;
+using Game.Tests.Stage;
 using Tintrill;
 using Vexa;
 
@@ -13,7 +14,7 @@ public class WinToResultTest
     {
         using var game = new GameHarness();
         Level.Select(4);
-        game.WriteLevel(4, []);
+        game.WriteLevel(4, new Doc().Record("Metadata", "meta", count: 1).Pair("Tintrill.Items.Metadata", """{"ink":10,"hints":[]}""").Bytes);
         game.WriteLevel(5, []);
         var controller = game.Play("main", 4);
         var flow = Assert.IsType<MainFlow>(controller.Flow);

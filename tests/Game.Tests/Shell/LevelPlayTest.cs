@@ -146,9 +146,11 @@ public sealed class LevelPlayTest : IDisposable
               { "template": "Metadata", "id": "second", "payload": { "Tintrill.Items.Metadata": { "ink": 20, "hints": [] } } } ] }
             """, build));
 
+        using var log = Log.Capture();
         var player = new LevelPlayer(dataFolder: folder.Path);
         Assert.Null(player.Start(1));
         player.Host.Frame();
+        Assert.Equal(["Level 1 has more than one metadata item; the first one (\"first\") is kept."], log.Messages(LogLevel.Warning));
         var kept = player.Flow!.Metadata!;
         Assert.True(kept.IsAlive);
         Assert.Equal("first", kept.Id);

@@ -135,7 +135,7 @@ public class LevelStartTest
     public void Reset_game_without_a_game_scene_loads_one()
     {
         using var game = new GameHarness();
-        game.WriteLevel(1, TwoGlasses());
+        game.WriteLevel(1, new Doc().Raw(TwoGlasses()).Record("Metadata", "meta", count: 1).Pair("Tintrill.Items.Metadata", """{"ink":10,"hints":[]}""").Bytes);
         GameController.SetGameInfo("main", 1, "");
         using var log = Log.Capture();
         game.App.ResetGame();

@@ -15,4 +15,17 @@ public class StarRatingTest
     [InlineData(3f, 0.9f, 3)]
     public void Stars_follow_the_share_of_ink_left_with_strict_thresholds(float budget, float used, int stars) =>
         Assert.Equal(stars, MainFlow.StarsFor(budget, used));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_budget_that_measures_nothing_leaves_no_share_of_ink_and_one_star(float budget)
+    {
+        Assert.Equal(0f, MainFlow.InkShareLeft(budget, 0f));
+        Assert.Equal(1, MainFlow.StarsFor(budget, 0f));
+        Assert.Equal(1, MainFlow.StarsFor(budget, 3f));
+    }
 }
