@@ -3,7 +3,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Ostra;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Drawing;
 
 namespace Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Core;
 using Tessel;
-using Tintrill;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Bench;

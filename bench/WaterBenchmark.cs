@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Tintrill;
+using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Water;
 
 namespace Bench;
 

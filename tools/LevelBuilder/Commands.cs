@@ -1,5 +1,6 @@
 using Tessel;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Shell;
 
 namespace Tintrill.LevelBuilder;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The calm sky behind a level: covers the main camera's whole view at any aspect and takes the gradient

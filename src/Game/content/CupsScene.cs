@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
+using Tintrill.Water;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// Four frozen cups in four palette colours, one per face: idle, eyes closed, right water seen, and one

@@ -1,6 +1,10 @@
 using Engine.Core;
+using Tintrill.Drawing;
+using Tintrill.Screens;
+using Tintrill.Shell;
+using Tintrill.Water;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>Registers the game's scenes, templates and assets with a runtime; the executable, the tools and tests call it.</summary>
 public static class GameContent

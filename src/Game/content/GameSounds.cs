@@ -2,7 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The game's sounds, synthesised at start-up: soft and rounded (sines, plucks, filtered noise), short

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The game scene as the player sees it: the fitted main camera, the chapter's sky with faint large shapes

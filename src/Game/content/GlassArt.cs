@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The cup's pictures, drawn from distance fields at start-up: the translucent glass with its thick warm

@@ -4,8 +4,9 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
+using Tintrill.Water;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The cup: its art, its template "Items/Glass" with the happy sparkle effect, and the "cups" scene that

@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>The ground and block templates, their shape profiles and the game scene's backdrop pictures.</summary>
 public static class GroundContent

@@ -2,8 +2,9 @@ using System.Text;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>Shows why the level could not start (<see cref="GameController.LevelError"/>) on a readable panel; hidden otherwise.</summary>
 public sealed class LevelErrorPanel : Component

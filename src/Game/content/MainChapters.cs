@@ -1,6 +1,6 @@
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>The chapter chain of the main game. Add a count to <see cref="LevelCounts"/> for each new chapter.</summary>
 public static class MainChapters

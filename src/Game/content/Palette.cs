@@ -1,6 +1,7 @@
 using Engine.Core;
+using Tintrill.Water;
 
-namespace Tintrill;
+namespace Tintrill.Content;
 
 /// <summary>
 /// The game's water colours and how they mix. Level documents name colours by these names. The colours

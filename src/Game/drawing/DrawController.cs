@@ -6,9 +6,9 @@ using Engine.Rendering;
 using Engine.UI;
 using Ostra;
 using Tintrill.Items;
-using Vexa;
+using Tintrill.Platform;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>
 /// Turns pointer strokes into ink lines and finished strokes into bodies; shows hint strokes. While the

@@ -2,7 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>The drawing's own pictures and sound, made by code: the pencil and the soft scribble loop.</summary>
 public static class DrawingArt

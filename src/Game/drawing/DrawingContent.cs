@@ -5,8 +5,9 @@ using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
 using Tintrill.Items;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>
 /// The drawing's templates (lines, segment colliders, hint strokes, the metadata and caption items), its

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>
 /// A hint stroke: a faint dashed picture of a good line with a touch area around it. A stroke that touches

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>
 /// A drawn line: lifeless while its stroke is drawn (the draw controller's live renderer shows it and its

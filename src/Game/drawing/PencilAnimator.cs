@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Tintrill;
+namespace Tintrill.Drawing;
 
 /// <summary>
 /// The pencil's scribble: a small rocking about its tilt and a nudge along it, played at <see cref="Speed"/>

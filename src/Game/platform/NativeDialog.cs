@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Vexa;
+namespace Tintrill.Platform;
 
 /// <summary>
 /// Our stand-in for the phone's native message box: a modal panel with a title, a message and buttons,

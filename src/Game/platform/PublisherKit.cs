@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Platform;
 
 /// <summary>
 /// Our stand-in for the publisher's kit: it reports itself initialised at once, and each analytics

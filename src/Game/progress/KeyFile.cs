@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// The store's two cipher keys when the settings do not name them: "keys.json" in the data folder,

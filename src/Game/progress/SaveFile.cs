@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// Opens the store at start and writes it back on pause. A save goes to a temporary file in the same

@@ -1,4 +1,4 @@
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// A save file (or key file) that cannot be read: what was wrong and where. <see cref="Offset"/> is the

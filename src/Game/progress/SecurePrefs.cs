@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// The one store of named values for the whole run. Every entry stays enciphered in memory, key and

@@ -1,4 +1,4 @@
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// How the store's file is opened. A cipher key left null is taken from the key file in the data

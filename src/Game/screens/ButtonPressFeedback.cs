@@ -1,9 +1,8 @@
-using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// The feel of a pressed game button: a light haptic pulse and a short squash of its scale on the real

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Shell;
 using Vexa.UI;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// The in-level HUD: level title, ink gauge with star marks, hint button with its pointing hand, and the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>Bobs a UI element towards a point and back, on the real clock, to draw the eye there.</summary>
 public class PointingHand : Component

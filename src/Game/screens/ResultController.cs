@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Tintrill;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>The pictures of the HUD and the result screen, drawn by code in the game's rounded, outlined style.</summary>
 public static class ScreenArt

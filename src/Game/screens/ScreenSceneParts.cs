@@ -2,9 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tintrill.Shell;
 using Vexa.UI;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// Builds the game scene's screens: the HUD over the level and the result screen, hidden until a win.

@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Tintrill.Items;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// Registers the screens' art, the fade's template and two preview scenes that show the HUD and the

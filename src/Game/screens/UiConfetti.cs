@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// A burst of confetti drawn on its canvas: activating the object throws its pieces out from its centre;

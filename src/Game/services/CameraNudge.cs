@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>
 /// The desktop's stand-in for a haptic tap or a vibration: the main camera shakes briefly on the real

@@ -1,4 +1,4 @@
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>
 /// Produces one haptic tap at most every <see cref="MinIntervalSeconds"/> of real time. The desktop has

@@ -2,6 +2,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.UI;
 using Ostra;
+using Tintrill.Progress;
+using Tintrill.Services;
 
 namespace Vexa;
 

@@ -2,9 +2,12 @@ using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Ostra;
+using Tintrill.Platform;
+using Tintrill.Progress;
+using Tintrill.Water;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// The application scene's controller: the way to the assets of the whole game (the head of the chapter

@@ -1,7 +1,9 @@
 using Engine.Core;
+using Tintrill.Content;
+using Tintrill.Water;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>Builds the application scene's controller, which lives for the whole run.</summary>
 public static class ApplicationScene

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Tintrill.Items;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// Demo play: traces each level's hint strokes with the pointer at a hand's pace (<see cref="HandTrace"/>), lets the water run,

@@ -4,7 +4,7 @@ using Ostra;
 using Tessel;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// The game scene's controller. At scene start it takes the level chosen in the game info, creates the

@@ -1,4 +1,4 @@
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>Which level to play next: set before the game scene loads, kept across scene loads (one per game).</summary>
 internal sealed class GameInfo

@@ -1,7 +1,11 @@
 using Engine.Core;
 using Tessel;
+using Tintrill.Content;
+using Tintrill.Drawing;
+using Tintrill.Screens;
+using Tintrill.Water;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>Builds the game scene, loaded over the application scene for every attempt at a level.</summary>
 public static class GameScene

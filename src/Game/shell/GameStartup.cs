@@ -1,7 +1,10 @@
 using Engine.Core;
+using Tintrill.Content;
+using Tintrill.Platform;
+using Tintrill.Progress;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// Starts the game in a runtime: registers its content, builds the application scene, opens the preference

@@ -1,4 +1,4 @@
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>The game's named constants.</summary>
 public static class Global

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// Strokes traced by hand, as a timeline of the pointer: it rests over the first point, presses and holds

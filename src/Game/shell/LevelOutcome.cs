@@ -1,4 +1,4 @@
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>How one headless play of a level ended.</summary>
 public readonly record struct LevelOutcome(long Level, bool Won, float Seconds, int Stars, string? Error)

@@ -2,10 +2,11 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Rendering;
-using Tintrill.Items;
+using Tintrill.Content;
+using Tintrill.Progress;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// Plays one level headless with the real game, as a player would: waits for the level to be ready,

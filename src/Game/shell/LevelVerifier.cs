@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>Plays levels one after another, each in a fresh game, tracing their own hints.</summary>
 public static class LevelVerifier

@@ -3,10 +3,13 @@ using System.Numerics;
 using Engine.Core;
 using Ostra;
 using Tessel;
+using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Screens;
+using Tintrill.Water;
 using Vexa;
 
-namespace Tintrill;
+namespace Tintrill.Shell;
 
 /// <summary>
 /// The flow of the level type "main". On creation it makes the default spawner over its own transform

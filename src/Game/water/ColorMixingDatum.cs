@@ -1,4 +1,4 @@
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// One mixing rule. The input indices must be the positions of the named colours in the template's

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// The palette of water colours and the rules by which two of them mix. A colour is known by its name

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Ostra;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>Switches off a body that has fallen out of the level (below <see cref="StopBelowY"/>), once.</summary>
 public class FallStopper : Component

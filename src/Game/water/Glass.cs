@@ -7,6 +7,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
 using Tessel;
+using Tintrill.Shell;
+using Tintrill.Water;
 using Vexa;
 
 namespace Tintrill.Items;

@@ -8,6 +8,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
 using Tessel;
+using Tintrill.Shell;
+using Tintrill.Water;
 
 namespace Tintrill.Items;
 

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>Keeps its object's body frozen (kinematic: not moved by gravity or pushes) until the simulation starts.</summary>
 public class SleepStart : Component

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>The pictures and profiles of the pipes and the demo basin, made by code.</summary>
 public static class WaterArt

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Ostra;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// Keeps the auxiliary camera that pictures the drops on the main camera's view, and the water quad

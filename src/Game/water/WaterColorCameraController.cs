@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>Keeps a second auxiliary camera on the main camera's view.</summary>
 public class WaterColorCameraController : Component

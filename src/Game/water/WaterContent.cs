@@ -5,8 +5,9 @@ using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
 using Tintrill.Items;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>The water's templates (the pooled drop and the pipe item), its sound and its demo scene.</summary>
 public static class WaterContent

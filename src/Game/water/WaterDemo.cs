@@ -4,9 +4,11 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
+using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// Two pipes, blue and yellow, pouring into one basin, where the water turns green. Its pieces are

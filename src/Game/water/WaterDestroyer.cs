@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Tintrill.Items;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>A kill zone: a drop entering its trigger goes back to its pool.</summary>
 public class WaterDestroyer : Component

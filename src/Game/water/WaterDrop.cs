@@ -1,8 +1,9 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Tintrill.Shell;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// One small simulated body of coloured water. Once settled it looks for touching drops every physics

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// The water's part of a scene: the auxiliary camera that pictures the drops at half resolution, the

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Tintrill;
+namespace Tintrill.Water;
 
 /// <summary>
 /// What all drops and pipes of one game share for the whole run: the live drop count, the drawing-order

@@ -4,7 +4,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Tests.Shell;
 using Game.Tests.Stage;
-using Tintrill;
+using Tintrill.Drawing;
+using Tintrill.Shell;
 
 namespace Game.Tests.Drawing;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Tintrill;
+using Tintrill.Drawing;
 using Tintrill.Items;
-using Vexa;
+using Tintrill.Platform;
 
 namespace Game.Tests.Drawing;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Game.Tests.Stage;
-using Tintrill;
+using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Shell;
 
 namespace Game.Tests.Drawing;
 

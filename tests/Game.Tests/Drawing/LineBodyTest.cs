@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using Tintrill;
+using Tintrill.Drawing;
+using Tintrill.Shell;
 
 namespace Game.Tests.Drawing;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Physics;
 using Tintrill;
+using Tintrill.Drawing;
 
 namespace Game.Tests.Drawing;
 

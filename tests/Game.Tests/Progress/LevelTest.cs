@@ -1,3 +1,4 @@
+using Tintrill.Progress;
 using Vexa;
 using static Game.Tests.Progress.StoreFiles;
 

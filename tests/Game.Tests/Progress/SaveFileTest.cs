@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
+using Tintrill.Progress;
 using Vexa;
 using static Game.Tests.Progress.StoreFiles;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using CsCheck;
-using Vexa;
+using Tintrill.Progress;
 using static Game.Tests.Progress.StoreFiles;
 
 namespace Game.Tests.Progress;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Vexa;
+using Tintrill.Progress;
 
 namespace Game.Tests.Progress;
 

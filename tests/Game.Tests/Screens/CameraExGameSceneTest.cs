@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Game.Tests.Shell;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Game.Tests.Screens;

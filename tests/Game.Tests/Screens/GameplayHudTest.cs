@@ -1,8 +1,9 @@
-using Engine.Core;
 using Game.Tests.Shell;
-using Tintrill;
+using Tintrill.Drawing;
 using Tintrill.Items;
-using State = Tintrill.GameController.GameState;
+using Tintrill.Screens;
+using Tintrill.Shell;
+using State = Tintrill.Shell.GameController.GameState;
 
 namespace Game.Tests.Screens;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
-using Engine.UI;
 using Tintrill;
+using Tintrill.Screens;
 using Vexa;
 
 namespace Game.Tests.Screens;

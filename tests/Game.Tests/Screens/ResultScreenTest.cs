@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Tintrill;
+using Tintrill.Screens;
 using Vexa;
 
 namespace Game.Tests.Screens;

@@ -1,6 +1,6 @@
 using Game.Tests.Shell;
 using Game.Tests.Stage;
-using Tintrill;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Game.Tests.Screens;

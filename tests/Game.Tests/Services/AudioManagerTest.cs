@@ -1,6 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
-using Tintrill;
+using Tintrill.Content;
 using Vexa;
 
 namespace Game.Tests.Services;

@@ -1,4 +1,4 @@
-using Vexa;
+using Tintrill.Services;
 
 namespace Game.Tests.Services;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Progress;
 using Vexa;
 
 namespace Game.Tests.Services;

@@ -1,5 +1,8 @@
 using Engine.Core;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Platform;
+using Tintrill.Progress;
+using Tintrill.Shell;
 using Vexa;
 using static Game.Tests.Progress.StoreFiles;
 

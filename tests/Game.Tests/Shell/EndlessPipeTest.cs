@@ -1,4 +1,5 @@
-using Tintrill;
+using Tintrill.Progress;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Game.Tests.Shell;

@@ -1,7 +1,9 @@
 using Engine.Core;
 using Game.Tests.Stage;
-using Tessel;
 using Tintrill;
+using Tintrill.Content;
+using Tintrill.Progress;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Game.Tests.Shell;

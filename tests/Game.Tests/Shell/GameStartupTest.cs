@@ -1,5 +1,6 @@
 using Engine.Core;
-using Tintrill;
+using Tintrill.Progress;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Game.Tests.Shell;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine.Core;
 using Tessel;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Progress;
+using Tintrill.Shell;
+using Tintrill.Water;
 using Vexa;
 
 namespace Game.Tests.Shell;

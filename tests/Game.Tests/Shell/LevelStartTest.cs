@@ -2,7 +2,8 @@ using Engine.Core;
 using Game.Tests.Stage;
 using Ostra;
 using Tessel;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Shell;
 
 namespace Game.Tests.Shell;
 

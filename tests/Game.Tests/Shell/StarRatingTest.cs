@@ -1,4 +1,4 @@
-using Tintrill;
+using Tintrill.Shell;
 
 namespace Game.Tests.Shell;
 

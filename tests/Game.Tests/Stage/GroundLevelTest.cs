@@ -4,6 +4,7 @@ using Engine.Physics;
 using Game.Tests.Shell;
 using Tessel;
 using Tintrill;
+using Tintrill.Content;
 using Tintrill.Items;
 
 namespace Game.Tests.Stage;

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tintrill;
+using Tintrill.Content;
 using Tintrill.Items;
 
 namespace Game.Tests.Stage;

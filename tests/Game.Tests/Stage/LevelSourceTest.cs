@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Tessel;
-using Tintrill;
+using Tintrill.Content;
 
 namespace Game.Tests.Stage;
 

@@ -1,5 +1,5 @@
 using Engine.Core;
-using Tintrill;
+using Tintrill.Content;
 
 namespace Game.Tests.Water;
 

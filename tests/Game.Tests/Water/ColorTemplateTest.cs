@@ -1,5 +1,5 @@
 using Engine.Core;
-using Tintrill;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 

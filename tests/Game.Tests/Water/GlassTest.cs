@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Tintrill;
+using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Water;
 using Vexa;
 
 namespace Game.Tests.Water;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Tintrill;
+using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Shell;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
-using Engine.Physics;
 using Tintrill;
 using Tintrill.Items;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Tintrill;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 

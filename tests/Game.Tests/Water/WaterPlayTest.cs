@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tintrill;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 

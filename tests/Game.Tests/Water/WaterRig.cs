@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Ostra;
-using Tintrill;
 using Tintrill.Items;
+using Tintrill.Shell;
+using Tintrill.Water;
 
 namespace Game.Tests.Water;
 
