@@ -1,15 +1,18 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Core;
+using Tintrill.Platform;
 
 namespace Tintrill.Progress;
 
 /// <summary>
-/// Opens the store at start and writes it back on pause. A save goes to a temporary file in the same
-/// folder, is flushed to disk and renamed over the save, whose last good version stays as
-/// "save.dat.bak"; a crash therefore leaves the old or the new save whole, never a torn one. A save
-/// that cannot be read is kept aside as "save.dat.damaged-&lt;UTC yyyyMMddHHmmss&gt;" and never
-/// overwritten; the progress then comes from the backup, or starts fresh with a log line saying so.
+/// Opens the store at start and writes it back. A save goes to a temporary file in the same folder and
+/// is flushed to disk; a copy of the current save, flushed too, is renamed over "save.dat.bak"; then the
+/// new save is renamed over "save.dat" and the folder is flushed. Each rename replaces a whole file with
+/// a whole file, so a process killed at any moment leaves a whole save and (once one was made) a whole
+/// backup. A save that does not read whole is kept aside as "save.dat.damaged-&lt;UTC yyyyMMddHHmmss&gt;"
+/// and never overwritten; the progress then comes from the backup, or starts fresh with a log line
+/// saying so. Nothing of a damaged save is installed: a part of it would be written over the backup.
 /// </summary>
 public sealed class SaveFile
 {
@@ -34,6 +37,14 @@ public sealed class SaveFile
     public string FilePath { get; }
 
     public string BackupPath => FilePath + BackupSuffix;
+
+    private string BackupTempPath => BackupPath + TempSuffix;
+
+    /// <summary>The store's <see cref="SecurePrefs.ChangeCount"/> that the file on disk holds.</summary>
+    public long SavedChangeCount { get; private set; }
+
+    /// <summary>Whether the store holds changes that are not on disk yet (always false when the store is not written).</summary>
+    public bool HasUnsavedChanges => IsLoaded && SecurePrefs.ChangeCount != SavedChangeCount;
 
     /// <summary>
     /// Whether the store was opened with its real keys. Only then does <see cref="Save"/> write; otherwise
@@ -86,6 +97,7 @@ public sealed class SaveFile
 
         saveFile.Load();
         saveFile.IsLoaded = true;
+        saveFile.SavedChangeCount = SecurePrefs.ChangeCount;
         return saveFile;
     }
 
@@ -97,6 +109,7 @@ public sealed class SaveFile
             return false;
         }
 
+        var changes = SecurePrefs.ChangeCount;
         var bytes = SecurePrefs.Serialize();
         if (bytes == null)
         {
@@ -112,23 +125,26 @@ public sealed class SaveFile
                 unreadableInPlace = null;
             }
 
-            WriteTemp(temp, bytes);
+            WriteFlushed(temp, bytes, "save");
             if (File.Exists(FilePath))
             {
-                // The old save becomes the backup in the same step that puts the new one in its place.
-                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(temp, FilePath);
+                // The backup is replaced by a rename too, never deleted first: a kill between the two
+                // renames leaves the old save and a backup of it, both whole.
+                WriteFlushed(BackupTempPath, File.ReadAllBytes(FilePath), "backup");
+                File.Move(BackupTempPath, BackupPath, overwrite: true);
+                AfterSaveStep?.Invoke("backup renamed");
             }
 
+            File.Move(temp, FilePath, overwrite: true);
+            SavedChangeCount = changes;
+            FolderSync.Flush(Path.GetDirectoryName(FilePath)!);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Error while saving data: " + e.Message);
             TryDelete(temp);
+            TryDelete(BackupTempPath);
             return false;
         }
     }
@@ -149,28 +165,25 @@ public sealed class SaveFile
     {
         var name = Path.GetFileName(FilePath);
         var backupName = Path.GetFileName(BackupPath);
-        var temp = FilePath + TempSuffix;
-        if (File.Exists(temp))
+        foreach (var unfinished in new[] { FilePath + TempSuffix, BackupTempPath })
         {
-            // A save that was cut off before its rename: the save it was meant to replace is still whole.
-            Log.Info($"Removed the unfinished save {Path.GetFileName(temp)}.");
-            TryDelete(temp);
+            if (File.Exists(unfinished))
+            {
+                // Cut off before its rename: the file it was meant to replace is still whole.
+                Log.Info($"Removed the unfinished {Path.GetFileName(unfinished)}.");
+                TryDelete(unfinished);
+            }
         }
 
         if (File.Exists(FilePath))
         {
             if (TryLoad(FilePath, "Error parsing save file: "))
             {
+                Log.Info($"Read the progress from {name}.");
                 return;
             }
 
             KeepAside(FilePath);
-            if (SecurePrefs.Keys.Count > 0)
-            {
-                Log.Warning($"Kept the {SecurePrefs.Keys.Count} entries of {name} that were read before the damage.");
-                return;
-            }
-
             if (!File.Exists(BackupPath))
             {
                 Log.Error($"Starting with fresh progress: {name} cannot be read and there is no {backupName}.");
@@ -189,13 +202,16 @@ public sealed class SaveFile
             return;
         }
 
-        if (!TryLoad(BackupPath, $"Error parsing save file: {backupName}: "))
+        if (TryLoad(BackupPath, $"Error parsing save file: {backupName}: "))
         {
-            // The backup would be replaced by the next save: keep it aside as well.
-            KeepAside(BackupPath);
-            SecurePrefs.Clear();
-            Log.Error($"Starting with fresh progress: neither {name} nor {backupName} can be read.");
+            Log.Info($"Read the progress from {backupName}.");
+            return;
         }
+
+        // The backup would be replaced by the next save: keep it aside as well.
+        KeepAside(BackupPath);
+        SecurePrefs.Clear();
+        Log.Error($"Starting with fresh progress: neither {name} nor {backupName} can be read.");
     }
 
     private static bool TryLoad(string path, string errorPrefix)
@@ -254,7 +270,8 @@ public sealed class SaveFile
         Log.Warning($"Kept the unreadable {Path.GetFileName(path)} aside as {Path.GetFileName(target)}.");
     }
 
-    private void WriteTemp(string temp, byte[] bytes)
+    /// <summary>Writes a whole file and flushes it to disk; tests can stop a save half way, as a kill would.</summary>
+    private void WriteFlushed(string path, byte[] bytes, string what)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -262,18 +279,18 @@ public sealed class SaveFile
             options.UnixCreateMode = OwnerOnly;
         }
 
-        using var stream = new FileStream(temp, options);
+        using var stream = new FileStream(path, options);
         var half = bytes.Length / 2;
         stream.Write(bytes, 0, half);
         if (AfterSaveStep != null)
         {
             stream.Flush(flushToDisk: true);
-            AfterSaveStep("half written");
+            AfterSaveStep(what + " half written");
         }
 
         stream.Write(bytes, half, bytes.Length - half);
         stream.Flush(flushToDisk: true);
-        AfterSaveStep?.Invoke("flushed");
+        AfterSaveStep?.Invoke(what + " flushed");
     }
 
     private static void TryDelete(string path)

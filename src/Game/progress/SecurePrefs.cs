@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Core;
 
 namespace Tintrill.Progress;
 
@@ -10,6 +11,11 @@ namespace Tintrill.Progress;
 /// value alike: AES-ECB with PKCS#7 under the entry key, then Base64. Because ECB under a fixed key is
 /// deterministic, a lookup enciphers the wanted name and searches the map for it. The file image is the
 /// entry lines (key, value, key, value, ...) enciphered once more under the file key.
+/// Numbers are written with the invariant culture whatever the player's locale.
+/// A value read from a file that does not read as the kind asked for (or a float that is not finite)
+/// came from outside: it is dropped with one warning naming the key and read as absent. A value this
+/// run wrote and read with another kind is the code's own mistake and raises a
+/// <see cref="FormatException"/>.
 /// Main thread only.
 /// </summary>
 public static class SecurePrefs
@@ -21,17 +27,34 @@ public static class SecurePrefs
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly NumberFormatInfo CommaDecimal = new() { NumberDecimalSeparator = ",", NumberGroupSeparator = "." };
-
     private static Aes? rijndaelManaged;
     private static Aes? serializeRijndaelManaged;
     private static Dictionary<string, string>? dict;
     private static bool isInitialized;
 
+    /// <summary>Enciphered keys whose values came from the file and have not been written since.</summary>
+    private static HashSet<string>? fromFile;
+
+    private static long changeCount;
+
+    private delegate ReadResult Parser<T>(string text, out T value);
+
+    private enum ReadResult
+    {
+        Read,
+        NotThisKind,
+
+        /// <summary>Reads as the kind but is no sound value of it (a float that is not finite).</summary>
+        Unsound,
+    }
+
     public static bool IsInitialized => isInitialized;
 
     /// <summary>The stored keys in their enciphered form.</summary>
     public static IReadOnlyCollection<string> Keys => Map.Keys;
+
+    /// <summary>Rises whenever the content changes (a new value, a removed entry, a loaded file); saving compares it.</summary>
+    public static long ChangeCount => changeCount;
 
     private static Dictionary<string, string> Map =>
         dict ?? throw new InvalidOperationException("SecurePrefs is not initialized: call SecurePrefs.Init first.");
@@ -59,6 +82,8 @@ public static class SecurePrefs
         rijndaelManaged = entryCipher;
         serializeRijndaelManaged = fileCipher;
         dict = new Dictionary<string, string>(StringComparer.Ordinal);
+        fromFile = new HashSet<string>(StringComparer.Ordinal);
+        changeCount++;
         isInitialized = true;
     }
 
@@ -70,6 +95,7 @@ public static class SecurePrefs
         rijndaelManaged = null;
         serializeRijndaelManaged = null;
         dict = null;
+        fromFile = null;
         isInitialized = false;
     }
 
@@ -79,12 +105,11 @@ public static class SecurePrefs
         SetText(key, value);
     }
 
-    public static string GetString(string key) => TryGetText(key, out var text) ? text : "";
+    public static string GetString(string key) => Read(key, "text", ReadText, "");
 
     public static void SetInt(string key, int value) => SetText(key, value.ToString(CultureInfo.InvariantCulture));
 
-    public static int GetInt(string key) =>
-        TryGetText(key, out var text) ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
+    public static int GetInt(string key) => Read(key, "whole number", ReadInt, 0);
 
     public static int AddInt(string key, int value)
     {
@@ -95,8 +120,7 @@ public static class SecurePrefs
 
     public static void SetLong(string key, long value) => SetText(key, value.ToString(CultureInfo.InvariantCulture));
 
-    public static long GetLong(string key) =>
-        TryGetText(key, out var text) ? long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
+    public static long GetLong(string key) => Read(key, "whole number", ReadLong, 0L);
 
     public static long AddLong(string key, long value)
     {
@@ -105,10 +129,11 @@ public static class SecurePrefs
         return sum;
     }
 
-    /// <summary>Stores at most 7 significant digits in the thread's number format ("0.1234568", "1E-05", "1.234568E+07").</summary>
+    /// <summary>Stores at most 7 significant digits in the invariant culture ("0.1234568", "1E-05", "1.234568E+07", "-1.5").</summary>
     public static void SetFloat(string key, float value) => SetText(key, FormatFloat(value));
 
-    public static float GetFloat(string key) => TryGetText(key, out var text) ? ParseFloat(text) : 0f;
+    /// <summary>The stored float; one that is not finite (NaN, or a text beyond the float range) reads as absent, with a warning.</summary>
+    public static float GetFloat(string key) => Read(key, "finite number", ReadFloat, 0f);
 
     public static float AddFloat(string key, float value)
     {
@@ -119,7 +144,7 @@ public static class SecurePrefs
 
     public static void SetBool(string key, bool value) => SetText(key, value ? "True" : "False");
 
-    public static bool GetBool(string key) => TryGetText(key, out var text) && bool.Parse(text);
+    public static bool GetBool(string key) => Read(key, "flag", ReadBool, false);
 
     public static void SetJson(string key, JsonNode? value) => SetText(key, value?.ToJsonString() ?? "null");
 
@@ -130,13 +155,29 @@ public static class SecurePrefs
         SetText(key, json);
     }
 
-    public static JsonNode? GetJson(string key) => TryGetText(key, out var text) ? JsonNode.Parse(text) : null;
+    public static JsonNode? GetJson(string key) => Read<JsonNode?>(key, "JSON value", ReadJson, null);
 
     public static bool HasKey(string key) => Map.ContainsKey(EncipherEntry(CheckedKey(key)));
 
-    public static bool DeleteKey(string key) => Map.Remove(EncipherEntry(CheckedKey(key)));
+    public static bool DeleteKey(string key)
+    {
+        var stored = EncipherEntry(CheckedKey(key));
+        fromFile!.Remove(stored);
+        if (!Map.Remove(stored))
+        {
+            return false;
+        }
 
-    public static void Clear() => Map.Clear();
+        changeCount++;
+        return true;
+    }
+
+    public static void Clear()
+    {
+        Map.Clear();
+        fromFile!.Clear();
+        changeCount++;
+    }
 
     /// <summary>The file image of the store, or null before <see cref="Init"/>.</summary>
     public static byte[]? Serialize()
@@ -156,22 +197,31 @@ public static class SecurePrefs
     }
 
     /// <summary>
-    /// Replaces the store's content with the entries of a file image. On a <see cref="SaveFileException"/>
-    /// the entries read before the fault stay (none when the file does not decipher).
+    /// Replaces the store's content with the entries of a file image. A file is read whole or not at all:
+    /// on a <see cref="SaveFileException"/> the store is left empty, never holding part of a file.
     /// </summary>
     public static void Deserialize(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var map = Map;
         map.Clear();
+        fromFile!.Clear();
+        changeCount++;
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = DecipherFile(bytes);
         var reader = new EntryReader(text);
         while (reader.Next(out var key, out var value, out var keyOffset))
         {
-            if (!map.TryAdd(key, value))
+            if (!read.TryAdd(key, value))
             {
                 throw new SaveFileException("an entry repeats the key of an earlier entry", keyOffset);
             }
+        }
+
+        foreach (var (key, value) in read)
+        {
+            map.Add(key, value);
+            fromFile.Add(key);
         }
     }
 
@@ -196,38 +246,109 @@ public static class SecurePrefs
         return plain;
     }
 
-    internal static string FormatFloat(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
+    internal static string FormatFloat(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads a float text in the thread's number format. Our texts never hold a group separator, so a
-    /// text written while the other decimal separator was in force ("0,5" under ".", "0.5" under ",")
-    /// is still read as the number it was, never as a number a thousand times too big.
+    /// Reads a float text. We write the invariant form; saves of older versions wrote the player's
+    /// number format, so a decimal comma ("0,5") or the U+2212 minus of some locales ("−1,5", "1E−05")
+    /// still reads as the number it was. Our texts never hold a group separator, so a comma is always
+    /// the decimal one.
     /// </summary>
-    internal static float ParseFloat(string text)
+    internal static bool TryParseFloat(string text, out float value)
     {
-        const NumberStyles style = NumberStyles.Float;
-        if (float.TryParse(text, style, CultureInfo.CurrentCulture, out var value)
-            || float.TryParse(text, style, CultureInfo.InvariantCulture, out value)
-            || float.TryParse(text, style, CommaDecimal, out value))
-        {
-            return value;
-        }
-
-        throw new FormatException($"The stored value \"{text}\" is not a number.");
+        var normal = text.AsSpan().IndexOfAny(',', '\u2212') < 0 ? text : text.Replace(',', '.').Replace('\u2212', '-');
+        return float.TryParse(normal, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
-    private static void SetText(string key, string text) => Map[EncipherEntry(CheckedKey(key))] = EncipherEntry(text);
-
-    private static bool TryGetText(string key, out string text)
+    private static ReadResult ReadText(string text, out string value)
     {
-        if (Map.TryGetValue(EncipherEntry(CheckedKey(key)), out var stored))
+        value = text;
+        return ReadResult.Read;
+    }
+
+    private static ReadResult ReadInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) ? ReadResult.Read : ReadResult.NotThisKind;
+
+    private static ReadResult ReadLong(string text, out long value) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) ? ReadResult.Read : ReadResult.NotThisKind;
+
+    private static ReadResult ReadFloat(string text, out float value)
+    {
+        if (!TryParseFloat(text, out value))
         {
-            text = DecipherEntry(stored);
-            return true;
+            return ReadResult.NotThisKind;
         }
 
-        text = "";
-        return false;
+        return float.IsFinite(value) ? ReadResult.Read : ReadResult.Unsound;
+    }
+
+    private static ReadResult ReadBool(string text, out bool value) =>
+        bool.TryParse(text, out value) ? ReadResult.Read : ReadResult.NotThisKind;
+
+    private static ReadResult ReadJson(string text, out JsonNode? value)
+    {
+        try
+        {
+            value = JsonNode.Parse(text);
+            return ReadResult.Read;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            value = null;
+            return ReadResult.NotThisKind;
+        }
+    }
+
+    private static T Read<T>(string key, string kind, Parser<T> parse, T absent)
+    {
+        var stored = EncipherEntry(CheckedKey(key));
+        if (!Map.TryGetValue(stored, out var value))
+        {
+            return absent;
+        }
+
+        var outside = fromFile!.Contains(stored);
+        var read = absent;
+        ReadResult result;
+        if (outside)
+        {
+            result = TryDecipherEntry(value, out var text) ? parse(text, out read) : ReadResult.NotThisKind;
+        }
+        else
+        {
+            result = parse(DecipherEntry(value), out read);
+            if (result == ReadResult.NotThisKind)
+            {
+                throw new FormatException($"The stored value of \"{key}\" is not a {kind}: it was written as another kind.");
+            }
+        }
+
+        if (result == ReadResult.Read)
+        {
+            return read;
+        }
+
+        // A value from outside (an edited or damaged file): the game goes on with the default, and the
+        // next write or save replaces it.
+        Map.Remove(stored);
+        fromFile.Remove(stored);
+        changeCount++;
+        Log.Warning($"The stored value of \"{key}\" is not a {kind}; it is read as absent and will be replaced.");
+        return absent;
+    }
+
+    private static void SetText(string key, string text)
+    {
+        var stored = EncipherEntry(CheckedKey(key));
+        var value = EncipherEntry(text);
+        fromFile!.Remove(stored);
+        if (Map.TryGetValue(stored, out var old) && old == value)
+        {
+            return;
+        }
+
+        Map[stored] = value;
+        changeCount++;
     }
 
     private static string CheckedKey(string key)
@@ -261,6 +382,21 @@ public static class SecurePrefs
 
     private static string DecipherEntry(string stored) =>
         Encoding.UTF8.GetString(EntryCipher.DecryptEcb(Convert.FromBase64String(stored), PaddingMode.PKCS7));
+
+    /// <summary>A value line from a file may be whole cipher blocks that still do not decipher (a damaged or foreign entry).</summary>
+    private static bool TryDecipherEntry(string stored, out string text)
+    {
+        try
+        {
+            text = StrictUtf8.GetString(EntryCipher.DecryptEcb(Convert.FromBase64String(stored), PaddingMode.PKCS7));
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or DecoderFallbackException or FormatException)
+        {
+            text = "";
+            return false;
+        }
+    }
 
     private static string DecipherStoredEntry(string stored, long offset)
     {

@@ -62,12 +62,11 @@ public class VexaController : Singleton<VexaController>
             return;
         }
 
-        if (!SecurePrefs.HasKey(PrefsMuteMusic))
-        {
-            SecurePrefs.SetBool(PrefsMuteMusic, false);
-            SecurePrefs.SetBool(PrefsMuteSFX, false);
-            SecurePrefs.SetBool(PrefsVibration, true);
-        }
+        // Each switch that is missing gets its first-start value; reading it first drops a value that
+        // is not a flag (an edited or damaged save), so that one is written afresh as well.
+        WriteSwitchIfMissing(PrefsMuteMusic, false);
+        WriteSwitchIfMissing(PrefsMuteSFX, false);
+        WriteSwitchIfMissing(PrefsVibration, true);
 
         var audio = AudioManager.Instance;
         if (audio == null)
@@ -146,8 +145,26 @@ public class VexaController : Singleton<VexaController>
         CameraNudge.Nudge(Runtime, CameraNudge.VibrateOffset, CameraNudge.VibrateSeconds);
     }
 
-    private static bool ReadSwitch(string key, bool firstStartValue) =>
-        SecurePrefs.IsInitialized && SecurePrefs.HasKey(key) ? SecurePrefs.GetBool(key) : firstStartValue;
+    private static bool ReadSwitch(string key, bool firstStartValue)
+    {
+        if (!SecurePrefs.IsInitialized)
+        {
+            return firstStartValue;
+        }
+
+        // An odd stored value reads as absent (and is dropped), so it falls back to the first-start value.
+        var stored = SecurePrefs.GetBool(key);
+        return SecurePrefs.HasKey(key) ? stored : firstStartValue;
+    }
+
+    private static void WriteSwitchIfMissing(string key, bool firstStartValue)
+    {
+        _ = ReadSwitch(key, firstStartValue);
+        if (!SecurePrefs.HasKey(key))
+        {
+            SecurePrefs.SetBool(key, firstStartValue);
+        }
+    }
 
     public void PlayClickSound()
     {
@@ -181,8 +198,20 @@ public class VexaController : Singleton<VexaController>
     /// <summary>The save file the store is written to; set at start-up once the store is open.</summary>
     public SaveFile? Store { get; set; }
 
-    /// <summary>Writes the store to its file (on pause, which closing the window is too).</summary>
-    public void SaveProgress() => Store?.Save();
+    /// <summary>Raised right before each save, so that listeners can put their last values into the store.</summary>
+    public event Action? OnBeforeSaveProgress;
+
+    /// <summary>Writes the store to its file: on pause (which closing the window is too) and, through <see cref="ProgressSaver"/>, soon after each change.</summary>
+    public void SaveProgress()
+    {
+        if (Store is not { IsLoaded: true } store)
+        {
+            return;
+        }
+
+        OnBeforeSaveProgress?.Invoke();
+        store.Save();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {

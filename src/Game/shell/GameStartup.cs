@@ -2,6 +2,7 @@ using Engine.Core;
 using Tintrill.Content;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Services;
 using Vexa;
 
 namespace Tintrill.Shell;
@@ -28,6 +29,7 @@ public static class GameStartup
         PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
         var services = VexaController.Instance!;
         services.Store = SaveFile.Open(dataFolder, new SecurePrefsSettings());
+        services.Entity.AddComponent<ProgressSaver>();
         services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
         services.ApplyStoredSwitches();
         services.CreateHapticManager();

@@ -104,21 +104,25 @@ public sealed class SaveFileTest : IDisposable
         Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
+    public static TheoryData<string, int> KillPoints => new()
+    {
+        { "save half written", 0 }, { "save flushed", 0 },
+        { "save half written", 1 }, { "save flushed", 1 }, { "backup half written", 1 }, { "backup flushed", 1 }, { "backup renamed", 1 },
+        { "save half written", 2 }, { "save flushed", 2 }, { "backup half written", 2 }, { "backup flushed", 2 }, { "backup renamed", 2 },
+    };
+
     [Theory]
-    [InlineData("half written", true)]
-    [InlineData("flushed", true)]
-    [InlineData("half written", false)]
-    [InlineData("flushed", false)]
-    public void A_save_killed_part_way_leaves_the_old_save_whole(string killedAfter, bool hadSave)
+    [MemberData(nameof(KillPoints))]
+    public void A_save_killed_at_any_step_leaves_a_whole_save_and_a_whole_backup(string killedAfter, int savesBefore)
     {
         var save = Start(Configured);
-        SecurePrefs.SetLong("level_main_completed", 4);
-        if (hadSave)
+        for (var i = 1; i <= savesBefore; i++)
         {
+            SecurePrefs.SetLong("level_main_completed", i);
             save.Save();
         }
 
-        SecurePrefs.SetLong("level_main_completed", 5);
+        SecurePrefs.SetLong("level_main_completed", 9);
         save.AfterSaveStep = step =>
         {
             if (step == killedAfter)
@@ -127,13 +131,27 @@ public sealed class SaveFileTest : IDisposable
             }
         };
         Assert.Throws<ProcessKilled>(() => save.Save());
-        Assert.True(File.Exists(SavePath + ".tmp"));
+
+        // Both files read whole: the save is the last one made, the backup the one before or the save itself.
+        FreshStore();
+        Assert.Equal(savesBefore > 0, File.Exists(SavePath));
+        if (savesBefore > 0)
+        {
+            Assert.Equal(savesBefore.ToString(), SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(SavePath))["level_main_completed"]);
+        }
+
+        Assert.Equal(savesBefore > 1 || killedAfter == "backup renamed", File.Exists(BackupPath));
+        if (File.Exists(BackupPath))
+        {
+            var backup = SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(BackupPath))["level_main_completed"];
+            Assert.Contains(backup, new[] { (savesBefore - 1).ToString(), savesBefore.ToString() });
+        }
 
         using var log = Log.Capture();
         Start(Configured);
-        Assert.Equal(hadSave ? 4 : 0, Level.CompletedLevels);
+        Assert.Equal(savesBefore, Level.CompletedLevels);
         Assert.Empty(log.Messages(LogLevel.Error));
-        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.Empty(folder.GetFiles("*.tmp"));
         Assert.Empty(folder.GetFiles("*.damaged-*"));
     }
 
@@ -209,18 +227,43 @@ public sealed class SaveFileTest : IDisposable
     }
 
     [Fact]
-    public void A_save_damaged_after_some_entries_keeps_those_entries_and_leaves_the_backup_alone()
+    public void A_save_whole_for_three_entries_and_damaged_after_them_gives_way_to_the_whole_backup()
     {
-        File.WriteAllBytes(SavePath, FileOf("\n", "level_main_completed", "8", "mute", "True", "mute", "False"));
-        File.WriteAllBytes(BackupPath, SaveWithCompleted(2));
+        var damaged = Image(string.Concat(new[] { "level_main_completed", "8", "mute", "True", "level_main", "9" }.Select(t => Entry(t) + "\n"))
+            + "#damaged#\n" + Entry("level_main_3") + "\n");
+        FreshStore();
+        SecurePrefs.SetLong("level_main_completed", 2);
+        SecurePrefs.SetFloat("level_main_2", 3f);
+        File.WriteAllBytes(BackupPath, SecurePrefs.Serialize()!);
+        File.WriteAllBytes(SavePath, damaged);
 
         using var log = Log.Capture();
-        Start(Configured);
+        var save = Start(Configured);
 
-        Assert.Equal(8, Level.CompletedLevels);
-        Assert.True(SecurePrefs.GetBool("mute"));
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: an entry repeats the key"));
-        Assert.True(File.Exists(Path.Combine(folder.FullName, DamagedName)));
+        Assert.Equal((2L, 3f, false), (Level.CompletedLevels, Level.GetScore(2), SecurePrefs.HasKey("mute")));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: a line is not an enciphered entry"));
+        Assert.Contains("Read the progress from save.dat.bak.", log.Messages(LogLevel.Info));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+
+        Level.Complete(3, 2f, 0f);
+        Assert.True(save.Save());
+        SecurePrefs.SetBool("mute", true);
+        Assert.True(save.Save());
+
+        FreshStore();
+        var backup = SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(BackupPath));
+        Assert.Equal(("3", "3", "2"), (backup["level_main_completed"], backup["level_main_2"], backup["level_main_3"]));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+    }
+
+    [Fact]
+    public void A_whole_save_says_it_was_read()
+    {
+        File.WriteAllBytes(SavePath, SaveWithCompleted(4));
+        using var log = Log.Capture();
+        Start(Configured);
+        Assert.Equal(4, Level.CompletedLevels);
+        Assert.Contains("Read the progress from save.dat.", log.Messages(LogLevel.Info));
     }
 
     [Fact]

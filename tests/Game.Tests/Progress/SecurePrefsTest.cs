@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using CsCheck;
+using Engine.Core;
 using Tintrill.Progress;
 using static Game.Tests.Progress.StoreFiles;
 
@@ -243,30 +245,139 @@ public sealed class SecurePrefsTest : IDisposable
         Assert.Equal(2, SecurePrefs.Keys.Count);
     }
 
-    public static TheoryData<string, Func<byte[]>, int> BadFiles => new()
+    public static TheoryData<string, Func<byte[]>> BadFiles => new()
     {
-        { "empty", () => [], 0 },
-        { "17 bytes", () => Garbage(17), 0 },
-        { "not whole blocks", () => FileOf("\n", "a", "1")[..^3], 0 },
-        { "cut at a block", () => FileOf("\n", "a", "1", "b", "2")[..32], 0 },
-        { "another file key", () => FileUnder(OtherFileKey, "a", "1"), 0 },
-        { "garbage", () => Garbage(64), 0 },
-        { "plain text", () => Image("this is not an entry\nnor this\n"), 0 },
-        { "key without value", () => Image(Entry("a") + "\n" + Entry("1") + "\n" + Entry("b") + "\n"), 1 },
-        { "repeated key", () => FileOf("\n", "a", "1", "b", "2", "a", "3"), 2 },
-        { "blank line", () => Image(Entry("a") + "\n" + Entry("1") + "\n\n" + Entry("2") + "\n"), 1 },
+        { "empty", () => [] },
+        { "17 bytes", () => Garbage(17) },
+        { "not whole blocks", () => FileOf("\n", "a", "1")[..^3] },
+        { "cut at a block", () => FileOf("\n", "a", "1", "b", "2")[..32] },
+        { "another file key", () => FileUnder(OtherFileKey, "a", "1") },
+        { "garbage", () => Garbage(64) },
+        { "plain text", () => Image("this is not an entry\nnor this\n") },
+        { "key without value", () => Image(Entry("a") + "\n" + Entry("1") + "\n" + Entry("b") + "\n") },
+        { "repeated key", () => FileOf("\n", "a", "1", "b", "2", "a", "3") },
+        { "blank line", () => Image(Entry("a") + "\n" + Entry("1") + "\n\n" + Entry("2") + "\n") },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_file_that_cannot_be_read_raises_and_keeps_only_the_entries_before_the_fault(string what, Func<byte[]> file, int entriesKept)
+    public void A_file_that_cannot_be_read_whole_raises_and_leaves_the_store_empty(string what, Func<byte[]> file)
     {
         SecurePrefs.SetInt("stale", 1);
         var error = Record.Exception(() => SecurePrefs.Deserialize(file()));
         Assert.True(error is SaveFileException, $"{what}: {error?.GetType().Name ?? "no error"}");
-        Assert.Equal(entriesKept, SecurePrefs.Keys.Count);
-        Assert.False(SecurePrefs.HasKey("stale"));
+        Assert.Empty(SecurePrefs.Keys);
         Assert.Throws<SaveFileException>(() => SecurePrefs.DeserializeToDictionary(file()));
+    }
+
+    public static TheoryData<string, string, Func<object>, object> OddFileValues => new()
+    {
+        { "flag", "abc", () => SecurePrefs.GetBool("k"), false },
+        { "empty flag", "", () => SecurePrefs.GetBool("k"), false },
+        { "int", "x", () => SecurePrefs.GetInt("k"), 0 },
+        { "int too big", "4294967296", () => SecurePrefs.GetInt("k"), 0 },
+        { "long", "1e309", () => SecurePrefs.GetLong("k"), 0L },
+        { "float NaN", "NaN", () => SecurePrefs.GetFloat("k"), 0f },
+        { "float beyond its range", "1e309", () => SecurePrefs.GetFloat("k"), 0f },
+        { "float infinity", "-Infinity", () => SecurePrefs.GetFloat("k"), 0f },
+        { "empty float", "", () => SecurePrefs.GetFloat("k"), 0f },
+        { "json", "{oops", () => SecurePrefs.GetJson("k") ?? (object)"nothing", "nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFileValues))]
+    public void A_value_from_the_file_that_does_not_read_as_its_kind_is_absent_with_one_warning(string what, string stored, Func<object> read, object expected)
+    {
+        SecurePrefs.Deserialize(FileOf("\n", "k", stored, "other", "7"));
+        using var log = Log.Capture();
+
+        Assert.True(Equals(expected, read()), $"{what}: first read");
+        Assert.True(Equals(expected, read()), $"{what}: second read");
+
+        Assert.Equal(["The stored value of \"k\" is not a " + Kind(what) + "; it is read as absent and will be replaced."], log.Messages(LogLevel.Warning));
+        Assert.Equal(7, SecurePrefs.GetInt("other"));
+        Assert.False(SecurePrefs.HasKey("k"));
+    }
+
+    private static string Kind(string what) => what switch
+    {
+        _ when what.Contains("flag") => "flag",
+        _ when what.Contains("float") => "finite number",
+        "json" => "JSON value",
+        _ => "whole number",
+    };
+
+    [Fact]
+    public void A_value_line_from_the_file_that_does_not_decipher_reads_as_absent()
+    {
+        // Whole cipher blocks that are no entry under our key: a damaged or foreign line.
+        var foreign = Entry("True", OtherEntryKey);
+        SecurePrefs.Deserialize(Image(Entry("mute") + "\n" + foreign + "\n"));
+        using var log = Log.Capture();
+        Assert.Equal("", SecurePrefs.GetString("mute"));
+        Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.False(SecurePrefs.HasKey("mute"));
+    }
+
+    [Fact]
+    public void A_value_written_again_this_run_is_the_code_s_own_and_a_wrong_kind_raises_again()
+    {
+        SecurePrefs.Deserialize(FileOf("\n", "k", "abc"));
+        SecurePrefs.SetString("k", "def");
+        Assert.Throws<FormatException>(() => SecurePrefs.GetBool("k"));
+        Assert.Equal("def", SecurePrefs.GetString("k"));
+    }
+
+    [Fact]
+    public void A_float_this_run_wrote_that_is_not_finite_reads_as_absent()
+    {
+        SecurePrefs.SetFloat("k", float.PositiveInfinity);
+        using var log = Log.Capture();
+        Assert.Equal(0f, SecurePrefs.GetFloat("k"));
+        Assert.Single(log.Messages(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, float, string> InvariantFloats => new()
+    {
+        { "fr-FR", 0.5f, "0.5" }, { "de-DE", 0.5f, "0.5" }, { "sv-SE", 0.5f, "0.5" },
+        { "fr-FR", 0.00001f, "1E-05" }, { "de-DE", 0.00001f, "1E-05" }, { "sv-SE", 0.00001f, "1E-05" },
+        { "fr-FR", 12345678f, "1.234568E+07" }, { "de-DE", 12345678f, "1.234568E+07" }, { "sv-SE", 12345678f, "1.234568E+07" },
+        { "fr-FR", -1.5f, "-1.5" }, { "de-DE", -1.5f, "-1.5" }, { "sv-SE", -1.5f, "-1.5" },
+        { "sv-SE", -0.00001f, "-1E-05" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvariantFloats))]
+    public void Floats_are_stored_in_the_invariant_form_whatever_the_locale(string culture, float value, string text)
+    {
+        InCulture(culture, () =>
+        {
+            SecurePrefs.SetFloat("k", value);
+            Assert.Equal(text, SecurePrefs.GetString("k"));
+            Assert.Equal(float.Parse(text, CultureInfo.InvariantCulture), SecurePrefs.GetFloat("k"));
+        });
+    }
+
+    public static TheoryData<string, float> LegacyFloatTexts => new()
+    {
+        { "0,5", 0.5f },
+        { "1234,5", 1234.5f },
+        { "\u22121,5", -1.5f },
+        { "1E\u221205", 0.00001f },
+        { "\u22121,234568E+07", -1.234568E+07f },
+        { "1.234568E+07", 1.234568E+07f },
+        { "3", 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LegacyFloatTexts))]
+    public void Float_texts_of_older_saves_read_back_under_any_locale(string stored, float value)
+    {
+        SecurePrefs.Deserialize(FileOf("\n", "k", stored));
+        foreach (var culture in new[] { "en-US", "fr-FR", "de-DE", "sv-SE" })
+        {
+            InCulture(culture, () => Assert.Equal(value, SecurePrefs.GetFloat("k")));
+        }
     }
 
     [Fact]

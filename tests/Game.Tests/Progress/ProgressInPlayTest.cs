@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Core;
+using Game.Tests.Shell;
+using Tintrill.Progress;
+using Tintrill.Shell;
+using Vexa;
+using static Game.Tests.Progress.StoreFiles;
+
+namespace Game.Tests.Progress;
+
+/// <summary>The store as the real game uses it: started from a data folder, playing level 1 headless.</summary>
+[Collection("SecurePrefs")]
+public sealed class ProgressInPlayTest : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public ProgressInPlayTest() => SecurePrefs.ResetForTests();
+
+    private string SavePath => Path.Combine(folder.Path, "save.dat");
+
+    public void Dispose()
+    {
+        SecurePrefs.ResetForTests();
+        folder.Dispose();
+    }
+
+    /// <summary>The key file the game finds in its data folder, holding the keys the tests encipher with.</summary>
+    private void WriteKeyFile() =>
+        File.WriteAllText(Path.Combine(folder.Path, "keys.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["securePrefsKey"] = EntryKey,
+            ["securePrefsSerializeKey"] = FileKey,
+        }));
+
+    /// <summary>Starts the game as the executable does and lets the demo player play.</summary>
+    private HeadlessHost StartAutoPlay()
+    {
+        var host = new HeadlessHost();
+        Assert.Equal(Global.SceneGame, GameStartup.Start(host.Runtime, folder.Path));
+        host.Runtime.Scenes.LoadSceneAdditive(AutoPlay.SceneName);
+        return host;
+    }
+
+    private Dictionary<string, string> OnDisk() => SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(SavePath));
+
+    private static bool IsScore(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var score) && score is >= 1f and <= 3f;
+
+    public static TheoryData<string, string, Func<string, bool>> OddValues => new()
+    {
+        { "mute", "abc", v => v == "False" },
+        { "mute_sfx", "1", v => v == "False" },
+        { "vibration", "", v => v == "True" },
+        { "level_main", "x", v => v == "2" },
+        { "level_main", "1e309", v => v == "2" },
+        { "level_main_completed", "NaN", v => v == "1" },
+        { "user_tutorial", "abc", v => v == "1" },
+        { "level_main_1", "NaN", IsScore },
+        { "level_main_1", "1e309", IsScore },
+        { "level_main_1", "", IsScore },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void An_odd_stored_value_warns_once_the_game_plays_and_wins_and_the_next_save_holds_a_sound_value(string key, string stored, Func<string, bool> isSound)
+    {
+        WriteKeyFile();
+        File.WriteAllBytes(SavePath, FileOf("\n", key, stored, "analytics_note", "kept"));
+
+        using var log = Log.Capture();
+        var host = StartAutoPlay();
+        Assert.True(host.RunUntil(() => Level.CompletedLevels >= 1, 20), $"{key} = \"{stored}\": level 1 was not won");
+        Assert.True(host.RunUntil(() => !VexaController.Instance!.Store!.HasUnsavedChanges, 2), "the win was not saved");
+
+        var saved = OnDisk();
+        Assert.True(saved.TryGetValue(key, out var value) && isSound(value), $"{key} = \"{stored}\": the save holds \"{value}\"");
+        Assert.Equal("kept", saved["analytics_note"]);
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains($"\"{key}\""));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_win_is_on_disk_within_a_second_in_one_write_announced_before_it()
+    {
+        var host = StartAutoPlay();
+        var services = VexaController.Instance!;
+        var saves = new List<(long Completed, bool WinOnDisk)>();
+        services.OnBeforeSaveProgress += () => saves.Add((Level.CompletedLevels, File.Exists(SavePath) && OnDisk().GetValueOrDefault("level_main_completed") == "1"));
+
+        Assert.True(host.RunUntil(() => services.Store!.SavedChangeCount > 0 && saves.Count == 1, 2), "the first-start switches were not saved");
+        Assert.True(host.RunUntil(() => Level.CompletedLevels >= 1, 20), "level 1 was not won");
+        var before = saves.Count;
+        host.RunSeconds(1f);
+
+        var saved = OnDisk();
+        Assert.Equal("1", saved["level_main_completed"]);
+        Assert.Equal("2", saved["level_main"]);
+        Assert.True(IsScore(saved["level_main_1"]), saved["level_main_1"]);
+        Assert.Equal([(1L, false)], saves.Skip(before));
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("de-DE")]
+    [InlineData("sv-SE")]
+    public void Floats_are_stored_invariant_before_and_after_a_level_load(string culture)
+    {
+        InCulture(culture, () =>
+        {
+            var host = StartAutoPlay();
+            SecurePrefs.SetFloat("before", -1.5f);
+            Assert.True(host.RunUntil(() => GameController.Instance?.Stage?.IsReady == true, 5), "level 1 did not load");
+            Assert.Equal(".", CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator);
+            SecurePrefs.SetFloat("after", -0.00001f);
+            host.Close();
+
+            var saved = OnDisk();
+            Assert.Equal(("-1.5", "-1E-05"), (saved["before"], saved["after"]));
+        });
+    }
+}
