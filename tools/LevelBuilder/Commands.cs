@@ -12,7 +12,7 @@ internal static class Commands
 {
     private const string Usage = """
         usage: LevelBuilder <command>
-          build          build every levels/level_N.json into data/Levels/main/level_N.txt
+          build          build every levels/level_N.level (or .json) into data/Levels/main/level_N.txt
           dump FILE      print a level document as readable text
           verify [N...]  play every shipped level (or the given ones) headless, tracing its hints
         """;
@@ -52,11 +52,22 @@ internal static class Commands
         }
 
         var failed = 0;
+        foreach (var level in LevelSet.Duplicates(root))
+        {
+            error.WriteLine($"level {level} has two sources (level_{level}.json and level_{level}{LevelSet.ScriptExtension}): keep one");
+            failed++;
+        }
+
+        if (failed > 0)
+        {
+            return 1;
+        }
+
         foreach (var level in LevelSet.Sources(root))
         {
             try
             {
-                var bytes = LevelSet.Build(level.SourcePath, GameContent.Register);
+                var bytes = LevelScript.BuildFile(level.SourcePath);
                 Directory.CreateDirectory(Path.GetDirectoryName(level.DocumentPath)!);
                 File.WriteAllBytes(level.DocumentPath, bytes);
                 output.WriteLine($"{Path.GetRelativePath(root, level.DocumentPath)}: {bytes.Length} bytes");

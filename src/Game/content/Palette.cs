@@ -45,6 +45,12 @@ public static class Palette
         (Blue, White, LightBlue),
     ];
 
+    /// <summary>The colour names in table order.</summary>
+    public static IReadOnlyList<string> Names { get; } = Colors.Select(c => c.Name).ToArray();
+
+    /// <summary>The colour index of a name, or -1.</summary>
+    public static int IndexOf(string name) => Array.FindIndex(Colors, c => c.Name == name);
+
     /// <summary>A fresh template holding the palette; its rules' indices always match its names.</summary>
     public static ColorTemplate CreateColorTemplate()
     {

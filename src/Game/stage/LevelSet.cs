@@ -3,10 +3,15 @@ using Engine.Core;
 
 namespace Tessel;
 
-/// <summary>The readable level sources of the repository and the documents built from them.</summary>
+/// <summary>
+/// The readable level sources of the repository and the documents built from them. A source is JSON
+/// (level_N.json) or a short script (level_N.level) that an expander turns into JSON.
+/// </summary>
 public static partial class LevelSet
 {
     public const string SourceFolder = "levels";
+
+    public const string ScriptExtension = ".level";
     public static readonly string DocumentFolder = Path.Combine("data", "Levels", "main");
 
     public static IEnumerable<(string SourcePath, string DocumentPath, long Level)> Sources(string repositoryRoot)
@@ -18,7 +23,7 @@ public static partial class LevelSet
         }
 
         var found = new List<(string, string, long)>();
-        foreach (var path in Directory.GetFiles(folder, "level_*.json"))
+        foreach (var path in Directory.GetFiles(folder, "level_*"))
         {
             var match = LevelName().Match(Path.GetFileName(path));
             if (match.Success && long.TryParse(match.Groups[1].Value, out var n))
@@ -27,20 +32,33 @@ public static partial class LevelSet
             }
         }
 
-        foreach (var level in found.OrderBy(l => l.Item3))
+        foreach (var level in found.OrderBy(l => l.Item3).ThenBy(l => l.Item1, StringComparer.Ordinal))
         {
             yield return level;
         }
     }
 
-    /// <summary>Builds one source in a fresh headless game whose content <paramref name="register"/> registers.</summary>
-    public static byte[] Build(string sourcePath, Action<Runtime> register)
+    /// <summary>Level numbers that have more than one source (a JSON one and a script).</summary>
+    public static IEnumerable<long> Duplicates(string repositoryRoot) =>
+        Sources(repositoryRoot).GroupBy(s => s.Level).Where(g => g.Count() > 1).Select(g => g.Key);
+
+    /// <summary>
+    /// Builds one source in a fresh headless game whose content <paramref name="register"/> registers; a
+    /// script is first turned into JSON by <paramref name="expandScript"/>.
+    /// </summary>
+    public static byte[] Build(string sourcePath, Action<Runtime> register, Func<string, string>? expandScript = null)
     {
+        var text = File.ReadAllText(sourcePath);
+        if (sourcePath.EndsWith(ScriptExtension, StringComparison.Ordinal))
+        {
+            text = expandScript?.Invoke(text) ?? throw new LevelSourceException("a level script needs the game's expander to build");
+        }
+
         var host = new HeadlessHost();
         register(host.Runtime);
-        return LevelSource.Build(File.ReadAllText(sourcePath), host.Runtime);
+        return LevelSource.Build(text, host.Runtime);
     }
 
-    [GeneratedRegex(@"^level_(\d+)\.json$")]
+    [GeneratedRegex(@"^level_(\d+)\.(json|level)$")]
     private static partial Regex LevelName();
 }

@@ -17,7 +17,7 @@ public class LevelSourceTest
         foreach (var (source, document, _) in sources)
         {
             Assert.True(File.Exists(document), $"{Path.GetFileName(source)} has no built document");
-            Assert.Equal(File.ReadAllBytes(document), LevelSet.Build(source, GameContent.Register));
+            Assert.Equal(File.ReadAllBytes(document), LevelScript.BuildFile(source));
         }
 
         var built = sources.Select(s => Path.GetFullPath(s.DocumentPath)).ToHashSet();
