@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The game's text faces: the system sans (fontconfig), then well-known DejaVu paths, then raylib's
 /// built-in font. Glyphs are rasterised once at a large size with smoothing, with every code point the
-/// game draws (Latin-1 and a few typographic marks), so text stays crisp at any size.
+/// game draws (Latin-1, typographic marks of English and German, and every character of the game's
+/// texts that the runtime's glyph set names), so text stays crisp at any size.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
@@ -70,8 +71,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>The file the regular face came from, or "built-in".</summary>
     public string Source { get; }
 
-    /// <summary>Every character the game draws: printable ASCII, Latin-1 and common marks.</summary>
-    public static int[] Codepoints()
+    /// <summary>Every character the game draws: printable ASCII, Latin-1, common marks and <paramref name="extra"/>.</summary>
+    public static int[] Codepoints(IEnumerable<int>? extra = null)
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++)
@@ -84,14 +85,29 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606, 0x2713, 0x00D7, 0x2190, 0x2192]);
+        // Dashes, single and double quotes of both the English and the German kind, bullet, ellipsis, euro, marks.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606, 0x2713, 0x00D7, 0x2190, 0x2192]);
+
+        // raylib loads only the code points it is given: add those of the game's texts that the base set lacks.
+        if (extra != null)
+        {
+            var known = new HashSet<int>(list);
+            foreach (var c in extra.Order())
+            {
+                if (known.Add(c))
+                {
+                    list.Add(c);
+                }
+            }
+        }
+
         return list.ToArray();
     }
 
-    /// <summary>Loads the faces; needs an open window.</summary>
-    public static FontSet Load()
+    /// <summary>Loads the faces with the base set and <paramref name="extra"/> code points; needs an open window.</summary>
+    public static FontSet Load(IEnumerable<int>? extra = null)
     {
-        var codepoints = Codepoints();
+        var codepoints = Codepoints(extra);
         var regularPath = FindFont("sans", KnownRegular);
         var fallback = Raylib_cs.Raylib.GetFontDefault();
         var (regular, ownsRegular) = TryLoad(regularPath, codepoints, fallback);

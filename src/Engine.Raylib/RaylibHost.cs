@@ -45,7 +45,7 @@ public sealed class RaylibHost(CommandLineOptions options)
             RL.ToggleFullscreen();
         }
 
-        using var fonts = FontSet.Load();
+        using var fonts = FontSet.Load(runtime.GetService<GlyphSet>()?.Codepoints);
         Log.Info($"Text font: {fonts.Source}");
         runtime.SetService<ITextMeasurer>(fonts);
         using var drawer = new RaylibDrawer(fonts);

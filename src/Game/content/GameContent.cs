@@ -1,4 +1,5 @@
 using Engine.Core;
+using Ostra;
 using Tintrill.Drawing;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -13,6 +14,7 @@ public static class GameContent
 
     public static void Register(Runtime runtime)
     {
+        LocalizationContent.Register(runtime);
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
         runtime.Assets.RegisterTemplate(MainFlowTemplate, e =>
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Vexa;
 
 namespace Tintrill.Content;
@@ -89,6 +90,7 @@ public static class GameView
         title.SizeDelta = new Vector2(-48, 44);
         var titleText = title.Entity.AddComponent<Text>();
         titleText.Value = "<b>This level cannot be played</b>";
+        LocalizedText.Attach(titleText, "error.level.title");
         titleText.FontSize = 30;
         titleText.Color = Color.FromHex("#c2413a");
 

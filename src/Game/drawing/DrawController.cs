@@ -342,7 +342,7 @@ public class DrawController : SceneSingleton<DrawController>
         }
         else if (IsHintShown)
         {
-            NativeDialog.Show(Runtime, "Hint", "No more hints available", "Ok", null);
+            NativeDialog.Show(Runtime, Localization.GetText("dialog.hint.title"), Localization.GetText("dialog.hint.none"), Localization.GetText("dialog.ok"), null);
         }
     }
 

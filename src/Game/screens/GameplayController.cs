@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using Ostra;
 using Tintrill.Drawing;
 using Tintrill.Items;
 using Tintrill.Shell;
@@ -52,7 +53,8 @@ public class GameplayController : Component
     {
         if (LevelText != null)
         {
-            LevelText.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
+            var number = level.ToString(CultureInfo.InvariantCulture);
+            LocalizedText.Show(LevelText, "level", number, "Level " + number);
         }
 
         InitializeInkPanel(metadata);

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
+using Ostra;
 using Tintrill.Shell;
 using Vexa;
 
@@ -56,7 +57,8 @@ public class ResultController : Component
         CollapseParts();
         if (ResultLevelText != null)
         {
-            ResultLevelText.Value = "Level " + Level.SelectedLevel.ToString(CultureInfo.InvariantCulture);
+            var level = Level.SelectedLevel.ToString(CultureInfo.InvariantCulture);
+            LocalizedText.Show(ResultLevelText, "level", level, "Level " + level);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Tintrill.Shell;
 using Vexa.UI;
 
@@ -38,7 +39,7 @@ public static class ScreenSceneParts
         var top = Ui(runtime, "Top", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(540, 190), pivot: new Vector2(0.5f, 1));
 
         var title = Ui(runtime, "Level Text", top.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(300, 58), pivot: new Vector2(0.5f, 1));
-        hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f);
+        hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f, id: "hud.level");
 
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
         var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-54, -96), new Vector2(290, 34));
@@ -57,7 +58,7 @@ public static class ScreenSceneParts
         hud.Ink = ink;
 
         var inkLabel = Ui(runtime, "Ink Text", gauge.Transform, new Vector2(0, 0.5f), new Vector2(-12, 0), new Vector2(70, 34), pivot: new Vector2(1, 0.5f));
-        hud.InkText = Label(inkLabel, "<b>Ink</b>", 26, Outline);
+        hud.InkText = Label(inkLabel, "<b>Ink</b>", 26, Outline, id: "hud.ink");
         hud.InkText.Alignment = TextAlignment.Right;
 
         var marks = new Image[3];
@@ -124,7 +125,7 @@ public static class ScreenSceneParts
         var ribbonImage = ribbon.Entity.AddComponent<Image>();
         ribbonImage.Sprite = ScreenArt.Pill;
         ribbonImage.Color = ScreenArt.Blue;
-        result.ResultLevelText = Label(ribbon, "Level 1", 46, Color.White, outline: 3f);
+        result.ResultLevelText = Label(ribbon, "Level 1", 46, Color.White, outline: 3f, id: "result.level");
 
         var stars = new StarShineUI[3];
         for (var i = 0; i < stars.Length; i++)
@@ -138,7 +139,7 @@ public static class ScreenSceneParts
 
         var caption = Ui(runtime, "Complete Text", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 80));
         result.CompleteTextRectTransform = caption;
-        result.CompleteText = Label(caption, "<b>Level Complete!</b>", 52, ScreenArt.Gold, outline: 3.5f);
+        result.CompleteText = Label(caption, "<b>Level Complete!</b>", 52, ScreenArt.Gold, outline: 3.5f, id: "result.complete");
         var captionConfetti = Ui(runtime, "Confetti Complete Text", caption.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         var confetti = captionConfetti.Entity.AddComponent<UiConfetti>();
         confetti.Count = 36;
@@ -147,10 +148,10 @@ public static class ScreenSceneParts
 
         result.PanelInkResult = BuildInkPanel(runtime, panel.Transform);
 
-        var next = PillButton(runtime, panel.Transform, "Button Next", "<b>Next</b>", new Vector2(80, 64), new Vector2(210, 92), ScreenArt.Green);
+        var next = PillButton(runtime, panel.Transform, "Button Next", "result.next", new Vector2(80, 64), new Vector2(210, 92), ScreenArt.Green);
         next.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.NextLevel());
         result.ButtonNext = next.GetComponent<RectTransform>();
-        var retry = PillButton(runtime, panel.Transform, "Button Retry", "<b>Retry</b>", new Vector2(-128, 64), new Vector2(170, 92), ScreenArt.Orange);
+        var retry = PillButton(runtime, panel.Transform, "Button Retry", "result.retry", new Vector2(-128, 64), new Vector2(170, 92), ScreenArt.Orange);
         retry.OnClick.AddListener(result.Retry);
         result.ButtonRetry = retry.GetComponent<RectTransform>();
         return result;
@@ -208,7 +209,7 @@ public static class ScreenSceneParts
         var panel = rect.Entity.AddComponent<PanelInk>();
 
         var label = Ui(runtime, "Label", rect.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(360, 36));
-        Label(label, "<b>Ink left</b>", 28, Outline);
+        Label(label, "<b>Ink left</b>", 28, Outline, id: "result.ink_left");
 
         var bar = Ui(runtime, "Ink Bar", rect.Transform, new Vector2(0, 0), new Vector2(22, 38), new Vector2(220, 30), pivot: new Vector2(0, 0.5f));
         panel.InkSliderCanvasGroup = bar.Entity.AddComponent<CanvasGroup>();
@@ -246,7 +247,7 @@ public static class ScreenSceneParts
         slider.DisabledTint = Color.White;
     }
 
-    private static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string label, Vector2 at, Vector2 size, Color color)
+    private static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string textId, Vector2 at, Vector2 size, Color color)
     {
         var rect = Ui(runtime, name, parent, new Vector2(0.5f, 0), at, size);
         var image = rect.Entity.AddComponent<Image>();
@@ -254,7 +255,7 @@ public static class ScreenSceneParts
         image.Color = color;
         var button = rect.Entity.AddComponent<ButtonEx>();
         var text = Ui(runtime, "Label", rect.Transform, Vector2.Zero, new Vector2(0, 3), Vector2.Zero, anchorMax: Vector2.One);
-        Label(text, label, 40, Color.White, outline: 3f);
+        Label(text, "", 40, Color.White, outline: 3f, id: textId);
         return button;
     }
 
@@ -269,7 +270,8 @@ public static class ScreenSceneParts
         return rect;
     }
 
-    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f)
+    /// <summary>A text element; with <paramref name="id"/> it shows that text of the localization in the current language.</summary>
+    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f, string? id = null)
     {
         var text = rect.Entity.AddComponent<Text>();
         text.Value = value;
@@ -277,6 +279,11 @@ public static class ScreenSceneParts
         text.Color = color;
         text.OutlineWidth = outline;
         text.OutlineColor = Outline;
+        if (id != null)
+        {
+            LocalizedText.Attach(text, id);
+        }
+
         return text;
     }
 }

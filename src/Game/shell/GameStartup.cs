@@ -2,6 +2,7 @@ using Engine.Core;
 using Tintrill.Content;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Screens;
 using Tintrill.Services;
 using Vexa;
 
@@ -32,6 +33,7 @@ public static class GameStartup
         services.Entity.AddComponent<ProgressSaver>();
         services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
         services.ApplyStoredSwitches();
+        LanguageSetting.Apply();
         services.CreateHapticManager();
         services.EnableInput();
         AudioManager.Instance?.PlayMusic(GameSounds.Load(runtime, GameSounds.Music));

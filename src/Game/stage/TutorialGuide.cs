@@ -3,11 +3,16 @@ using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Rendering;
+using Ostra;
 using Tessel;
 
 namespace Tintrill.Items;
 
-/// <summary>A tutorial caption shown in the level as world text, with its wording and typography in its payload.</summary>
+/// <summary>
+/// A tutorial caption shown in the level as world text, with its wording and typography in its payload.
+/// The payload's English wording names the caption's text in the localization (<see cref="CaptionId"/>),
+/// so the caption shows in the player's language and follows a change of language at once.
+/// </summary>
 public class TutorialGuide : Item, ISerializableItem
 {
     /// <summary>Line advance of a caption without extra spacing, in line heights.</summary>
@@ -18,6 +23,12 @@ public class TutorialGuide : Item, ISerializableItem
     public Data data = new();
 
     public Stage? Stage { get; set; }
+
+    /// <summary>The text shown last (the payload's or its translation).</summary>
+    private string shownText = "";
+
+    /// <summary>The localization id of a caption: its text in lower case with blanks and line breaks as "_".</summary>
+    public static string CaptionId(string text) => text.Trim().ToLowerInvariant().Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ').Replace(' ', '_');
 
     public void Deserialize(string text)
     {
@@ -44,7 +55,12 @@ public class TutorialGuide : Item, ISerializableItem
 
     public string? Serialize()
     {
-        data.text = Caption.Text;
+        // An edit of the shown text becomes the payload's; a translation on screen never does.
+        if (Caption.Text != shownText)
+        {
+            data.text = Caption.Text;
+        }
+
         return new StringBuilder()
             .Append("{\"text\":").Append(JsonSerializer.Serialize(data.text))
             .Append(",\"fontSize\":").Append(Number(data.fontSize))
@@ -59,11 +75,34 @@ public class TutorialGuide : Item, ISerializableItem
 
     private TextRenderer Caption => captionText ??= GetComponentInChildren<TextRenderer>(true)!;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Localization.LanguageChanged += OnLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        Localization.LanguageChanged -= OnLanguageChanged;
+        base.OnDisable();
+    }
+
+    private void OnLanguageChanged(Runtime changed)
+    {
+        if (changed == Runtime)
+        {
+            Apply();
+        }
+    }
+
     private void Apply()
     {
         var caption = Caption;
-        caption.Text = data.text;
-        caption.FontSize = data.fontSize;
+        var id = CaptionId(data.text);
+        var localized = data.text.Length > 0 && Localization.HasID(id);
+        shownText = localized ? Localization.GetText(id) : data.text;
+        caption.Text = shownText;
+        caption.FontSize = data.fontSize * (localized ? Localization.GetScale(id) : 1f);
         caption.CharacterSpacing = data.characterSpacing;
         // The payload's spacing is extra room between lines in world units; the renderer counts line heights.
         caption.LineSpacing = BaseLineAdvance + (data.fontSize > 0 ? data.lineSpacing / data.fontSize : 0f);

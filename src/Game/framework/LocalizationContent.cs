@@ -1,0 +1,55 @@
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Ostra;
+
+/// <summary>
+/// Loads the game's text table (the resource "Texts.txt" of the game assembly, written in
+/// src/Game/content) as the runtime's localization, and hands every character of every language to the
+/// font's glyph set.
+/// </summary>
+public static class LocalizationContent
+{
+    public const string AssetPath = "Localization/Texts";
+
+    public const string ResourceName = "Tintrill.Texts.txt";
+
+    /// <summary>Registers the asset, loads it and makes it the current localization of <paramref name="runtime"/>.</summary>
+    public static Localization Register(Runtime runtime)
+    {
+        runtime.Assets.RegisterAsset(AssetPath, ReadShipped);
+        var localization = runtime.Assets.Load<Localization>(AssetPath)!;
+        Use(runtime, localization);
+        return localization;
+    }
+
+    /// <summary>Makes <paramref name="localization"/> the runtime's current one and adds its characters to the glyph set.</summary>
+    public static void Use(Runtime runtime, Localization localization)
+    {
+        var glyphs = GlyphSet.Of(runtime);
+        foreach (var language in localization.languages)
+        {
+            glyphs.AddText(language.name);
+            foreach (var item in language.items)
+            {
+                glyphs.AddText(item.text);
+            }
+        }
+
+        localization.OnLoaded(runtime);
+    }
+
+    /// <summary>The shipped table, parsed; empty (with an error in the log) when the resource is missing.</summary>
+    public static Localization ReadShipped()
+    {
+        using var stream = typeof(LocalizationContent).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null)
+        {
+            Log.Error($"The text table \"{ResourceName}\" is missing from the game; the game shows text ids instead of texts.");
+            return new Localization();
+        }
+
+        using var reader = new StreamReader(stream);
+        return LocalizationTable.Parse(reader.ReadToEnd(), "Texts.txt");
+    }
+}

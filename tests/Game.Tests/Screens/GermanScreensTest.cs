@@ -1,0 +1,46 @@
+using Engine.Core;
+using Engine.UI;
+using Ostra;
+using Tintrill.Screens;
+
+namespace Game.Tests.Screens;
+
+[Collection("SecurePrefs")]
+public class GermanScreensTest : IDisposable
+{
+    public GermanScreensTest() => Progress.StoreFiles.FreshStore();
+
+    public void Dispose() => Tintrill.Progress.SecurePrefs.ResetForTests();
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Deutsch")]
+    public void Every_text_of_the_HUD_and_the_result_screen_fits_its_box_at_540_by_960(string language)
+    {
+        var host = new HeadlessHost(width: 540, height: 960);
+        LocalizationContent.Register(host.Runtime);
+        var scene = host.Runtime.Scenes.ApplicationScene;
+        var hud = ScreenSceneParts.BuildHud(scene);
+        var result = ScreenSceneParts.BuildResult(scene);
+        Localization.ChangeLanguage(language);
+        hud.Initialize(12, null);
+
+        result.Initialize();
+        host.Frame();
+
+        var texts = host.Runtime.FindObjectsOfType<LocalizedText>(includeInactive: true);
+        Assert.True(texts.Count >= 7, $"only {texts.Count} localized texts");
+        foreach (var localized in texts)
+        {
+            var text = localized.text!;
+            Assert.NotEqual(localized.ID, text.Value);
+            var box = text.GetComponent<RectTransform>()!.Size;
+            Assert.True(text.PreferredWidth <= box.X + 0.5f, $"'{text.Value}' is {text.PreferredWidth:0} wide in a box of {box.X:0}");
+            Assert.True(text.FontSize >= 18f, $"'{text.Value}' is drawn at {text.FontSize}");
+        }
+
+        Assert.Equal(language == "Deutsch" ? "<b>Weiter</b>" : "<b>Next</b>", result.ButtonNext!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Level 12", hud.LevelText!.Value);
+        Assert.Equal("Level 1", result.ResultLevelText!.Value);
+    }
+}
