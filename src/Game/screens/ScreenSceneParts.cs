@@ -39,7 +39,7 @@ public static class ScreenSceneParts
         var top = Ui(runtime, "Top", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(540, 190), pivot: new Vector2(0.5f, 1));
 
         var title = Ui(runtime, "Level Text", top.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(300, 58), pivot: new Vector2(0.5f, 1));
-        hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f, id: "hud.level");
+        hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f, id: "hud.level", data: [new("level", "1")]);
 
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
         var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-54, -96), new Vector2(290, 34));
@@ -125,7 +125,7 @@ public static class ScreenSceneParts
         var ribbonImage = ribbon.Entity.AddComponent<Image>();
         ribbonImage.Sprite = ScreenArt.Pill;
         ribbonImage.Color = ScreenArt.Blue;
-        result.ResultLevelText = Label(ribbon, "Level 1", 46, Color.White, outline: 3f, id: "result.level");
+        result.ResultLevelText = Label(ribbon, "Level 1", 46, Color.White, outline: 3f, id: "result.level", data: [new("level", "1")]);
 
         var stars = new StarShineUI[3];
         for (var i = 0; i < stars.Length; i++)
@@ -271,7 +271,7 @@ public static class ScreenSceneParts
     }
 
     /// <summary>A text element; with <paramref name="id"/> it shows that text of the localization in the current language.</summary>
-    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f, string? id = null)
+    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f, string? id = null, LocalizedText.Data[]? data = null)
     {
         var text = rect.Entity.AddComponent<Text>();
         text.Value = value;
@@ -281,7 +281,7 @@ public static class ScreenSceneParts
         text.OutlineColor = Outline;
         if (id != null)
         {
-            LocalizedText.Attach(text, id);
+            LocalizedText.Attach(text, id, data ?? []);
         }
 
         return text;

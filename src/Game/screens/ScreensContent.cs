@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
+using Ostra;
 using Tintrill.Items;
 using Vexa;
 
@@ -42,7 +43,7 @@ public static class ScreensContent
         AddCamera(scene);
         var result = ScreenSceneParts.BuildResult(scene);
         result.CollapseParts();
-        result.ResultLevelText!.Value = "Level 12";
+        LocalizedText.Show(result.ResultLevelText!, "level", "12", "Level 12");
         result.Show(3, 0.8f, false);
     }
 

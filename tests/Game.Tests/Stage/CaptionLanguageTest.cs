@@ -1,0 +1,43 @@
+using Engine.Core;
+using Engine.Rendering;
+using Ostra;
+using Tessel;
+using Tintrill.Items;
+using Tintrill.Progress;
+using Tintrill.Shell;
+
+namespace Game.Tests.Stage;
+
+/// <summary>The shipped levels' captions in the player's language, following a change at once.</summary>
+[Collection("SecurePrefs")]
+public sealed class CaptionLanguageTest : IDisposable
+{
+    private static readonly string Data = Path.Combine(
+        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+
+    public void Dispose() => SecurePrefs.ResetForTests();
+
+    [Theory]
+    [InlineData(1, "Zeichne eine Linie, die das\nWasser in den Becher leitet!")]
+    [InlineData(3, "Linien fallen, wenn du loslässt.\nLeg sie auf etwas Festes!")]
+    [InlineData(8, "Vorsicht! Fällt ein Becher,\nist das Level verloren.")]
+    public void A_caption_shows_in_German_and_back_in_English_when_the_language_changes(long level, string german)
+    {
+        using var log = Log.Capture();
+        var player = new LevelPlayer(dataFolder: Data);
+        Localization.ChangeLanguage("Deutsch");
+        Assert.Null(player.Start(level));
+        var guide = player.Runtime.FindObjectOfType<TutorialGuide>()!;
+        var caption = guide.GetComponentInChildren<TextRenderer>(true)!;
+        Assert.Equal(german, caption.Text);
+
+        Localization.ChangeLanguage("English");
+        Assert.Equal(guide.data.text, caption.Text);
+        Assert.Equal(guide.data.fontSize, caption.FontSize);
+
+        // A caption written back keeps its English wording, whatever shows.
+        Localization.ChangeLanguage("Deutsch");
+        Assert.Contains(System.Text.Json.JsonSerializer.Serialize(guide.data.text), guide.Serialize());
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("does not exist", StringComparison.Ordinal));
+    }
+}
