@@ -94,7 +94,7 @@ internal static class WaterBenchmark
         var start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
         WaterContent.Register(runtime);
         var root = runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(runtime, root.Transform);
+        WaterDemo.EnsureWorld(runtime, root.Transform, Palette.CreateColorTemplate());
         if (apart)
         {
             var half = (BasinWidth * 0.5f) - 0.4f;
@@ -192,7 +192,7 @@ internal static class WaterBenchmark
         runtime.MakeCurrent();
         WaterContent.Register(runtime);
         var root = runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(runtime, root.Transform);
+        WaterDemo.EnsureWorld(runtime, root.Transform, Palette.CreateColorTemplate());
         WaterDemo.AddBasin(runtime, Vector2.Zero, width: 6f, height: 6f);
         const int frames = 480;
         for (var round = 0; round < 4; round++)

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Ostra;
+using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -10,18 +11,13 @@ namespace Tintrill.Content;
 /// <summary>Registers the game's scenes, templates and assets with a runtime; the executable, the tools and tests call it.</summary>
 public static class GameContent
 {
-    public const string MainFlowTemplate = GameController.FlowsPath + "main";
+    public const string MainFlowTemplate = Stage.FlowsPath + "main";
 
     public static void Register(Runtime runtime)
     {
         LocalizationContent.Register(runtime);
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, e =>
-        {
-            var flow = e.AddComponent<MainFlow>();
-            DrawingContent.AddToFlow(flow);
-            flow.Spawnables.Add(WaterContent.DropTemplate);
-        });
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         GroundContent.Register(runtime);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Tessel;
 using Tintrill.Items;
 using Tintrill.Shell;
 
@@ -10,8 +11,8 @@ namespace Tintrill.Content;
 /// <summary>The ground and block templates, their shape profiles and the game scene's backdrop pictures.</summary>
 public static class GroundContent
 {
-    public const string GroundTemplate = GameController.ItemsPath + "GroundShape2D";
-    public const string BlockTemplate = GameController.ItemsPath + "ItemShape2D";
+    public const string GroundTemplate = Stage.ItemsPath + "GroundShape2D";
+    public const string BlockTemplate = Stage.ItemsPath + "ItemShape2D";
 
     /// <summary>Extra thickness of the ground's collider on each side of its line, close to the top of its drawn edge.</summary>
     public const float GroundColliderRadius = 0.1f;

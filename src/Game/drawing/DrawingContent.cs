@@ -4,8 +4,8 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
+using Tessel;
 using Tintrill.Items;
-using Tintrill.Shell;
 
 namespace Tintrill.Drawing;
 
@@ -22,9 +22,9 @@ public static class DrawingContent
 
     public const string HintTemplate = "Drawing/Hint";
 
-    public const string MetadataTemplate = GameController.ItemsPath + "Metadata";
+    public const string MetadataTemplate = Stage.ItemsPath + "Metadata";
 
-    public const string TutorialGuideTemplate = GameController.ItemsPath + "TutorialGuide";
+    public const string TutorialGuideTemplate = Stage.ItemsPath + "TutorialGuide";
 
     /// <summary>Width of every drawn line and of its segment colliders, in world units.</summary>
     public const float InkWidth = 0.14f;
@@ -46,15 +46,6 @@ public static class DrawingContent
         assets.RegisterTemplate(MetadataTemplate, e => e.AddComponent<Metadata>());
         assets.RegisterTemplate(TutorialGuideTemplate, BuildTutorialGuide);
         assets.RegisterAsset(DrawingArt.ScribbleClip, DrawingArt.MakeScribble);
-    }
-
-    /// <summary>Gives the level flow the pools of lines and segment colliders and the scene's draw controller.</summary>
-    public static void AddToFlow(MainFlow flow)
-    {
-        flow.Spawnables.Add(LineTemplate);
-        flow.Spawnables.Add(ColliderTemplate);
-        flow.DrawController ??= DrawController.Instance;
-        flow.ScreenToWorld ??= screen => Camera.MainOf(flow.Runtime) is { } camera ? camera.ScreenToWorld(screen) : screen;
     }
 
     /// <summary>The game scene's draw controller: live and rejected strokes, the pencil and its scribble.</summary>

@@ -19,10 +19,18 @@ public sealed class AppController : SceneSingleton<AppController>
     public Chapter? MainChapter { get; set; }
 
     /// <summary>The game's palette and mixing rules, read by pipes, drops and cups.</summary>
-    public ColorTemplate? ColorTemplate { get; set; }
+    public ColorTemplate? ColorTemplate
+    {
+        get => WaterContext.GetPalette(Runtime);
+        set => WaterContext.SetPalette(Runtime, value);
+    }
 
     /// <summary>When set, start-up shows no menu; the game itself never sets it.</summary>
-    public bool IsEditMode { get; internal set; }
+    public bool IsEditMode
+    {
+        get => WaterContext.IsEditMode(Runtime);
+        internal set => WaterContext.SetEditMode(Runtime, value);
+    }
 
     /// <summary>Reloads the game scene: unloads "Game", waits frame by frame until that is done, loads it again.</summary>
     public Routine ResetGame() => StartRoutine(ResetGameRoutine());

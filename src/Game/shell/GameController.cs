@@ -13,8 +13,8 @@ namespace Tintrill.Shell;
 /// </summary>
 public sealed class GameController : SceneSingleton<GameController>
 {
-    public const string FlowsPath = "Flows/";
-    public const string ItemsPath = "Items/";
+    public const string FlowsPath = Stage.FlowsPath;
+    public const string ItemsPath = Stage.ItemsPath;
 
     private Chapter? currentChapter;
     private int currentChapterIndex = -1;
@@ -111,6 +111,7 @@ public sealed class GameController : SceneSingleton<GameController>
         }
 
         IsRetrying = true;
+        (Flow as MainFlow)?.CloseAllPipes();
         VexaController.Instance?.DisableInput();
         PanelFade.Show(
             () =>

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Tessel;
 using Tintrill.Content;
 using Tintrill.Drawing;
@@ -20,5 +21,19 @@ public static class GameScene
         ScreenSceneParts.Build(scene);
         DrawingContent.BuildScenePart(scene);
         WaterSceneParts.Build(scene);
+    }
+
+    /// <summary>
+    /// The main flow's template ("Flows/main"): the pools of lines, segment colliders and drops, the scene's
+    /// draw controller and the pointer's way into the world through the main camera.
+    /// </summary>
+    public static void BuildMainFlow(Entity entity)
+    {
+        var flow = entity.AddComponent<MainFlow>();
+        flow.Spawnables.Add(DrawingContent.LineTemplate);
+        flow.Spawnables.Add(DrawingContent.ColliderTemplate);
+        flow.DrawController ??= DrawController.Instance;
+        flow.ScreenToWorld ??= screen => Camera.MainOf(flow.Runtime) is { } camera ? camera.ScreenToWorld(screen) : screen;
+        flow.Spawnables.Add(WaterContent.DropTemplate);
     }
 }

@@ -184,11 +184,26 @@ public class MainFlow : Flow
         }
     }
 
+    /// <summary>Opens every pipe, unless the level is already on its way to a retry.</summary>
     public void OpenAllPipes()
     {
+        if (Game?.IsRetrying == true)
+        {
+            return;
+        }
+
         foreach (var pipe in pipeMixes)
         {
             pipe.Open();
+        }
+    }
+
+    /// <summary>Stops every pipe pouring; the game controller calls it as a retry begins.</summary>
+    public void CloseAllPipes()
+    {
+        foreach (var pipe in pipeMixes)
+        {
+            pipe.Close();
         }
     }
 

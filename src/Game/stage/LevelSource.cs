@@ -15,7 +15,7 @@ namespace Tessel;
 /// </summary>
 public static class LevelSource
 {
-    public const string ItemsPath = "Items/";
+    public const string ItemsPath = Stage.ItemsPath;
 
     /// <summary>Builds the document of one source. The runtime must have the item templates registered.</summary>
     public static byte[] Build(string sourceJson, Runtime runtime)

@@ -10,6 +10,12 @@ namespace Tessel;
 /// </summary>
 public sealed class Stage : Component
 {
+    /// <summary>Folder of the item templates that level documents and level sources name.</summary>
+    public const string ItemsPath = "Items/";
+
+    /// <summary>Folder of the flow templates, one per level type ("Flows/main").</summary>
+    public const string FlowsPath = "Flows/";
+
     private readonly Dictionary<string, Item> itemDict = new(StringComparer.Ordinal);
     private readonly List<ISerializableItem> serializableItemList = [];
     private CultureInfo? customCulture;

@@ -6,10 +6,9 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweening;
+using Ostra;
 using Tessel;
-using Tintrill.Shell;
 using Tintrill.Water;
-using Vexa;
 
 namespace Tintrill.Items;
 
@@ -115,7 +114,7 @@ public class Glass : Item, ISerializableItem
             data.colorDataName ??= "";
         }
 
-        var template = AppController.Instance?.ColorTemplate;
+        var template = WaterContext.GetPalette(Runtime);
         if (template != null)
         {
             data.colorDataIndex = template.GetColorDataIndexFromName(data.colorDataName, template.ColorNames);
@@ -149,7 +148,7 @@ public class Glass : Item, ISerializableItem
             return;
         }
 
-        if (AppController.Instance is { IsEditMode: true })
+        if (WaterContext.IsEditMode(Runtime))
         {
             UpdateColor(template.GetColorFromName(data.colorDataName));
         }
@@ -175,7 +174,7 @@ public class Glass : Item, ISerializableItem
         WaterLayerMask = Runtime.Physics.GetMask("Water");
     }
 
-    public void UpdateColor() => UpdateColor(AppController.Instance?.ColorTemplate);
+    public void UpdateColor() => UpdateColor(WaterContext.GetPalette(Runtime));
 
     public void ResetState()
     {
@@ -195,10 +194,10 @@ public class Glass : Item, ISerializableItem
         Squash();
         if (SoundSmile != null)
         {
-            AudioManager.Instance?.Play(SoundSmile, false);
+            PlayerFeedback.PlaySound(Runtime, SoundSmile, false);
         }
 
-        VexaController.Instance?.TriggerTaptic(2f);
+        PlayerFeedback.Tap(Runtime, 2f);
     }
 
     /// <summary>Restarts the smile's particle effect.</summary>

@@ -8,7 +8,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
 using Tessel;
-using Tintrill.Shell;
 using Tintrill.Water;
 
 namespace Tintrill.Items;
@@ -173,7 +172,7 @@ public class PipeMix : Item, ISerializableItem
     public void Deserialize(string text)
     {
         data = Parse(text);
-        var template = AppController.Instance?.ColorTemplate;
+        var template = WaterContext.GetPalette(Runtime);
         if (template != null)
         {
             UpdateColor(template);
@@ -241,7 +240,7 @@ public class PipeMix : Item, ISerializableItem
 
     protected override void Update()
     {
-        if (GameController.Instance?.IsRetrying == true || !isOpened)
+        if (!isOpened)
         {
             return;
         }

@@ -4,8 +4,8 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
+using Tessel;
 using Tintrill.Items;
-using Tintrill.Shell;
 
 namespace Tintrill.Water;
 
@@ -17,7 +17,7 @@ public static class WaterContent
 
     public const string DropPoolId = "drop";
 
-    public const string PipeTemplate = GameController.ItemsPath + "PipeMix";
+    public const string PipeTemplate = Stage.ItemsPath + "PipeMix";
 
     public const string PourSound = "Sounds/Pour";
 

@@ -4,9 +4,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Ostra;
-using Tintrill.Content;
 using Tintrill.Items;
-using Tintrill.Shell;
 
 namespace Tintrill.Water;
 
@@ -22,6 +20,10 @@ public static class WaterDemo
 
     public const float BasinWall = 0.2f;
 
+    // Palette names, as a level document names its colours; the shell hands the palette itself down.
+    private const string LeftColor = "blue";
+    private const string RightColor = "yellow";
+
     /// <summary>The registered demo scene: a camera, the water's scene part, a basin and two open pipes.</summary>
     public static void Build(Scene scene)
     {
@@ -33,32 +35,31 @@ public static class WaterDemo
         camera.BackgroundColor = Color.FromHex("#cfe9f1");
 
         var flowRoot = runtime.CreateEntity("Water Demo", null, scene);
-        EnsureWorld(runtime, flowRoot.Transform);
+        EnsureWorld(runtime, flowRoot.Transform, null);
         WaterSceneParts.Build(scene);
         AddBasin(runtime, new Vector2(0, -2.5f), scene);
         runtime.StartRoutine(AddPipes(runtime, scene));
     }
 
-    /// <summary>The pipes read their colours from the application controller, which is awake only once the scene is built.</summary>
+    /// <summary>The pipes are filled a frame later, once everything the scene built is awake.</summary>
     private static System.Collections.IEnumerator AddPipes(Runtime runtime, Scene scene)
     {
         yield return null;
-        AddPipe(runtime, new Vector2(-1.1f, 3.2f), Palette.Blue, waterCount: -1, scene: scene).Open();
-        var right = AddPipe(runtime, new Vector2(1.1f, 3.2f), Palette.Yellow, waterCount: -1, scene: scene);
+        AddPipe(runtime, new Vector2(-1.1f, 3.2f), LeftColor, waterCount: -1, scene: scene).Open();
+        var right = AddPipe(runtime, new Vector2(1.1f, 3.2f), RightColor, waterCount: -1, scene: scene);
         right.Transform.LocalScale = new Vector3(-1, 1, 1);
         right.Open();
     }
 
     /// <summary>
-    /// What pouring needs besides the pipes: an application controller holding the palette and a default
-    /// spawner with the drop pool (each made only when missing).
+    /// What pouring needs besides the pipes: the palette (the given one when none was handed down yet) and
+    /// a default spawner with the drop pool (made only when missing).
     /// </summary>
-    public static void EnsureWorld(Runtime runtime, Transform spawnerRoot)
+    public static void EnsureWorld(Runtime runtime, Transform spawnerRoot, ColorTemplate? palette)
     {
-        if (AppController.Instance == null)
+        if (WaterContext.GetPalette(runtime) == null && palette != null)
         {
-            var app = runtime.CreateEntity("AppController", null, spawnerRoot.Entity.Scene).AddComponent<AppController>();
-            app.ColorTemplate = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath) ?? Palette.CreateColorTemplate();
+            WaterContext.SetPalette(runtime, palette);
         }
 
         if (Spawner.Default == null)
@@ -102,7 +103,7 @@ public static class WaterDemo
             ?? throw new InvalidOperationException($"no template {WaterContent.PipeTemplate}");
         entity.Transform.Position = new Vector3(at, 0);
         var pipe = entity.GetComponent<PipeMix>()!;
-        var template = AppController.Instance?.ColorTemplate;
+        var template = WaterContext.GetPalette(runtime);
         var index = template?.GetColorDataIndexFromName(colorName, template.ColorNames) ?? -1;
         pipe.Deserialize(Payload(colorName, index, waterInterval, waterCount, velocity, spawnRadius));
         return pipe;

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Tintrill.Shell;
 
 namespace Tintrill.Water;
 
@@ -193,7 +192,7 @@ public class WaterDrop : Component
             return;
         }
 
-        var template = AppController.Instance?.ColorTemplate;
+        var template = WaterContext.GetPalette(Runtime);
         if (template == null)
         {
             return;
@@ -231,7 +230,7 @@ public class WaterDrop : Component
             return false;
         }
 
-        var template = AppController.Instance?.ColorTemplate;
+        var template = WaterContext.GetPalette(Runtime);
         if (template == null)
         {
             return false;

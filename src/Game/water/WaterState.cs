@@ -17,6 +17,11 @@ internal sealed class WaterState
 
     public Transform? Container { get; set; }
 
+    /// <summary>The game's colour template, handed down by the shell (<see cref="WaterContext"/>).</summary>
+    public ColorTemplate? Palette { get; set; }
+
+    public bool IsEditMode { get; set; }
+
     /// <summary>How many colour indices the live drops show between them.</summary>
     public int DistinctColors { get; private set; }
 

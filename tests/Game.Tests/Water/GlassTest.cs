@@ -232,7 +232,7 @@ public class GlassTest
 
         Assert.Equal(written, cup.Serialize());
         Assert.Equal(missing, log.Contains(LogLevel.Error, "Color " + name + " not found"));
-        var expected = missing ? Engine.Core.Color.White : world.App.ColorTemplate!.GetColorFromName(name);
+        var expected = missing ? Engine.Core.Color.White : world.Template.GetColorFromName(name);
         Assert.Equal(expected, cup.GlassColor!.Color);
     }
 

@@ -1,14 +1,18 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Ostra;
 using Tintrill.Content;
 using Tintrill.Items;
-using Tintrill.Shell;
+using Tintrill.Services;
 using Tintrill.Water;
 
 namespace Game.Tests.Water;
 
-/// <summary>The real game content in a headless host, with cups from their template and hand-made drops.</summary>
+/// <summary>
+/// The real game content in a headless host without the shell: the palette and the services' sounds and
+/// haptics handed down as the shell would, cups from their template and hand-made drops.
+/// </summary>
 internal sealed class GlassWorld
 {
     public const float DropRadius = 0.09f;
@@ -16,18 +20,20 @@ internal sealed class GlassWorld
     public GlassWorld()
     {
         GameContent.Register(Runtime);
-        App = ApplicationScene.Build(Runtime);
+        Template = Runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
+        WaterContext.SetPalette(Runtime, Template);
+        PlayerFeedback.Set(Runtime, new ServicesFeedback());
     }
 
     public HeadlessHost Host { get; } = new();
 
     public Runtime Runtime => Host.Runtime;
 
-    public AppController App { get; }
+    public ColorTemplate Template { get; }
 
     public List<WaterDrop> Drops { get; } = [];
 
-    public int IndexOf(string colorName) => Array.IndexOf(App.ColorTemplate!.ColorNames, colorName);
+    public int IndexOf(string colorName) => Array.IndexOf(Template.ColorNames, colorName);
 
     public Glass Cup(string colorName, Vector2 at)
     {

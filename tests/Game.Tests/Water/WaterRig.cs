@@ -2,15 +2,15 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Ostra;
+using Tintrill.Content;
 using Tintrill.Items;
-using Tintrill.Shell;
 using Tintrill.Water;
 
 namespace Game.Tests.Water;
 
 /// <summary>
-/// A headless game with what water needs: the water's templates, an application controller holding the
-/// palette and a default spawner with the drop pool. Helpers place drops and pipes.
+/// A headless game with what water needs and no shell: the water's templates, the palette handed down
+/// and a default spawner with the drop pool. Helpers place drops and pipes.
 /// </summary>
 internal sealed class WaterRig
 {
@@ -20,8 +20,8 @@ internal sealed class WaterRig
         Runtime.MakeCurrent();
         WaterContent.Register(Runtime);
         Root = Runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(Runtime, Root.Transform);
-        Template = AppController.Instance!.ColorTemplate!;
+        WaterDemo.EnsureWorld(Runtime, Root.Transform, Palette.CreateColorTemplate());
+        Template = WaterContext.GetPalette(Runtime)!;
     }
 
     public HeadlessHost Host { get; }
