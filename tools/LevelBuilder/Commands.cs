@@ -15,6 +15,9 @@ internal static class Commands
           build          build every levels/level_N.level (or .json) into data/Levels/main/level_N.txt
           dump FILE      print a level document as readable text
           verify [N...]  play every shipped level (or the given ones) headless, tracing its hints
+          difficulty [--jobs J] [N...]
+                         play every level (or the given ones) with 200 seeded beginner strokes and print the
+                         share that win and that earn three stars; J levels at a time (default: one per core)
         """;
 
     private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Table = new(StringComparer.Ordinal)
@@ -22,6 +25,7 @@ internal static class Commands
         ["build"] = Build,
         ["dump"] = Dump,
         ["verify"] = Verify,
+        ["difficulty"] = Difficulty,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -113,6 +117,100 @@ internal static class Commands
         var won = outcomes.Count(o => o.Won);
         output.WriteLine($"{won} of {outcomes.Count} levels won");
         return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
+    }
+
+    private static int Difficulty(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
+        if (root == null)
+        {
+            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
+            return 1;
+        }
+
+        var worker = false;
+        var jobs = Environment.ProcessorCount;
+        var wanted = new List<long>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--worker")
+            {
+                worker = true;
+            }
+            else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[i + 1], out var j) && j > 0)
+            {
+                jobs = j;
+                i++;
+            }
+            else if (long.TryParse(args[i], out var n) && n >= 1)
+            {
+                wanted.Add(n);
+            }
+            else
+            {
+                error.WriteLine($"not a level number: \"{args[i]}\"");
+                error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        var data = Path.Combine(root, "data");
+        var levels = LevelSet.Sources(root).Select(s => s.Level).Distinct().Where(l => wanted.Count == 0 || wanted.Contains(l)).Order().ToList();
+        if (levels.Count == 0)
+        {
+            error.WriteLine("no such level");
+            return 1;
+        }
+
+        // A worker measures its levels here; otherwise each level gets a worker process of its own, since a
+        // game's progress store is one per process.
+        var lines = new string[levels.Count];
+        if (worker || jobs == 1 || levels.Count == 1)
+        {
+            for (var i = 0; i < levels.Count; i++)
+            {
+                lines[i] = LevelDifficulty.Measure(data, levels[i]).ToString();
+                output.WriteLine(lines[i]);
+                output.Flush();
+            }
+
+            return lines.Any(l => l.Contains("error: ", StringComparison.Ordinal)) ? 1 : 0;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            lines[i] = RunWorker(levels[i]);
+        });
+        foreach (var line in lines)
+        {
+            output.WriteLine(line);
+        }
+
+        error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
+        return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    private static string RunWorker(long level)
+    {
+        // Run this same builder again: through its own executable, or through dotnet with its assembly.
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Commands).Assembly.Location);
+        }
+
+        foreach (var arg in new[] { "difficulty", "--worker", level.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var text = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return text.Length > 0 ? text : $"level {level}: error: the worker wrote nothing ({stderr.Result.Trim()})";
     }
 
     private static int Dump(string[] args, TextWriter output, TextWriter error)

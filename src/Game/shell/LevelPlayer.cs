@@ -115,6 +115,54 @@ public sealed class LevelPlayer
         }
     }
 
+    /// <summary>Loads the level afresh in the same game, whatever the last attempt left running, and waits until it is ready.</summary>
+    public string? Restart(long level)
+    {
+        var before = Game;
+        Level.Select(level);
+        GameController.SetGameInfo(Level.Main, level, "");
+
+        // A win blocks input until its result shows; the new attempt starts with input open.
+        VexaController.Instance?.EnableInput();
+        App.ResetGame();
+        if (!Host.RunUntil(() => Game is { } g && g != before && (g.Stage is { IsReady: true } || g.LevelError != null), 3f))
+        {
+            return "the level never became ready again";
+        }
+
+        return Game!.LevelError;
+    }
+
+    /// <summary>Draws one stroke quickly, as a beginner scribbles: press, <paramref name="step"/> units a frame, release.</summary>
+    public void Draw(IReadOnlyList<Vector2> stroke, float step)
+    {
+        if (stroke.Count == 0)
+        {
+            return;
+        }
+
+        Host.PressWorld(stroke[0]);
+        for (var i = 1; i < stroke.Count; i++)
+        {
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(stroke[i - 1], stroke[i]) / step));
+            for (var k = 1; k <= steps; k++)
+            {
+                Host.MoveWorld(Vector2.Lerp(stroke[i - 1], stroke[i], k / (float)steps));
+            }
+        }
+
+        Host.Release();
+    }
+
+    /// <summary>Runs until the attempt ends (or the limit); whether every cup smiled and the stars the ink earned.</summary>
+    public (bool Won, int Stars) RunToOutcome(float maxSeconds)
+    {
+        Host.RunUntil(() => Game is not { IsGameStarted: true }, maxSeconds);
+        var flow = Flow;
+        var won = Game is { IsGameEnded: true } && flow != null && flow.Glasses.Count > 0 && flow.Glasses.All(g => g.IsSmiling);
+        return (won, won ? flow!.GetStarReceived() : 0);
+    }
+
     /// <summary>Plays a level: start, trace the strokes (the hints when none are given), run to the end.</summary>
     public LevelOutcome Play(long level, IReadOnlyList<Vector2[]>? strokes = null, float maxSeconds = 40f)
     {
@@ -132,10 +180,8 @@ public sealed class LevelPlayer
 
         Trace(strokes);
         var started = Runtime.Time.Time;
-        Host.RunUntil(() => Game is not { IsGameStarted: true }, maxSeconds);
-        var seconds = Runtime.Time.Time - started;
-        var won = Level.GetScore(level) > 0;
-        return new LevelOutcome(level, won, seconds, won ? (int)Level.GetScore(level) : 0, null);
+        var (won, stars) = RunToOutcome(maxSeconds);
+        return new LevelOutcome(level, won, Runtime.Time.Time - started, stars, null);
     }
 
     private static string RandomKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
