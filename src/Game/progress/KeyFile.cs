@@ -22,45 +22,59 @@ internal static class KeyFile
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>The two keys, or null after logging why they cannot be had.</summary>
-    public static (string Entry, string File)? Resolve(string dataFolder, SecurePrefsSettings settings)
+    /// <summary>The two keys, or no keys and the problem (after logging its detail). <c>Made</c> tells that the key file was made just now.</summary>
+    public static KeyResolution Resolve(string dataFolder, SecurePrefsSettings settings)
     {
         var entry = Configured(settings.SecurePrefsKey);
         var file = Configured(settings.SecurePrefsSerializeKey);
+        var made = false;
         if (entry == null || file == null)
         {
             var path = Path.Combine(dataFolder, FileName);
+            var problem = KeyProblem.Unreadable;
             try
             {
                 (string? Entry, string? File) stored;
                 if (File.Exists(path))
                 {
+                    problem = KeyProblem.Damaged;
                     stored = Read(path);
                     KeepPrivate(path);
                 }
                 else
                 {
+                    problem = KeyProblem.NotWritable;
                     stored = (Generate(), Generate());
                     Write(path, stored.Entry!, stored.File!);
+                    made = true;
                     Log.Info($"Made new save keys in {FileName}; a save can only be read together with this file.");
                 }
 
+                problem = KeyProblem.Damaged;
                 entry ??= stored.Entry ?? throw new SaveFileException($"{FileName} has no text field \"{EntryField}\"", 0);
                 file ??= stored.File ?? throw new SaveFileException($"{FileName} has no text field \"{FileField}\"", 0);
             }
             catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
             {
-                Log.Error($"The save keys cannot be read from {FileName}: {e.Message}");
-                return null;
+                // A file that is there but cannot be opened is unreadable, not damaged.
+                if (e is not SaveFileException && problem == KeyProblem.Damaged)
+                {
+                    problem = KeyProblem.Unreadable;
+                }
+
+                Log.Error(problem == KeyProblem.NotWritable
+                    ? $"The save keys cannot be written to {FileName}: {e.Message}"
+                    : $"The save keys cannot be read from {FileName}: {e.Message}");
+                return new KeyResolution(null, null, problem, false);
             }
         }
 
         if (!CheckLength(EntryField, entry) || !CheckLength(FileField, file))
         {
-            return null;
+            return new KeyResolution(null, null, KeyProblem.WrongLength, made);
         }
 
-        return (entry, file);
+        return new KeyResolution(entry, file, KeyProblem.None, made);
     }
 
     public static bool IsValidLength(string key) => Encoding.UTF8.GetByteCount(key) is 16 or 24 or 32;
@@ -122,21 +136,38 @@ internal static class KeyFile
             new Dictionary<string, string> { [EntryField] = entry, [FileField] = file },
             new JsonSerializerOptions { WriteIndented = true });
         var temp = path + ".tmp";
-        File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            options.UnixCreateMode = OwnerOnly;
-        }
+            File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerOnly;
+            }
 
-        using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(json);
+                stream.Flush(flushToDisk: true);
+            }
+
+            KeepPrivate(temp);
+            File.Move(temp, path);
+        }
+        catch
         {
-            stream.Write(json);
-            stream.Flush(flushToDisk: true);
-        }
+            // No half-made key file may stay behind: the next start would find keys that no save was written under.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{Path.GetFileName(temp)} cannot be removed: {e.Message}");
+            }
 
-        KeepPrivate(temp);
-        File.Move(temp, path);
+            throw;
+        }
     }
 
     private static void KeepPrivate(string path)
@@ -153,3 +184,24 @@ internal static class KeyFile
         }
     }
 }
+
+/// <summary>Why the save keys cannot be had.</summary>
+internal enum KeyProblem
+{
+    None,
+
+    /// <summary>keys.json is there but is not the key file (not JSON, a field missing or not text).</summary>
+    Damaged,
+
+    /// <summary>A key's UTF-8 form is not 16, 24 or 32 bytes long.</summary>
+    WrongLength,
+
+    /// <summary>keys.json is there but cannot be read (permissions, not a file, far too large).</summary>
+    Unreadable,
+
+    /// <summary>New keys could not be written (or the data folder not made).</summary>
+    NotWritable,
+}
+
+/// <summary>The two keys, or the problem that keeps them from us; <see cref="Made"/> when the key file was made just now.</summary>
+internal readonly record struct KeyResolution(string? Entry, string? File, KeyProblem Problem, bool Made);

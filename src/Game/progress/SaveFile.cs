@@ -52,6 +52,12 @@ public sealed class SaveFile
     /// </summary>
     public bool IsLoaded { get; private set; }
 
+    /// <summary>
+    /// One plain sentence for the player when the save keys are a problem (the store is not written this
+    /// run, or a new progress was started); null when all is well. The log keeps the detail.
+    /// </summary>
+    public string? Notice { get; private set; }
+
     /// <summary>Called by tests after each step of a save, to stop it there as a killed process would.</summary>
     internal Action<string>? AfterSaveStep { get; set; }
 
@@ -76,26 +82,34 @@ public sealed class SaveFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The data folder cannot be made: {e.Message}");
-            return saveFile.Refuse();
+            return saveFile.Refuse(KeyProblem.NotWritable);
         }
 
         var keys = KeyFile.Resolve(dataFolder, settings);
-        if (keys == null)
+        if (keys.Problem != KeyProblem.None)
         {
-            return saveFile.Refuse();
+            return saveFile.Refuse(keys.Problem);
         }
 
         try
         {
-            SecurePrefs.Init(keys.Value.Entry, keys.Value.File);
+            SecurePrefs.Init(keys.Entry!, keys.File!);
         }
         catch (CryptographicException e)
         {
             Log.Error($"The save keys do not key the cipher: {e.Message}");
-            return saveFile.Refuse();
+            return saveFile.Refuse(KeyProblem.WrongLength);
         }
 
-        saveFile.Load();
+        if (keys.Made && (File.Exists(saveFile.FilePath) || File.Exists(saveFile.BackupPath)))
+        {
+            saveFile.StartOverWithoutKeys();
+        }
+        else
+        {
+            saveFile.Load();
+        }
+
         saveFile.IsLoaded = true;
         saveFile.SavedChangeCount = SecurePrefs.ChangeCount;
         return saveFile;
@@ -149,9 +163,31 @@ public sealed class SaveFile
         }
     }
 
-    private SaveFile Refuse()
+    /// <summary>
+    /// A save without the key file it was written under can never be read again: keep it (and its
+    /// backup) aside rather than fail to decipher it, and tell the player a new progress started.
+    /// </summary>
+    private void StartOverWithoutKeys()
+    {
+        Log.Error($"{KeyFile.FileName} is missing beside an existing save: the old save cannot be read without it, so a new progress starts.");
+        var kept = new List<string>();
+        foreach (var path in new[] { FilePath, BackupPath })
+        {
+            if (File.Exists(path) && KeepAside(path) is { } target)
+            {
+                kept.Add(Path.GetFileName(target));
+            }
+        }
+
+        Notice = SaveNotices.NewProgress(FolderPath, kept);
+    }
+
+    private string FolderPath => Path.GetFullPath(Path.GetDirectoryName(FilePath)!);
+
+    private SaveFile Refuse(KeyProblem problem)
     {
         Log.Error($"The save file {Path.GetFileName(FilePath)} is not opened and will not be written this run; the progress made now is not kept.");
+        Notice = SaveNotices.CannotSave(problem, FolderPath);
 
         // The game still needs a store to play with; throwaway keys make sure it can never be mistaken for the save.
         SecurePrefs.Init(RandomKey(), RandomKey());
@@ -241,11 +277,11 @@ public sealed class SaveFile
         return bytes;
     }
 
-    private void KeepAside(string path)
+    private string? KeepAside(string path)
     {
         try
         {
-            SetAside(path);
+            return SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -254,10 +290,12 @@ public sealed class SaveFile
             {
                 unreadableInPlace = path;
             }
+
+            return null;
         }
     }
 
-    private void SetAside(string path)
+    private string SetAside(string path)
     {
         var stamp = utcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var target = path + DamagedSuffix + stamp;
@@ -268,6 +306,7 @@ public sealed class SaveFile
 
         File.Move(path, target);
         Log.Warning($"Kept the unreadable {Path.GetFileName(path)} aside as {Path.GetFileName(target)}.");
+        return target;
     }
 
     /// <summary>Writes a whole file and flushes it to disk; tests can stop a save half way, as a kill would.</summary>

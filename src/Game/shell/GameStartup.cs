@@ -31,6 +31,7 @@ public static class GameStartup
         var services = VexaController.Instance!;
         services.Store = SaveFile.Open(dataFolder, new SecurePrefsSettings());
         services.Entity.AddComponent<ProgressSaver>();
+        SaveNoticeBar.Show(runtime, services.Store.Notice);
         services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
         services.ApplyStoredSwitches();
         LanguageSetting.Apply();

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using Game.Tests.Shell;
+using Game.Tests.Screens;
 using Tintrill.Progress;
+using Tintrill.Screens;
 using Tintrill.Shell;
 using Vexa;
 using static Game.Tests.Progress.StoreFiles;
@@ -118,5 +120,29 @@ public sealed class ProgressInPlayTest : IDisposable
             var saved = OnDisk();
             Assert.Equal(("-1.5", "-1E-05"), (saved["before"], saved["after"]));
         });
+    }
+
+    [Fact]
+    public void A_malformed_key_file_is_told_on_screen_until_tapped_and_nothing_is_written()
+    {
+        var keyFile = Path.Combine(folder.Path, "keys.json");
+        File.WriteAllText(keyFile, "{ securePrefsKey: ");
+
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.LoadSceneAdditive(GameStartup.Start(host.Runtime, folder.Path));
+        Assert.True(host.RunUntil(() => GameController.Instance?.Stage?.IsReady == true, 5), "level 1 did not start");
+        host.RunSeconds(2f);
+        var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();
+        Assert.NotNull(bar);
+        Assert.True(bar.panel!.Entity.ActiveInHierarchy);
+        Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", bar.message!.Value.Replace('\n', ' '));
+
+        Ui.Click(host, bar.panel);
+        host.Frame();
+        Assert.False(bar.panel.Entity.ActiveInHierarchy);
+
+        host.Close();
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal("{ securePrefsKey: ", File.ReadAllText(keyFile));
     }
 }

@@ -312,19 +312,19 @@ public sealed class SaveFileTest : IDisposable
         Assert.Equal(good, File.ReadAllBytes(SavePath));
     }
 
-    public static TheoryData<string, string> BadKeyFiles => new()
+    public static TheoryData<string, string, string> BadKeyFiles => new()
     {
-        { "not JSON", "{ securePrefsKey: " },
-        { "not an object", "[\"0123456789abcdef\"]" },
-        { "a field missing", "{ \"securePrefsKey\": \"0123456789abcdef\" }" },
-        { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }" },
-        { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }" },
-        { "empty", "" },
+        { "not JSON", "{ securePrefsKey: ", "is damaged" },
+        { "not an object", "[\"0123456789abcdef\"]", "is damaged" },
+        { "a field missing", "{ \"securePrefsKey\": \"0123456789abcdef\" }", "is damaged" },
+        { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }", "is damaged" },
+        { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }", "has the wrong length" },
+        { "empty", "", "is damaged" },
     };
 
     [Theory]
     [MemberData(nameof(BadKeyFiles))]
-    public void A_broken_key_file_refuses_to_open_the_save_and_is_never_rewritten(string what, string keyFileText)
+    public void A_broken_key_file_refuses_to_open_the_save_tells_the_player_and_is_never_rewritten(string what, string keyFileText, string why)
     {
         var keyFile = Path.Combine(folder.FullName, "keys.json");
         File.WriteAllText(keyFile, keyFileText);
@@ -336,9 +336,66 @@ public sealed class SaveFileTest : IDisposable
 
         Assert.False(save.IsLoaded, what);
         Assert.NotEmpty(log.Messages(LogLevel.Error));
+        Assert.StartsWith("Progress cannot be saved: ", save.Notice);
+        Assert.Contains(why, save.Notice);
+        Assert.Contains(folder.FullName, save.Notice);
         Assert.False(save.Save());
         Assert.Equal(keyFileText, File.ReadAllText(keyFile));
         Assert.Equal(good, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void A_save_whose_key_file_went_missing_is_kept_aside_and_the_player_is_told_a_new_progress_started()
+    {
+        var first = Start();
+        Level.Complete(1, 3f, 0f);
+        first.Save();
+        Level.Complete(2, 3f, 0f);
+        first.Save();
+        var oldSave = File.ReadAllBytes(SavePath);
+        var oldBackup = File.ReadAllBytes(BackupPath);
+        File.Delete(Path.Combine(folder.FullName, "keys.json"));
+
+        using var log = Log.Capture();
+        var save = Start();
+
+        Assert.True(save.IsLoaded);
+        Assert.Equal(0, Level.CompletedLevels);
+        Assert.Equal(
+            $"A new progress was started because keys.json was missing; the old save is kept in {folder.FullName} as {DamagedName} and save.dat.bak.damaged-20261223051500.",
+            save.Notice);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("keys.json is missing beside an existing save"));
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file"));
+
+        Level.Complete(1, 1f, 0f);
+        Assert.True(save.Save());
+        Assert.True(save.Save());
+        Assert.Equal(oldSave, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
+        Assert.Equal(oldBackup, File.ReadAllBytes(Path.Combine(folder.FullName, "save.dat.bak.damaged-20261223051500")));
+    }
+
+    [Fact]
+    public void A_key_file_that_cannot_be_written_leaves_no_temporary_file_and_tells_the_player()
+    {
+        // A folder where the key file belongs: the new keys are written to keys.json.tmp, whose rename fails.
+        Directory.CreateDirectory(Path.Combine(folder.FullName, "keys.json"));
+
+        using var log = Log.Capture();
+        var save = Start();
+
+        Assert.False(save.IsLoaded);
+        Assert.Equal($"Progress cannot be saved: the save keys cannot be written in {folder.FullName}.", save.Notice);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("The save keys cannot be written to keys.json"));
+        Assert.False(File.Exists(Path.Combine(folder.FullName, "keys.json.tmp")));
+        Assert.False(save.Save());
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void A_sound_start_has_nothing_to_tell_the_player()
+    {
+        Assert.Null(Start().Notice);
+        Assert.Null(Start().Notice);
     }
 
     [Fact]

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Tintrill.Content;
+using Vexa.UI;
+
+namespace Tintrill.Screens;
+
+/// <summary>
+/// The one sentence that tells the player their progress is not being saved, or that a new progress was
+/// started (<see cref="Progress.SaveFile.Notice"/>): a panel at the bottom of the screen, over the level
+/// and the menu alike, in the application scene so that it outlives every level reload. A tap puts it away.
+/// </summary>
+public sealed class SaveNoticeBar : Component
+{
+    public const int SortingOrder = 600;
+
+    private const float Width = 508f;
+    private const float Padding = 20f;
+    private const float BottomMargin = 24f;
+
+    public RectTransform? panel;
+
+    public Text? message;
+
+    private string? shown;
+
+    /// <summary>The sentence on the bar; null hides it.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>Builds the bar in the application scene when there is something to tell; returns it, or null.</summary>
+    public static SaveNoticeBar? Show(Runtime runtime, string? notice)
+    {
+        if (string.IsNullOrEmpty(notice))
+        {
+            return null;
+        }
+
+        var root = runtime.CreateEntity("Save Notice", null, runtime.Scenes.ApplicationScene);
+        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+
+        var panel = runtime.CreateEntity("Panel", root.Transform).AddComponent<RectTransform>();
+        panel.AnchorMin = new Vector2(0.5f, 0);
+        panel.AnchorMax = new Vector2(0.5f, 0);
+        panel.Pivot = new Vector2(0.5f, 0);
+        panel.AnchoredPosition = new Vector2(0, BottomMargin);
+        panel.SizeDelta = new Vector2(Width, 100);
+        var image = panel.Entity.AddComponent<Image>();
+        image.Sprite = SpriteArt.RoundedPanel;
+        image.Color = Color.FromHex("#fff6e5");
+        var bar = root.AddComponent<SaveNoticeBar>();
+        panel.Entity.AddComponent<ButtonEx>().OnClick.AddListener(() => bar.Notice = null);
+
+        var body = runtime.CreateEntity("Message", panel.Transform).AddComponent<RectTransform>();
+        body.AnchorMin = Vector2.Zero;
+        body.AnchorMax = Vector2.One;
+        body.OffsetMin = new Vector2(Padding, Padding);
+        body.OffsetMax = new Vector2(-Padding, -Padding);
+        var text = body.Entity.AddComponent<Text>();
+        text.RichText = false;
+        text.FontSize = 20;
+        text.Color = SpriteArt.Outline;
+        text.Alignment = TextAlignment.Center;
+
+        bar.panel = panel;
+        bar.message = text;
+        bar.Notice = notice;
+        return bar;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Notice == shown || panel == null || message == null)
+        {
+            return;
+        }
+
+        // Wrapped here rather than when built: the window's text measurer exists once the host runs.
+        shown = Notice;
+        var measurer = Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+        var wrapped = LevelErrorPanel.Wrap(Notice ?? "", message.FontSize, Width - (2 * Padding), measurer);
+        message.Value = wrapped;
+        var lines = wrapped.Count(c => c == '\n') + 1;
+        panel.SizeDelta = new Vector2(Width, (lines * message.FontSize * message.LineSpacing) + (2 * Padding));
+        panel.Entity.SetActive(Notice != null);
+    }
+}
