@@ -26,5 +26,6 @@ public static class GameContent
         GlassContent.Register(runtime);
         DrawingContent.Register(runtime);
         WaterContent.Register(runtime);
+        CurrencyDemo.Register(runtime);
     }
 }
