@@ -26,7 +26,7 @@ public sealed class Backdrop : Component
         if (chapter != shownChapter)
         {
             shownChapter = chapter;
-            sprite.Sprite = GroundContent.SkySprite(Math.Max(chapter, 0));
+            sprite.Sprite = SkyArt.SkySprite(Math.Max(chapter, 0));
         }
 
         var (left, bottom, width, height) = camera.WorldBounds;

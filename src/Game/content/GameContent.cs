@@ -20,10 +20,12 @@ public static class GameContent
         runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
+        SkyArt.Register(runtime);
         GroundContent.Register(runtime);
         ScreensContent.Register(runtime);
         GameSounds.Register(runtime);
         GlassContent.Register(runtime);
+        runtime.Scenes.Register(CupsScene.Name, CupsScene.Build);
         DrawingContent.Register(runtime);
         WaterContent.Register(runtime);
         CurrencyDemo.Register(runtime);

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
+using Tintrill.Water;
 using Vexa;
 
 namespace Tintrill.Content;
@@ -13,7 +14,7 @@ public static class GameSounds
 {
     public const string Pour = "Sounds/pour";
     public const string Pencil = "Sounds/pencil";
-    public const string Smile = "Sounds/smile";
+    public const string Smile = GlassContent.SmileSound;
     public const string Star = "Sounds/star";
     public const string Result = "Sounds/result";
     public const string Click = "Sounds/click";

@@ -36,7 +36,7 @@ public static class GameView
         var entity = runtime.CreateEntity("Main Camera", null, scene);
         entity.Transform.Position = new Vector3(0, 0, -10);
         var camera = entity.AddComponent<Camera>();
-        camera.BackgroundColor = GroundContent.ChapterSkies[0].Top;
+        camera.BackgroundColor = SkyArt.ChapterSkies[0].Top;
         var fit = entity.AddComponent<CameraEx>();
         fit.targetCamera = camera;
         fit.viewSize = ViewSize;
@@ -47,7 +47,7 @@ public static class GameView
     {
         var sky = runtime.CreateEntity("Background", null, scene);
         var sprite = sky.AddComponent<SpriteRenderer>();
-        sprite.Sprite = GroundContent.SkySprite(0);
+        sprite.Sprite = SkyArt.SkySprite(0);
         sprite.SortingOrder = -1000;
         sprite.Size = new Vector2(ViewSize.X, ViewSize.Y * 2);
         sky.AddComponent<Backdrop>();

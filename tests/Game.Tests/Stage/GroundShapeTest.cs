@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Tessel;
 using Tintrill;
 using Tintrill.Content;
 using Tintrill.Items;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Tintrill.Content;
+namespace Tintrill.Water;
 
 /// <summary>
 /// The cup's pictures, drawn from distance fields at start-up: the translucent glass with its thick warm

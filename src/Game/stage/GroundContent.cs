@@ -2,13 +2,12 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Tessel;
+using Tintrill;
 using Tintrill.Items;
-using Tintrill.Shell;
 
-namespace Tintrill.Content;
+namespace Tessel;
 
-/// <summary>The ground and block templates, their shape profiles and the game scene's backdrop pictures.</summary>
+/// <summary>The ground and block templates and their shape profiles.</summary>
 public static class GroundContent
 {
     public const string GroundTemplate = Stage.ItemsPath + "GroundShape2D";
@@ -16,18 +15,6 @@ public static class GroundContent
 
     /// <summary>Extra thickness of the ground's collider on each side of its line, close to the top of its drawn edge.</summary>
     public const float GroundColliderRadius = 0.1f;
-
-    /// <summary>Top and bottom colours of each chapter's backdrop, in chain order; later chapters reuse them in turn.</summary>
-    public static readonly (Color Top, Color Bottom)[] ChapterSkies =
-    [
-        (Color.FromHex("#8fd0e8"), Color.FromHex("#fcefd6")),
-        (Color.FromHex("#bcaee8"), Color.FromHex("#fde2cf")),
-        (Color.FromHex("#9fdcc2"), Color.FromHex("#f7f1cc")),
-        (Color.FromHex("#f2b49c"), Color.FromHex("#fde9d2")),
-    ];
-
-    public static string SkySprite(int chapterIndex) =>
-        "game/sky-" + (((chapterIndex % ChapterSkies.Length) + ChapterSkies.Length) % ChapterSkies.Length);
 
     /// <summary>Ground: grass, stone and wood edges (by sprite index) over dark earth filled well below the line.</summary>
     public static SplineShapeProfile GroundProfile() => new()
@@ -63,15 +50,6 @@ public static class GroundContent
 
     public static void Register(Runtime runtime)
     {
-        var sprites = SpriteRegistry.Of(runtime);
-        for (var i = 0; i < ChapterSkies.Length; i++)
-        {
-            if (!sprites.Contains(SkySprite(i)))
-            {
-                sprites.Register(SpriteArt.MakeVerticalGradient(SkySprite(i), 256, ChapterSkies[i].Top, ChapterSkies[i].Bottom));
-            }
-        }
-
         runtime.Assets.RegisterTemplate(GroundTemplate, BuildGround);
         runtime.Assets.RegisterTemplate(BlockTemplate, BuildBlock);
     }

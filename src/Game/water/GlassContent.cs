@@ -4,9 +4,8 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
-using Tintrill.Water;
 
-namespace Tintrill.Content;
+namespace Tintrill.Water;
 
 /// <summary>
 /// The cup: its art, its template "Items/Glass" with the happy sparkle effect, and the "cups" scene that
@@ -31,13 +30,15 @@ public static class GlassContent
     public static readonly Vector2[] SamplePoints = [new(0f, -0.4f), new(0f, -0.1f), new(0f, 0.2f)];
     public const float SampleRadius = 0.14f;
 
+    /// <summary>The clip a cup plays when it smiles; the game's sounds provide it.</summary>
+    public const string SmileSound = "Sounds/smile";
+
     public static void Register(Runtime runtime)
     {
         GlassArt.Register(SpriteRegistry.Of(runtime));
         SortingLayers.Of(runtime).Add(SortingLayer);
         runtime.Assets.RegisterTemplate(Template, Build);
         runtime.Assets.RegisterTemplate(HappyEffect, BuildHappyEffect);
-        runtime.Scenes.Register(CupsScene.Name, CupsScene.Build);
     }
 
     private static void Build(Entity e)
@@ -126,7 +127,7 @@ public static class GlassContent
         cup.FaceExcited = GlassArt.FaceExcited;
         cup.FaceHappy = GlassArt.FaceHappy;
         cup.FxHappy = HappyEffect;
-        cup.SoundSmile = runtime.Assets.Load<AudioClip>(GameSounds.Smile);
+        cup.SoundSmile = runtime.Assets.Load<AudioClip>(SmileSound);
     }
 
     private static void AddWall(Entity e, Vector2 size, Vector2 offset)
