@@ -73,6 +73,13 @@ public sealed class Runtime
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// Raised after a fixed step went wrong (a FixedUpdate callback or the physics step threw; the error is
+    /// logged first), with what failed. What moves in fixed steps cannot be trusted afterwards, so whoever
+    /// runs the simulation stops it rather than let it go on as if nothing happened.
+    /// </summary>
+    public event Action<string>? FixedStepFailed;
+
     public FramePhase Phase { get; private set; }
 
     public int LiveComponentCount => live.Count;
@@ -414,6 +421,13 @@ public sealed class Runtime
         Log.Error($"{e.GetType().Name} in {(c == null ? "routine" : c.GetType().Name)}.{callback} on '{c?.Entity?.Name}': {e.Message}\n{e.StackTrace}");
     }
 
+    /// <summary>Logs an exception out of a callback inside a fixed step, then tells <see cref="FixedStepFailed"/>.</summary>
+    internal void ReportFixedStepException(Exception e, Component c, string callback)
+    {
+        ReportException(e, c, callback);
+        FixedStepFailed?.Invoke($"{c.GetType().Name}.{callback} on '{c.Entity.Name}' failed: {e.Message}");
+    }
+
     private static void Collect(Entity e, List<Entity> into)
     {
         into.Add(e);
@@ -509,7 +523,16 @@ public sealed class Runtime
             steps++;
             Time.InFixedStep = true;
             Dispatch(FramePhase.FixedSteps);
-            Physics.Step(dt);
+            try
+            {
+                Physics.Step(dt);
+            }
+            catch (Exception e) when (!RethrowCallbackExceptions)
+            {
+                Log.Error($"{e.GetType().Name} in the physics step: {e.Message}\n{e.StackTrace}");
+                FixedStepFailed?.Invoke("the physics step failed: " + e.Message);
+            }
+
             Time.InFixedStep = false;
             Time.FixedStepCount++;
         }
@@ -549,7 +572,14 @@ public sealed class Runtime
             }
             catch (Exception e)
             {
-                ReportException(e, c, phase.ToString());
+                if (phase == FramePhase.FixedSteps)
+                {
+                    ReportFixedStepException(e, c, "FixedUpdate");
+                }
+                else
+                {
+                    ReportException(e, c, phase.ToString());
+                }
             }
         }
     }

@@ -36,6 +36,12 @@ public sealed class BoxCollider : Collider
             Vector2.Transform(o + new Vector2(h.X, h.Y), toBody).ToAether(),
             Vector2.Transform(o + new Vector2(-h.X, h.Y), toBody).ToAether(),
         };
+        if (ShapeCheck.FindPointFault(vertices) is { } fault)
+        {
+            ShapeCheck.Report(this, fault);
+            return;
+        }
+
         // Under a zero scale the box has no area: the solver's polygon cannot take it, so it is left out.
         if (MathF.Abs(vertices.GetSignedArea()) < 1e-8f)
         {

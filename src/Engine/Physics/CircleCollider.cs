@@ -24,6 +24,13 @@ public sealed class CircleCollider : Collider
     internal override void BuildShapes(in Matrix3x2 toBody, float density, List<Shape> into)
     {
         var r = MathF.Max(MathF.Abs(radius) * AetherMath.MaxAxisScale(toBody), 1e-4f);
-        into.Add(new CircleShape(r, density) { Position = Vector2.Transform(Offset, toBody).ToAether() });
+        var centre = Vector2.Transform(Offset, toBody).ToAether();
+        if ((ShapeCheck.FindSizeFault(r, "radius") ?? ShapeCheck.FindPointFault([centre])) is { } fault)
+        {
+            ShapeCheck.Report(this, fault);
+            return;
+        }
+
+        into.Add(new CircleShape(r, density) { Position = centre });
     }
 }

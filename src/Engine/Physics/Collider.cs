@@ -53,6 +53,9 @@ public abstract class Collider : Component
 
     internal long SyncedStamp;
 
+    /// <summary>The last shape fault logged for this collider, so that a shape left out is reported once.</summary>
+    internal string? ReportedShapeFault;
+
     /// <summary>Index in the world's list of colliders on their own static body, or −1.</summary>
     internal int StaticIndex = -1;
 

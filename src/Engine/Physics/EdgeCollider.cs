@@ -64,6 +64,12 @@ public sealed class EdgeCollider : Collider
             vertices.Add(v.ToAether());
         }
 
+        if ((ShapeCheck.FindPointFault(vertices) ?? ShapeCheck.FindSizeFault(edgeRadius, "thickness")) is { } fault)
+        {
+            ShapeCheck.Report(this, fault);
+            return;
+        }
+
         if (vertices.Count < 2)
         {
             Log.Warning($"EdgeCollider on '{Entity?.Name}' needs two distinct points; it is left out");

@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Queries first bring moved transforms and new colliders into the world (cheap when nothing changed).</summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
+    /// <summary>Names an entity in the errors about shapes left out (the game names its level items); null: the entity's name.</summary>
+    public Func<Entity, string>? DescribeEntity { get; set; }
+
     public int NameToLayer(string name) => Layers.NameToLayer(name);
 
     public int GetMask(params string[] layerNames) => Layers.GetMask(layerNames);

@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                Runtime.ReportException(e, component, "OnTriggerEnter");
+                Runtime.ReportFixedStepException(e, component, "OnTriggerEnter");
             }
         }
     }

@@ -54,6 +54,12 @@ public sealed class PolygonCollider : Collider
                 vertices.RemoveAt(vertices.Count - 1);
             }
 
+            if (ShapeCheck.FindPointFault(vertices) is { } fault)
+            {
+                ShapeCheck.Report(this, fault);
+                continue;
+            }
+
             if (vertices.Count < 3 || MathF.Abs(vertices.GetSignedArea()) < 1e-6f)
             {
                 Log.Warning($"PolygonCollider on '{Entity?.Name}' has a path with no area; it is left out");
@@ -68,6 +74,13 @@ public sealed class PolygonCollider : Collider
             if (vertices.IsConvex() && vertices.Count <= Settings.MaxPolygonVertices)
             {
                 into.Add(new PolygonShape(vertices, density));
+                continue;
+            }
+
+            // The decomposition below recurses without end on an outline that crosses itself.
+            if (!ShapeCheck.IsSimple(vertices))
+            {
+                ShapeCheck.Report(this, "its outline crosses itself");
                 continue;
             }
 

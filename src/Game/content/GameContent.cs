@@ -17,6 +17,7 @@ public static class GameContent
     {
         LocalizationContent.Register(runtime);
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
+        runtime.Physics.DescribeEntity = Item.Describe;
         runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);

@@ -10,6 +10,9 @@ namespace Vexa;
 /// </summary>
 public sealed class Chapter
 {
+    /// <summary>The largest level file that is read; level documents are a few kilobytes.</summary>
+    public const int MaxLevelFileBytes = 16 * 1024 * 1024;
+
     /// <summary>Asset name, used in messages.</summary>
     public string Name { get; set; } = "Chapter";
 
@@ -206,7 +209,7 @@ public sealed class Chapter
         var path = File.Exists(variantPath) ? variantPath : plainPath;
         try
         {
-            return File.ReadAllBytes(path);
+            return ReadLimited(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -214,6 +217,37 @@ public sealed class Chapter
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads a whole file of at most <see cref="MaxLevelFileBytes"/>. A larger file is refused before it is
+    /// read when its length is known, and as soon as the limit is passed when it is not (a device, a pipe).
+    /// </summary>
+    private static byte[] ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxLevelFileBytes)
+        {
+            throw new IOException(TooLarge(stream.Length));
+        }
+
+        var buffer = new MemoryStream(stream.CanSeek ? (int)stream.Length : 0);
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxLevelFileBytes)
+            {
+                throw new IOException(TooLarge(null));
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static string TooLarge(long? length) =>
+        (length is { } n ? "it holds " + Num(n) + " bytes" : "it holds more") + ", more than a level may (" + Num(MaxLevelFileBytes) + " bytes)";
 
     public override string ToString() => Name;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Ostra;
 using Tessel;
+using Tintrill.Items;
 using Vexa;
 
 namespace Tintrill.Shell;
@@ -155,7 +156,47 @@ public sealed class GameController : SceneSingleton<GameController>
         CurrentLevel = info.SelectedLevel;
         IsHint = info.IsHint;
         LevelError = null;
-        StartLevel();
+        try
+        {
+            StartLevel();
+        }
+        catch (Exception e)
+        {
+            // Whatever a level document does to the items it makes, the player must not be left stuck.
+            Log.Error($"{e.GetType().Name} while level {CurrentLevel} started: {e.Message}\n{e.StackTrace}");
+            Fail("an unexpected error: " + e.Message);
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Runtime.FixedStepFailed += OnFixedStepFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime.FixedStepFailed -= OnFixedStepFailed;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// A fixed step failed while the level ran: its bodies and water can no longer be trusted, so the level
+    /// stops where it is, hidden, and the player gets the same choices as for a level that cannot start.
+    /// </summary>
+    private void OnFixedStepFailed(string reason)
+    {
+        if (LevelError != null || Stage is not { IsReady: true })
+        {
+            return;
+        }
+
+        State = GameState.End;
+        Stage.Entity.SetActive(false);
+        PipeMix.ClearWaters();
+        LevelError = $"Level {CurrentLevel} cannot go on: {reason}";
+        Log.Error(LevelError);
+        Reveal();
     }
 
     private static GameInfo GetOrCreateInfo()
@@ -246,5 +287,16 @@ public sealed class GameController : SceneSingleton<GameController>
     {
         LevelError = $"Level {CurrentLevel} cannot start: {reason}";
         Log.Error(LevelError);
+        Reveal();
+    }
+
+    /// <summary>
+    /// The flow reveals a level that started; one that did not would stay behind the opaque fade of the
+    /// reload that brought it, so the fade goes and input comes back for the panel that says why.
+    /// </summary>
+    private static void Reveal()
+    {
+        VexaController.Instance?.EnableInput();
+        PanelFade.Hide(null, 0);
     }
 }

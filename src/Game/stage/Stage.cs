@@ -145,6 +145,11 @@ public sealed class Stage : Component
 
     private void SpawnItem(StageRecord record, Func<string, Transform, Item?> instantiate)
     {
+        if (RecordPlacement.FindFault(record) is { } fault)
+        {
+            throw new StageDocumentException($"the item \"{record.Id}\" ({record.TemplateName}) cannot be placed: {fault}", record.Offset);
+        }
+
         Item? item;
         try
         {
