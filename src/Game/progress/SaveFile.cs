@@ -53,10 +53,10 @@ public sealed class SaveFile
     public bool IsLoaded { get; private set; }
 
     /// <summary>
-    /// One plain sentence for the player when the save keys are a problem (the store is not written this
-    /// run, or a new progress was started); null when all is well. The log keeps the detail.
+    /// What to tell the player when the save keys are a problem (the store is not written this run, or a
+    /// new progress was started); null when all is well.
     /// </summary>
-    public string? Notice { get; private set; }
+    public SaveNotice? Notice { get; private set; }
 
     /// <summary>Called by tests after each step of a save, to stop it there as a killed process would.</summary>
     internal Action<string>? AfterSaveStep { get; set; }
@@ -179,7 +179,7 @@ public sealed class SaveFile
             }
         }
 
-        Notice = SaveNotices.NewProgress(FolderPath, kept);
+        Notice = SaveNotice.NewProgressStarted(FolderPath, kept);
     }
 
     private string FolderPath => Path.GetFullPath(Path.GetDirectoryName(FilePath)!);
@@ -187,7 +187,7 @@ public sealed class SaveFile
     private SaveFile Refuse(KeyProblem problem)
     {
         Log.Error($"The save file {Path.GetFileName(FilePath)} is not opened and will not be written this run; the progress made now is not kept.");
-        Notice = SaveNotices.CannotSave(problem, FolderPath);
+        Notice = SaveNotice.CannotSave(problem, FolderPath);
 
         // The game still needs a store to play with; throwaway keys make sure it can never be mistaken for the save.
         SecurePrefs.Init(RandomKey(), RandomKey());

@@ -2,15 +2,18 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Tintrill.Content;
+using Tintrill.Progress;
 using Vexa.UI;
 
 namespace Tintrill.Screens;
 
 /// <summary>
 /// The one sentence that tells the player their progress is not being saved, or that a new progress was
-/// started (<see cref="Progress.SaveFile.Notice"/>): a panel at the bottom of the screen, over the level
-/// and the menu alike, in the application scene so that it outlives every level reload. A tap puts it away.
+/// started (<see cref="SaveFile.Notice"/>), in the current language: a panel at the bottom of the screen,
+/// over the level and the menu alike, in the application scene so that it outlives every level reload.
+/// A tap puts it away.
 /// </summary>
 public sealed class SaveNoticeBar : Component
 {
@@ -24,15 +27,16 @@ public sealed class SaveNoticeBar : Component
 
     public Text? message;
 
-    private string? shown;
+    private SaveNotice? shown;
+    private bool stale = true;
 
-    /// <summary>The sentence on the bar; null hides it.</summary>
-    public string? Notice { get; set; }
+    /// <summary>What the bar tells; null hides it.</summary>
+    public SaveNotice? Notice { get; set; }
 
     /// <summary>Builds the bar in the application scene when there is something to tell; returns it, or null.</summary>
-    public static SaveNoticeBar? Show(Runtime runtime, string? notice)
+    public static SaveNoticeBar? Show(Runtime runtime, SaveNotice? notice)
     {
-        if (string.IsNullOrEmpty(notice))
+        if (notice == null)
         {
             return null;
         }
@@ -70,17 +74,25 @@ public sealed class SaveNoticeBar : Component
         return bar;
     }
 
+    protected override void OnEnable() => Localization.LanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => Localization.LanguageChanged -= OnLanguageChanged;
+
+    private void OnLanguageChanged(Runtime changed) => stale |= changed == Runtime;
+
     protected override void LateUpdate()
     {
-        if (Notice == shown || panel == null || message == null)
+        if ((Notice == shown && !stale) || panel == null || message == null)
         {
             return;
         }
 
         // Wrapped here rather than when built: the window's text measurer exists once the host runs.
         shown = Notice;
+        stale = false;
+        var sentence = Notice == null ? "" : Localization.GetText(Notice.Id, Notice.Data);
         var measurer = Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
-        var wrapped = LevelErrorPanel.Wrap(Notice ?? "", message.FontSize, Width - (2 * Padding), measurer);
+        var wrapped = LevelErrorPanel.Wrap(sentence, message.FontSize, Width - (2 * Padding), measurer);
         message.Value = wrapped;
         var lines = wrapped.Count(c => c == '\n') + 1;
         panel.SizeDelta = new Vector2(Width, (lines * message.FontSize * message.LineSpacing) + (2 * Padding));

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine.Core;
 using Game.Tests.Shell;
 using Game.Tests.Screens;
+using Ostra;
 using Tintrill.Progress;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -136,6 +137,10 @@ public sealed class ProgressInPlayTest : IDisposable
         Assert.NotNull(bar);
         Assert.True(bar.panel!.Entity.ActiveInHierarchy);
         Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", bar.message!.Value.Replace('\n', ' '));
+
+        Localization.ChangeLanguage("Deutsch");
+        host.Frame();
+        Assert.Equal($"Der Fortschritt kann nicht gespeichert werden: Die Schlüsseldatei keys.json in {folder.Path} ist beschädigt.", bar.message.Value.Replace('\n', ' '));
 
         Ui.Click(host, bar.panel);
         host.Frame();

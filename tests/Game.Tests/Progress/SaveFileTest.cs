@@ -314,17 +314,17 @@ public sealed class SaveFileTest : IDisposable
 
     public static TheoryData<string, string, string> BadKeyFiles => new()
     {
-        { "not JSON", "{ securePrefsKey: ", "is damaged" },
-        { "not an object", "[\"0123456789abcdef\"]", "is damaged" },
-        { "a field missing", "{ \"securePrefsKey\": \"0123456789abcdef\" }", "is damaged" },
-        { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }", "is damaged" },
-        { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }", "has the wrong length" },
-        { "empty", "", "is damaged" },
+        { "not JSON", "{ securePrefsKey: ", SaveNotice.CannotSaveDamaged },
+        { "not an object", "[\"0123456789abcdef\"]", SaveNotice.CannotSaveDamaged },
+        { "a field missing", "{ \"securePrefsKey\": \"0123456789abcdef\" }", SaveNotice.CannotSaveDamaged },
+        { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }", SaveNotice.CannotSaveDamaged },
+        { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }", SaveNotice.CannotSaveWrongLength },
+        { "empty", "", SaveNotice.CannotSaveDamaged },
     };
 
     [Theory]
     [MemberData(nameof(BadKeyFiles))]
-    public void A_broken_key_file_refuses_to_open_the_save_tells_the_player_and_is_never_rewritten(string what, string keyFileText, string why)
+    public void A_broken_key_file_refuses_to_open_the_save_tells_the_player_and_is_never_rewritten(string what, string keyFileText, string notice)
     {
         var keyFile = Path.Combine(folder.FullName, "keys.json");
         File.WriteAllText(keyFile, keyFileText);
@@ -336,9 +336,7 @@ public sealed class SaveFileTest : IDisposable
 
         Assert.False(save.IsLoaded, what);
         Assert.NotEmpty(log.Messages(LogLevel.Error));
-        Assert.StartsWith("Progress cannot be saved: ", save.Notice);
-        Assert.Contains(why, save.Notice);
-        Assert.Contains(folder.FullName, save.Notice);
+        Assert.Equal(new SaveNotice(notice, folder.FullName), save.Notice);
         Assert.False(save.Save());
         Assert.Equal(keyFileText, File.ReadAllText(keyFile));
         Assert.Equal(good, File.ReadAllBytes(SavePath));
@@ -361,9 +359,7 @@ public sealed class SaveFileTest : IDisposable
 
         Assert.True(save.IsLoaded);
         Assert.Equal(0, Level.CompletedLevels);
-        Assert.Equal(
-            $"A new progress was started because keys.json was missing; the old save is kept in {folder.FullName} as {DamagedName} and save.dat.bak.damaged-20261223051500.",
-            save.Notice);
+        Assert.Equal(new SaveNotice(SaveNotice.NewProgress, folder.FullName, $"{DamagedName}, save.dat.bak.damaged-20261223051500"), save.Notice);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("keys.json is missing beside an existing save"));
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file"));
 
@@ -384,7 +380,7 @@ public sealed class SaveFileTest : IDisposable
         var save = Start();
 
         Assert.False(save.IsLoaded);
-        Assert.Equal($"Progress cannot be saved: the save keys cannot be written in {folder.FullName}.", save.Notice);
+        Assert.Equal(new SaveNotice(SaveNotice.CannotSaveNotWritable, folder.FullName), save.Notice);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("The save keys cannot be written to keys.json"));
         Assert.False(File.Exists(Path.Combine(folder.FullName, "keys.json.tmp")));
         Assert.False(save.Save());
