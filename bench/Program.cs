@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["drawing"] = DrawingBenchmark.Run,
     ["water"] = WaterBenchmark.Run,
     ["levelstart"] = LevelStartBenchmark.Run,
+    ["render"] = RenderBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

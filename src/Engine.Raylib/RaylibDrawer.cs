@@ -16,20 +16,27 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 {
-    private const int CircleSegments = 20;
+    private const int CircleSegments = 24;
+    private const int MinCircleSegments = 6;
     private const int RL_SRC_ALPHA = 0x0302;
     private const int RL_ONE_MINUS_SRC_ALPHA = 0x0303;
     private const int RL_ONE = 1;
     private const int RL_FUNC_ADD = 0x8006;
 
+    /// <summary>(sin, cos) of a disc's corner angles for each number of corners, worked out once.</summary>
+    private static readonly (float Sin, float Cos)[][] UnitCircles = MakeUnitCircles();
+
     private readonly Dictionary<Sprite, Texture2D> textures = [];
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
     private readonly Dictionary<RenderTarget, int> targetLastUsed = [];
     private readonly List<RenderTarget> staleTargets = [];
+    private readonly HashSet<RenderTarget> filledTargets = [];
     private int frame;
     private readonly HashSet<string> missingSprites = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = [];
     private readonly FontSet fonts;
+    private readonly TriangleBatch batch = new();
+    private float pixelsPerUnit = 50f;
     private Shader liquidShader;
     private bool liquidShaderValid;
     private int locThreshold;
@@ -61,8 +68,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>Whether the last capture was written.</summary>
     public bool CaptureSucceeded { get; private set; }
 
+    /// <summary>Called once a frame's draw calls are all submitted, just before the buffer swap (the render benchmark times it).</summary>
+    public Action? Submitted { get; set; }
+
+    /// <summary>Draw calls of the world passes' own batch in the last frame.</summary>
+    public int LastBatchDrawCalls { get; private set; }
+
     public void Draw(Runtime runtime)
     {
+        batch.BeginFrame();
+        filledTargets.Clear();
         var width = runtime.ScreenWidth;
         var height = runtime.ScreenHeight;
         var world = RenderWorld.Of(runtime);
@@ -83,7 +98,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 continue;
             }
 
+            // A target nothing would be drawn into (no water yet) is neither cleared nor composited.
+            if (!HasRendererFor(camera, world))
+            {
+                continue;
+            }
+
             var target = TargetFor(camera.TargetTexture, width, height);
+            filledTargets.Add(camera.TargetTexture);
             RL.BeginTextureMode(target);
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(camera.ClearsBackground ? ToRaylib(camera.BackgroundColor) : new RColor(0, 0, 0, 0));
@@ -123,6 +145,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             CapturePath = null;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        LastBatchDrawCalls = batch.DrawCalls;
+        Submitted?.Invoke();
         RL.EndDrawing();
     }
 
@@ -140,6 +165,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
         textures.Clear();
         targets.Clear();
+        batch.Dispose();
         if (liquidShaderValid)
         {
             RL.UnloadShader(liquidShader);
@@ -172,6 +198,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private void DrawWorld(Camera camera, RenderWorld world, SpriteRegistry sprites, int pixelWidth, int pixelHeight)
     {
         var ppu = pixelHeight / (2f * camera.OrthographicSize);
+        pixelsPerUnit = ppu;
         var centre = camera.Transform.Position2D;
         Rlgl.PushMatrix();
         Rlgl.Translatef(pixelWidth / 2f, pixelHeight / 2f, 0);
@@ -218,7 +245,23 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             }
         }
 
+        batch.Flush();
         Rlgl.PopMatrix();
+    }
+
+    private static bool HasRendererFor(Camera camera, RenderWorld world)
+    {
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is not LiquidComposite && camera.DrawsLayer(r.SortingLayerIndex) && r.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawSprite(SpriteRenderer s, SpriteRegistry sprites)
@@ -266,19 +309,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             var normal = Vector2.Normalize(new Vector2(-d.Y, d.X));
             var ca = ToRaylib(line.ColorAt(ta));
             var cb = ToRaylib(line.ColorAt(tb));
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Triangles);
+            batch.Reserve(Rlgl.GetTextureIdDefault(), 6);
             Vertex(a + (normal * wa), ca);
             Vertex(a - (normal * wa), ca);
             Vertex(b - (normal * wb), cb);
             Vertex(a + (normal * wa), ca);
             Vertex(b - (normal * wb), cb);
             Vertex(b + (normal * wb), cb);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
 
-        // Round joins and caps: a disc at every point.
+        // Round caps, and a join wherever the line bends.
         for (var i = 0; i < n; i++)
         {
             var isEnd = !line.Loop && (i == 0 || i == n - 1);
@@ -287,12 +327,22 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 continue;
             }
 
+            var here = line.GetWorldPosition(i);
             var t = n == 1 ? 0 : i / (float)(n - 1);
-            Disc(line.GetWorldPosition(i), line.WidthAt(t) / 2f, ToRaylib(line.ColorAt(t)));
+            var half = line.WidthAt(t) / 2f;
+            var color = ToRaylib(line.ColorAt(t));
+            if (isEnd)
+            {
+                Disc(here, half, color);
+            }
+            else
+            {
+                Join(line.GetWorldPosition((i + n - 1) % n), here, line.GetWorldPosition((i + 1) % n), half, color);
+            }
         }
     }
 
-    private static void DrawSplineShape(SplineShape shape)
+    private void DrawSplineShape(SplineShape shape)
     {
         shape.EnsureTessellated();
         var m = shape.Transform.LocalToWorld;
@@ -301,16 +351,32 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var outline = shape.Outline;
         var closed = !shape.Spline.IsOpenEnded;
 
-        // The warm outline: the fill grown by the outline width, drawn first.
+        // The warm outline: the fill grown by the outline width, drawn first, with a join at every bend.
         if (profile.OutlineWidth > 0 && outline.Count >= 2)
         {
             var oc = ToRaylib(profile.OutlineColor * tint);
             var bandOuter = shape.BandOuter;
-            var spans = closed ? outline.Count : outline.Count - 1;
+            var n = outline.Count;
+            var spans = closed ? n : n - 1;
+            var half = profile.OutlineWidth / 2f;
             for (var i = 0; i < spans; i++)
             {
-                var j = (i + 1) % outline.Count;
-                ThickSegment(Apply(m, bandOuter[i]), Apply(m, bandOuter[j]), profile.OutlineWidth, oc);
+                var a = Apply(m, bandOuter[i]);
+                var b = Apply(m, bandOuter[(i + 1) % n]);
+                Band(a, b, half, oc);
+                if (closed || i > 0)
+                {
+                    Join(Apply(m, bandOuter[(i + n - 1) % n]), a, b, half, oc);
+                }
+                else
+                {
+                    Disc(a, half, oc);
+                }
+            }
+
+            if (!closed)
+            {
+                Disc(Apply(m, bandOuter[n - 1]), half, oc);
             }
         }
 
@@ -318,17 +384,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         if (fill.Count >= 3)
         {
             var fc = ToRaylib(profile.FillColor * tint);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Triangles);
             for (var i = 0; i + 2 < fill.Count; i += 3)
             {
-                Vertex(Apply(m, fill[i]), fc);
-                Vertex(Apply(m, fill[i + 1]), fc);
-                Vertex(Apply(m, fill[i + 2]), fc);
+                batch.Triangle(Apply(m, fill[i]), Apply(m, fill[i + 1]), Apply(m, fill[i + 2]), fc);
             }
-
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
 
         // The edge band: body colour inside, the lighter top along the outer edge, per span's style.
@@ -343,8 +402,6 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             return;
         }
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < bandSpans; i++)
         {
             var style = profile.EdgeFor(sprites[i]);
@@ -359,9 +416,6 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             QuadVerts(Apply(m, top[i]), Apply(m, inner[i]), Apply(m, inner[j]), Apply(m, top[j]), body);
             QuadVerts(Apply(m, outer[i]), Apply(m, top[i]), Apply(m, top[j]), Apply(m, outer[j]), light);
         }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void DrawWorldText(TextRenderer t, float pixelsPerUnit)
@@ -372,6 +426,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             return;
         }
 
+        batch.Flush();
         // Anchor box of zero size at the transform: the alignment picks which side of the text sits there.
         var (ax, ay) = AlignmentAnchor(t.Alignment);
         var originX = -layout.Width * ax;
@@ -406,11 +461,12 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private void DrawLiquid(LiquidComposite liquid, Camera camera)
     {
-        if (liquid.Source == null || !targets.TryGetValue(liquid.Source, out var target))
+        if (liquid.Source == null || !filledTargets.Contains(liquid.Source) || !targets.TryGetValue(liquid.Source, out var target))
         {
             return;
         }
 
+        batch.Flush();
         var (left, bottom, w, h) = camera.WorldBounds;
         if (liquidShaderValid)
         {
@@ -422,7 +478,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         // Render textures are stored bottom row first, which in this y-up world is already the right way round.
-        Quad(target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, ToRaylib(liquid.Color));
+        ImmediateQuad(target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, ToRaylib(liquid.Color));
         if (liquidShaderValid)
         {
             RL.EndShaderMode();
@@ -683,14 +739,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private static Vector2 Apply(Matrix4x4 m, Vector2 p) => new((p.X * m.M11) + (p.Y * m.M21) + m.M41, (p.X * m.M12) + (p.Y * m.M22) + m.M42);
 
-    private static void Vertex(Vector2 p, RColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private void Vertex(Vector2 p, RColor c) => batch.Add(p, 0, 0, c);
 
-    private static void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
+    private void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
     {
+        batch.Reserve(Rlgl.GetTextureIdDefault(), 6);
         Vertex(a, color);
         Vertex(b, color);
         Vertex(c, color);
@@ -699,7 +752,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         Vertex(d, color);
     }
 
-    private static void ThickSegment(Vector2 a, Vector2 b, float width, RColor color)
+    /// <summary>A straight band of half-width <paramref name="half"/> from a to b, square ends.</summary>
+    private void Band(Vector2 a, Vector2 b, float half, RColor color)
     {
         var d = b - a;
         if (d.LengthSquared() < 1e-12f)
@@ -707,40 +761,79 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             return;
         }
 
-        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (width / 2f);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
         QuadVerts(a + n, a - n, b - n, b + n, color);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Disc(a, width / 2f, color);
     }
 
-    private static void Disc(Vector2 centre, float radius, RColor color)
+    /// <summary>
+    /// Closes the gap where two bands of half-width <paramref name="half"/> meet at b: nothing where the
+    /// polyline runs almost straight, a bevel (a triangle on each side) where it bends gently, a round
+    /// join where it turns sharply.
+    /// </summary>
+    private void Join(Vector2 a, Vector2 b, Vector2 c, float half, RColor color)
+    {
+        var u = b - a;
+        var v = c - b;
+        var lu = u.LengthSquared();
+        var lv = v.LengthSquared();
+        if (lu < 1e-12f || lv < 1e-12f)
+        {
+            return;
+        }
+
+        // cos² of the turn: above cos² 4° nothing shows; below cos² 50° a disc reads better than a bevel.
+        var dot = Vector2.Dot(u, v);
+        var cos2 = dot * dot / (lu * lv);
+        if (dot > 0 && cos2 > 0.9951f)
+        {
+            return;
+        }
+
+        if (dot <= 0 || cos2 < 0.413f)
+        {
+            Disc(b, half, color);
+            return;
+        }
+
+        var nu = new Vector2(-u.Y, u.X) * (half / MathF.Sqrt(lu));
+        var nv = new Vector2(-v.Y, v.X) * (half / MathF.Sqrt(lv));
+        batch.Reserve(Rlgl.GetTextureIdDefault(), 6);
+        Vertex(b, color);
+        Vertex(b + nu, color);
+        Vertex(b + nv, color);
+        Vertex(b, color);
+        Vertex(b - nu, color);
+        Vertex(b - nv, color);
+    }
+
+    private void Disc(Vector2 centre, float radius, RColor color)
     {
         if (radius <= 0)
         {
             return;
         }
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        // As many corners as the disc's size on screen needs: a few for a thin line's cap, more for a big one.
+        var segments = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit * 1.5f), MinCircleSegments, CircleSegments);
+        var corners = UnitCircles[segments];
+        batch.Reserve(Rlgl.GetTextureIdDefault(), segments * 3);
         var prev = centre + new Vector2(radius, 0);
-        for (var i = 1; i <= CircleSegments; i++)
+        for (var i = 1; i <= segments; i++)
         {
-            var a = i * (MathF.Tau / CircleSegments);
-            var next = centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            var (sin, cos) = corners[i];
+            var next = centre + new Vector2(cos * radius, sin * radius);
             Vertex(centre, color);
             Vertex(prev, color);
             Vertex(next, color);
             prev = next;
         }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c)
+    private void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c) =>
+        batch.Quad(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
+
+    /// <summary>A quad through raylib's own batch, for draws under a shader of their own.</summary>
+    private static void ImmediateQuad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -756,6 +849,21 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static (float, float)[][] MakeUnitCircles()
+    {
+        var tables = new (float, float)[CircleSegments + 1][];
+        for (var n = 0; n <= CircleSegments; n++)
+        {
+            tables[n] = new (float, float)[n + 1];
+            for (var i = 0; i <= n && n > 0; i++)
+            {
+                tables[n][i] = MathF.SinCos(i * (MathF.Tau / n));
+            }
+        }
+
+        return tables;
     }
 
     private static RColor ToRaylib(Color c) => new(

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Raylib;
+using Engine.Rendering;
+using Raylib_cs;
+using Tessel;
+using Tintrill;
+using RL = Raylib_cs.Raylib;
+
+namespace Bench;
+
+/// <summary>
+/// What a frame's drawing costs on the main thread: level 1 of the game in a real window (run it under
+/// Xvfb), with a basin beside the level filled by pipes until N drops are live, vsync and frame pacing
+/// off. Per frame it takes the main thread's own CPU time (not the wall clock, so that the software
+/// rasteriser's threads and other processes do not count) of the drawer building and submitting its draw
+/// calls (submit) and of the whole draw including the buffer swap (frame); the game's step is not counted.
+/// </summary>
+internal static class RenderBenchmark
+{
+    private const int PipeCount = 8;
+
+    public static int Run(string[] args)
+    {
+        int[] counts = [0, 1000, 2000];
+        var width = 540;
+        var height = 960;
+        var frames = 300;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--quick":
+                    frames = 60;
+                    break;
+                case "--n" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
+                    counts = [n];
+                    i++;
+                    break;
+                case "--size" when i + 1 < args.Length && TryParseSize(args[i + 1], out width, out height):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"render: unknown option {args[i]} (options: --quick, --n N, --size WxH)");
+                    return 2;
+            }
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Tintrill render benchmark");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("render: no window could be opened (run it under xvfb-run)");
+            return 1;
+        }
+
+        // No frame pacing: EndDrawing returns as soon as the frame is swapped.
+        RL.SetTargetFPS(0);
+        var summaries = new List<string>();
+        using (var fonts = FontSet.Load())
+        {
+            foreach (var n in counts)
+            {
+                var (submit, frame) = Measure(fonts, n, frames, width, height);
+                Console.WriteLine($"  N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms (p90 {frame.P90:F3}) at {width}x{height}");
+                summaries.Add($"render N={n} submit={submit.Median:F2}ms frame={frame.Median:F2}ms");
+            }
+        }
+
+        RL.CloseWindow();
+        foreach (var line in summaries)
+        {
+            Console.WriteLine(line);
+        }
+
+        return 0;
+    }
+
+    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height)
+    {
+        var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("run inside the repository");
+        var player = new LevelPlayer(dataFolder: Path.Combine(root, "data"));
+        var runtime = player.Runtime;
+        runtime.MakeCurrent();
+        runtime.ScreenWidth = width;
+        runtime.ScreenHeight = height;
+        runtime.SetService<ITextMeasurer>(fonts);
+        var error = player.Start(1);
+        if (error != null)
+        {
+            throw new InvalidOperationException($"level 1 did not start: {error}");
+        }
+
+        // The level's own pipe stays closed (nothing is drawn); a basin below the HUD takes the drops.
+        var scene = runtime.Scenes.ActiveScene;
+        WaterDemo.AddBasin(runtime, new Vector2(0, -5.5f), scene, width: 9f, height: 7f);
+        var pipes = new List<Tintrill.Items.PipeMix>();
+        for (var i = 0; i < PipeCount && n > 0; i++)
+        {
+            var pipe = WaterDemo.AddPipe(runtime, new Vector2(-4f + (8f / (PipeCount - 1) * i), 3.5f), i % 2 == 0 ? Palette.Blue : Palette.Yellow, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f, scene: scene);
+            pipe.Open();
+            pipes.Add(pipe);
+        }
+
+        while (WaterDrop.Count < n)
+        {
+            var missing = n - WaterDrop.Count;
+            for (var i = missing; i < pipes.Count; i++)
+            {
+                pipes[i].Close();
+            }
+
+            player.Host.Frame();
+        }
+
+        pipes.ForEach(p => p.Close());
+        using var drawer = new RaylibDrawer(fonts);
+        var submit = new double[frames];
+        var frame = new double[frames];
+        var calls = 0;
+        long submittedAt = 0;
+        drawer.Submitted = () => submittedAt = ThreadCpu.Now();
+        for (var f = -60; f < frames; f++)
+        {
+            player.Host.Frame();
+            var t0 = ThreadCpu.Now();
+            drawer.Draw(runtime);
+            var t1 = ThreadCpu.Now();
+            if (f >= 0)
+            {
+                submit[f] = (submittedAt - t0) / 1e6;
+                frame[f] = (t1 - t0) / 1e6;
+                calls = drawer.LastBatchDrawCalls;
+            }
+        }
+
+        Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes");
+        runtime.SetService<ITextMeasurer>(null);
+        return (new Stats(submit), new Stats(frame));
+    }
+
+    /// <summary>The calling thread's CPU time in nanoseconds.</summary>
+    private static class ThreadCpu
+    {
+        private const int ClockThreadCpuTime = 3;
+
+        public static long Now()
+        {
+            if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var t) == 0)
+            {
+                return (t.Seconds * 1_000_000_000L) + t.Nanoseconds;
+            }
+
+            return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width >= 64 && height >= 64;
+    }
+
+    private sealed class Stats(double[] values)
+    {
+        private readonly double[] sorted = [.. values.Order()];
+
+        public double Median => sorted[sorted.Length / 2];
+
+        public double P90 => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.9))];
+    }
+}

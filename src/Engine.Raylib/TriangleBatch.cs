@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The world pass's own batch: textured, coloured triangles written straight into one preallocated
+/// vertex array, already in world coordinates, and drawn with raylib's default shader in one call per
+/// run of the same texture. raylib's immediate mode costs several native calls per vertex and a matrix
+/// product for each under a pushed matrix; here a vertex is a plain store and the camera's matrix is
+/// applied on the graphics card. Whatever else draws (text, the liquid's shader, the canvases) first
+/// calls <see cref="Flush"/>, so the order of drawing stays the order of the calls.
+/// </summary>
+/// <remarks>
+/// Each flush goes to the next of a ring of vertex buffers, so a buffer is never rewritten while a draw
+/// of the same frame may still read it (a driver would wait for that draw to finish first).
+/// </remarks>
+internal sealed unsafe class TriangleBatch : IDisposable
+{
+    /// <summary>Vertices one flush holds at most; a longer run of one texture is drawn in several calls.</summary>
+    public const int Capacity = 1 << 14;
+
+    /// <summary>Vertex buffers in the ring: more than the flushes of a usual frame.</summary>
+    public const int RingSize = 16;
+
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    private readonly Vertex* vertices;
+    private readonly uint[] vaos = new uint[RingSize];
+    private readonly uint[] vbos = new uint[RingSize];
+    private int next;
+    private int count;
+    private uint texture;
+    private bool disposed;
+
+    public TriangleBatch()
+    {
+        vertices = (Vertex*)NativeMemory.AlignedAlloc((nuint)(Capacity * sizeof(Vertex)), 64);
+        var locs = Rlgl.GetShaderLocsDefault();
+        for (var i = 0; i < RingSize; i++)
+        {
+            vaos[i] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vaos[i]);
+            vbos[i] = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Vertex), true);
+            Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, 0);
+            Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, 8);
+            Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, 16);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>Draw calls since the frame began.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Vertices drawn since the frame began.</summary>
+    public int Vertices { get; private set; }
+
+    /// <summary>Starts a frame's count of draw calls.</summary>
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> vertices of <paramref name="textureId"/>, flushing when the texture changes or the buffer is full.</summary>
+    public void Reserve(uint textureId, int n)
+    {
+        if (textureId != texture || count + n > Capacity)
+        {
+            Flush();
+            texture = textureId;
+        }
+    }
+
+    public void Add(Vector2 p, float u, float v, RColor c)
+    {
+        var at = vertices + count++;
+        at->X = p.X;
+        at->Y = p.Y;
+        at->U = u;
+        at->V = v;
+        at->Color = c;
+    }
+
+    /// <summary>A triangle of the blank texture in one colour.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        Reserve(Rlgl.GetTextureIdDefault(), 3);
+        Add(a, 0, 0, color);
+        Add(b, 0, 0, color);
+        Add(c, 0, 0, color);
+    }
+
+    /// <summary>A textured quad as two triangles, corners in the order top-left, bottom-left, bottom-right, top-right.</summary>
+    public void Quad(uint textureId, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RColor c)
+    {
+        Reserve(textureId, 6);
+        Add(tl, u0, v0, c);
+        Add(bl, u0, v1, c);
+        Add(br, u1, v1, c);
+        Add(tl, u0, v0, c);
+        Add(br, u1, v1, c);
+        Add(tr, u1, v0, c);
+    }
+
+    /// <summary>Draws what is pending under raylib's current matrices, after whatever raylib itself has pending.</summary>
+    public void Flush()
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+
+        // raylib's order, as its own mesh drawing does: the pushed transform, then the view, then the projection.
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        var slot = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        var ring = next;
+        next = (next + 1) % RingSize;
+        Rlgl.EnableVertexArray(vaos[ring]);
+        Rlgl.UpdateVertexBuffer(vbos[ring], vertices, count * sizeof(Vertex), 0);
+        Rlgl.DrawVertexArray(0, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        DrawCalls++;
+        Vertices += count;
+        count = 0;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        for (var i = 0; i < RingSize; i++)
+        {
+            Rlgl.UnloadVertexArray(vaos[i]);
+            Rlgl.UnloadVertexBuffer(vbos[i]);
+        }
+
+        NativeMemory.AlignedFree(vertices);
+    }
+
+    private static void Attribute(int location, int components, int type, bool normalized, int offset)
+    {
+        if (location < 0)
+        {
+            return;
+        }
+
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, sizeof(Vertex), offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex
+    {
+        public float X;
+        public float Y;
+        public float U;
+        public float V;
+        public RColor Color;
+    }
+}
