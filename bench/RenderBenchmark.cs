@@ -5,7 +5,9 @@ using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
 using Tessel;
-using Tintrill;
+using Tintrill.Content;
+using Tintrill.Shell;
+using Tintrill.Water;
 using RL = Raylib_cs.Raylib;
 
 namespace Bench;
