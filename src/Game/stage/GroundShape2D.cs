@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Engine.Physics;
 using Engine.Rendering;
@@ -89,15 +88,9 @@ public class GroundShape2D : Item, ISerializableItem
         for (var i = 0; i < spline.GetPointCount(); i++)
         {
             var p = spline.GetPoint(i);
-            data.points.Add(new Point
-            {
-                tangentMode = (int)p.Mode,
-                position = p.Position,
-                leftTangent = p.LeftTangent,
-                rightTangent = p.RightTangent,
-                height = p.Height,
-                spriteIndex = p.SpriteIndex,
-            });
+            var point = new Point { height = p.Height, spriteIndex = p.SpriteIndex };
+            point.CopyFrom(p);
+            data.points.Add(point);
         }
     }
 
@@ -144,54 +137,31 @@ public class GroundShape2D : Item, ISerializableItem
         {
             using var doc = JsonDocument.Parse(text, SplineJson.Options);
             var root = doc.RootElement;
-            var result = new Data();
-            foreach (var e in SplineJson.Array(root, "points"))
+            return new Data
             {
-                result.points.Add(new Point
+                points = SplineJson.Points<Point>(root, (e, p) =>
                 {
-                    tangentMode = SplineJson.Int(e, "tangentMode"),
-                    position = SplineJson.Vector(e, "position"),
-                    leftTangent = SplineJson.Vector(e, "leftTangent"),
-                    rightTangent = SplineJson.Vector(e, "rightTangent"),
-                    height = SplineJson.Float(e, "height"),
-                    spriteIndex = SplineJson.Int(e, "spriteIndex"),
-                });
-            }
-
-            return result;
+                    p.height = SplineJson.Float(e, "height");
+                    p.spriteIndex = SplineJson.Int(e, "spriteIndex");
+                }),
+            };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteStartArray("points");
-            foreach (var p in points)
+            SplineJson.WritePoints(w, points, (w, p) =>
             {
-                w.WriteStartObject();
-                w.WriteNumber("tangentMode", p.tangentMode);
-                SplineJson.WriteVector(w, "position", p.position);
-                SplineJson.WriteVector(w, "leftTangent", p.leftTangent);
-                SplineJson.WriteVector(w, "rightTangent", p.rightTangent);
                 w.WriteNumber("height", p.height);
                 w.WriteNumber("spriteIndex", p.spriteIndex);
-                w.WriteEndObject();
-            }
-
-            w.WriteEndArray();
+            });
             w.WriteEndObject();
         });
     }
 
-    public sealed class Point
+    /// <summary>A ground point: the shared spline point with the edge's height and sprite index.</summary>
+    public sealed class Point : ShapePoint
     {
-        public int tangentMode;
-
-        public Vector2 position;
-
-        public Vector2 leftTangent;
-
-        public Vector2 rightTangent;
-
         public float height;
 
         public int spriteIndex;

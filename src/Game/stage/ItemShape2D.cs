@@ -150,7 +150,9 @@ public class ItemShape2D : Item, ISerializableItem
         for (var i = 0; i < spline.GetPointCount(); i++)
         {
             var p = spline.GetPoint(i);
-            data.points.Add(new Point { tangentMode = (int)p.Mode, position = p.Position, leftTangent = p.LeftTangent, rightTangent = p.RightTangent });
+            var point = new Point();
+            point.CopyFrom(p);
+            data.points.Add(point);
         }
     }
 
@@ -192,16 +194,7 @@ public class ItemShape2D : Item, ISerializableItem
             var root = doc.RootElement;
             result.outlineProfile = SplineJson.Text(root, "outlineProfile");
             result.fillProfile = SplineJson.Text(root, "fillProfile");
-            foreach (var e in SplineJson.Array(root, "points"))
-            {
-                result.points.Add(new Point
-                {
-                    tangentMode = SplineJson.Int(e, "tangentMode"),
-                    position = SplineJson.Vector(e, "position"),
-                    leftTangent = SplineJson.Vector(e, "leftTangent"),
-                    rightTangent = SplineJson.Vector(e, "rightTangent"),
-                });
-            }
+            result.points = SplineJson.Points<Point>(root);
 
             return result;
         }
@@ -211,30 +204,13 @@ public class ItemShape2D : Item, ISerializableItem
             w.WriteStartObject();
             w.WriteString("outlineProfile", outlineProfile);
             w.WriteString("fillProfile", fillProfile);
-            w.WriteStartArray("points");
-            foreach (var p in points)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("tangentMode", p.tangentMode);
-                SplineJson.WriteVector(w, "position", p.position);
-                SplineJson.WriteVector(w, "leftTangent", p.leftTangent);
-                SplineJson.WriteVector(w, "rightTangent", p.rightTangent);
-                w.WriteEndObject();
-            }
-
-            w.WriteEndArray();
+            SplineJson.WritePoints(w, points);
             w.WriteEndObject();
         });
     }
 
-    public sealed class Point
+    /// <summary>A block's outline point: the shared spline point, with nothing of its own.</summary>
+    public sealed class Point : ShapePoint
     {
-        public int tangentMode;
-
-        public Vector2 position;
-
-        public Vector2 leftTangent;
-
-        public Vector2 rightTangent;
     }
 }

@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Tessel;
 
 /// <summary>
-/// Reading and writing the pieces of shape payloads: {"x", "y"} objects, numbers and whole numbers. A key
-/// that is absent (or null) reads as zero; a value of the wrong kind is an error naming the key.
+/// The one reader and writer of shape payloads (ground, blocks, pipes): {"x", "y"} objects, numbers, whole
+/// numbers, texts and the spline's points. A key that is absent (or null) reads as zero; a value of the
+/// wrong kind is an error naming the key.
 /// </summary>
 internal static class SplineJson
 {
@@ -90,6 +91,49 @@ internal static class SplineJson
         w.WriteNumber("x", v.X);
         w.WriteNumber("y", v.Y);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The array under "points" as spline points: "tangentMode", "position", "leftTangent", "rightTangent",
+    /// then whatever <paramref name="more"/> reads of a kind's own keys.
+    /// </summary>
+    public static List<T> Points<T>(JsonElement obj, Action<JsonElement, T>? more = null)
+        where T : ShapePoint, new()
+    {
+        var points = new List<T>();
+        foreach (var e in Array(obj, "points"))
+        {
+            var p = new T
+            {
+                tangentMode = Int(e, "tangentMode"),
+                position = Vector(e, "position"),
+                leftTangent = Vector(e, "leftTangent"),
+                rightTangent = Vector(e, "rightTangent"),
+            };
+            more?.Invoke(e, p);
+            points.Add(p);
+        }
+
+        return points;
+    }
+
+    /// <summary>Writes "points" with the keys <see cref="Points"/> reads, in that order, then the kind's own.</summary>
+    public static void WritePoints<T>(Utf8JsonWriter w, IReadOnlyList<T> points, Action<Utf8JsonWriter, T>? more = null)
+        where T : ShapePoint
+    {
+        w.WriteStartArray("points");
+        foreach (var p in points)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("tangentMode", p.tangentMode);
+            WriteVector(w, "position", p.position);
+            WriteVector(w, "leftTangent", p.leftTangent);
+            WriteVector(w, "rightTangent", p.rightTangent);
+            more?.Invoke(w, p);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     public static string Write(Action<Utf8JsonWriter> body)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
@@ -24,12 +23,6 @@ public class PipeMix : Item, ISerializableItem
 
     /// <summary>Tries at a free spot in the spawn square before a drop is placed at the last one anyway.</summary>
     private const int SpawnTries = 4;
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
 
     private readonly Collider?[] spawnProbe = new Collider?[1];
     private AudioSource? audioSource;
@@ -186,7 +179,7 @@ public class PipeMix : Item, ISerializableItem
     public string? Serialize()
     {
         SavePointsToData();
-        return JsonSerializer.Serialize(data, JsonOptions);
+        return data.ToJson();
     }
 
     public void OnStageReady()
@@ -202,14 +195,9 @@ public class PipeMix : Item, ISerializableItem
             var spline = Shape.Spline;
             for (var i = 0; i < spline.GetPointCount(); i++)
             {
-                var p = spline.GetPoint(i);
-                points.Add(new Point
-                {
-                    tangentMode = (int)p.Mode,
-                    position = new Vec2(p.Position.X, p.Position.Y),
-                    leftTangent = new Vec2(p.LeftTangent.X, p.LeftTangent.Y),
-                    rightTangent = new Vec2(p.RightTangent.X, p.RightTangent.Y),
-                });
+                var point = new Point();
+                point.CopyFrom(spline.GetPoint(i));
+                points.Add(point);
             }
         }
 
@@ -279,12 +267,9 @@ public class PipeMix : Item, ISerializableItem
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<Data>(text, JsonOptions) ?? new Data();
-            parsed.colorDataName ??= "";
-            parsed.points ??= [];
-            return parsed;
+            return Data.Parse(text);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             Log.Error($"Pipe payload is not valid: {e.Message}");
             return new Data();
@@ -355,7 +340,7 @@ public class PipeMix : Item, ISerializableItem
             for (var i = 0; i < points.Count; i++)
             {
                 var p = points[i];
-                spline.InsertPointAt(i, new Vector2(p.position.x, p.position.y), p.tangentMode, new Vector2(p.leftTangent.x, p.leftTangent.y), new Vector2(p.rightTangent.x, p.rightTangent.y));
+                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent);
             }
         }
 
@@ -383,27 +368,40 @@ public class PipeMix : Item, ISerializableItem
         public string colorDataName = "";
         public int colorDataIndex;
         public List<Point> points = [];
-    }
 
-    /// <summary>One control point of the body's spline.</summary>
-    public sealed class Point
-    {
-        public int tangentMode;
-        public Vec2 position;
-        public Vec2 leftTangent;
-        public Vec2 rightTangent;
-    }
-
-    /// <summary>An (x, y) pair as payloads write it.</summary>
-    public struct Vec2
-    {
-        public float x;
-        public float y;
-
-        public Vec2(float x, float y)
+        /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
+        public static Data Parse(string text)
         {
-            this.x = x;
-            this.y = y;
+            using var doc = JsonDocument.Parse(text, SplineJson.Options);
+            var root = doc.RootElement;
+            return new Data
+            {
+                velocity = SplineJson.Float(root, "velocity"),
+                spawnRadius = SplineJson.Float(root, "spawnRadius"),
+                waterInterval = SplineJson.Float(root, "waterInterval"),
+                waterCount = SplineJson.Int(root, "waterCount"),
+                colorDataName = SplineJson.Text(root, "colorDataName"),
+                colorDataIndex = SplineJson.Int(root, "colorDataIndex"),
+                points = SplineJson.Points<Point>(root),
+            };
         }
+
+        public string ToJson() => SplineJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("velocity", velocity);
+            w.WriteNumber("spawnRadius", spawnRadius);
+            w.WriteNumber("waterInterval", waterInterval);
+            w.WriteNumber("waterCount", waterCount);
+            w.WriteString("colorDataName", colorDataName);
+            w.WriteNumber("colorDataIndex", colorDataIndex);
+            SplineJson.WritePoints(w, points);
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>One control point of the body's spline: the shared spline point, with nothing of its own.</summary>
+    public sealed class Point : ShapePoint
+    {
     }
 }

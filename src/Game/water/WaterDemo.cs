@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -111,15 +110,13 @@ public static class WaterDemo
 
     /// <summary>The JSON of a pipe payload without points (the template's own spline stays).</summary>
     public static string Payload(string colorName, int colorIndex, float waterInterval, int waterCount, float velocity, float spawnRadius) =>
-        JsonSerializer.Serialize(
-            new PipeMix.Data
-            {
-                velocity = velocity,
-                spawnRadius = spawnRadius,
-                waterInterval = waterInterval,
-                waterCount = waterCount,
-                colorDataName = colorName,
-                colorDataIndex = colorIndex,
-            },
-            new JsonSerializerOptions { IncludeFields = true });
+        new PipeMix.Data
+        {
+            velocity = velocity,
+            spawnRadius = spawnRadius,
+            waterInterval = waterInterval,
+            waterCount = waterCount,
+            colorDataName = colorName,
+            colorDataIndex = colorIndex,
+        }.ToJson();
 }
