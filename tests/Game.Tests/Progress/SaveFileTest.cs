@@ -428,6 +428,13 @@ public sealed class SaveFileTest : IDisposable
     }
 
     [Fact]
+    public void The_folder_is_flushed_after_the_renames_where_the_platform_has_a_way()
+    {
+        Assert.Equal(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), Tintrill.Platform.FolderSync.Flush(folder.FullName));
+        Assert.False(Tintrill.Platform.FolderSync.Flush(Path.Combine(folder.FullName, "missing")));
+    }
+
+    [Fact]
     public void A_save_name_that_leaves_the_data_folder_is_refused()
     {
         var settings = new SecurePrefsSettings { SecurePrefsKey = EntryKey, SecurePrefsSerializeKey = FileKey, SecurePrefsFilename = "../save.dat" };
