@@ -388,6 +388,29 @@ public sealed class SaveFileTest : IDisposable
     }
 
     [Fact]
+    public void A_key_file_that_is_there_but_cannot_be_opened_is_unreadable_and_the_save_stays_untouched()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // A link to nowhere: there is a keys.json, but opening it fails (as it does without the permission to read it).
+        var keyFile = Path.Combine(folder.FullName, "keys.json");
+        File.CreateSymbolicLink(keyFile, Path.Combine(folder.FullName, "gone"));
+        var good = SaveWithCompleted(5);
+        File.WriteAllBytes(SavePath, good);
+
+        var save = Start();
+
+        Assert.False(save.IsLoaded);
+        Assert.Equal(new SaveNotice(SaveNotice.CannotSaveUnreadable, folder.FullName), save.Notice);
+        Assert.False(save.Save());
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(Path.Combine(folder.FullName, "keys.json.tmp")));
+    }
+
+    [Fact]
     public void A_sound_start_has_nothing_to_tell_the_player()
     {
         Assert.Null(Start().Notice);
