@@ -57,6 +57,8 @@ public sealed class RaylibHost(CommandLineOptions options)
         Audio?.Start(runtime);
 
         start(runtime);
+        var targetFps = runtime.TargetFrameRate;
+        RL.SetTargetFPS(targetFps);
 
         // 2. Loop.
         var exitCode = 0;
@@ -66,6 +68,11 @@ public sealed class RaylibHost(CommandLineOptions options)
         {
             UpdateScreenSize(runtime);
             FeedPointer(runtime);
+            if (runtime.TargetFrameRate != targetFps)
+            {
+                targetFps = runtime.TargetFrameRate;
+                RL.SetTargetFPS(targetFps);
+            }
 
             var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
             if (shouldPause != paused)
@@ -112,6 +119,8 @@ public sealed class RaylibHost(CommandLineOptions options)
         // The render size, not the screen size: on HiDPI displays they differ.
         runtime.ScreenWidth = Math.Max(1, RL.GetRenderWidth());
         runtime.ScreenHeight = Math.Max(1, RL.GetRenderHeight());
+        var scale = RL.GetWindowScaleDPI().Y;
+        runtime.ScreenDpi = 96f * (scale > 0f ? scale : 1f);
     }
 
     private static void FeedPointer(Runtime runtime)

@@ -2,5 +2,13 @@ using Engine.Raylib;
 using Tintrill.App;
 using Tintrill.Shell;
 
-// The game opens the selected level; --scene showcase shows the drawing layers instead.
-return TintrillApp.Run(args, gameSetup: (runtime, dataDir, levelsDir) => GameStartup.Start(runtime, dataDir, levelsDir), audio: new RaylibHostAudio());
+// The game starts in its application scene: level 1 for a new player, the menu afterwards; --scene NAME
+// opens that scene instead.
+return TintrillApp.Run(
+    args,
+    gameSetup: (runtime, dataDir, levelsDir, scene) =>
+    {
+        ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
+        return null;
+    },
+    audio: new RaylibHostAudio());

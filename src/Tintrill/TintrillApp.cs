@@ -46,7 +46,7 @@ public static class TintrillApp
             Log.ToConsole = options.Headless;
             var runtime = new Runtime(options.Seed);
             AppScenes.Register(runtime);
-            var startScene = gameSetup?.Invoke(runtime, dataDir, options.LevelsDir) ?? AppScenes.Placeholder;
+            var startScene = gameSetup != null ? gameSetup(runtime, dataDir, options.LevelsDir, options.Scene) : AppScenes.Placeholder;
             if (options.Scene != null)
             {
                 if (!runtime.Scenes.IsRegistered(options.Scene))
@@ -59,13 +59,19 @@ public static class TintrillApp
                 startScene = options.Scene;
             }
 
-            Log.Info($"Tintrill starting: scene '{startScene}', data folder '{dataDir}'");
+            Log.Info($"Tintrill starting: scene '{startScene ?? runtime.Scenes.ApplicationScene.Name}', data folder '{dataDir}'");
             return options.Headless ? RunHeadless(runtime, options.Frames!.Value, startScene) : new RaylibHost(options) { Audio = audio }.Run(runtime, r => Open(r, startScene));
         }
     }
 
-    private static void Open(Runtime runtime, string scene)
+    /// <summary>Opens the scene asked for; null leaves the application scene's own start-up to open what it shows.</summary>
+    private static void Open(Runtime runtime, string? scene)
     {
+        if (scene == null)
+        {
+            return;
+        }
+
         var loaded = runtime.Scenes.LoadSceneAdditive(scene);
         if (loaded != null)
         {
@@ -73,7 +79,7 @@ public static class TintrillApp
         }
     }
 
-    private static int RunHeadless(Runtime runtime, int frames, string scene)
+    private static int RunHeadless(Runtime runtime, int frames, string? scene)
     {
         // The same game without a window: fixed 1/60 s frames, then quit as if the window were closed.
         Open(runtime, scene);

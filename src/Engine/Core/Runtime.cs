@@ -65,6 +65,12 @@ public sealed class Runtime
 
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>Screen dots per inch: the desktop's 96 scaled by the window's content scale.</summary>
+    public float ScreenDpi { get; set; } = 96f;
+
+    /// <summary>The frames per second the host aims at; the game sets it at start-up.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>Whether a window is there to draw into.</summary>
     public bool IsHeadless => Drawer == null;
 

@@ -4,9 +4,10 @@ using Engine.Core;
 namespace Tintrill.Platform;
 
 /// <summary>
-/// Our stand-in for the publisher's kit: it reports itself initialised at once, and each analytics
-/// call appends one JSON line to analytics.jsonl in the data folder (nothing is sent anywhere). Its
-/// banner shows only when <see cref="BannerSimulation"/> is on; its debug overlay does nothing.
+/// Our stand-in for the publisher's kit: it reports itself initialised as soon as the game starts it
+/// (<see cref="Initialize"/>), and each analytics call appends one JSON line to analytics.jsonl in the
+/// data folder (nothing is sent anywhere). Its banner shows only when <see cref="BannerSimulation"/> is
+/// on; its debug overlay does nothing.
 /// </summary>
 public sealed class PublisherKit
 {
@@ -25,7 +26,23 @@ public sealed class PublisherKit
         return kit;
     }
 
-    public bool IsInitialized { get; set; } = true;
+    /// <summary>Whether the kit reports itself initialised; false until <see cref="Initialize"/>.</summary>
+    public bool IsInitialized { get; set; }
+
+    /// <summary>Raised once, when the kit becomes initialised.</summary>
+    public event Action? OnInitialized;
+
+    /// <summary>Starts the kit: there is nothing to wait for on the desktop, so it is initialised at once.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        IsInitialized = true;
+        OnInitialized?.Invoke();
+    }
 
     public bool BannerSimulation { get; set; }
 

@@ -1,12 +1,15 @@
 using Engine.Core;
 using Engine.Tweening;
+using Tintrill.Shell;
 using Vexa;
 
 namespace Tintrill.Screens;
 
 /// <summary>
 /// The feel of a pressed game button: a light haptic pulse and a short squash of its scale on the real
-/// clock. While enabled it answers every extended button's click.
+/// clock. While enabled it answers every extended button's click, unless the application controller's
+/// start-up runs: in the game that controller answers the clicks, this component serves the previews
+/// and rigs that have none.
 /// </summary>
 public class ButtonPressFeedback : Component
 {
@@ -26,6 +29,11 @@ public class ButtonPressFeedback : Component
 
     protected override void OnEnable()
     {
+        if (AppController.Instance is { RunsStartUp: true })
+        {
+            return;
+        }
+
         services = VexaController.Instance;
         if (services != null)
         {

@@ -34,6 +34,9 @@ public class GameplayController : Component
 
     public Entity? ButtonHintFree { get; set; }
 
+    /// <summary>Back to the menu; shown only when the application has a menu.</summary>
+    public ButtonEx? ButtonMenu { get; set; }
+
     public Entity? PanelTimer { get; set; }
 
     public Text? PanelTimerText { get; set; }
@@ -58,6 +61,7 @@ public class GameplayController : Component
         }
 
         InitializeInkPanel(metadata);
+        ButtonMenu?.Entity.SetActive(AppController.Instance?.MenuController != null);
     }
 
     /// <summary>A full gauge of the level's budget.</summary>

@@ -85,6 +85,16 @@ public static class ScreenSceneParts
         bulbImage.RaycastTarget = false;
         hud.ButtonHintFree = bulb.Entity;
 
+        // The way back to the menu in the top-left corner; shown only when there is a menu to go back to.
+        var home = Ui(runtime, "Button Menu", root.Transform, new Vector2(0, 1), new Vector2(46, -46), new Vector2(72, 72));
+        home.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
+        var homeButton = home.Entity.AddComponent<ButtonEx>();
+        homeButton.OnClick.AddListener(static () => AppController.Instance?.BackToMenu());
+        var homeIcon = Ui(runtime, "Icon", home.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48)).Entity.AddComponent<Image>();
+        homeIcon.Sprite = MenuArt.Home;
+        homeIcon.RaycastTarget = false;
+        hud.ButtonMenu = homeButton;
+
         var hand = Ui(runtime, "Tutorial Hand Hint", root.Transform, new Vector2(1, 1), new Vector2(-56, -196), new Vector2(84, 84));
         var handImage = hand.Entity.AddComponent<Image>();
         handImage.Sprite = ScreenArt.Hand;
@@ -247,7 +257,7 @@ public static class ScreenSceneParts
         slider.DisabledTint = Color.White;
     }
 
-    private static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string textId, Vector2 at, Vector2 size, Color color)
+    internal static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string textId, Vector2 at, Vector2 size, Color color)
     {
         var rect = Ui(runtime, name, parent, new Vector2(0.5f, 0), at, size);
         var image = rect.Entity.AddComponent<Image>();
@@ -259,7 +269,7 @@ public static class ScreenSceneParts
         return button;
     }
 
-    private static RectTransform Ui(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Vector2? anchorMax = null, Vector2? pivot = null)
+    internal static RectTransform Ui(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Vector2? anchorMax = null, Vector2? pivot = null)
     {
         var rect = runtime.CreateEntity(name, parent).AddComponent<RectTransform>();
         rect.AnchorMin = anchor;
@@ -271,7 +281,7 @@ public static class ScreenSceneParts
     }
 
     /// <summary>A text element; with <paramref name="id"/> it shows that text of the localization in the current language.</summary>
-    private static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f, string? id = null, LocalizedText.Data[]? data = null)
+    internal static Text Label(RectTransform rect, string value, float size, Color color, float outline = 0f, string? id = null, LocalizedText.Data[]? data = null)
     {
         var text = rect.Entity.AddComponent<Text>();
         text.Value = value;

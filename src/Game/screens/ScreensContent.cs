@@ -18,6 +18,7 @@ public static class ScreensContent
     public static void Register(Runtime runtime)
     {
         ScreenArt.Register(runtime);
+        MenuArt.Register(runtime);
         runtime.Assets.RegisterTemplate(PanelFade.TemplatePath, PanelFade.BuildLayer);
         runtime.Scenes.Register(HudPreviewScene, BuildHudPreview);
         runtime.Scenes.Register(ResultPreviewScene, BuildResultPreview);

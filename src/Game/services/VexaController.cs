@@ -1,47 +1,110 @@
+using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.UI;
 using Ostra;
+using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Services;
 
 namespace Vexa;
 
-/// <summary>The services controller: input blocking, haptics, click sound and saving.</summary>
+/// <summary>
+/// The services controller: brings the device services up when it is created (the store, the stored
+/// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
+/// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
+/// saving on pause. It owns the sound, effects and vibration switches, the click of every extended
+/// button, the screen metrics, remotely scheduled events and the rate prompt.
+/// </summary>
 public class VexaController : Singleton<VexaController>
 {
-    /// <summary>Above every other layer, the fade included: a blocked screen stays blocked whatever fades.</summary>
-    public const int InputBlockerSortingOrder = 32000;
-
-    private Touchable? inputBlocker;
-    private AudioSource? effects;
-
-    /// <summary>True when the input blocker's object is not active.</summary>
-    public bool IsInputEnabled => inputBlocker == null || !inputBlocker.Entity.ActiveSelf;
-
-    /// <summary>The sound of every extended button's click.</summary>
-    public AudioClip? SoundClick { get; set; }
-
-    /// <summary>Raised by every extended button when it is clicked, with the button's transform.</summary>
-    public event Action<Transform>? OnButtonExClicked;
-
-    /// <summary>Shows the blocker: every touch is swallowed until <see cref="EnableInput"/>.</summary>
-    public void DisableInput() => SetBlocker(true);
-
-    /// <summary>Hides the blocker: touches reach the UI and the game again.</summary>
-    public void EnableInput() => SetBlocker(false);
-
     public const string PrefsMuteMusic = "mute";
     public const string PrefsMuteSFX = "mute_sfx";
     public const string PrefsVibration = "vibration";
 
-    private HapticManager? hapticManager;
+    /// <summary>Above every other layer, the fade included: a blocked screen stays blocked whatever fades.</summary>
+    public const int InputBlockerSortingOrder = 32000;
 
-    /// <summary>The haptic player; made by <see cref="CreateHapticManager"/> or on the first tap asked for.</summary>
+    /// <summary>Target frames per second.</summary>
+    public const int TargetFrameRate = 60;
+
+    /// <summary>A screen this many inches across or more counts as a tablet.</summary>
+    public const float TabletInches = 7.0f;
+
+    /// <summary>Dots per inch of a screen at the reference density of one pixel per dp.</summary>
+    public const float ReferenceDpi = 160f;
+
+    /// <summary>Banner heights in dp: the large one on screens more than <see cref="LargeBannerScreenDp"/> dp high.</summary>
+    public const float SmallBannerDp = 50f;
+
+    public const float LargeBannerDp = 90f;
+
+    public const float LargeBannerScreenDp = 720f;
+
+    public static readonly DateTime UnixDate = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private readonly List<ILauncher> launchers = [];
+    private SaveFile? store;
+    private Touchable? inputBlocker;
+    private AudioSource? effects;
+    private HapticManager? hapticManager;
+    private bool isSecurePrefsLoaded;
+    private bool isAdSdkInitialized;
+    private bool isReady;
+    private float screenHeight = 1f;
+    private bool screenHeightMeasured;
+
+    /// <summary>Whether the creation sequence has finished.</summary>
+    public static bool IsReady => HasInstance && Instance!.isReady;
+
+    /// <summary>Whether the attribution kit was started (once the publisher's kit reported itself initialised).</summary>
+    public static bool IsAttributionInitialized => Runtime.Current is { } runtime && PlatformKits.For(runtime).IsAttributionStarted;
+
+    /// <summary>The folder of the store's file: the game's data folder. Null keeps the store as it is (tests, tools).</summary>
+    public string? PersistentDataPath { get; set; }
+
+    /// <summary>The store's cipher keys and file name.</summary>
+    public SecurePrefsSettings StoreSettings { get; set; } = new();
+
+    /// <summary>The settings of the build (the attribution token).</summary>
+    public VexaSettings Settings { get; set; } = new();
+
+    /// <summary>The sound of every extended button's click.</summary>
+    public AudioClip? SoundClick { get; set; }
+
+    /// <summary>When on, the banner's area is kept free as if a banner were showing.</summary>
+    public bool BannerSimulation { get; set; }
+
+    /// <summary>When on, the controller's verbose lines go to the log.</summary>
+    public bool VerboseLogEnabled { get; set; }
+
+    /// <summary>The steps of the launch sequence; empty in the game.</summary>
+    public List<ILauncher> Launchers => launchers;
+
+    /// <summary>The save file the store is written to, once the store is open with a data folder; a loaded one allows saving.</summary>
+    public SaveFile? Store
+    {
+        get => store;
+        set
+        {
+            store = value;
+            isSecurePrefsLoaded |= value is { IsLoaded: true };
+        }
+    }
+
+    /// <summary>Whether the store was opened and loaded; saving is allowed only after it.</summary>
+    public bool IsSecurePrefsLoaded => isSecurePrefsLoaded;
+
+    public bool IsAdSdkInitialized => isAdSdkInitialized;
+
+    /// <summary>The haptic player; made at the end of creation.</summary>
     public HapticManager? Haptics => hapticManager;
 
     /// <summary>Vibrations performed so far.</summary>
     public int VibrationCount { get; private set; }
+
+    /// <summary>True when the input blocker's object is not active.</summary>
+    public bool IsInputEnabled => inputBlocker == null || !inputBlocker.Entity.ActiveSelf;
 
     // The switches read the store on every call. Before the store is open they read as their first-start
     // defaults, so a cup or a button never fails for want of a store.
@@ -51,39 +114,99 @@ public class VexaController : Singleton<VexaController>
 
     public bool IsVibrationEnabled => ReadSwitch(PrefsVibration, true);
 
-    public void CreateHapticManager() =>
-        hapticManager ??= new HapticManager(() => Runtime.Time.UnscaledTime, () => CameraNudge.Nudge(Runtime, CameraNudge.TapOffset, CameraNudge.TapSeconds));
+    /// <summary>The engine's screen dots per inch.</summary>
+    public float Dpi => Runtime.ScreenDpi > 0f ? Runtime.ScreenDpi : 96f;
 
-    /// <summary>Writes the first-start switches when the store has none, then applies the mute flags to the audio manager.</summary>
-    public void ApplyStoredSwitches()
+    /// <summary>The screen's diagonal in inches.</summary>
+    public float ScreenSizeInInches
     {
-        if (!SecurePrefs.IsInitialized)
+        get
         {
-            return;
-        }
-
-        // Each switch that is missing gets its first-start value; reading it first drops a value that
-        // is not a flag (an edited or damaged save), so that one is written afresh as well.
-        WriteSwitchIfMissing(PrefsMuteMusic, false);
-        WriteSwitchIfMissing(PrefsMuteSFX, false);
-        WriteSwitchIfMissing(PrefsVibration, true);
-
-        var audio = AudioManager.Instance;
-        if (audio == null)
-        {
-            return;
-        }
-
-        if (IsMuted)
-        {
-            audio.MuteMusic();
-        }
-
-        if (IsSFXMuted)
-        {
-            audio.MuteSFX();
+            var w = Runtime.ScreenWidth / Dpi;
+            var h = Runtime.ScreenHeight / Dpi;
+            return MathF.Sqrt((w * w) + (h * h));
         }
     }
+
+    public bool IsTablet => ScreenSizeInInches >= TabletInches;
+
+    /// <summary>Raised once the store is loaded and the sound switches applied.</summary>
+    public event Action? OnSecurePrefsInitialized;
+
+    /// <summary>Raised by every extended button when it is clicked, with the button's transform.</summary>
+    public event Action<Transform>? OnButtonExClicked;
+
+    /// <summary>Raised after the remote variables were loaded.</summary>
+    public event Action? OnRemoteVarsUpdated;
+
+    /// <summary>Raised right before every save of the store.</summary>
+    public event Action? OnBeforeSaveProgress;
+
+    /// <summary>
+    /// The start-up hook, once per game before its first scene: when the publisher's kit reports itself
+    /// initialised, the social and attribution kits are started (nothing without an attribution token).
+    /// </summary>
+    public static void InitializeOnLoad(Runtime runtime, VexaSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        PublisherKit.For(runtime).OnInitialized += () => OnPublisherKitInitialized(runtime, settings);
+        AdMediation.For(runtime).OnInitialized += static () => { };
+    }
+
+    public float DpToPx(float dp) => dp * Dpi / ReferenceDpi;
+
+    public float PxToDp(float px) => px * ReferenceDpi / Dpi;
+
+    /// <summary>The platform level of the operating system: 0 on the desktop.</summary>
+    public int GetAndroidAPILevel() => ParseApiLevel(null);
+
+    /// <summary>The API level in an operating-system description: the three characters after its first "-", or 0.</summary>
+    public static int ParseApiLevel(string? description)
+    {
+        if (description == null)
+        {
+            return 0;
+        }
+
+        var dash = description.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0 || dash + 4 > description.Length)
+        {
+            return 0;
+        }
+
+        return int.TryParse(description.AsSpan(dash + 1, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : 0;
+    }
+
+    /// <summary>The banner height in pixels for a screen height in pixels at a dpi: 90 dp above 720 dp, else 50 dp.</summary>
+    public static float BannerHeightPixels(float screenHeightPixels, float dpi)
+    {
+        var heightDp = screenHeightPixels * ReferenceDpi / dpi;
+        var bannerDp = heightDp > LargeBannerScreenDp ? LargeBannerDp : SmallBannerDp;
+        return dpi / ReferenceDpi * bannerDp;
+    }
+
+    /// <summary>
+    /// Writes the store to its file: on pause (which closing the window is too) and, through
+    /// <see cref="ProgressSaver"/>, soon after each change. <see cref="OnBeforeSaveProgress"/> comes first,
+    /// so that listeners can put their last values into the store.
+    /// </summary>
+    public void SaveProgress()
+    {
+        if (!isSecurePrefsLoaded || store is not { IsLoaded: true } loaded)
+        {
+            return;
+        }
+
+        OnBeforeSaveProgress?.Invoke();
+        loaded.Save();
+    }
+
+    /// <summary>Shows the blocker: every touch is swallowed until <see cref="EnableInput"/>.</summary>
+    public void DisableInput() => SetBlocker(true);
+
+    /// <summary>Hides the blocker: touches reach the UI and the game again.</summary>
+    public void EnableInput() => SetBlocker(false);
 
     public void ToggleMuteMusic()
     {
@@ -119,18 +242,16 @@ public class VexaController : Singleton<VexaController>
         }
     }
 
+    /// <summary>Flips the vibration switch; haptics read it on every call.</summary>
     public void ToggleVibration() => SecurePrefs.SetBool(PrefsVibration, !IsVibrationEnabled);
 
-    /// <summary>One haptic tap, if vibration is on; rate-limited by the haptic player.</summary>
+    /// <summary>One haptic tap, if vibration is on; rate-limited by the haptic player. Nothing before the player exists.</summary>
     public void TriggerTaptic(float power)
     {
-        if (!IsVibrationEnabled)
+        if (hapticManager != null && IsVibrationEnabled)
         {
-            return;
+            hapticManager.Execute(power);
         }
-
-        CreateHapticManager();
-        hapticManager!.Execute(power);
     }
 
     /// <summary>One plain vibration of the default length, if vibration is on: a longer camera shake on the desktop.</summary>
@@ -145,27 +266,6 @@ public class VexaController : Singleton<VexaController>
         CameraNudge.Nudge(Runtime, CameraNudge.VibrateOffset, CameraNudge.VibrateSeconds);
     }
 
-    private static bool ReadSwitch(string key, bool firstStartValue)
-    {
-        if (!SecurePrefs.IsInitialized)
-        {
-            return firstStartValue;
-        }
-
-        // An odd stored value reads as absent (and is dropped), so it falls back to the first-start value.
-        var stored = SecurePrefs.GetBool(key);
-        return SecurePrefs.HasKey(key) ? stored : firstStartValue;
-    }
-
-    private static void WriteSwitchIfMissing(string key, bool firstStartValue)
-    {
-        _ = ReadSwitch(key, firstStartValue);
-        if (!SecurePrefs.HasKey(key))
-        {
-            SecurePrefs.SetBool(key, firstStartValue);
-        }
-    }
-
     public void PlayClickSound()
     {
         if (SoundClick != null)
@@ -177,7 +277,6 @@ public class VexaController : Singleton<VexaController>
     /// <summary>Plays a sound effect once. The whole game's effects pass through here, so muting has one place to act.</summary>
     public void PlayEffect(AudioClip? clip, bool uninterruptible)
     {
-        _ = uninterruptible;
         if (clip == null)
         {
             return;
@@ -195,36 +294,45 @@ public class VexaController : Singleton<VexaController>
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
 
-    /// <summary>The save file the store is written to; set at start-up once the store is open.</summary>
-    public SaveFile? Store { get; set; }
-
-    /// <summary>Raised right before each save, so that listeners can put their last values into the store.</summary>
-    public event Action? OnBeforeSaveProgress;
-
-    /// <summary>Writes the store to its file: on pause (which closing the window is too) and, through <see cref="ProgressSaver"/>, soon after each change.</summary>
-    public void SaveProgress()
+    /// <summary>Registers the two remote variables of an event: name + "Start" and name + "Finish", in seconds since <see cref="UnixDate"/>.</summary>
+    public void ScheduleRemoteEvent(string eventName, long start, long finish)
     {
-        if (Store is not { IsLoaded: true } store)
-        {
-            return;
-        }
-
-        OnBeforeSaveProgress?.Invoke();
-        store.Save();
+        RemoteVars.Add(eventName + "Start", start);
+        RemoteVars.Add(eventName + "Finish", finish);
     }
 
-    protected override void OnApplicationPause(bool paused)
+    /// <summary>The event's start; an empty name gives the zero instant.</summary>
+    public DateTime GetRemoteEventStartDate(string? eventName) => RemoteEventDate(eventName, "Start");
+
+    /// <summary>The event's end; an empty name gives the zero instant.</summary>
+    public DateTime GetRemoteEventExpiredDate(string? eventName) => RemoteEventDate(eventName, "Finish");
+
+    /// <summary>Whether now lies between the event's start and end, both included.</summary>
+    public bool IsRemoteEventActive(string? eventName)
     {
-        if (paused)
+        var now = Tracker.Clock().ToUniversalTime();
+        return GetRemoteEventStartDate(eventName) <= now && now <= GetRemoteEventExpiredDate(eventName);
+    }
+
+    /// <summary>The time left until the event's end, never negative.</summary>
+    public TimeSpan GetRemoteEventDuration(string? eventName)
+    {
+        var left = GetRemoteEventExpiredDate(eventName) - Tracker.Clock().ToUniversalTime();
+        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+    }
+
+    public void VerboseLog(string message)
+    {
+        if (VerboseLogEnabled)
         {
-            SaveProgress();
+            Log.Info(message);
         }
     }
 
     protected override void Awake()
     {
         base.Awake();
-        if (Entity.IsDestroyed || !IsAliveRegistration())
+        if (Entity.IsDestroyed || !(HasInstance && Instance == this))
         {
             return;
         }
@@ -234,10 +342,160 @@ public class VexaController : Singleton<VexaController>
             BuildInputBlocker();
         }
 
+        Runtime.TargetFrameRate = TargetFrameRate;
+        OpenStore();
+        isSecurePrefsLoaded = SecurePrefs.IsInitialized;
+        if (isSecurePrefsLoaded)
+        {
+            WriteFirstStartSwitches();
+        }
+
+        ApplyMuteFlags();
+        OnSecurePrefsInitialized?.Invoke();
         EnableInput();
+        if (isSecurePrefsLoaded)
+        {
+            Tracker.InitializeSession();
+        }
+
+        EzLauncher.onProgress += OnLauncherProgress;
+        EzLauncher.Launch([.. launchers]);
+        hapticManager = new HapticManager(() => Runtime.Time.UnscaledTime, () => CameraNudge.Nudge(Runtime, CameraNudge.TapOffset, CameraNudge.TapSeconds));
+        isReady = true;
     }
 
-    private bool IsAliveRegistration() => HasInstance && Instance == this;
+    protected override void Update()
+    {
+        if (!isAdSdkInitialized && AdMediation.For(Runtime) is { IsInitialized: true } mediation)
+        {
+            isAdSdkInitialized = true;
+            VerboseLog("Ad SDK initialized");
+            RemoteVars.Load(mediation.GetVariable);
+            OnRemoteVarsUpdated?.Invoke();
+            VerboseLog("onRemoteVarsUpdated");
+        }
+
+        if (PublisherKit.For(Runtime).IsBannerShowing || BannerSimulation)
+        {
+            var b = BannerHeightPixels(MeasureScreenHeight(), Dpi);
+            SafeArea.GlobalSafeAreaPadding = new UiRect(0, b, 0, -b);
+        }
+        else
+        {
+            SafeArea.GlobalSafeAreaPadding = default;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && SecurePrefs.IsInitialized)
+        {
+            SaveProgress();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isReady)
+        {
+            EzLauncher.onProgress -= OnLauncherProgress;
+        }
+
+        base.OnDestroy();
+    }
+
+    private static void OnPublisherKitInitialized(Runtime runtime, VexaSettings settings)
+    {
+        if (string.IsNullOrEmpty(settings.AttributionAppToken))
+        {
+            return;
+        }
+
+        var kits = PlatformKits.For(runtime);
+        kits.InitializeSocial();
+        runtime.CreateEntity("Attribution", null, runtime.Scenes.KeptScene);
+        kits.StartAttribution(settings.AttributionAppToken, "production", allowSuppressLogLevel: true, "info", sendInBackground: true);
+        Log.Info("Marlokit Initialized");
+    }
+
+    private static bool ReadSwitch(string key, bool firstStartValue)
+    {
+        if (!SecurePrefs.IsInitialized)
+        {
+            return firstStartValue;
+        }
+
+        // An odd stored value reads as absent (and is dropped), so it falls back to the first-start value.
+        var stored = SecurePrefs.GetBool(key);
+        return SecurePrefs.HasKey(key) ? stored : firstStartValue;
+    }
+
+    /// <summary>
+    /// Each switch that is missing gets its first-start value; reading it first drops a value that is not
+    /// a flag (an edited or damaged save), so that one is written afresh as well.
+    /// </summary>
+    private static void WriteFirstStartSwitches()
+    {
+        WriteSwitchIfMissing(PrefsMuteMusic, false);
+        WriteSwitchIfMissing(PrefsMuteSFX, false);
+        WriteSwitchIfMissing(PrefsVibration, true);
+    }
+
+    private static void WriteSwitchIfMissing(string key, bool firstStartValue)
+    {
+        _ = ReadSwitch(key, firstStartValue);
+        if (!SecurePrefs.HasKey(key))
+        {
+            SecurePrefs.SetBool(key, firstStartValue);
+        }
+    }
+
+    /// <summary>On the desktop the display's height is the window's, measured once for the run.</summary>
+    private float MeasureScreenHeight()
+    {
+        if (!screenHeightMeasured)
+        {
+            screenHeight = Runtime.ScreenHeight;
+            screenHeightMeasured = true;
+        }
+
+        return screenHeight;
+    }
+
+    private void OpenStore()
+    {
+        if (PersistentDataPath == null)
+        {
+            return;
+        }
+
+        store = SaveFile.Open(PersistentDataPath, StoreSettings);
+    }
+
+    /// <summary>Mutes what the store says is muted; the audio manager is only asked for when something is.</summary>
+    private void ApplyMuteFlags()
+    {
+        if (IsMuted)
+        {
+            AudioManager.Instance?.MuteMusic();
+        }
+
+        if (IsSFXMuted)
+        {
+            AudioManager.Instance?.MuteSFX();
+        }
+    }
+
+    private void OnLauncherProgress(float progress)
+    {
+        if (progress == 1f)
+        {
+            VerboseLog("EzLauncher.onProgress");
+        }
+    }
+
+    private DateTime RemoteEventDate(string? eventName, string end) =>
+        string.IsNullOrEmpty(eventName) ? default : UnixDate.AddSeconds(RemoteVars.Get<long>(eventName + end));
 
     private void SetBlocker(bool active)
     {

@@ -1,17 +1,21 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Audio;
 using Engine.Core;
 using Ostra;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Screens;
 using Tintrill.Water;
 using Vexa;
 
 namespace Tintrill.Shell;
 
 /// <summary>
-/// The application scene's controller: the way to the assets of the whole game (the head of the chapter
-/// chain) and the reload of the game scene for every retry and level change.
+/// The application scene's controller: the start-up sequence (straight into level 1 for a new player,
+/// else the menu), the loading of the game scene over the application scene, the way back to the menu,
+/// the answers to the services controller's events and the way to the assets of the whole game (the
+/// head of the chapter chain) and the reload of the game scene for every retry and level change.
 /// </summary>
 public sealed class AppController : SceneSingleton<AppController>
 {
@@ -25,6 +29,12 @@ public sealed class AppController : SceneSingleton<AppController>
         set => WaterContext.SetPalette(Runtime, value);
     }
 
+    /// <summary>The background music, started at the end of the start-up.</summary>
+    public AudioClip? Bgm { get; set; }
+
+    /// <summary>The menu of the application scene.</summary>
+    public UIMainMenuController? MenuController { get; set; }
+
     /// <summary>When set, start-up shows no menu; the game itself never sets it.</summary>
     public bool IsEditMode
     {
@@ -32,8 +42,93 @@ public sealed class AppController : SceneSingleton<AppController>
         internal set => WaterContext.SetEditMode(Runtime, value);
     }
 
+    /// <summary>Whether the start-up sequence runs when the application scene starts: on in the game, off in test rigs and tools.</summary>
+    public bool RunsStartUp { get; set; }
+
+    /// <summary>
+    /// When false, the start-up neither loads the game nor shows the menu: another scene (a demo play, a
+    /// preview) takes the screen.
+    /// </summary>
+    public bool StartsGame { get; set; } = true;
+
+    /// <summary>Whether the start-up sequence has run to its end.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Where the start-up sent the player: the game (no level completed yet) or the menu.</summary>
+    public bool StartedInGame { get; private set; }
+
+    /// <summary>Game-clock seconds the start-up waited for the publisher's kit.</summary>
+    public float KitWaitSeconds { get; private set; }
+
     /// <summary>Reloads the game scene: unloads "Game", waits frame by frame until that is done, loads it again.</summary>
     public Routine ResetGame() => StartRoutine(ResetGameRoutine());
+
+    /// <summary>Starts the selected level: behind the menu's fade when the menu shows, else at once.</summary>
+    public void LoadGame()
+    {
+        void Continue()
+        {
+            GameController.SetGameInfo(Level.Main, Level.SelectedLevel, "");
+            Runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
+        }
+
+        if (MenuController is { IsVisible: true } menu)
+        {
+            menu.Hide(Continue);
+        }
+        else
+        {
+            Continue();
+        }
+    }
+
+    /// <summary>Swaps two scenes behind the fade, with input blocked until the new one is loaded.</summary>
+    public void LoadScene(string unloadSceneName, string loadSceneName)
+    {
+        var services = VexaController.Instance;
+        services?.DisableInput();
+        PanelFade.Show(
+            () =>
+            {
+                Runtime.Scenes.LoadSceneAdditive(loadSceneName);
+                Runtime.Scenes.UnloadSceneAsync(unloadSceneName);
+                services?.EnableInput();
+            },
+            0);
+    }
+
+    /// <summary>
+    /// Leaves the level for the menu behind the fade. Leaving is neither a loss nor a retry: nothing is
+    /// recorded, and the menu offers the level that is selected (the same one, or the next after a win).
+    /// </summary>
+    public void BackToMenu()
+    {
+        if (MenuController == null || MenuController.IsVisible || GameController.Instance is { IsRetrying: true })
+        {
+            return;
+        }
+
+        var services = VexaController.Instance;
+        services?.DisableInput();
+        PanelFade.Show(() => StartRoutine(UnloadGameThenShowMenu(services)), 0);
+    }
+
+    /// <summary>Answers the services controller once the store is open: one pointer only.</summary>
+    public void OnSecurePrefsInitialized() => Runtime.Pointer.MultiTouchEnabled = false;
+
+    /// <summary>A light tap and a short squash of the clicked button on the real clock; a second click completes the first squash.</summary>
+    public void OnButtonExClicked(Transform button)
+    {
+        ButtonPressFeedback.Play(button);
+    }
+
+    public void OnTrackingAuthorizationNotDetermined() => PlatformKits.For(Runtime).InitializeAnalytics();
+
+    public void OnTrackingAuthorizationRestricted() => PlatformKits.For(Runtime).InitializeAnalytics();
+
+    public void OnTrackingAuthorizationDenied() => PlatformKits.For(Runtime).InitializeAnalytics();
+
+    public void OnTrackingAuthorizationAuthorized() => PlatformKits.For(Runtime).InitializeAnalytics();
 
     public void TrackGameStart()
     {
@@ -88,6 +183,63 @@ public sealed class AppController : SceneSingleton<AppController>
         var level = Level.SelectedLevel;
         send((int)level, attemptNum, score);
         Log.Info($"(QUELM) {what} : {level.ToString(CultureInfo.InvariantCulture)}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    protected override void Start()
+    {
+        if (RunsStartUp)
+        {
+            StartRoutine(StartUp());
+        }
+    }
+
+    /// <summary>The start-up sequence, resumed once per frame.</summary>
+    private IEnumerator StartUp()
+    {
+        Runtime.Pointer.MultiTouchEnabled = false;
+        var toGame = Level.CompletedLevels < 1;
+
+        // Not a phone: no tracking authorisation to ask for, so the analytics kit starts at once.
+        PlatformKits.For(Runtime).InitializeAnalytics();
+
+        var kit = Kit;
+        var waited = 0f;
+        while (!kit.IsInitialized && waited < Global.InitializeMarloKitDelay)
+        {
+            waited += Runtime.Time.DeltaTime;
+            KitWaitSeconds = waited;
+            yield return null;
+        }
+
+        TrackGameStart();
+        kit.HideDebugOverlay();
+        StartedInGame = toGame;
+        if (StartsGame)
+        {
+            if (toGame)
+            {
+                LoadGame();
+            }
+            else if (!IsEditMode)
+            {
+                MenuController?.Show();
+            }
+        }
+
+        AudioManager.Instance?.PlayMusic(Bgm);
+        IsStarted = true;
+    }
+
+    private IEnumerator UnloadGameThenShowMenu(VexaController? services)
+    {
+        var unload = Runtime.Scenes.GetLoadedScene(Global.SceneGame) != null ? Runtime.Scenes.UnloadSceneAsync(Global.SceneGame) : null;
+        while (unload is { IsDone: false })
+        {
+            yield return null;
+        }
+
+        MenuController?.Show();
+        services?.EnableInput();
     }
 
     private IEnumerator ResetGameRoutine()

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Ostra;
 using Tintrill.Content;
+using Tintrill.Platform;
+using Tintrill.Screens;
 using Tintrill.Services;
 using Tintrill.Water;
 using Vexa;
@@ -8,11 +10,15 @@ using Vexa;
 namespace Tintrill.Shell;
 
 /// <summary>
-/// Builds the application scene's controller, which lives for the whole run, and hands the subsystems what
-/// they need from above: the palette and the way to sounds and haptics.
+/// Builds the application scene, which lives for the whole run: the application controller, the menu and
+/// the services controller. The game scene is loaded over it and it stays the active scene.
 /// </summary>
 public static class ApplicationScene
 {
+    /// <summary>
+    /// The application controller with the chapter chain and the palette, and the way to sounds and haptics
+    /// for the subsystems below (test rigs and tools use it alone; no start-up runs).
+    /// </summary>
     public static AppController Build(Runtime runtime)
     {
         var entity = runtime.CreateEntity("AppController", null, runtime.Scenes.ApplicationScene);
@@ -21,5 +27,55 @@ public static class ApplicationScene
         controller.ColorTemplate = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath);
         PlayerFeedback.Set(runtime, new ServicesFeedback());
         return controller;
+    }
+
+    /// <summary>
+    /// The game's start: registers its content, starts the platform stand-ins, builds the application
+    /// scene with the menu and the services controller (which opens the store of the data folder, saved
+    /// on every pause, which closing the window is too). From the next frame the start-up sequence runs:
+    /// straight into level 1 for a new player, else the menu.
+    /// </summary>
+    /// <param name="levelsFolder">Folder holding "Levels/&lt;type&gt;/" instead of the shipped data, or null.</param>
+    /// <param name="startsGame">False when another scene takes the screen: then neither the game nor the menu opens.</param>
+    public static AppController Open(Runtime runtime, string dataFolder, string? levelsFolder = null, bool startsGame = true, VexaSettings? settings = null)
+    {
+        GameContent.Register(runtime);
+        AutoPlay.Register(runtime);
+        settings ??= new VexaSettings();
+        VexaController.InitializeOnLoad(runtime, settings);
+
+        var app = Build(runtime);
+        if (levelsFolder != null)
+        {
+            app.MainChapter?.UseDataFolder(levelsFolder);
+        }
+
+        PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
+        app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
+        app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
+        app.RunsStartUp = true;
+        app.StartsGame = startsGame;
+
+        // Created inactive so that its settings and listeners are in place when its creation sequence runs.
+        var entity = runtime.CreateEntity(nameof(VexaController), null, runtime.Scenes.ApplicationScene);
+        entity.SetActive(false);
+        var services = entity.AddComponent<VexaController>();
+        services.PersistentDataPath = dataFolder;
+        services.Settings = settings;
+        services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
+        services.OnSecurePrefsInitialized += app.OnSecurePrefsInitialized;
+        services.OnButtonExClicked += app.OnButtonExClicked;
+        entity.SetActive(true);
+        services.Entity.AddComponent<ProgressSaver>();
+        if (services.Store != null)
+        {
+            SaveNoticeBar.Show(runtime, services.Store.Notice);
+        }
+
+        LanguageSetting.Apply();
+
+        PublisherKit.For(runtime).Initialize();
+        AdMediation.For(runtime).Initialize(dataFolder);
+        return app;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Tintrill.Progress;
+using Vexa;
 
 namespace Tintrill.Shell;
 
@@ -26,6 +28,7 @@ public sealed class AutoPlay : Component
         {
             var player = runtime.CreateEntity("Auto Play", null, runtime.Scenes.ApplicationScene);
             player.AddComponent<AutoPlay>();
+            GameController.SetGameInfo(Level.Main, Level.SelectedLevel, "");
             runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
         });
 

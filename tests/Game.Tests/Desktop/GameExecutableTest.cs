@@ -45,7 +45,8 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         Assert.True(earth.R < 110 && earth.G < 90 && earth.R > earth.B, $"bottom pixel {earth}");
 
         var log = LogText;
-        Assert.Contains("scene 'Game'", log);
+        Assert.Contains("(QUELM) Game Start", log);
+        Assert.Contains("(QUELM) Level Started : 1,", log);
         Assert.Contains("Screenshot saved", log);
         Assert.DoesNotContain("[Error]", log);
 

@@ -75,9 +75,9 @@ public sealed class ProgressKillTest(ITestOutputHelper output) : IDisposable
         Assert.Equal((1L, 2L), (Level.CompletedLevels, Level.SelectedLevel));
         SecurePrefs.ResetForTests();
 
-        // The next start of the game itself opens level 2.
+        // The next start of the game itself shows the menu, offering level 2.
         var next = ExecutableRun.Run(["--headless", "--frames", "60", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
         Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}: {next.Error}");
-        Assert.Contains("(QUELM) Level Started : 2,", next.Output);
+        Assert.Contains("Menu shown with level 2 selected", next.Output);
     }
 }

@@ -40,7 +40,7 @@ public sealed class ProgressInPlayTest : IDisposable
     private HeadlessHost StartAutoPlay()
     {
         var host = new HeadlessHost();
-        Assert.Equal(Global.SceneGame, GameStartup.Start(host.Runtime, folder.Path));
+        ApplicationScene.Open(host.Runtime, folder.Path, startsGame: false);
         host.Runtime.Scenes.LoadSceneAdditive(AutoPlay.SceneName);
         return host;
     }
@@ -130,7 +130,7 @@ public sealed class ProgressInPlayTest : IDisposable
         File.WriteAllText(keyFile, "{ securePrefsKey: ");
 
         var host = new HeadlessHost();
-        host.Runtime.Scenes.LoadSceneAdditive(GameStartup.Start(host.Runtime, folder.Path));
+        ApplicationScene.Open(host.Runtime, folder.Path);
         Assert.True(host.RunUntil(() => GameController.Instance?.Stage?.IsReady == true, 5), "level 1 did not start");
         host.RunSeconds(2f);
         var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();

@@ -79,7 +79,7 @@ public class VexaSwitchesTest
     [Fact]
     public void The_first_start_writes_the_default_switches_and_toggles_reach_the_audio_manager()
     {
-        Vexa.ApplyStoredSwitches();
+        _ = Vexa; // created now: its creation writes the first-start switches and applies the stored ones
         Assert.False(SecurePrefs.GetBool(VexaController.PrefsMuteMusic));
         Assert.False(SecurePrefs.GetBool(VexaController.PrefsMuteSFX));
         Assert.True(SecurePrefs.GetBool(VexaController.PrefsVibration));
@@ -101,7 +101,7 @@ public class VexaSwitchesTest
     {
         SecurePrefs.SetBool(VexaController.PrefsMuteMusic, true);
         SecurePrefs.SetBool(VexaController.PrefsMuteSFX, false);
-        Vexa.ApplyStoredSwitches();
+        _ = Vexa; // created now: its creation writes the first-start switches and applies the stored ones
         Assert.True(AudioManager.Instance!.IsMusicMuted);
         Assert.False(AudioManager.Instance.IsSFXMuted);
     }

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Ostra;
+using Vexa;
+using Vexa.UI;
+
+namespace Tintrill;
+
+/// <summary>
+/// The menu of the application scene: the game's title, the start control showing the selected level
+/// and the music, sounds and vibration switches. Visible exactly when its canvas is enabled. It lays
+/// itself out in a column in portrait windows and in two halves in wide ones.
+/// </summary>
+public sealed class UIMainMenuController : Component
+{
+    /// <summary>Canvas width over height above which the menu uses its wide layout.</summary>
+    public const float WideAspect = 1.1f;
+
+    private Vector2 laidOutFor;
+
+    public Canvas? Canvas { get; set; }
+
+    public Text? TextLevel { get; set; }
+
+    public ButtonEx? ButtonStart { get; set; }
+
+    public ButtonEx? ButtonMusic { get; set; }
+
+    public ButtonEx? ButtonSounds { get; set; }
+
+    public ButtonEx? ButtonVibration { get; set; }
+
+    public ButtonEx? ButtonLanguage { get; set; }
+
+    /// <summary>The marks over each switch that show it is off: music, sounds, vibration.</summary>
+    public Entity?[] OffMarks { get; set; } = [null, null, null];
+
+    /// <summary>The title and its cups.</summary>
+    public RectTransform? TitleGroup { get; set; }
+
+    /// <summary>The start control and the switches.</summary>
+    public RectTransform? ControlsGroup { get; set; }
+
+    /// <summary>The finished-game panel over the menu.</summary>
+    public Entity? PanelFinished { get; set; }
+
+    public ButtonEx? ButtonFinished { get; set; }
+
+    public bool IsVisible => Canvas is { Enabled: true };
+
+    public bool IsWide { get; private set; }
+
+    public bool IsFinishedShown => PanelFinished is { ActiveSelf: true };
+
+    /// <summary>Reveals the screen and shows the menu with the selected level on its start control ("Level {0}").</summary>
+    public void Show()
+    {
+        PanelFade.Hide(null, 0);
+        if (TextLevel != null)
+        {
+            var level = Level.SelectedLevel.ToString(CultureInfo.CurrentCulture);
+            LocalizedText.Show(TextLevel, "level", level, "Level " + level);
+        }
+
+        Log.Info($"Menu shown with level {Level.SelectedLevel.ToString(CultureInfo.InvariantCulture)} selected");
+
+        RefreshSwitches();
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+    }
+
+    /// <summary>Fades the screen out; once it is covered the menu goes and then <paramref name="onComplete"/> runs.</summary>
+    public void Hide(Action? onComplete) =>
+        PanelFade.Show(
+            () =>
+            {
+                if (Canvas != null)
+                {
+                    Canvas.Enabled = false;
+                }
+
+                ShowFinished(false);
+                onComplete?.Invoke();
+            },
+            0);
+
+    /// <summary>Shows or hides the finished-game panel over the menu.</summary>
+    public void ShowFinished(bool show)
+    {
+        if (PanelFinished != null && PanelFinished.ActiveSelf != show)
+        {
+            PanelFinished.SetActive(show);
+        }
+    }
+
+    /// <summary>The switches' marks follow the stored switches.</summary>
+    public void RefreshSwitches()
+    {
+        var services = VexaController.Instance;
+        if (services == null)
+        {
+            return;
+        }
+
+        SetOff(0, services.IsMuted);
+        SetOff(1, services.IsSFXMuted);
+        SetOff(2, !services.IsVibrationEnabled);
+    }
+
+    public void ToggleMusic()
+    {
+        VexaController.Instance?.ToggleMuteMusic();
+        RefreshSwitches();
+    }
+
+    public void ToggleSounds()
+    {
+        VexaController.Instance?.ToggleMuteSFX();
+        RefreshSwitches();
+    }
+
+    public void ToggleVibration()
+    {
+        VexaController.Instance?.ToggleVibration();
+        RefreshSwitches();
+    }
+
+    protected override void Update()
+    {
+        if (Canvas == null || !Canvas.Enabled)
+        {
+            return;
+        }
+
+        var size = Canvas.CanvasSize;
+        if (size != laidOutFor)
+        {
+            laidOutFor = size;
+            Layout(size);
+        }
+    }
+
+    /// <summary>Portrait: title above the controls. Wide: the title in the left half, the controls in the right.</summary>
+    private void Layout(Vector2 canvasSize)
+    {
+        IsWide = canvasSize.X > canvasSize.Y * WideAspect;
+        if (TitleGroup == null || ControlsGroup == null)
+        {
+            return;
+        }
+
+        if (IsWide)
+        {
+            var quarter = canvasSize.X / 4f;
+            var scale = Math.Clamp(quarter * 2f / 620f, 1f, 1.3f);
+            TitleGroup.AnchoredPosition = new Vector2(-MathF.Min(quarter, 420f), 20);
+            ControlsGroup.AnchoredPosition = new Vector2(MathF.Min(quarter, 420f), -20);
+            TitleGroup.Transform.LocalScale = ControlsGroup.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        }
+        else
+        {
+            TitleGroup.AnchoredPosition = new Vector2(0, 210);
+            ControlsGroup.AnchoredPosition = new Vector2(0, -215);
+            TitleGroup.Transform.LocalScale = ControlsGroup.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    private void SetOff(int index, bool off)
+    {
+        if (OffMarks[index] is { } mark && mark.ActiveSelf != off)
+        {
+            mark.SetActive(off);
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using Engine.Core;
+
+namespace Vexa;
+
+/// <summary>One start-up step of the launch sequence.</summary>
+public interface ILauncher
+{
+    /// <summary>Starts the step; the host is the launcher's own object, which lives for the whole run.</summary>
+    void Launch(Entity host);
+
+    /// <summary>0 at the start, exactly 1 when done.</summary>
+    float GetProgress();
+}

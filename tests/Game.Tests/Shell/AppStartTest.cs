@@ -1,0 +1,94 @@
+using Engine.Core;
+using Game.Tests.Screens;
+using Tintrill.Platform;
+using Tintrill.Progress;
+using Tintrill.Shell;
+using Vexa;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The game's own start in a headless host on a real data folder: first level, menu, saves and resumes.</summary>
+[Collection("SecurePrefs")]
+public sealed class AppStartTest : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public AppStartTest()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+        folder.Dispose();
+    }
+
+    /// <summary>A new run of the game on the test's data folder, as a fresh process would start it.</summary>
+    private (HeadlessHost Host, AppController App) StartRun()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+        var host = new HeadlessHost();
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        return (host, app);
+    }
+
+    private static void Step(HeadlessHost host, string what, Func<bool> until, float seconds) =>
+        Assert.True(host.RunUntil(until, seconds), $"step \"{what}\" did not happen within {seconds} s of game time");
+
+    private static bool LevelReady(long level) => GameController.Instance is { CurrentLevel: var l, Stage.IsReady: true } && l == level;
+
+    [Fact]
+    public void A_new_player_goes_straight_into_level_1_and_after_winning_it_the_next_start_shows_the_menu_whose_start_plays_level_2()
+    {
+        var (host, app) = StartRun();
+        host.Frame();
+        Assert.True(app.IsStarted, "an initialised kit makes the start-up run through in its first frame");
+        Assert.Equal(0f, app.KitWaitSeconds);
+        Step(host, "level 1 starts", () => LevelReady(1), 2);
+        Assert.False(app.MenuController!.IsVisible);
+        Assert.True(app.StartedInGame);
+        Assert.Same(host.Runtime.Scenes.ApplicationScene, host.Runtime.Scenes.ActiveScene);
+        Assert.NotNull(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+
+        host.Runtime.CreateEntity("Auto Play", null, host.Runtime.Scenes.ApplicationScene).AddComponent<AutoPlay>();
+        Step(host, "level 1 is won", () => Level.CompletedLevels >= 1, 20);
+        host.Close();
+
+        using var log = Log.Capture();
+        (host, app) = StartRun();
+        Assert.Equal(1, Level.CompletedLevels);
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        Assert.Contains("(QUELM) Game Start", log.Messages(LogLevel.Info));
+        Assert.False(app.StartedInGame);
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+        var menu = app.MenuController!;
+        Assert.Equal("Level 2", menu.TextLevel!.Value);
+
+        // The fade must be gone before the start control takes the pointer.
+        host.RunSeconds(0.5f);
+        Ui.Click(host, menu.ButtonStart!);
+        Step(host, "level 2 starts from the menu", () => LevelReady(2), 3);
+        Assert.False(menu.IsVisible);
+    }
+
+    [Fact]
+    public void A_publisher_kit_that_never_reports_ready_holds_the_start_up_for_three_seconds_of_game_time()
+    {
+        var host = new HeadlessHost();
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        AdMediation.For(host.Runtime).IsInitialized = true;
+        var kit = PublisherKit.For(host.Runtime);
+        kit.IsInitialized = false;
+
+        host.RunSeconds(2.9f);
+        Assert.False(app.IsStarted);
+        Assert.Null(GameController.Instance);
+        host.RunSeconds(0.2f);
+        Assert.True(app.IsStarted);
+        Assert.InRange(app.KitWaitSeconds, 3f, 3f + (2f / 60f));
+    }
+}
