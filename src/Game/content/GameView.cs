@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Tintrill.Screens;
+using Tintrill.Shell;
 using Ostra;
 using Vexa;
 
@@ -77,7 +79,7 @@ public static class GameView
         canvasEntity.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
 
         var panel = runtime.CreateEntity("Panel", canvasEntity.Transform).AddComponent<RectTransform>();
-        panel.SizeDelta = new Vector2(492, 260);
+        panel.SizeDelta = new Vector2(492, 300);
         var image = panel.Entity.AddComponent<Image>();
         image.Sprite = SpriteArt.RoundedPanel;
         image.Color = Color.FromHex("#fff6e5");
@@ -97,7 +99,7 @@ public static class GameView
         var body = runtime.CreateEntity("Message", panel.Transform).AddComponent<RectTransform>();
         body.AnchorMin = new Vector2(0, 0);
         body.AnchorMax = new Vector2(1, 1);
-        body.OffsetMin = new Vector2(28, 24);
+        body.OffsetMin = new Vector2(28, 124);
         body.OffsetMax = new Vector2(-28, -84);
         var message = body.Entity.AddComponent<Text>();
         message.RichText = false;
@@ -105,9 +107,19 @@ public static class GameView
         message.Color = SpriteArt.Outline;
         message.Alignment = TextAlignment.Top;
 
+        var row = runtime.CreateEntity("Buttons", panel.Transform).AddComponent<RectTransform>();
+        row.AnchorMin = new Vector2(0, 0);
+        row.AnchorMax = new Vector2(1, 0);
+        row.Pivot = new Vector2(0.5f, 0);
+        row.AnchoredPosition = new Vector2(0, 28);
+        row.SizeDelta = new Vector2(-56, 76);
+
         var errors = canvasEntity.AddComponent<LevelErrorPanel>();
         errors.panel = panel.Entity;
         errors.message = message;
+        errors.buttonRow = row;
+        errors.ButtonSkip = errors.AddButton("Button Skip", "error.level.skip", ScreenArt.Orange, () => GameController.Instance?.SkipLevel());
+        errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => GameController.Instance?.Retry(false));
         panel.Entity.SetActive(false);
     }
 }

@@ -1,19 +1,85 @@
+using System.Numerics;
 using System.Text;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
+using Tintrill.Screens;
 using Tintrill.Shell;
+using Vexa.UI;
 
 namespace Tintrill.Content;
 
-/// <summary>Shows why the level could not start (<see cref="GameController.LevelError"/>) on a readable panel; hidden otherwise.</summary>
+/// <summary>
+/// The friendly panel of a level that cannot start or had to stop (<see cref="GameController.LevelError"/>):
+/// one plain sentence (the technical reason is in the log) and a row of buttons, "Skip level" and "Retry";
+/// hidden otherwise. Other screens add their own buttons to the row with <see cref="AddButton"/>.
+/// </summary>
 public sealed class LevelErrorPanel : Component
 {
+    public const string StartFailedTextId = "error.level.start";
+    public const string StoppedTextId = "error.level.stopped";
+
+    private const float ButtonHeight = 76f;
+    private const float ButtonGap = 16f;
+
+    private readonly List<ButtonEx> buttons = [];
+    private string? shown;
+    private bool subscribed;
+
     public Entity? panel;
 
     public Text? message;
 
-    private string? shown;
+    /// <summary>Where the buttons sit, spread evenly over its width.</summary>
+    public RectTransform? buttonRow;
+
+    public IReadOnlyList<ButtonEx> Buttons => buttons;
+
+    public ButtonEx? ButtonSkip { get; set; }
+
+    public ButtonEx? ButtonRetry { get; set; }
+
+    /// <summary>The sentence the player reads, in the current language.</summary>
+    public string MessageId => GameController.Instance is { IsLevelStopped: true } ? StoppedTextId : StartFailedTextId;
+
+    /// <summary>Adds a pill button with a localized label to the row; the row lays its buttons out again.</summary>
+    public ButtonEx AddButton(string name, string textId, Color color, Action onClick)
+    {
+        var rect = Runtime.CreateEntity(name, buttonRow?.Transform ?? Transform).AddComponent<RectTransform>();
+        var image = rect.Entity.AddComponent<Image>();
+        image.Sprite = ScreenArt.Pill;
+        image.Color = color;
+        var button = rect.Entity.AddComponent<ButtonEx>();
+        button.OnClick.AddListener(onClick);
+        var label = Runtime.CreateEntity("Label", rect.Transform).AddComponent<RectTransform>();
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.AnchoredPosition = new Vector2(0, 2);
+        var text = label.Entity.AddComponent<Text>();
+        text.FontSize = 28;
+        text.Color = Color.White;
+        text.OutlineWidth = 2.5f;
+        text.OutlineColor = SpriteArt.Outline;
+        LocalizedText.Attach(text, textId);
+        buttons.Add(button);
+        LayOutButtons();
+        return button;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!subscribed)
+        {
+            Localization.LanguageChanged += OnLanguageChanged;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Localization.LanguageChanged -= OnLanguageChanged;
+    }
 
     protected override void LateUpdate()
     {
@@ -24,12 +90,39 @@ public sealed class LevelErrorPanel : Component
         }
 
         shown = error;
-        if (message != null)
-        {
-            message.Value = Wrap(error ?? "", message.FontSize, message.RectTransform.Size.X, Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
-        }
-
+        ShowMessage();
         panel?.SetActive(error != null);
+    }
+
+    private void OnLanguageChanged(Runtime changed)
+    {
+        if (changed == Runtime)
+        {
+            ShowMessage();
+        }
+    }
+
+    private void ShowMessage()
+    {
+        if (message != null && shown != null)
+        {
+            var sentence = Localization.GetText(MessageId);
+            message.Value = Wrap(sentence, message.FontSize, message.RectTransform.Size.X, Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
+        }
+    }
+
+    private void LayOutButtons()
+    {
+        var width = buttonRow?.Size.X ?? 0f;
+        var each = buttons.Count == 0 ? 0f : (width - (ButtonGap * (buttons.Count - 1))) / buttons.Count;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var rect = buttons[i].GetComponent<RectTransform>()!;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
+            rect.Pivot = new Vector2(0, 0.5f);
+            rect.AnchoredPosition = new Vector2(i * (each + ButtonGap), 0);
+            rect.SizeDelta = new Vector2(each, ButtonHeight);
+        }
     }
 
     /// <summary>Breaks the text at blanks so that no line is wider than <paramref name="width"/>; a word longer than that gets a line of its own.</summary>

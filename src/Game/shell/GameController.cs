@@ -3,6 +3,7 @@ using Engine.Core;
 using Ostra;
 using Tessel;
 using Tintrill.Items;
+using Tintrill.Screens;
 using Vexa;
 
 namespace Tintrill.Shell;
@@ -46,6 +47,9 @@ public sealed class GameController : SceneSingleton<GameController>
     public bool IsRetrying { get; internal set; }
 
     public bool IsHint { get; private set; }
+
+    /// <summary>True once a level that had started was stopped by an error (see <see cref="LevelError"/>).</summary>
+    public bool IsLevelStopped { get; private set; }
 
     /// <summary>Why the last level start failed, for the screen; null when it succeeded.</summary>
     public string? LevelError { get; private set; }
@@ -132,6 +136,30 @@ public sealed class GameController : SceneSingleton<GameController>
         Retry(false);
     }
 
+    /// <summary>
+    /// Leaves a level that cannot be played for the next one that can start: the level after the current
+    /// one whose file reads as a whole document, else simply the next one. Nothing is recorded as won.
+    /// </summary>
+    public void SkipLevel()
+    {
+        var next = CurrentLevel + 1;
+        var chapter = MainChapter;
+        var total = chapter?.LevelCountFromAllChapters ?? 0;
+        for (var n = CurrentLevel + 1; chapter != null && n <= CurrentLevel + total; n++)
+        {
+            if (CanRead(chapter, n))
+            {
+                next = n;
+                break;
+            }
+        }
+
+        Log.Info($"Level {CurrentLevel} is skipped for level {next}.");
+        Level.Select(next);
+        SetGameInfo(Level.Main, next, "");
+        Retry(false);
+    }
+
     /// <summary>Runs the action once after the delay; the wait dies with the game scene.</summary>
     public Routine DelayedAction(float delay, bool unscaledTime, Action action) => StartRoutine(Delayed(delay, unscaledTime, action));
 
@@ -192,6 +220,7 @@ public sealed class GameController : SceneSingleton<GameController>
         }
 
         State = GameState.End;
+        IsLevelStopped = true;
         Stage.Entity.SetActive(false);
         PipeMix.ClearWaters();
         LevelError = $"Level {CurrentLevel} cannot go on: {reason}";
@@ -265,6 +294,25 @@ public sealed class GameController : SceneSingleton<GameController>
         Stage.Ready();
     }
 
+    private static bool CanRead(Chapter chapter, long level)
+    {
+        var bytes = chapter.GetLevel(level, "");
+        if (bytes == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var records = StageDocumentReader.ReadAll(bytes);
+            return records.TrueForAll(r => RecordPlacement.FindFault(r) == null);
+        }
+        catch (StageDocumentException)
+        {
+            return false;
+        }
+    }
+
     private Item? InstantiateItem(string templateName, Transform parent)
     {
         var entity = Runtime.Assets.Instantiate(ItemsPath + templateName, parent);
@@ -292,10 +340,13 @@ public sealed class GameController : SceneSingleton<GameController>
 
     /// <summary>
     /// The flow reveals a level that started; one that did not would stay behind the opaque fade of the
-    /// reload that brought it, so the fade goes and input comes back for the panel that says why.
+    /// reload that brought it, so the fade goes and input comes back for the panel that says why. The
+    /// flow never prepared the screens either: the result screen would show an empty win.
     /// </summary>
-    private static void Reveal()
+    private void Reveal()
     {
+        Entity.Scene.FindComponent<ResultController>(true)?.SetVisibility(false);
+        Entity.Scene.FindComponent<GameplayController>(true)?.Hide();
         VexaController.Instance?.EnableInput();
         PanelFade.Hide(null, 0);
     }

@@ -87,7 +87,7 @@ public class GroundLevelTest
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]
-    public void A_broken_level_shows_why_on_the_error_panel_and_the_game_runs_on(byte[] document, string reason)
+    public void A_broken_level_logs_why_shows_the_error_panel_and_the_game_runs_on(byte[] document, string reason)
     {
         using var game = new GameHarness();
         game.WriteLevel(1, document);
@@ -98,7 +98,7 @@ public class GroundLevelTest
         Assert.Contains(reason, controller.LevelError);
         var panel = game.Runtime.FindObjectOfType<LevelErrorPanel>()!;
         Assert.True(panel.panel!.ActiveInHierarchy);
-        Assert.Equal(controller.LevelError, panel.message!.Value.Replace('\n', ' '));
+        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.message!.Value.Replace('\n', ' '));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == controller.LevelError);
     }
 

@@ -1,0 +1,89 @@
+using Engine.Core;
+using Game.Tests.Screens;
+using Tintrill;
+using Tintrill.Content;
+using Tintrill.Progress;
+using Tintrill.Shell;
+using Vexa;
+
+namespace Game.Tests.Shell;
+
+/// <summary>A level that cannot start never leaves the player stuck: the fade goes and the panel offers a way on.</summary>
+[Collection("SecurePrefs")]
+public sealed class BrokenLevelPanelTest : IDisposable
+{
+    public void Dispose() => SecurePrefs.ResetForTests();
+
+    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
+    {
+        var done = host.RunUntil(until, seconds);
+        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
+        return done;
+    }
+
+    [Fact]
+    public void A_broken_level_reached_by_next_shows_the_panel_with_the_fade_hidden_and_skip_plays_the_level_after_it()
+    {
+        using var folder = new TempFolder();
+        ShippedLevelEdit.WriteLevel(folder.Path, 1, ShippedLevelEdit.Read(1));
+        ShippedLevelEdit.WriteLevel(folder.Path, 2, ShippedLevelEdit.Read(2)[..40]);
+        ShippedLevelEdit.WriteLevel(folder.Path, 3, ShippedLevelEdit.Read(3));
+        using var log = Log.Capture();
+        var player = new LevelPlayer(dataFolder: folder.Path);
+        Assert.Null(player.Start(1));
+        var won = LevelPlayer.Game!;
+        foreach (var stroke in player.HintStrokes())
+        {
+            player.Trace(stroke);
+        }
+
+        var result = player.Flow!.ResultController!;
+        Step(player.Host, "until the result shows its buttons", () => result.ButtonNext!.Transform.LocalScale.X >= 1f && !result.ShowSequence.IsPlaying, 15);
+        Ui.Click(player.Host, result.ButtonNext!);
+        Step(player.Host, "until level 2 has tried to start", () => GameController.Instance is { } c && c != won && c.LevelError != null, 3);
+
+        // "the fade goes and the panel says what happened"
+        var broken = GameController.Instance!;
+        Assert.Equal(2, broken.CurrentLevel);
+        Step(player.Host, "until the fade is gone", () => !PanelFade.Instance!.IsShown, 1);
+        var panel = player.Runtime.FindObjectOfType<LevelErrorPanel>()!;
+        Assert.True(panel.panel!.ActiveInHierarchy);
+        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.message!.Value.Replace('\n', ' '));
+        Assert.Equal(["Button Skip", "Button Retry"], panel.Buttons.Select(b => b.Entity.Name));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Level 2 cannot start: its level document is broken", StringComparison.Ordinal));
+        Assert.True(VexaController.Instance!.IsInputEnabled);
+        Assert.False(player.Runtime.FindObjectOfType<ResultController>()!.IsVisible, "no empty win behind the panel");
+
+        // "skip plays level 3; level 2 is not counted as won"
+        Ui.Click(player.Host, panel.ButtonSkip!);
+        Step(player.Host, "until level 3 is ready", () => GameController.Instance is { } c && c != broken && c.Stage is { IsReady: true }, 3);
+        Assert.Equal(3, GameController.Instance!.CurrentLevel);
+        Assert.Equal(3, Level.SelectedLevel);
+        Assert.Equal(0f, Level.GetScore(2));
+        Step(player.Host, "until the fade clears over level 3", () => !PanelFade.Instance!.IsShown, 1);
+        Assert.False(player.Runtime.FindObjectOfType<LevelErrorPanel>()!.panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Retry_on_the_panel_tries_the_same_level_again_and_skip_passes_over_every_level_that_cannot_start()
+    {
+        using var folder = new TempFolder();
+        ShippedLevelEdit.WriteLevel(folder.Path, 4, ShippedLevelEdit.Read(4));
+        var player = new LevelPlayer(dataFolder: folder.Path);
+        Assert.NotNull(player.Start(1));
+        var first = GameController.Instance!;
+        var panel = player.Runtime.FindObjectOfType<LevelErrorPanel>()!;
+        player.Host.RunFrames(2);
+
+        Ui.Click(player.Host, panel.ButtonRetry!);
+        Step(player.Host, "until level 1 has tried again", () => GameController.Instance is { } c && c != first && c.LevelError != null, 3);
+        Assert.Equal(1, GameController.Instance!.CurrentLevel);
+
+        // Levels 2 and 3 have no file: skip goes straight on to level 4.
+        var second = GameController.Instance;
+        player.Host.RunFrames(2);
+        Ui.Click(player.Host, player.Runtime.FindObjectOfType<LevelErrorPanel>()!.ButtonSkip!);
+        Step(player.Host, "until level 4 is ready", () => GameController.Instance is { } c && c != second && c.Stage is { IsReady: true }, 3);
+        Assert.Equal(4, GameController.Instance!.CurrentLevel);
+    }
+}
