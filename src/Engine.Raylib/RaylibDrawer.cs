@@ -27,6 +27,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private static readonly (float Sin, float Cos)[][] UnitCircles = MakeUnitCircles();
 
     private readonly Dictionary<Sprite, Texture2D> textures = [];
+    private readonly List<Sprite> released = [];
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
     private readonly Dictionary<RenderTarget, int> targetLastUsed = [];
     private readonly List<RenderTarget> staleTargets = [];
@@ -82,6 +83,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var height = runtime.ScreenHeight;
         var world = RenderWorld.Of(runtime);
         var sprites = SpriteRegistry.Of(runtime);
+        ReleaseRemoved(sprites);
 
         RL.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
@@ -663,6 +665,21 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         return sprite;
+    }
+
+    /// <summary>Unloads the textures of sprites the game let go (remote pictures pushed out of their cache).</summary>
+    private void ReleaseRemoved(SpriteRegistry sprites)
+    {
+        sprites.TakeRemoved(released);
+        foreach (var sprite in released)
+        {
+            if (textures.Remove(sprite, out var texture))
+            {
+                RL.UnloadTexture(texture);
+            }
+        }
+
+        released.Clear();
     }
 
     private unsafe Texture2D TextureFor(Sprite sprite)

@@ -6,6 +6,7 @@ namespace Engine.Rendering;
 public sealed class SpriteRegistry
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly List<Sprite> removed = [];
 
     public static SpriteRegistry Of(Runtime runtime)
     {
@@ -25,6 +26,25 @@ public sealed class SpriteRegistry
     public void Register(Sprite sprite) => sprites[sprite.Name] = sprite;
 
     public bool Contains(string name) => sprites.ContainsKey(name);
+
+    /// <summary>Takes a sprite out (a picture loaded at run time and let go); the backend releases its texture.</summary>
+    public bool Remove(string name)
+    {
+        if (!sprites.Remove(name, out var sprite))
+        {
+            return false;
+        }
+
+        removed.Add(sprite);
+        return true;
+    }
+
+    /// <summary>Hands over the sprites removed since the last call, for the backend to release their textures.</summary>
+    public void TakeRemoved(List<Sprite> into)
+    {
+        into.AddRange(removed);
+        removed.Clear();
+    }
 
     /// <summary>The sprite, or null (a missing name is logged once by the drawer, never thrown).</summary>
     public Sprite? Find(string? name) => name != null && sprites.TryGetValue(name, out var s) ? s : null;

@@ -1,0 +1,326 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Ostra;
+using Reply = Game.Tests.Framework.LocalHttpServer.Reply;
+
+namespace Game.Tests.Framework;
+
+/// <summary>Requests and remote pictures against a server of the test's own on 127.0.0.1; nothing leaves the machine.</summary>
+public sealed class WebRequestTest : IDisposable
+{
+    private const string Secret = "Bearer s3cret-t0ken";
+
+    private readonly HeadlessHost host = new();
+    private readonly LocalHttpServer server;
+    private readonly WebRequest web;
+
+    public WebRequestTest()
+    {
+        server = new LocalHttpServer(Route);
+        web = WebRequest.Instance!;
+        web.host = server.Root;
+    }
+
+    public void Dispose() => server.Dispose();
+
+    private Reply? Route(string path) => path switch
+    {
+        "/gzip" => new Reply(Gzip("Hallo „gzip“ …"), ("Content-Type", "text/plain")),
+        "/plain" => Reply.Text("plain text"),
+        "/latin1" => new Reply(Encoding.Latin1.GetBytes("Grüße"), ("Content-Type", "text/plain; charset=iso-8859-1")),
+        "/json" => Reply.Text("{\"a\":1}", "application/json"),
+        "/missing" => Reply.Text("no", "text/plain") with { Status = 404 },
+        "/hang" => null,
+        "/big" => new Reply(new byte[5000], ("Content-Type", "application/octet-stream")),
+        "/big-unsized" => new Reply(new byte[5000], ("Content-Type", "application/octet-stream")) { SendLength = false },
+        "/bomb" => new Reply(Gzip(new string('a', 100_000)), ("Content-Type", "text/plain")),
+        "/avatar/ann" => Reply.Text("{\"data\":{\"url\":\"" + server.Root.Replace("/", "\\\\/") + "\\\\/pic ann.bmp\"}}", "application/json"),
+        "/avatar/broken" => Reply.Text("{\"data\":{}}", "application/json"),
+        "/untyped" => new Reply(Bmp(2, 2)),
+        _ when path.StartsWith("/pic", StringComparison.Ordinal) => new Reply(Bmp(4, 3), ("Content-Type", "image/bmp")),
+        _ => Reply.Text("not here") with { Status = 404 },
+    };
+
+    /// <summary>Steps frames until the condition holds, giving the transfer real time to run.</summary>
+    private void Pump(Func<bool> until, double realSeconds = 5)
+    {
+        // Short frames, so that the game clock's time-out stays far off while the transfer runs for real.
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var frame = host.FrameSeconds;
+        host.FrameSeconds = 0.001f;
+        try
+        {
+            while (!until())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "nothing came back from the local server");
+                host.Frame();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            host.FrameSeconds = frame;
+        }
+    }
+
+    private T Fetch<T>(string url, Func<WebRequest.Result, T> read)
+    {
+        var got = false;
+        T value = default!;
+        web.Send(url, r =>
+        {
+            value = read(r);
+            got = true;
+        });
+        Pump(() => got);
+        return value;
+    }
+
+    [Theory]
+    [InlineData("/gzip", "Hallo „gzip“ …", 0)]
+    [InlineData("/plain", "plain text", 1)]
+    [InlineData("/latin1", "Grüße", 1)]
+    public void A_body_reads_as_text_gzip_or_plain_and_a_plain_one_warns_once(string path, string text, int warnings)
+    {
+        using var log = Log.Capture();
+        var read = Fetch(path, r => (r.IsSuccess, First: r.Text, Second: r.Text));
+        Assert.True(read.IsSuccess);
+        Assert.Equal(text, read.First);
+        Assert.Equal(text, read.Second);
+        Assert.Equal(warnings, log.Messages(LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void A_path_goes_to_the_host_a_full_URL_does_not_and_JSON_reads_as_an_object()
+    {
+        web.host = "http://127.0.0.1:9"; // never asked: the URL below is whole
+        Assert.Equal(1, (int)Fetch(server.Root + "/json", r => r.Dictionary!["a"])!);
+        web.host = server.Root;
+        Assert.Null(Fetch("/plain", r => r.Dictionary));
+        Assert.Equal(1, server.HitsOf("/json"));
+    }
+
+    [Theory]
+    [InlineData("/missing", "HTTP/1.1 404 Error")]
+    [InlineData("/big", "the reply of 5000 bytes is larger than the limit of 1000 bytes")]
+    [InlineData("/big-unsized", "the reply is larger than the limit of 1000 bytes")]
+    public void A_failed_or_oversized_reply_is_no_success_and_says_why(string path, string error)
+    {
+        web.maxBodyBytes = 1000;
+        var result = Fetch(path, r => (r.IsSuccess, r.Error, r.Bytes.Length));
+        Assert.False(result.IsSuccess);
+        Assert.Equal(error, result.Error);
+        Assert.True(result.Length <= 1000);
+    }
+
+    [Fact]
+    public void A_gzip_body_that_unpacks_past_the_limit_is_refused()
+    {
+        web.maxBodyBytes = 10_000;
+        using var log = Log.Capture();
+        Assert.Equal("", Fetch("/bomb", r => r.Text));
+        Assert.Contains("WebRequest: the unpacked reply is larger than the limit of 10000 bytes; its text is left empty.", log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_request_times_out_after_10_seconds_of_game_time_and_not_while_the_clock_stands()
+    {
+        WebRequest.Result? result = null;
+        var sent = host.Runtime.Time.Time;
+        web.Send("/hang", r => result = r);
+        Pump(() => server.HitsOf("/hang") == 1);
+
+        host.Runtime.Time.TimeScale = 0f;
+        host.RunSeconds(30f);
+        Assert.Null(result);
+
+        host.Runtime.Time.TimeScale = 1f;
+        host.RunSeconds(9.9f - (host.Runtime.Time.Time - sent));
+        Assert.Null(result);
+        host.RunSeconds(0.2f);
+        Assert.NotNull(result);
+        Assert.Equal("timeout", result.Error);
+        Assert.False(result.IsSuccess);
+        Assert.Equal(0, web.Running);
+    }
+
+    [Fact]
+    public void An_aborted_request_never_calls_back_and_a_second_with_the_same_text_stays_abortable()
+    {
+        using var log = Log.Capture();
+        var calls = new List<string>();
+        web.Send("/hang", _ => calls.Add("first"));
+        web.Send("/hang", _ => calls.Add("second"));
+        web.Abort("/hang");
+        Assert.Contains("WebRequest.Abort: /hang", log.Messages(LogLevel.Info));
+        host.RunSeconds(11f);
+        Assert.Equal(["first"], calls); // the first timed out; the second was aborted
+        web.Abort("/hang");
+        Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("WebRequest.Abort", StringComparison.Ordinal));
+
+        web.Send("/plain", _ => calls.Add("plain"));
+        web.Send("/hang", _ => calls.Add("hang"));
+        web.AbortAllRequests();
+        host.RunSeconds(11f);
+        Assert.Equal(["first"], calls);
+    }
+
+    [Fact]
+    public void Custom_headers_are_sent_and_their_values_never_reach_the_log()
+    {
+        web.customHeaders = new() { ["Authorization"] = Secret, ["X-Game"] = "tintrill" };
+        using var log = Log.Capture();
+        Fetch("/plain", r => r.Text);
+        Fetch("/missing", r => r.Error);
+        web.customHeaders["Bad Name"] = Secret;
+        Assert.Equal("the header \"Bad Name\" cannot be sent", Fetch("/plain", r => r.Error));
+        Assert.Contains("Authorization: " + Secret, server.ReceivedHeaders);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_form_is_posted_with_only_the_custom_headers()
+    {
+        web.customHeaders = new() { ["Content-Type"] = "application/x-www-form-urlencoded" };
+        Assert.True(Fetch("/plain", r => r.IsSuccess));
+        var form = new WebForm().AddField("name", "Änn & Bo");
+        Assert.Equal("name=%C3%84nn+%26+Bo", Encoding.UTF8.GetString(form.Data));
+        Assert.True(Fetch2("/plain", form));
+        Assert.Contains("Content-Type: application/x-www-form-urlencoded", server.ReceivedHeaders);
+    }
+
+    private bool Fetch2(string url, WebForm form)
+    {
+        bool? ok = null;
+        web.Send(url, form, r => ok = r.IsSuccess);
+        Pump(() => ok != null);
+        return ok!.Value;
+    }
+
+    private WebAvatar Avatar()
+    {
+        var entity = host.Runtime.CreateEntity("Avatar");
+        entity.AddComponent<RectTransform>();
+        entity.AddComponent<Image>();
+        return entity.AddComponent<WebAvatar>();
+    }
+
+    private void Show(WebAvatar avatar, string url)
+    {
+        avatar.Url = url;
+        Pump(() => web.Running == 0 && avatar.image!.Sprite != WebAvatar.DefaultTexture);
+    }
+
+    [Fact]
+    public void A_JSON_reply_is_followed_once_and_then_the_picture_comes_from_the_cache()
+    {
+        WebAvatar.DefaultTexture = "ui/disc";
+        var first = Avatar();
+        first.Url = "/avatar/ann";
+        Assert.Equal("ui/disc", first.image!.Sprite);
+        Show(first, "/avatar/ann");
+        var picture = server.Root + "/pic%20ann.bmp";
+        Assert.Equal(picture, first.Url);
+        Assert.Equal(WebAvatar.SpritePrefix + picture, first.image.Sprite);
+        var sprite = SpriteRegistry.Of(host.Runtime).Find(first.image.Sprite)!;
+        Assert.Equal((4, 3), (sprite.PixelWidth, sprite.PixelHeight));
+
+        var second = Avatar();
+        second.Url = "/avatar/ann";
+        Assert.Equal(first.image.Sprite, second.image!.Sprite);
+        Assert.Equal(1, server.HitsOf("/avatar/ann"));
+        Assert.Equal(1, server.HitsOf("/pic ann.bmp"));
+        Assert.Equal(0, web.Running);
+    }
+
+    [Fact]
+    public void The_26th_picture_pushes_the_first_out_and_showing_it_again_loads_it_anew()
+    {
+        var avatar = Avatar();
+        for (var i = 0; i < 26; i++)
+        {
+            Show(avatar, $"/pic/{i}");
+        }
+
+        var sprites = SpriteRegistry.Of(host.Runtime);
+        Assert.Equal(25, WebAvatar.cacheList.Count);
+        Assert.Equal("/pic/1", WebAvatar.cacheList[0]);
+        Assert.False(sprites.Contains(WebAvatar.SpritePrefix + "/pic/0"));
+        Assert.True(sprites.Contains(WebAvatar.SpritePrefix + "/pic/25"));
+
+        Show(avatar, "/pic/0");
+        Assert.Equal(2, server.HitsOf("/pic/0"));
+        Assert.False(sprites.Contains(WebAvatar.SpritePrefix + "/pic/1"));
+    }
+
+    [Theory]
+    [InlineData("/avatar/broken", "The reply for the picture /avatar/broken is neither a picture nor a JSON object naming one under \"data\"/\"url\".")]
+    [InlineData("/untyped", "The reply for the picture /untyped names no Content-Type; nothing is shown.")]
+    [InlineData("/plain", "The reply for the picture /plain is neither a picture nor a JSON object naming one under \"data\"/\"url\".")]
+    public void A_reply_that_names_no_picture_leaves_the_default_and_caches_nothing(string path, string error)
+    {
+        using var log = Log.Capture();
+        var avatar = Avatar();
+        avatar.Url = path;
+        Pump(() => server.HitsOf(path) == 1 && web.Running == 0);
+        Assert.Contains(error, log.Messages(LogLevel.Error));
+        Assert.Null(avatar.image!.Sprite);
+        Assert.Empty(WebAvatar.cacheList);
+    }
+
+    [Fact]
+    public void Changing_the_URL_aborts_the_load_before_it_and_disabling_shows_the_default()
+    {
+        var avatar = Avatar();
+        avatar.Url = "/hang";
+        Pump(() => server.HitsOf("/hang") == 1);
+        Show(avatar, "/pic/a");
+        Assert.Equal(0, web.Running);
+        avatar.Entity.SetActive(false);
+        Assert.Null(avatar.image!.Sprite);
+        avatar.Entity.SetActive(true);
+        Assert.Equal(WebAvatar.SpritePrefix + "/pic/a", avatar.image.Sprite);
+    }
+
+    private static byte[] Gzip(string text)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(text));
+        }
+
+        return packed.ToArray();
+    }
+
+    /// <summary>A 24-bit BMP of the given size, all orange.</summary>
+    private static byte[] Bmp(int width, int height)
+    {
+        var row = ((width * 3) + 3) & ~3;
+        var size = 54 + (row * height);
+        var bmp = new byte[size];
+        "BM"u8.CopyTo(bmp);
+        BitConverter.GetBytes(size).CopyTo(bmp, 2);
+        BitConverter.GetBytes(54).CopyTo(bmp, 10);
+        BitConverter.GetBytes(40).CopyTo(bmp, 14);
+        BitConverter.GetBytes(width).CopyTo(bmp, 18);
+        BitConverter.GetBytes(height).CopyTo(bmp, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = 54 + (y * row) + (x * 3);
+                bmp[at] = 0x30;
+                bmp[at + 1] = 0x90;
+                bmp[at + 2] = 0xf0;
+            }
+        }
+
+        return bmp;
+    }
+}
