@@ -14,40 +14,38 @@ public abstract class Singleton<T> : Component
 
     public static bool HasInstance => Runtime.Current?.GetService(Key) is T { IsAlive: true };
 
-    public static T? Instance
+    /// <summary>The current game's instance (<see cref="Of"/> of <see cref="Runtime.Current"/>); null when no game runs.</summary>
+    public static T? Instance => Runtime.Current is { } runtime ? Of(runtime) : null;
+
+    /// <summary>
+    /// The instance of the given game, found or made there: a component that knows its own runtime asks
+    /// for that one, so that it never makes or finds a singleton in another game that happens to be current.
+    /// </summary>
+    public static T Of(Runtime runtime)
     {
-        get
+        if (runtime.GetService(Key) is T { IsAlive: true } registered)
         {
-            var runtime = Runtime.Current;
-            if (runtime == null)
-            {
-                return null;
-            }
-
-            if (runtime.GetService(Key) is T { IsAlive: true } registered)
-            {
-                return registered;
-            }
-
-            var fromTemplate = runtime.Assets.Instantiate("Singletons/" + typeof(T).FullName);
-            if (fromTemplate != null && fromTemplate.GetComponentInChildren<T>(true) is { } made)
-            {
-                Register(runtime, made);
-                return made;
-            }
-
-            var found = runtime.FindObjectOfType<T>();
-            if (found != null)
-            {
-                Register(runtime, found);
-                return found;
-            }
-
-            var entity = runtime.CreateEntity(typeof(T).Name);
-            var created = entity.AddComponent<T>();
-            Register(runtime, created);
-            return created;
+            return registered;
         }
+
+        var fromTemplate = runtime.Assets.Instantiate("Singletons/" + typeof(T).FullName);
+        if (fromTemplate != null && fromTemplate.GetComponentInChildren<T>(true) is { } made)
+        {
+            Register(runtime, made);
+            return made;
+        }
+
+        var found = runtime.FindObjectOfType<T>();
+        if (found != null)
+        {
+            Register(runtime, found);
+            return found;
+        }
+
+        var entity = runtime.CreateEntity(typeof(T).Name);
+        var created = entity.AddComponent<T>();
+        Register(runtime, created);
+        return created;
     }
 
     protected override void Awake()

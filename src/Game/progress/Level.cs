@@ -14,14 +14,28 @@ public static class Level
 
     private const string CompletedKey = "completed";
 
+    // The events belong to the running game (Runtime.Current), not to the process: see LevelEvents.
+
     /// <summary>A level's best score rose by the gain (type, gain).</summary>
-    public static event Action<string, float>? OnGainScore;
+    public static event Action<string, float>? OnGainScore
+    {
+        add => LevelEvents.ForListening().GainScore += value;
+        remove => LevelEvents.Current?.GainScore -= value;
+    }
 
     /// <summary>The level after a newly completed one became available (type, level).</summary>
-    public static event Action<string, long>? OnUnlockLevel;
+    public static event Action<string, long>? OnUnlockLevel
+    {
+        add => LevelEvents.ForListening().UnlockLevel += value;
+        remove => LevelEvents.Current?.UnlockLevel -= value;
+    }
 
     /// <summary>A level was completed (type, level, score, time).</summary>
-    public static event Action<string, long, float, float>? OnComplete;
+    public static event Action<string, long, float, float>? OnComplete
+    {
+        add => LevelEvents.ForListening().Complete += value;
+        remove => LevelEvents.Current?.Complete -= value;
+    }
 
     public static long SelectedLevel => GetSelected(Main);
 
@@ -61,7 +75,7 @@ public static class Level
         if (score > oldScore)
         {
             SecurePrefs.SetFloat(ScoreKey(type, level), score);
-            OnGainScore?.Invoke(type, score - oldScore);
+            LevelEvents.Current?.GainScore?.Invoke(type, score - oldScore);
         }
 
         if (GetCompletedLevels(type) < level)
@@ -71,10 +85,10 @@ public static class Level
 
         if (oldScore == 0f)
         {
-            OnUnlockLevel?.Invoke(type, level + 1);
+            LevelEvents.Current?.UnlockLevel?.Invoke(type, level + 1);
         }
 
-        OnComplete?.Invoke(type, level, score, time);
+        LevelEvents.Current?.Complete?.Invoke(type, level, score, time);
     }
 
     public static void Complete(long level, float score, float time) => Complete(Main, level, score, time);

@@ -1,13 +1,14 @@
 using Engine.Audio;
+using Engine.Core;
 using Ostra;
 using Vexa;
 
 namespace Tintrill.Services;
 
-/// <summary>Sounds through the audio manager, taps through the services controller's haptics.</summary>
-public sealed class ServicesFeedback : IPlayerFeedback
+/// <summary>Sounds through the game's audio manager, taps through its services controller's haptics.</summary>
+public sealed class ServicesFeedback(Runtime runtime) : IPlayerFeedback
 {
-    public void PlaySound(AudioClip clip, bool uninterruptible) => AudioManager.Instance?.Play(clip, uninterruptible);
+    public void PlaySound(AudioClip clip, bool uninterruptible) => AudioManager.Of(runtime).Play(clip, uninterruptible);
 
-    public void Tap(float strength) => VexaController.Instance?.TriggerTaptic(strength);
+    public void Tap(float strength) => VexaController.Of(runtime).TriggerTaptic(strength);
 }

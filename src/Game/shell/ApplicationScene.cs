@@ -25,7 +25,7 @@ public static class ApplicationScene
         var controller = entity.AddComponent<AppController>();
         controller.MainChapter = runtime.Assets.Load<Chapter>(MainChapters.AssetPath);
         controller.ColorTemplate = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath);
-        PlayerFeedback.Set(runtime, new ServicesFeedback());
+        PlayerFeedback.Set(runtime, new ServicesFeedback(runtime));
         return controller;
     }
 

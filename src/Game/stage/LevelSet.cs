@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Core;
 
@@ -26,9 +27,9 @@ public static partial class LevelSet
         foreach (var path in Directory.GetFiles(folder, "level_*"))
         {
             var match = LevelName().Match(Path.GetFileName(path));
-            if (match.Success && long.TryParse(match.Groups[1].Value, out var n))
+            if (match.Success && long.TryParse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             {
-                found.Add((path, Path.Combine(repositoryRoot, DocumentFolder, $"level_{n}.txt"), n));
+                found.Add((path, Path.Combine(repositoryRoot, DocumentFolder, string.Create(CultureInfo.InvariantCulture, $"level_{n}.txt")), n));
             }
         }
 

@@ -9,8 +9,12 @@ public sealed class LevelTest : IDisposable
 {
     private readonly List<string> events = [];
 
+    // The level's events belong to a running game.
+    private readonly Engine.Core.HeadlessHost host = new();
+
     public LevelTest()
     {
+        host.Runtime.MakeCurrent();
         FreshStore();
         Level.OnGainScore += GainScore;
         Level.OnUnlockLevel += UnlockLevel;
@@ -132,5 +136,22 @@ public sealed class LevelTest : IDisposable
         Assert.Equal(3, Level.CompletedLevels);
         Assert.Equal(4, Level.SelectedLevel);
         Assert.Equal(2f, Level.GetScore("bonus", 1));
+    }
+
+    [Fact]
+    public void A_completion_is_heard_only_by_the_game_that_listens()
+    {
+        var other = new Engine.Core.HeadlessHost();
+        other.Runtime.MakeCurrent();
+        var heardByOther = 0;
+        Level.OnComplete += (_, _, _, _) => heardByOther++;
+        Level.Complete(1, 1f, 0f);
+        Assert.Equal(1, heardByOther);
+        Assert.Empty(events);
+
+        host.Runtime.MakeCurrent();
+        Level.Complete(2, 1f, 0f);
+        Assert.Equal(1, heardByOther);
+        Assert.Contains("complete main 2 1 0", events);
     }
 }

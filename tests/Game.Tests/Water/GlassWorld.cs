@@ -22,7 +22,7 @@ internal sealed class GlassWorld
         GameContent.Register(Runtime);
         Template = Runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
         WaterContext.SetPalette(Runtime, Template);
-        PlayerFeedback.Set(Runtime, new ServicesFeedback());
+        PlayerFeedback.Set(Runtime, new ServicesFeedback(Runtime));
     }
 
     public HeadlessHost Host { get; } = new();
