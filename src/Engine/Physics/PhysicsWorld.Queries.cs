@@ -154,9 +154,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The same answer as <see cref="OverlapCircle"/> for a circle around a moving body, found through that
     /// body's contacts instead of the broad phase's tree: after a step every fixture whose fattened bounds
-    /// meet the body's has a contact with it, so when the circle lies within the body's fattened bounds and
-    /// every layer asked for collides with the body's, those contacts hold every collider the circle can
-    /// touch. Otherwise (a body moved by hand since the step, a filtered layer, a circle reaching further)
+    /// meet the body's has a contact with it, so when the circle lies within the body's fattened bounds
+    /// grown by the broad phase's margin and every layer asked for collides with the body's, those contacts
+    /// hold every collider the circle can touch. Otherwise (a body moved by hand since the step, a filtered layer, a circle reaching further)
     /// it asks the tree. Results may come in another order than the tree's.
     /// </summary>
     public int OverlapCircleNear(RigidBody near, Vector2 center, float radius, Collider?[] results, int layerMask = PhysicsLayers.DefaultRaycastLayers, bool includeTriggers = true)
@@ -184,7 +184,13 @@ public sealed partial class PhysicsWorld
             return OverlapCircle(center, radius, results, layerMask, includeTriggers);
         }
 
+        // Any fixture that meets the circle has its bounds, and so its fattened box, reach into the circle's
+        // box; every fattened box reaches at least the smallest margin past its bounds, so when the circle's
+        // box lies within the body's fattened box grown by that margin, the two fattened boxes overlap and
+        // the pair has its contact. (Less a hair for the rounding of stored boxes.)
         broadPhase.GetFatAABB(own.Proxies[0].ProxyId, out var fat);
+        var grow = Math.Max(0f, broadPhase.SmallestMargin - 1e-5f);
+        fat = new AABB(fat.LowerBound - new AVector2(grow, grow), fat.UpperBound + new AVector2(grow, grow));
         var point = center.ToAether();
         var box = new AABB(point - new AVector2(radius, radius), point + new AVector2(radius, radius));
         if (!fat.Contains(ref box))

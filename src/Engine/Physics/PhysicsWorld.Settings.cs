@@ -19,6 +19,13 @@ public sealed partial class PhysicsWorld
     /// <summary>The default speed cap (see <see cref="MaxSpeed"/>).</summary>
     public const float DefaultMaxSpeed = 6f;
 
+    /// <summary>
+    /// The broad phase's default margin around each fixture's bounds: a fifth of a drop's radius. Tighter
+    /// than the solver's own 0.1, so a pile keeps about one contact per touching pair instead of four or
+    /// five, and still more than the 0.01 by which a drop's contact circle reaches past its body.
+    /// </summary>
+    public const float DefaultBroadPhaseMargin = 0.02f;
+
     private readonly int[] layerMasks = new int[PhysicsLayers.Count];
     private SolverIterations iterations;
 
@@ -57,6 +64,17 @@ public sealed partial class PhysicsWorld
     /// 0.08 against lines 0.1 thick and ground edges.
     /// </summary>
     public float MaxSpeed { get; set; } = DefaultMaxSpeed;
+
+    /// <summary>
+    /// How far the broad phase's fattened boxes reach beyond each fixture's bounds, in world units. Wider:
+    /// fewer re-insertions of moving fixtures but more contacts to update; narrower: the reverse. A change
+    /// reaches each fixture when it next leaves its box or is attached.
+    /// </summary>
+    public float BroadPhaseMargin
+    {
+        get => broadPhase.Margin;
+        set => broadPhase.Margin = value;
+    }
 
     /// <summary>Whether ray casts and point tests find trigger colliders unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -1,5 +1,8 @@
 using Engine.Core;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -24,7 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly World world;
 
     // A concrete type, so that the per-candidate proxy lookup in queries is a direct call.
-    private readonly PairTrackingBroadPhase broadPhase = new();
+    private readonly TightBroadPhase broadPhase = new();
     private readonly List<RigidBody> bodies = [];
     private bool stepping;
 
@@ -85,6 +88,70 @@ public sealed partial class PhysicsWorld
         }
 
         return (touching, awake);
+    }
+
+    /// <summary>
+    /// For tests: pairs of fixtures whose exact bounds overlap and that should collide (other bodies, one
+    /// of them dynamic, layers that meet) but have no contact. Empty after every step while the broad phase
+    /// keeps its promise. Walks every fixture; allocates.
+    /// </summary>
+    internal List<(Collider A, Collider B)> OverlapsWithoutContact()
+    {
+        var missing = new List<(Collider, Collider)>();
+        foreach (var body in world.BodyList)
+        {
+            body.GetTransform(out var xf);
+            foreach (var fixture in body.FixtureList)
+            {
+                for (var child = 0; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.Shape.ComputeAABB(out var bounds, ref xf, child);
+                    var query = bounds;
+                    broadPhase.Query(
+                        id =>
+                        {
+                            var other = broadPhase.GetProxy(id);
+                            var of = other.Fixture;
+                            var ob = of.Body;
+                            if (ob == body)
+                            {
+                                return true;
+                            }
+
+                            ob.GetTransform(out var oxf);
+                            of.Shape.ComputeAABB(out var otherBounds, ref oxf, other.ChildIndex);
+                            var meet = AABB.TestOverlap(ref bounds, ref otherBounds);
+                            var collide = (body.BodyType == AetherBodyType.Dynamic || ob.BodyType == AetherBodyType.Dynamic)
+                                && (fixture.CollidesWith & of.CollisionCategories) != 0 && (of.CollidesWith & fixture.CollisionCategories) != 0;
+                            if (meet && collide && !HasContact(body, fixture, child, of, other.ChildIndex)
+                                && fixture.Tag is Collider a && of.Tag is Collider b)
+                            {
+                                missing.Add((a, b));
+                            }
+
+                            return true;
+                        },
+                        ref query);
+                }
+            }
+        }
+
+        return missing;
+
+        static bool HasContact(AetherBody body, Fixture f, int child, Fixture other, int otherChild)
+        {
+            for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if ((c.FixtureA == f && c.ChildIndexA == child && c.FixtureB == other && c.ChildIndexB == otherChild)
+                    || (c.FixtureB == f && c.ChildIndexB == child && c.FixtureA == other && c.ChildIndexA == otherChild))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     // The solver's timer reads stopwatch ticks into time spans as they are.

@@ -80,10 +80,10 @@ internal static class PourScenario
         return (drops, cup);
     }
 
-    /// <summary>The same scene in the bare solver, with the world settings the engine uses by default.</summary>
-    public static (World World, List<Body> Drops) BuildBare(int dropCount)
+    /// <summary>The same scene in the bare solver, with the world settings the engine uses by default (its broad phase and margin too).</summary>
+    public static (World World, List<Body> Drops) BuildBare(int dropCount, float margin = PhysicsWorld.DefaultBroadPhaseMargin)
     {
-        var world = new World(new AVector2(0, -9.81f));
+        var world = new World(new TightBroadPhase(margin)) { Gravity = new AVector2(0, -9.81f) };
         var ground = new Body();
         world.Add(ground);
         ground.Add(new Fixture(new nkast.Aether.Physics2D.Collision.Shapes.EdgeShape(new AVector2(-20, GroundY), new AVector2(20, GroundY))) { Friction = 0.4f });

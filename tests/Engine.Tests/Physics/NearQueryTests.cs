@@ -7,22 +7,25 @@ namespace Engine.Tests.Physics;
 /// <summary>The circle query around a body, answered from its contacts, against the tree's answer in a real pour.</summary>
 public class NearQueryTests
 {
-    public static TheoryData<string, float, bool> Cases => new()
+    public static TheoryData<string, float, bool, float> Cases => new()
     {
-        { "settled pile, drop-sized circle", 0.1f, false },
-        { "settled pile, wider circle with triggers", 0.15f, true },
-        { "circle reaching past the body's bounds", 0.6f, true },
-        { "a drop moved by hand just before", 0.1f, true },
-        { "water not colliding with the trigger's layer", 0.12f, true },
+        { "settled pile, drop-sized circle", 0.1f, false, PhysicsWorld.DefaultBroadPhaseMargin },
+        { "settled pile, wider circle with triggers", 0.15f, true, PhysicsWorld.DefaultBroadPhaseMargin },
+        { "circle reaching past the body's bounds", 0.6f, true, PhysicsWorld.DefaultBroadPhaseMargin },
+        { "a drop moved by hand just before", 0.1f, true, PhysicsWorld.DefaultBroadPhaseMargin },
+        { "water not colliding with the trigger's layer", 0.12f, true, PhysicsWorld.DefaultBroadPhaseMargin },
+        { "settled pile, the solver's own wide margin", 0.1f, false, 0.1f },
+        { "settled pile, a hairline margin", 0.1f, true, 0.002f },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Finds_the_same_colliders_as_the_tree(string situation, float radius, bool triggers)
+    public void Finds_the_same_colliders_as_the_tree(string situation, float radius, bool triggers, float margin)
     {
         var host = new HeadlessHost(seed: 5);
         var runtime = host.Runtime;
         var world = runtime.Physics;
+        world.BroadPhaseMargin = margin;
         var filtered = situation.StartsWith("water not colliding", StringComparison.Ordinal);
         const int zoneLayer = 3;
         if (filtered)
