@@ -65,8 +65,11 @@ internal static class PhysicsBenchmark
     private static (Result Layer, Result Bare) Measure(int n, int warmSteps, int measuredSteps, bool queries)
     {
         var host = new HeadlessHost();
-        var (drops, _) = PourScenario.BuildEngine(host.Runtime, n);
         var world = host.Runtime.Physics;
+
+        // The bare solver has no sleep of ours: compared awake, the two do the same work and the ratio is our layer's cost.
+        world.SleepSettledBodies = false;
+        var (drops, _) = PourScenario.BuildEngine(host.Runtime, n);
         var (bareWorld, bareDrops) = PourScenario.BuildBare(n);
         var found = new Collider?[16];
         var waterMask = PhysicsLayers.MaskOf(PhysicsLayers.Water);

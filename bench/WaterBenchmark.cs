@@ -13,7 +13,10 @@ namespace Bench;
 /// measures, per fixed step and with the world settings the game runs with: the physics step, the drops'
 /// contact query and mixing, and the cups' judging (a stand-in that samples points as a cup does, since
 /// the cups are not in this benchmark's reach), plus the 99th percentile of the whole step and what our
-/// code and the physics library allocate per step.
+/// code and the physics library allocate per step. Then, for 1000 and 2000 drops, each lever of the
+/// physics against the setting before it, in the same run: the solver's own broad-phase margin of 0.1
+/// against ours, settled water awake against asleep, and the drops' query through the tree against
+/// through their contacts.
 /// </summary>
 internal static class WaterBenchmark
 {
@@ -28,6 +31,7 @@ internal static class WaterBenchmark
         var warmSteps = 120;
         var measuredSteps = 600;
         int[] counts = [300, 1000, 2000];
+        var levers = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,12 +40,15 @@ internal static class WaterBenchmark
                     warmSteps = 30;
                     measuredSteps = 120;
                     break;
+                case "--no-levers":
+                    levers = false;
+                    break;
                 case "--n" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
                     counts = [n];
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"water: unknown option {args[i]} (options: --quick, --n N)");
+                    Console.Error.WriteLine($"water: unknown option {args[i]} (options: --quick, --n N, --no-levers)");
                     return 2;
             }
         }
@@ -78,6 +85,11 @@ internal static class WaterBenchmark
                 $"p99={r.Step.P99:F2}ms alloc/step={r.OwnBytes:F0} physics-alloc/step={r.PhysicsBytes:F0}");
         }
 
+        if (levers)
+        {
+            Levers(counts.Where(n => n >= 1000).ToArray(), warmSteps, measuredSteps, summaries);
+        }
+
         foreach (var line in summaries)
         {
             Console.WriteLine(line);
@@ -86,11 +98,50 @@ internal static class WaterBenchmark
         return 0;
     }
 
-    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false)
+    /// <summary>Each lever against the setting before it, blue and yellow mixing (kept apart for the query).</summary>
+    private static void Levers(int[] counts, int warmSteps, int measuredSteps, List<string> summaries)
+    {
+        var awake = new Dictionary<int, (Report Wide, Report Tight, Report Asleep)>();
+        foreach (var n in counts)
+        {
+            var wide = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: w =>
+            {
+                w.BroadPhaseMargin = 0.1f;
+                w.SleepSettledBodies = false;
+            });
+            var tight = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: w => w.SleepSettledBodies = false);
+            var asleep = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
+            awake[n] = (wide, tight, asleep);
+            Console.WriteLine(
+                $"  lever N={n} broad-phase margin 0.1 -> 0.02 (no sleep): step median {wide.Step.Median:F3} -> {tight.Step.Median:F3} ms, " +
+                $"p99 {wide.Step.P99:F3} -> {tight.Step.P99:F3} ms; physics {wide.Physics.Median:F3} -> {tight.Physics.Median:F3} ms; " +
+                $"contacts {wide.Contacts} -> {tight.Contacts} ({wide.TouchingContacts} -> {tight.TouchingContacts} touching)");
+            Console.WriteLine(
+                $"  lever N={n} sleep for settled water off -> on: step median {tight.Step.Median:F3} -> {asleep.Step.Median:F3} ms, " +
+                $"p99 {tight.Step.P99:F3} -> {asleep.Step.P99:F3} ms; physics {tight.Physics.Median:F3} -> {asleep.Physics.Median:F3} ms; " +
+                $"bodies awake at the end {tight.AwakeDrops} -> {asleep.AwakeDrops}");
+
+            var tree = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true, configure: w => w.NearQueriesThroughContacts = false);
+            var near = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true);
+            Console.WriteLine(
+                $"  lever N={n} drops' query kept apart, tree -> contacts: drops {tree.Drops.Median:F3} -> {near.Drops.Median:F3} ms " +
+                $"(p99 {tree.Drops.P99:F3} -> {near.Drops.P99:F3}); step median {tree.Step.Median:F3} -> {near.Step.Median:F3} ms");
+        }
+
+        if (awake.TryGetValue(1000, out var a) && awake.TryGetValue(2000, out var b))
+        {
+            summaries.Add(
+                $"scaling 2000/1000 whole step: margin 0.1 {b.Wide.Step.Median / a.Wide.Step.Median:F2}x, " +
+                $"margin 0.02 {b.Tight.Step.Median / a.Tight.Step.Median:F2}x, with sleep {b.Asleep.Step.Median / a.Asleep.Step.Median:F2}x");
+        }
+    }
+
+    private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
     {
         var host = new HeadlessHost();
         var runtime = host.Runtime;
         runtime.MakeCurrent();
+        configure?.Invoke(runtime.Physics);
         var start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
         WaterContent.Register(runtime);
         var root = runtime.CreateEntity("Flow");

@@ -21,6 +21,14 @@ public sealed partial class PhysicsWorld
         var body = rb.Body;
         body.Enabled = true;
         world.Add(body);
+
+        // It may have gone to sleep in an earlier life (a pooled drop): it starts awake, settling anew.
+        if (rb.BodyType != BodyType.Static)
+        {
+            body.Awake = true;
+        }
+
+        rb.WasAwake = false;
         rb.Registered = true;
         rb.WorldIndex = bodies.Count;
         bodies.Add(rb);
@@ -67,6 +75,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        WakeTouching(rb.Body);
         rb.Colliders.Clear();
         rb.ChildColliderCount = 0;
         rb.Registered = false;
@@ -256,6 +265,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // What rested on these pieces must fall once they are gone.
+        WakeTouching(c.Host);
         foreach (var f in c.Fixtures)
         {
             if (f.Body == c.Host)

@@ -10,6 +10,9 @@ namespace Engine.Physics;
 // callbacks and exact shape tests of our own, one entry per collider, allocating nothing.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>For the benchmark's comparison: off, <see cref="OverlapCircleNear"/> always asks the tree.</summary>
+    internal bool NearQueriesThroughContacts = true;
+
     // Query state: the callbacks are cached delegates over these fields, so a query allocates nothing.
     private readonly BroadPhaseQueryCallback pointQueryCallback;
     private readonly BroadPhaseQueryCallback circleQueryCallback;
@@ -172,7 +175,7 @@ public sealed partial class PhysicsWorld
         radius = Math.Max(0, radius);
         var body = near.Body;
         var fixtures = body.FixtureList;
-        if (!broadPhase.PairsCurrent || !near.Registered || !body.Enabled || near.BodyType != BodyType.Dynamic
+        if (!NearQueriesThroughContacts || !broadPhase.PairsCurrent || !near.Registered || !body.Enabled || near.BodyType != BodyType.Dynamic
             || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape || fixtures[0].Proxies.Length != 1)
         {
             return OverlapCircle(center, radius, results, layerMask, includeTriggers);

@@ -168,5 +168,11 @@ public sealed partial class PhysicsWorld
             f.CollisionCategories = category;
             f.CollidesWith = mask;
         }
+
+        // A sleeping body keeps its contacts as they were: wake what touches, so that they are judged anew.
+        if (c.Host != null)
+        {
+            WakeTouching(c.Host);
+        }
     }
 }

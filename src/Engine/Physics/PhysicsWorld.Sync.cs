@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
                     rb.Body.Awake = true;
                 }
 
+                // And so must what rests on it or against it.
+                WakeTouching(rb.Body);
+
                 rb.WrittenPosition = rb.Body.Position.ToNumerics();
                 rb.WrittenAngle = rb.Body.Rotation;
                 foreach (var c in rb.Colliders)
@@ -71,6 +74,7 @@ public sealed partial class PhysicsWorld
                 if (SetPose(c.Host!, t))
                 {
                     lastMoved = c.Host;
+                    WakeTouching(c.Host!);
                     CheckPose(c);
                 }
             }

@@ -17,8 +17,8 @@ namespace Engine.Physics;
 /// One class in rooms: this file holds the world and its step in order; PhysicsWorld.Settings (solver
 /// settings, layers and fixture filters), PhysicsWorld.Sync (transforms into bodies), PhysicsWorld.Attach
 /// (colliders onto bodies as fixtures), PhysicsWorld.WriteBack (poses into transforms),
-/// PhysicsWorld.Triggers (sensor contacts and enters) and PhysicsWorld.Queries (rays, points, circles)
-/// hold the rest.
+/// PhysicsWorld.Sleep (settled islands to sleep), PhysicsWorld.Triggers (sensor contacts and enters) and
+/// PhysicsWorld.Queries (rays, points, circles) hold the rest; TightBroadPhase is the broad phase.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -188,7 +188,10 @@ public sealed partial class PhysicsWorld
         WriteBackPoses();
         syncedGlobalStamp = Transform.LatestStamp;
 
-        // 5. Trigger enters found in this step, to both sides.
+        // 5. Islands whose bodies have all stayed in place for a while go to sleep.
+        SleepSettledIslands(deltaSeconds);
+
+        // 6. Trigger enters found in this step, to both sides.
         DispatchTriggers();
     }
 
@@ -200,7 +203,8 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var body = rb.Body;
-            if (rb.BodyType != BodyType.Dynamic || !body.Enabled)
+            // A sleeping body keeps still: a force would wake it.
+            if (rb.BodyType != BodyType.Dynamic || !body.Enabled || !body.Awake)
             {
                 continue;
             }

@@ -39,6 +39,12 @@ public sealed class RigidBody : Component
 
     internal float WrittenAngle;
 
+    /// <summary>How long the body has stayed slow, in seconds (see PhysicsWorld.Sleep).</summary>
+    internal float SettledTime;
+
+    /// <summary>Awake at the end of the last step (a sleeping body found awake was woken since).</summary>
+    internal bool WasAwake;
+
     public RigidBody()
     {
         Body = new AetherBody { Tag = this, BodyType = AetherBodyType.Dynamic, AngularDamping = angularDrag };
@@ -85,6 +91,12 @@ public sealed class RigidBody : Component
                 {
                     // Its transform may have moved while it was off: catch up before it takes part again.
                     Runtime.Physics.SyncBodyPose(this);
+                }
+
+                if (!value)
+                {
+                    // Whatever rests on it must fall once it is gone.
+                    PhysicsWorld.WakeTouching(Body);
                 }
 
                 Body.Enabled = value;

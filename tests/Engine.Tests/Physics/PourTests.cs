@@ -73,8 +73,8 @@ public class PourTests
     /// or to the sync changes the hash; when that is meant, paste the printed value into the row.
     /// </summary>
     [Theory]
-    [InlineData(50, 120, "29586ee6fd7e888f")]
-    [InlineData(200, 240, "6c5b50c68defb63f")]
+    [InlineData(50, 120, "439b23cd15df01f1")]
+    [InlineData(200, 240, "9213668c26980c5d")]
     public void Pour_outcomes_are_pinned(int drops, int steps, string expected)
     {
         var host = new HeadlessHost(seed: 3);

@@ -60,6 +60,48 @@ public class GlassTest
         Assert.Equal(1, VexaController.Instance!.Haptics!.TapCount);
     }
 
+    [Fact]
+    public void Water_asleep_in_a_cup_still_counts_and_wakes_when_more_lands_on_it()
+    {
+        var world = new GlassWorld();
+        world.Floor(-3f);
+        var cup = world.Cup(Palette.Red, new Vector2(0, -3f + (GlassContent.Height / 2f) + 0.01f));
+        world.Host.Frame();
+        cup.SleepStart!.Simulate();
+
+        // A row of water on the cup's floor: its lowest circle only.
+        var floorY = cup.Transform.Position2D.Y - 0.33f;
+        for (var i = 0; i < 5; i++)
+        {
+            world.Drop(Palette.Red, new Vector2((i - 2) * 0.18f, floorY));
+        }
+
+        var poured = 5;
+        var bodies = world.Drops.Select(d => d.Entity.GetComponent<RigidBody>()!).ToList();
+        var slept = world.Host.RunUntil(() => bodies.All(b => b.IsSleeping), maxSeconds: 10f);
+        Assert.True(slept, $"step 'settle': {bodies.Count(b => !b.IsSleeping)} of {bodies.Count} drops still awake");
+
+        // The cup judges its circles afresh every frame: sleeping water counts as water.
+        var asleep = cup.Volume;
+        world.Host.RunSeconds(0.5f);
+        Assert.True(asleep > 0f && cup.Volume == asleep && !cup.IsSmiling && bodies.All(b => b.IsSleeping), $"step 'asleep': volume {asleep}, then {cup.Volume}");
+
+        // More water poured onto it wakes it as it lands.
+        var woke = world.Host.RunUntil(
+            () =>
+            {
+                if (world.Runtime.Time.FrameCount % 5 == 0 && poured < 15)
+                {
+                    world.Drop(Palette.Red, new Vector2(((poured % 5) - 2) * 0.1f, cup.Transform.Position2D.Y + 1.1f));
+                    poured++;
+                }
+
+                return bodies.Any(b => !b.IsSleeping);
+            },
+            maxSeconds: 5f);
+        Assert.True(woke, "step 'pour onto the sleeping water': the sleeping water never woke");
+    }
+
     public static TheoryData<string[], float, bool> Samples => new()
     {
         // Colour of the drop at each sample circle, bottom to top ("" for none).

@@ -1,0 +1,165 @@
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Engine.Physics;
+
+// Sleep: settled water stops costing solver time. The solver's own rule (every body of an island slower
+// than 0.01 units/s for half a second, and its positions solved) is compiled in, and a deep pile of drops
+// never meets it: its positions are never quite solved. Ours: a body is settled once it has moved slower
+// than SleepSpeed (and turned slower than SleepTurnSpeed) for SleepTime; an island of touching bodies
+// sleeps when all of them are settled. The solver wakes a sleeping island as soon as an awake body touches it; the world wakes the
+// bodies that touch a body or collider that is moved by hand, taken away or switched off.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The default <see cref="SleepTime"/>: half a second.</summary>
+    public const float DefaultSleepTime = 0.5f;
+
+    /// <summary>The default <see cref="SleepSpeed"/>: half a drop's radius per second, a creep the eye does not see.</summary>
+    public const float DefaultSleepSpeed = 0.05f;
+
+    /// <summary>How fast a settled body may turn, in radians per second (about 3 degrees).</summary>
+    private const float SleepTurnSpeed = 0.05f;
+
+    private int[] islandParent = new int[64];
+    private bool[] islandAwake = new bool[64];
+
+    /// <summary>Whether islands of settled bodies are put to sleep (on by default).</summary>
+    public bool SleepSettledBodies { get; set; } = true;
+
+    /// <summary>How long every body of an island must stay slow before the island sleeps, in seconds.</summary>
+    public float SleepTime { get; set; } = DefaultSleepTime;
+
+    /// <summary>The speed below which a body counts as settled, in world units per second.</summary>
+    public float SleepSpeed { get; set; } = DefaultSleepSpeed;
+
+    /// <summary>After a step: how long each awake body has stayed slow, then islands of settled bodies to sleep.</summary>
+    private void SleepSettledIslands(float deltaSeconds)
+    {
+        if (!SleepSettledBodies)
+        {
+            return;
+        }
+
+        var slow = SleepSpeed * SleepSpeed;
+        var settled = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (rb.BodyType == BodyType.Static || !body.Enabled || !body.Awake)
+            {
+                rb.WasAwake = false;
+                continue;
+            }
+
+            // Woken since the last step (by a touch, by hand, or new), or moving: it starts settling anew.
+            if (!rb.WasAwake || body.LinearVelocity.LengthSquared() > slow || MathF.Abs(body.AngularVelocity) > SleepTurnSpeed)
+            {
+                rb.WasAwake = true;
+                rb.SettledTime = 0f;
+                continue;
+            }
+
+            rb.SettledTime += deltaSeconds;
+            if (rb.SettledTime >= SleepTime)
+            {
+                settled++;
+            }
+        }
+
+        if (settled == 0)
+        {
+            return;
+        }
+
+        // Islands as the solver builds them: bodies joined by touching solid contacts, not across statics.
+        if (islandParent.Length < bodies.Count)
+        {
+            Array.Resize(ref islandParent, Math.Max(islandParent.Length * 2, bodies.Count));
+            Array.Resize(ref islandAwake, islandParent.Length);
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            islandParent[i] = i;
+            islandAwake[i] = false;
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (!bodies[i].WasAwake)
+            {
+                continue;
+            }
+
+            for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
+                {
+                    continue;
+                }
+
+                if (edge.Other is { BodyType: not AetherBodyType.Static, Tag: RigidBody other } && other.WorldIndex >= 0)
+                {
+                    Union(i, other.WorldIndex);
+                }
+            }
+        }
+
+        // An island with one body not yet settled stays awake, all of it.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.WasAwake && rb.SettledTime < SleepTime)
+            {
+                islandAwake[Find(i)] = true;
+            }
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.WasAwake && !islandAwake[Find(i)])
+            {
+                rb.Body.Awake = false;
+                rb.WasAwake = false;
+            }
+        }
+    }
+
+    /// <summary>Wakes every body that has a contact with <paramref name="body"/>: it moved, or is going, under them.</summary>
+    internal static void WakeTouching(AetherBody body)
+    {
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other.BodyType != AetherBodyType.Static && !other.Awake)
+            {
+                other.Awake = true;
+            }
+        }
+    }
+
+    private int Find(int i)
+    {
+        while (islandParent[i] != i)
+        {
+            islandParent[i] = islandParent[islandParent[i]];
+            i = islandParent[i];
+        }
+
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        a = Find(a);
+        b = Find(b);
+        if (a != b)
+        {
+            islandParent[Math.Max(a, b)] = Math.Min(a, b);
+        }
+    }
+}
