@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.Tests.Rendering;
 using Ostra;
 using Reply = Game.Tests.Framework.LocalHttpServer.Reply;
 
@@ -39,8 +40,8 @@ public sealed class WebRequestTest : IDisposable
         "/bomb" => new Reply(Gzip(new string('a', 100_000)), ("Content-Type", "text/plain")),
         "/avatar/ann" => Reply.Text("{\"data\":{\"url\":\"" + server.Root.Replace("/", "\\\\/") + "\\\\/pic ann.bmp\"}}", "application/json"),
         "/avatar/broken" => Reply.Text("{\"data\":{}}", "application/json"),
-        "/untyped" => new Reply(Bmp(2, 2)),
-        _ when path.StartsWith("/pic", StringComparison.Ordinal) => new Reply(Bmp(4, 3), ("Content-Type", "image/bmp")),
+        "/untyped" => new Reply(TestPictures.Bmp(2, 2)),
+        _ when path.StartsWith("/pic", StringComparison.Ordinal) => new Reply(TestPictures.Bmp(4, 3), ("Content-Type", "image/bmp")),
         _ => Reply.Text("not here") with { Status = 404 },
     };
 
@@ -294,33 +295,5 @@ public sealed class WebRequestTest : IDisposable
         }
 
         return packed.ToArray();
-    }
-
-    /// <summary>A 24-bit BMP of the given size, all orange.</summary>
-    private static byte[] Bmp(int width, int height)
-    {
-        var row = ((width * 3) + 3) & ~3;
-        var size = 54 + (row * height);
-        var bmp = new byte[size];
-        "BM"u8.CopyTo(bmp);
-        BitConverter.GetBytes(size).CopyTo(bmp, 2);
-        BitConverter.GetBytes(54).CopyTo(bmp, 10);
-        BitConverter.GetBytes(40).CopyTo(bmp, 14);
-        BitConverter.GetBytes(width).CopyTo(bmp, 18);
-        BitConverter.GetBytes(height).CopyTo(bmp, 22);
-        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
-        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var at = 54 + (y * row) + (x * 3);
-                bmp[at] = 0x30;
-                bmp[at + 1] = 0x90;
-                bmp[at + 2] = 0xf0;
-            }
-        }
-
-        return bmp;
     }
 }

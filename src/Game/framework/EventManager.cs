@@ -1,0 +1,135 @@
+using Engine.Core;
+
+namespace Ostra;
+
+/// <summary>Marker of every event listener.</summary>
+public interface EventListenerBase
+{
+}
+
+/// <summary>A listener of events of type <typeparamref name="T"/>.</summary>
+public interface EventListener<in T> : EventListenerBase
+{
+    void OnEventInvoked(T e);
+}
+
+/// <summary>
+/// A typed publish-and-subscribe bus for the whole process (main thread only). A listener subscribes to
+/// one event type (exactly that type, not its base types) and is called once per <see cref="Invoke{T}"/>
+/// however often it was added. While an event is being delivered, a listener removed is not called
+/// afterwards in that delivery and one added waits for the next. A listener that throws is logged and the
+/// others are still called. Nothing is allocated per delivery.
+/// </summary>
+public static class EventManager
+{
+    private static readonly Dictionary<Type, Subscribers> eventDict = [];
+
+    public static void AddListener<T>(EventListener<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (SubscriptionExist(typeof(T), listener))
+        {
+            return;
+        }
+
+        if (!eventDict.TryGetValue(typeof(T), out var list))
+        {
+            list = new Subscribers();
+            eventDict[typeof(T)] = list;
+        }
+
+        list.Items.Add(listener);
+    }
+
+    public static void RemoveListener<T>(EventListener<T> listener)
+    {
+        if (listener == null || !eventDict.TryGetValue(typeof(T), out var list))
+        {
+            return;
+        }
+
+        var index = list.IndexOf(listener);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (list.Depth > 0)
+        {
+            // Delivering: leave a hole so the running loop keeps its places; closed when it ends.
+            list.Items[index] = null;
+            list.HasHoles = true;
+        }
+        else
+        {
+            list.Items.RemoveAt(index);
+        }
+    }
+
+    /// <summary>Calls every listener of <typeparamref name="T"/> subscribed when the call starts and still subscribed when its turn comes.</summary>
+    public static void Invoke<T>(T e)
+    {
+        if (!eventDict.TryGetValue(typeof(T), out var list))
+        {
+            return;
+        }
+
+        var count = list.Items.Count;
+        list.Depth++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (list.Items[i] is EventListener<T> listener)
+                {
+                    try
+                    {
+                        listener.OnEventInvoked(e);
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        Log.Error($"Listener {listener.GetType().Name} of {typeof(T).Name} failed: {ex}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (--list.Depth == 0 && list.HasHoles)
+            {
+                list.Items.RemoveAll(static l => l == null);
+                list.HasHoles = false;
+            }
+        }
+    }
+
+    /// <summary>Forgets every subscription (for tests).</summary>
+    internal static void ResetForTests() => eventDict.Clear();
+
+    /// <summary>Whether that very listener object (not an equal one) is subscribed to <paramref name="type"/>.</summary>
+    private static bool SubscriptionExist(Type type, EventListenerBase listener) =>
+        eventDict.TryGetValue(type, out var list) && list.IndexOf(listener) >= 0;
+
+    private sealed class Subscribers
+    {
+        public List<EventListenerBase?> Items { get; } = [];
+
+        /// <summary>Deliveries running (an event can be invoked again from inside a listener).</summary>
+        public int Depth { get; set; }
+
+        public bool HasHoles { get; set; }
+
+        public int IndexOf(EventListenerBase listener)
+        {
+            for (var i = 0; i < Items.Count; i++)
+            {
+                if (ReferenceEquals(Items[i], listener))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+    }
+}
