@@ -14,7 +14,9 @@ internal static class Commands
         usage: LevelBuilder <command>
           build          build every levels/level_N.level (or .json) into data/Levels/main/level_N.txt
           dump FILE      print a level document as readable text
-          verify [N...]  play every shipped level (or the given ones) headless, tracing its hints
+          verify [--seed S] [N...]
+                         play every shipped level (or the given ones) headless, tracing its hints; level N
+                         plays with the random seed N + S (S is 0 unless given)
           difficulty [--jobs J] [N...]
                          play every level (or the given ones) with 200 seeded beginner strokes and print the
                          share that win and that earn three stars; J levels at a time (default: one per core)
@@ -96,8 +98,16 @@ internal static class Commands
         }
 
         var wanted = new HashSet<long>();
-        foreach (var arg in args)
+        var seed = 0;
+        for (var i = 0; i < args.Length; i++)
         {
+            var arg = args[i];
+            if (arg == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], out seed))
+            {
+                i++;
+                continue;
+            }
+
             if (!long.TryParse(arg, out var n) || n < 1)
             {
                 error.WriteLine($"not a level number: \"{arg}\"");
@@ -108,7 +118,7 @@ internal static class Commands
             wanted.Add(n);
         }
 
-        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)));
+        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)), seed);
         foreach (var outcome in outcomes)
         {
             output.WriteLine(outcome);

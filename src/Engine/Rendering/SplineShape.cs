@@ -22,6 +22,7 @@ public sealed class SplineShape : Renderer
     private readonly List<Vector2> bandInner = [];
     private readonly List<List<Vector2>> colliderPaths = [];
     private readonly List<Vector2> fillPolygon = [];
+    private SplineShapeProfile profile = new();
     private bool tessellationDirty = true;
     private bool colliderDirty;
 
@@ -29,7 +30,16 @@ public sealed class SplineShape : Renderer
 
     public Spline Spline { get; }
 
-    public SplineShapeProfile Profile { get; set; } = new();
+    /// <summary>How the shape is drawn; a new profile is drawn from the next frame on (the spline and collider stay).</summary>
+    public SplineShapeProfile Profile
+    {
+        get => profile;
+        set
+        {
+            profile = value;
+            tessellationDirty = true;
+        }
+    }
 
     /// <summary>Curve samples per span between two points with handles (straight spans need none).</summary>
     public int SegmentsPerSpan { get; set; } = 12;

@@ -1,17 +1,22 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Tessel;
+using Tintrill;
 using Tintrill.Shell;
 
 namespace Tintrill.Content;
 
 /// <summary>
 /// The calm sky behind a level: covers the main camera's whole view at any aspect and takes the gradient
-/// of the chapter being played. Its faint shapes are children, so they move with it.
+/// of the chapter being played; once the level stands, its ground takes the chapter's ground colours.
+/// Its faint shapes are children, so they move with it.
 /// </summary>
 public sealed class Backdrop : Component
 {
     private int shownChapter = int.MinValue;
+    private readonly List<GroundShape2D> grounds = [];
+    private Stage? themedStage;
 
     protected override void LateUpdate()
     {
@@ -27,6 +32,22 @@ public sealed class Backdrop : Component
         {
             shownChapter = chapter;
             sprite.Sprite = SkyArt.SkySprite(Math.Max(chapter, 0));
+            themedStage = null;
+        }
+
+        if (GameController.Instance?.Stage is { IsReady: true } stage && stage != themedStage)
+        {
+            themedStage = stage;
+            var theme = MainChapters.Theme(Math.Max(chapter, 0));
+            grounds.Clear();
+            stage.Entity.GetComponentsInChildren(grounds, true);
+            foreach (var ground in grounds)
+            {
+                if (ground.shapeController != null)
+                {
+                    ground.shapeController.Profile = GroundContent.GroundProfile(theme.Surface, theme.SurfaceRim, theme.Earth);
+                }
+            }
         }
 
         var (left, bottom, width, height) = camera.WorldBounds;

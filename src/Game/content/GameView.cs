@@ -38,7 +38,7 @@ public static class GameView
         var entity = runtime.CreateEntity("Main Camera", null, scene);
         entity.Transform.Position = new Vector3(0, 0, -10);
         var camera = entity.AddComponent<Camera>();
-        camera.BackgroundColor = SkyArt.ChapterSkies[0].Top;
+        camera.BackgroundColor = MainChapters.Themes[0].SkyTop;
         var fit = entity.AddComponent<CameraEx>();
         fit.targetCamera = camera;
         fit.viewSize = ViewSize;

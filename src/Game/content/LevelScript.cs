@@ -20,6 +20,7 @@ namespace Tintrill.Content;
 ///                                            a pipe pouring N drops (50; -1 endless) every S s (0.07) at V units/s (1.5)
 /// cup [ID] X Y COLOUR [rot D]                a cup wanting COLOUR
 /// caption [ID] X Y [size S] "TEXT"           a caption (font size 0.5); \n starts a new line
+/// title N X Y [size S]                       chapter N's title as a caption (font size 0.7), on the chapter's first level
 /// hint x y, x y, ...                         one hint stroke, in world points
 /// </code>
 /// </summary>
@@ -82,10 +83,17 @@ public static class LevelScript
                         items.Add(Cup(words, Id(words, kind, counts)));
                         break;
                     case "caption":
-                        items.Add(Caption(words, Id(words, kind, counts)));
+                        items.Add(Caption(words, Id(words, kind, counts), null));
+                        break;
+                    case "title":
+                        var chapter = words.Number("the chapter number");
+                        var title = chapter >= 1 && chapter <= MainChapters.Themes.Length && chapter == Math.Floor(chapter)
+                            ? MainChapters.Themes[(int)chapter - 1].Title
+                            : throw new FormatException($"there is no chapter {chapter.ToString(CultureInfo.InvariantCulture)}");
+                        items.Add(Caption(words, "title", title));
                         break;
                     default:
-                        throw new FormatException($"unknown kind \"{kind}\" (ink, hint, ground, block, poly, pipe, cup or caption)");
+                        throw new FormatException($"unknown kind \"{kind}\" (ink, hint, ground, block, poly, pipe, cup, caption or title)");
                 }
 
                 words.End();
@@ -284,10 +292,11 @@ public static class LevelScript
         return Item("Glass", id, x, y, rotation, ("Tintrill.Items.Glass", payload));
     }
 
-    private static JsonObject Caption(Words words, string id)
+    /// <summary>A caption; a chapter's title is one whose text is the title, not read from the line.</summary>
+    private static JsonObject Caption(Words words, string id, string? title)
     {
         var (x, y) = (words.Number("x"), words.Number("y"));
-        var size = 0.5;
+        var size = title == null ? 0.5 : 0.7;
         if (words.Peek() == "size")
         {
             words.Word("size");
@@ -296,7 +305,7 @@ public static class LevelScript
 
         var payload = new JsonObject
         {
-            ["text"] = words.Quoted(),
+            ["text"] = title ?? words.Quoted(),
             ["fontSize"] = size,
             ["characterSpacing"] = 0,
             ["lineSpacing"] = 0,

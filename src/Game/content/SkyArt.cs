@@ -3,29 +3,22 @@ using Engine.Rendering;
 
 namespace Tintrill.Content;
 
-/// <summary>The game scene's backdrop pictures: one vertical gradient per chapter.</summary>
+/// <summary>The game scene's backdrop pictures: one vertical gradient per chapter theme.</summary>
 public static class SkyArt
 {
-    /// <summary>Top and bottom colours of each chapter's backdrop, in chain order; later chapters reuse them in turn.</summary>
-    public static readonly (Color Top, Color Bottom)[] ChapterSkies =
-    [
-        (Color.FromHex("#8fd0e8"), Color.FromHex("#fcefd6")),
-        (Color.FromHex("#bcaee8"), Color.FromHex("#fde2cf")),
-        (Color.FromHex("#9fdcc2"), Color.FromHex("#f7f1cc")),
-        (Color.FromHex("#f2b49c"), Color.FromHex("#fde9d2")),
-    ];
-
+    /// <summary>The sprite of a chapter's sky; chapters past the last themed one take the skies in turn.</summary>
     public static string SkySprite(int chapterIndex) =>
-        "game/sky-" + (((chapterIndex % ChapterSkies.Length) + ChapterSkies.Length) % ChapterSkies.Length);
+        "game/sky-" + (((chapterIndex % MainChapters.Themes.Length) + MainChapters.Themes.Length) % MainChapters.Themes.Length);
 
     public static void Register(Runtime runtime)
     {
         var sprites = SpriteRegistry.Of(runtime);
-        for (var i = 0; i < ChapterSkies.Length; i++)
+        for (var i = 0; i < MainChapters.Themes.Length; i++)
         {
             if (!sprites.Contains(SkySprite(i)))
             {
-                sprites.Register(SpriteArt.MakeVerticalGradient(SkySprite(i), 256, ChapterSkies[i].Top, ChapterSkies[i].Bottom));
+                var theme = MainChapters.Themes[i];
+                sprites.Register(SpriteArt.MakeVerticalGradient(SkySprite(i), 256, theme.SkyTop, theme.SkyBottom));
             }
         }
     }

@@ -1,7 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Rendering;
+using Tintrill.Drawing;
+using Tintrill.Items;
+using Tintrill.Water;
 using Tintrill.Content;
 using Tintrill.Progress;
 using Vexa;
@@ -181,8 +185,57 @@ public sealed class LevelPlayer
         Trace(strokes);
         var started = Runtime.Time.Time;
         var (won, stars) = RunToOutcome(maxSeconds);
-        return new LevelOutcome(level, won, Runtime.Time.Time - started, stars, null);
+        return new LevelOutcome(level, won, Runtime.Time.Time - started, stars, null) { Detail = won ? null : Describe() };
     }
+
+    /// <summary>Where things ended up: each cup (its place, fill, drops inside by colour), each line's ends, the water left.</summary>
+    public string Describe()
+    {
+        var text = new System.Text.StringBuilder();
+        var flow = Flow;
+        var drops = new List<(Vector2 At, int Colour)>();
+        if (PipeMix.WaterContainer is { } container)
+        {
+            foreach (var child in container.Children)
+            {
+                if (child.Entity.ActiveInHierarchy && child.Entity.GetComponent<WaterDrop>() is { } drop)
+                {
+                    drops.Add((new Vector2(child.Position.X, child.Position.Y), drop.ColorIndex));
+                }
+            }
+        }
+
+        var names = Palette.Names;
+        string Name(int i) => i >= 0 && i < names.Count ? names[i] : "?";
+        foreach (var glass in flow?.Glasses ?? [])
+        {
+            var at = new Vector2(glass.Transform.Position.X, glass.Transform.Position.Y);
+            var inside = drops.Where(d => MathF.Abs(d.At.X - at.X) < 0.55f && MathF.Abs(d.At.Y - at.Y) < 0.7f)
+                .GroupBy(d => d.Colour).Select(g => $"{g.Count()} {Name(g.Key)}");
+            text.Append(CultureInfo.InvariantCulture, $"cup {glass.Payload.colorDataName} at {F(at)}{(glass.IsSimulated ? "" : " (fell out)")} holds [{string.Join(", ", inside)}]; ");
+        }
+
+        foreach (var line in DrawController.Instance?.Lines ?? [])
+        {
+            var r = line.lineRenderer;
+            if (line.IsAlive && r.PositionCount > 1)
+            {
+                var a = line.Transform.TransformPoint(new Vector3(r.GetPosition(0), 0));
+                var b = line.Transform.TransformPoint(new Vector3(r.GetPosition(r.PositionCount - 1), 0));
+                text.Append(CultureInfo.InvariantCulture, $"line {F(new Vector2(a.X, a.Y))} to {F(new Vector2(b.X, b.Y))}; ");
+            }
+        }
+
+        if (drops.Count > 0)
+        {
+            var mean = drops.Aggregate(Vector2.Zero, (sum, d) => sum + d.At) / drops.Count;
+            text.Append(CultureInfo.InvariantCulture, $"{drops.Count} drops left, around {F(mean)}");
+        }
+
+        return text.ToString().TrimEnd(' ', ';');
+    }
+
+    private static string F(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0})");
 
     private static string RandomKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 }

@@ -5,13 +5,14 @@ namespace Tintrill.Shell;
 /// <summary>Plays levels one after another, each in a fresh game, tracing their own hints.</summary>
 public static class LevelVerifier
 {
-    public static List<LevelOutcome> Run(string dataFolder, IEnumerable<long> levels)
+    /// <summary>Plays each level in a fresh game seeded with its number plus <paramref name="seed"/>.</summary>
+    public static List<LevelOutcome> Run(string dataFolder, IEnumerable<long> levels, int seed = 0)
     {
         var outcomes = new List<LevelOutcome>();
         foreach (var level in levels.Order())
         {
             using var quiet = Log.Capture();
-            var player = new LevelPlayer(seed: (int)level, dataFolder: dataFolder);
+            var player = new LevelPlayer(seed: (int)level + seed, dataFolder: dataFolder);
             outcomes.Add(player.Play(level));
         }
 

@@ -17,16 +17,19 @@ public static class GroundContent
     public const float GroundColliderRadius = 0.1f;
 
     /// <summary>Ground: grass, stone and wood edges (by sprite index) over dark earth filled well below the line.</summary>
-    public static SplineShapeProfile GroundProfile() => new()
+    public static SplineShapeProfile GroundProfile() => GroundProfile(Color.FromHex("#5a9e45"), Color.FromHex("#a3d977"), Color.FromHex("#4f3d31"));
+
+    /// <summary>Ground whose surface edge (sprite index 0) and earth take the given colours, as a chapter's theme asks.</summary>
+    public static SplineShapeProfile GroundProfile(Color surface, Color surfaceRim, Color earth) => new()
     {
         Name = "Ground",
         Edges =
         [
-            new SplineEdgeStyle("grass", Color.FromHex("#5a9e45"), Color.FromHex("#a3d977"), 0.42f),
+            new SplineEdgeStyle("grass", surface, surfaceRim, 0.42f),
             new SplineEdgeStyle("stone", Color.FromHex("#7f8691"), Color.FromHex("#c5cad2"), 0.38f),
             new SplineEdgeStyle("wood", Color.FromHex("#a06a3a"), Color.FromHex("#dba96a"), 0.36f),
         ],
-        FillColor = Color.FromHex("#4f3d31"),
+        FillColor = earth,
         OpenFillDepth = 14f,
         OutlineWidth = 0.07f,
     };

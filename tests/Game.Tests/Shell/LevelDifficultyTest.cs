@@ -33,15 +33,15 @@ public sealed class LevelDifficultyTest : IDisposable
     {
         var data = Path.Combine(RepositoryRoot.Find(AppContext.BaseDirectory)!, "data");
 
-        // Level 1 shows its hint, and beginners' strokes that touch it are traced, so they win; level 5
+        // Level 1 shows its hint, and beginners' strokes that touch it are traced, so they win; level 18
         // has two cups on two sides, which no single stroke fills.
         var easy = LevelDifficulty.Measure(data, 1, strokes: 4);
-        var hard = LevelDifficulty.Measure(data, 5, strokes: 3);
+        var hard = LevelDifficulty.Measure(data, 18, strokes: 3);
         Assert.Equal((4, 0, 3, 0), (easy.Attempts, hard.Won, hard.Attempts, hard.ThreeStars));
         Assert.InRange(easy.Won, 1, 4);
         Assert.InRange(easy.ThreeStars, 0, easy.Won);
         Assert.Null(easy.Error);
-        Assert.Equal("level 5: 0 % won, 0 % three stars", hard.ToString());
+        Assert.Equal("level 18: 0 % won, 0 % three stars", hard.ToString());
     }
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);

@@ -106,9 +106,9 @@ public sealed class LevelPlayTest : IDisposable
     [Fact]
     public void A_tap_that_draws_nothing_starts_nothing()
     {
-        // Level 4's wall stands at (0.6, -2.6): a stroke cannot start inside it, so this tap draws no line.
+        // Level 13's wall stands at (0.6, -2.6): a stroke cannot start inside it, so this tap draws no line.
         var player = new LevelPlayer(dataFolder: Data);
-        Assert.Null(player.Start(4));
+        Assert.Null(player.Start(13));
         player.Host.PressWorld(new Vector2(0.6f, -2.6f));
         player.Host.Release();
         player.Host.RunSeconds(1);
@@ -162,9 +162,11 @@ public sealed class LevelPlayTest : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_level_is_won_by_tracing_its_own_hint()
+    public void Every_shipped_level_is_won_with_three_stars_by_tracing_its_own_hint_at_a_hands_pace()
     {
-        var outcomes = LevelVerifier.Run(Data, Enumerable.Range(1, 12).Select(n => (long)n));
-        Assert.All(outcomes, o => Assert.True(o.Won, o.ToString()));
+        var levels = MainChapters.LevelCounts.Sum();
+        var outcomes = LevelVerifier.Run(Data, Enumerable.Range(1, levels).Select(n => (long)n));
+        Assert.Equal(levels, outcomes.Count);
+        Assert.All(outcomes, o => Assert.True(o.Won && o.Stars == 3, o.ToString()));
     }
 }

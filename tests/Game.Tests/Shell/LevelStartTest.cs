@@ -180,13 +180,16 @@ public class LevelStartTest
     }
 
     [Fact]
-    public void The_shipped_main_chapter_chain_has_the_first_twelve_levels()
+    public void The_shipped_main_chapter_chain_holds_a_level_file_for_every_level_of_its_chapters()
     {
         var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         var app = ApplicationScene.Build(host.Runtime);
-        Assert.Equal(12, app.MainChapter!.LevelCountFromAllChapters);
+        Assert.Equal(MainChapters.LevelCounts.Sum(), app.MainChapter!.LevelCountFromAllChapters);
+        Assert.Equal(MainChapters.LevelCounts.Length, app.MainChapter.ChapterCount);
         Assert.Equal("main", app.MainChapter.LevelType);
+        var shipped = Path.Combine(RepositoryRoot.Find(AppContext.BaseDirectory)!, "data", "Levels", "main");
+        Assert.Equal(app.MainChapter.LevelCountFromAllChapters, Directory.GetFiles(shipped, "level_*.txt").Length);
         Assert.Same(app, AppController.Instance);
     }
 }

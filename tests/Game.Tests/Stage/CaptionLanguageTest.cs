@@ -20,7 +20,7 @@ public sealed class CaptionLanguageTest : IDisposable
     [Theory]
     [InlineData(1, "Zeichne eine Linie, die das\nWasser in den Becher leitet!")]
     [InlineData(3, "Linien fallen, wenn du loslässt.\nLeg sie auf etwas Festes!")]
-    [InlineData(8, "Vorsicht! Fällt ein Becher,\nist das Level verloren.")]
+    [InlineData(14, "Vorsicht! Fällt ein Becher,\nist das Level verloren.")]
     public void A_caption_shows_in_German_and_back_in_English_when_the_language_changes(long level, string german)
     {
         using var log = Log.Capture();

@@ -67,6 +67,7 @@ public class LevelScriptTest
     [InlineData("caption 1 2 \"open", "line 1: a quoted text is not closed")]
     [InlineData("poly 0 0 : 1 1, 2 2", "line 1: a poly needs at least three points")]
     [InlineData("cup 1 2 red 7", "line 1: unexpected \"7\"")]
+    [InlineData("title 9 0 4", "line 1: there is no chapter 9")]
     public void A_broken_script_is_refused_with_its_line(string script, string message)
     {
         var e = Assert.Throws<LevelSourceException>(() => LevelScript.Expand(script));
