@@ -44,6 +44,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private int locSoftness;
     private int locRimWidth;
     private int locRimLight;
+    private int locRimDark;
+    private int locTexel;
 
     public RaylibDrawer(FontSet fonts)
     {
@@ -56,6 +58,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             locSoftness = RL.GetShaderLocation(liquidShader, "softness");
             locRimWidth = RL.GetShaderLocation(liquidShader, "rimWidth");
             locRimLight = RL.GetShaderLocation(liquidShader, "rimLight");
+            locRimDark = RL.GetShaderLocation(liquidShader, "rimDark");
+            locTexel = RL.GetShaderLocation(liquidShader, "texel");
         }
         else
         {
@@ -269,6 +273,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private void DrawSprite(SpriteRenderer s, SpriteRegistry sprites)
     {
         var sprite = Resolve(sprites, s.Sprite);
+        var texture = sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id;
         var m = s.Transform.LocalToWorld;
         var size = s.Size;
         var min = -size * s.Pivot;
@@ -276,13 +281,45 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var color = ToRaylib(s.Color);
         var (u0, u1) = s.FlipX ? (1f, 0f) : (0f, 1f);
         var (v0, v1) = s.FlipY ? (1f, 0f) : (0f, 1f);
+        if (s.MotionStretch > 0 && DrawStretched(s, texture, m, size, color))
+        {
+            return;
+        }
 
         // Texture rows run from the top, so the top of the quad takes v0.
         var tl = Apply(m, new Vector2(min.X, max.Y));
         var bl = Apply(m, min);
         var br = Apply(m, new Vector2(max.X, min.Y));
         var tr = Apply(m, max);
-        Quad(sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id, tl, bl, br, tr, u0, v0, u1, v1, color);
+        Quad(texture, tl, bl, br, tr, u0, v0, u1, v1, color);
+    }
+
+    /// <summary>
+    /// A centred sprite stretched along the way it moved since the last frame, trailing behind; false when it
+    /// barely moved (or was not drawn the frame before), so that it is drawn as it is.
+    /// </summary>
+    private bool DrawStretched(SpriteRenderer s, uint texture, Matrix4x4 m, Vector2 size, RColor color)
+    {
+        var at = new Vector2(m.M41, m.M42);
+        var (last, lastFrame) = s.LastDrawn;
+        s.LastDrawn = (at, frame);
+        var moved = lastFrame == frame - 1 ? at - last : Vector2.Zero;
+        var distance = moved.Length();
+        var stretch = MathF.Min(distance * s.MotionStretch, s.MaxMotionStretch);
+        if (stretch < 0.01f)
+        {
+            return false;
+        }
+
+        var along = moved / distance;
+        var across = new Vector2(-along.Y, along.X);
+        var scale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        var half = size * scale * 0.5f;
+        var centre = at - (along * (stretch * 0.5f));
+        var a = along * (half.Y + (stretch * 0.5f));
+        var c = across * (half.X * 0.92f);
+        Quad(texture, centre + a - c, centre - a - c, centre - a + c, centre + a + c, 0, 0, 1, 1, color);
+        return true;
     }
 
     private void DrawLine(LineRenderer line)
@@ -349,6 +386,12 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         shape.EnsureTessellated();
         var m = shape.Transform.LocalToWorld;
         var profile = shape.Profile;
+        if (profile.Tube)
+        {
+            DrawTube(shape, m);
+            return;
+        }
+
         var tint = shape.Color;
         var outline = shape.Outline;
         var closed = !shape.Spline.IsOpenEnded;
@@ -420,6 +463,85 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
     }
 
+    /// <summary>
+    /// A tube along the shape's curve (with its straight lead-in): the outline all round, the body, then a
+    /// highlight along the upper side; round joins keep the bend smooth at any size.
+    /// </summary>
+    private void DrawTube(SplineShape shape, Matrix4x4 m)
+    {
+        var profile = shape.Profile;
+        var style = profile.EdgeFor(0);
+        var points = shape.Outline;
+        if (style == null || points.Count < 2)
+        {
+            return;
+        }
+
+        var tint = shape.Color;
+        var half = style.Thickness / 2f;
+        var first = Apply(m, points[0]);
+        var lead = first - Apply(m, points[1]);
+        var outline = ToRaylib(profile.OutlineColor * tint);
+        var body = ToRaylib(style.Body * tint);
+
+        // A tube heading out towards the nearer side comes in from beyond the view; one heading inwards
+        // (it would cross the level) starts at a short stub on a wall mount instead.
+        var leadIn = first;
+        var mounted = false;
+        if (lead.LengthSquared() > 1e-12f && profile.TubeLeadIn > 0)
+        {
+            var direction = Vector2.Normalize(lead);
+            mounted = direction.X * first.X < 0 && MathF.Abs(direction.X) > 0.5f;
+            leadIn = first + (direction * (mounted ? half * 1.6f : profile.TubeLeadIn));
+        }
+
+        TubePass(points, m, leadIn, half + profile.OutlineWidth, Vector2.Zero, outline);
+        TubePass(points, m, leadIn, half, Vector2.Zero, body);
+        TubePass(points, m, leadIn, half * 0.32f, new Vector2(-0.25f, 0.45f) * half, ToRaylib(style.Top * tint));
+        if (mounted)
+        {
+            // The mount: a rounded plate across the tube's end with two bolts.
+            var along = Vector2.Normalize(lead);
+            var across = new Vector2(-along.Y, along.X) * (half * 1.9f);
+            var depth = half * 0.55f;
+            Band(leadIn - across, leadIn + across, depth + profile.OutlineWidth, outline);
+            Disc(leadIn - across, depth + profile.OutlineWidth, outline);
+            Disc(leadIn + across, depth + profile.OutlineWidth, outline);
+            Band(leadIn - across, leadIn + across, depth, body);
+            Disc(leadIn - across, depth, body);
+            Disc(leadIn + across, depth, body);
+            Disc(leadIn - (across * 0.72f), depth * 0.38f, outline);
+            Disc(leadIn + (across * 0.72f), depth * 0.38f, outline);
+        }
+    }
+
+    /// <summary>One stroke of a tube: from the lead-in's start along the curve, shifted by a fixed offset.</summary>
+    private void TubePass(IReadOnlyList<Vector2> points, Matrix4x4 m, Vector2 leadIn, float half, Vector2 offset, RColor color)
+    {
+        var previous = leadIn + offset;
+        var before = previous;
+        Disc(previous, half, color);
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = Apply(m, points[i]) + offset;
+            if (Vector2.DistanceSquared(p, previous) < 1e-10f)
+            {
+                continue;
+            }
+
+            Band(previous, p, half, color);
+            if (before != previous)
+            {
+                Join(before, previous, p, half, color);
+            }
+
+            before = previous;
+            previous = p;
+        }
+
+        Disc(previous, half, color);
+    }
+
     private void DrawWorldText(TextRenderer t, float pixelsPerUnit)
     {
         var layout = t.GetLayout();
@@ -476,6 +598,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             RL.SetShaderValue(liquidShader, locSoftness, liquid.EdgeSoftness, ShaderUniformDataType.Float);
             RL.SetShaderValue(liquidShader, locRimWidth, liquid.RimWidth, ShaderUniformDataType.Float);
             RL.SetShaderValue(liquidShader, locRimLight, liquid.RimLight, ShaderUniformDataType.Float);
+            RL.SetShaderValue(liquidShader, locRimDark, liquid.RimDark, ShaderUniformDataType.Float);
+            var texel = new Vector2(1f / Math.Max(1, target.Texture.Width), 1f / Math.Max(1, target.Texture.Height));
+            RL.SetShaderValue(liquidShader, locTexel, texel, ShaderUniformDataType.Vec2);
             RL.BeginShaderMode(liquidShader);
         }
 

@@ -16,4 +16,17 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX { get; set; }
 
     public bool FlipY { get; set; }
+
+    /// <summary>
+    /// Drawn stretched along its motion: the picture grows, trailing behind, by this many times the distance
+    /// it moved since the frame before (at most <see cref="MaxMotionStretch"/>), so that a fast stream of
+    /// drops reads as one ribbon. 0 draws it as it is.
+    /// </summary>
+    public float MotionStretch { get; set; }
+
+    /// <summary>The longest stretch, in world units.</summary>
+    public float MaxMotionStretch { get; set; } = 0.3f;
+
+    /// <summary>Where the backend last drew it and in which of its frames (the motion stretch is measured from there).</summary>
+    public (Vector2 Position, int Frame) LastDrawn { get; set; } = (Vector2.Zero, int.MinValue);
 }

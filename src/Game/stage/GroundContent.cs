@@ -13,6 +13,12 @@ public static class GroundContent
     public const string GroundTemplate = Stage.ItemsPath + "GroundShape2D";
     public const string BlockTemplate = Stage.ItemsPath + "ItemShape2D";
 
+    /// <summary>
+    /// The sorting layer of the ground and the blocks: after the water, so that water sits behind solid
+    /// things (spilled water never shows over a pillar or the ground's edge), and before the cups.
+    /// </summary>
+    public const string SolidLayer = "Solid";
+
     /// <summary>Extra thickness of the ground's collider on each side of its line, close to the top of its drawn edge.</summary>
     public const float GroundColliderRadius = 0.1f;
 
@@ -53,6 +59,7 @@ public static class GroundContent
 
     public static void Register(Runtime runtime)
     {
+        SortingLayers.Of(runtime).Add(SolidLayer);
         runtime.Assets.RegisterTemplate(GroundTemplate, BuildGround);
         runtime.Assets.RegisterTemplate(BlockTemplate, BuildBlock);
     }
@@ -61,6 +68,7 @@ public static class GroundContent
     {
         var shape = e.AddComponent<SplineShape>();
         shape.Profile = GroundProfile();
+        shape.SortingLayerName = SolidLayer;
 
         // The template's own line: kept when a payload brings no points.
         shape.Spline.InsertPointAt(0, new Vector2(-2, 0));
@@ -73,6 +81,7 @@ public static class GroundContent
     {
         var outline = e.AddComponent<SplineShape>();
         outline.Profile = BlockOutlineProfile();
+        outline.SortingLayerName = SolidLayer;
         outline.SortingOrder = 1;
         outline.Spline.IsOpenEnded = false;
         Vector2[] corners = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
@@ -87,6 +96,7 @@ public static class GroundContent
         var fillEntity = e.Runtime.CreateEntity("Fill", e.Transform);
         var fill = fillEntity.AddComponent<SplineShape>();
         fill.Profile = BlockFillProfile();
+        fill.SortingLayerName = SolidLayer;
         fill.Spline.IsOpenEnded = false;
     }
 }

@@ -20,13 +20,18 @@ public static class WaterArt
         sprites.Register(SpriteArt.MakeRoundedRect(PipeCap, 112, 60, 22f, Color.White, 6f, SpriteArt.Outline, shade: 0.3f));
     }
 
-    /// <summary>A rounded tube: a soft grey body with a lighter top.</summary>
+    /// <summary>
+    /// A round tube: a soft grey body with a light stripe along its upper side, outlined all round, coming in
+    /// straight from far outside the view to its bend and nozzle.
+    /// </summary>
     public static SplineShapeProfile Pipe() => new()
     {
         Name = "Pipe",
-        Edges = [new SplineEdgeStyle("tube", Color.FromHex("#8f9db0"), Color.FromHex("#d3dde8"), 2f * WaterContent.PipeRadius)],
+        Edges = [new SplineEdgeStyle("tube", Color.FromHex("#97a5b8"), Color.FromHex("#e4ecf4"), 2f * WaterContent.PipeRadius)],
         FillInterior = false,
         OutlineWidth = 0.06f,
+        Tube = true,
+        TubeLeadIn = 40f,
     };
 
     /// <summary>An open wooden basin: edges only.</summary>

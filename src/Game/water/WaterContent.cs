@@ -30,6 +30,9 @@ public static class WaterContent
     /// <summary>Size of a drop's soft circle in the water picture: wide enough that touching drops merge.</summary>
     public const float DropPictureSize = 0.46f;
 
+    /// <summary>How much a drop's picture stretches per unit it moved since the last frame.</summary>
+    public const float DropMotionStretch = 2.6f;
+
     /// <summary>Half the thickness of a pipe's tube, which is also its collider's radius.</summary>
     public const float PipeRadius = 0.17f;
 
@@ -63,6 +66,10 @@ public static class WaterContent
         sprite.Sprite = SpriteArt.SoftCircle;
         sprite.Size = new Vector2(DropPictureSize, DropPictureSize);
         sprite.SortingLayerName = "Water";
+
+        // A falling drop trails behind itself, so that a stream reads as one ribbon, not beads.
+        sprite.MotionStretch = DropMotionStretch;
+        sprite.MaxMotionStretch = 0.32f;
         drop.SpriteRendererColor = sprite;
         drop.Rig2D = body;
     }
