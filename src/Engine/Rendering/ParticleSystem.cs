@@ -40,6 +40,9 @@ public sealed class ParticleSystem : Renderer
 
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>Whether the system advances itself every frame; off while something else drives it (<see cref="Advance(float)"/>).</summary>
+    public bool AdvancesItself { get; set; } = true;
+
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; }
 
@@ -152,15 +155,7 @@ public sealed class ParticleSystem : Renderer
             Play(false);
         }
 
-        const float step = 1f / 60f;
-        var left = seconds;
-        while (left > 1e-6f)
-        {
-            var dt = MathF.Min(step, left);
-            Advance(dt);
-            left -= dt;
-        }
-
+        Advance(seconds);
         if (withChildren)
         {
             foreach (var child in Children())
@@ -211,9 +206,28 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected override void Update() => Advance(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
+    protected override void Update()
+    {
+        if (AdvancesItself)
+        {
+            Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
+        }
+    }
 
-    private void Advance(float dt)
+    /// <summary>Advances this system alone by <paramref name="seconds"/> from where it is, in steps of at most 1/60 s; a stopped system is not started.</summary>
+    public void Advance(float seconds)
+    {
+        const float step = 1f / 60f;
+        var left = seconds;
+        while (left > 1e-6f)
+        {
+            var dt = MathF.Min(step, left);
+            Step(dt);
+            left -= dt;
+        }
+    }
+
+    private void Step(float dt)
     {
         if (dt <= 0)
         {

@@ -1,33 +1,66 @@
+using System.Collections;
 using Engine.Core;
 using Engine.Rendering;
 
 namespace Ostra;
 
 /// <summary>
-/// Drives a particle system (and its child systems) by real time, so effects on menus and result screens
-/// keep moving while the game's time is slowed or stopped. Our particle system advances itself every frame,
-/// so advancing it a second time here would double its speed; the helper switches it to the real clock.
+/// Drives a particle system and its child systems by real time, so effects on menus and result screens
+/// keep moving while the game's time is slowed or stopped. While enabled it advances them once per frame
+/// (the first time at once) by the frame's real duration, from where they are, and they stop advancing
+/// themselves meanwhile, so they never run twice; disabled, it hands them back to their own clock.
 /// </summary>
 public sealed class UnscaledTimeParticleSystem : Component
 {
     private readonly List<ParticleSystem> systems = [];
+    private readonly List<ParticleSystem> driven = [];
 
     /// <summary>The system to drive; the one on this object when not set.</summary>
     public ParticleSystem? Particles { get; set; }
 
-    protected override void OnEnable()
+    private Routine? routine;
+
+    protected override void OnEnable() => routine = StartRoutine(SimulateRoutine());
+
+    protected override void OnDisable()
     {
-        Particles ??= GetComponent<ParticleSystem>();
-        if (Particles == null)
+        // Disabling the component alone would leave its routine running; enabled again, a second one would double the speed.
+        StopRoutine(routine);
+        routine = null;
+        foreach (var system in driven)
         {
-            return;
+            if (system.IsAlive)
+            {
+                system.AdvancesItself = true;
+            }
         }
 
-        systems.Clear();
-        Particles.Entity.GetComponentsInChildren(systems, includeInactive: true);
-        foreach (var system in systems)
+        driven.Clear();
+    }
+
+    private IEnumerator SimulateRoutine()
+    {
+        while (true)
         {
-            system.UseUnscaledTime = true;
+            Particles ??= GetComponent<ParticleSystem>();
+            if (Particles != null)
+            {
+                // Gathered every frame, so that child systems added later are driven too.
+                systems.Clear();
+                Particles.Entity.GetComponentsInChildren(systems);
+                foreach (var system in systems)
+                {
+                    if (system.AdvancesItself)
+                    {
+                        system.AdvancesItself = false;
+                        driven.Add(system);
+                    }
+
+                    system.Advance(Time.UnscaledDeltaTime);
+                }
+            }
+
+            yield return null;
         }
     }
 }

@@ -72,6 +72,52 @@ public class ParticleHelpersTest
     }
 
     [Fact]
+    public void A_real_time_system_advances_once_a_frame_by_real_time_children_too_and_goes_back_to_its_own_clock_when_let_go()
+    {
+        var driven = host.Runtime.CreateEntity("Menu Sparkles");
+        var system = driven.AddComponent<ParticleSystem>();
+        system.Duration = 100f;
+        var helper = driven.AddComponent<UnscaledTimeParticleSystem>();
+        host.Frame();
+
+        // Game time at half speed: the system still moves by the real 0.25 s a frame, not more.
+        host.Runtime.Time.TimeScale = 0.5f;
+        var before = system.PlaybackTime;
+        host.RunFrames(4);
+        Assert.Equal(before + 1f, system.PlaybackTime, 3);
+
+        // A child system added later is driven as well.
+        var child = host.Runtime.CreateEntity("Child", driven.Transform).AddComponent<ParticleSystem>();
+        child.Duration = 100f;
+        host.Frame();
+        host.Runtime.Time.TimeScale = 0f;
+        var childBefore = child.PlaybackTime;
+        host.RunFrames(2);
+        Assert.Equal(childBefore + 0.5f, child.PlaybackTime, 3);
+
+        // Let go, both follow the game clock again, which stands.
+        helper.Enabled = false;
+        before = system.PlaybackTime;
+        host.RunFrames(2);
+        Assert.Equal(before, system.PlaybackTime);
+        Assert.True(system.AdvancesItself && child.AdvancesItself);
+    }
+
+    [Fact]
+    public void A_finished_burst_driven_by_real_time_is_not_played_again()
+    {
+        var driven = host.Runtime.CreateEntity("Burst");
+        var system = driven.AddComponent<ParticleSystem>();
+        system.Duration = 0.5f;
+        system.Bursts.Add(new ParticleBurst(0f, 5));
+        system.MaxLifetime = system.MinLifetime = 0.5f;
+        driven.AddComponent<UnscaledTimeParticleSystem>();
+        host.RunFrames(8);
+        Assert.False(system.IsPlaying);
+        Assert.Equal(0, system.ParticleCount);
+    }
+
+    [Fact]
     public void A_custom_spawner_and_a_followed_object_are_forgotten_when_the_effect_goes_back()
     {
         var effect = Spawn();
