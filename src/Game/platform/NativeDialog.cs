@@ -2,20 +2,25 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Vexa;
 
 namespace Tintrill.Platform;
 
 /// <summary>
 /// Our stand-in for the phone's native message box: a modal panel with a title, a message and buttons,
-/// drawn on a canvas above everything else. A dimmed backdrop takes every press until a button is chosen;
-/// a button closes the box and then runs its action.
+/// opened as a window through <see cref="WindowManager"/> (so it stacks above every screen, and opens
+/// and closes when the manager's queue runs, after the frame's updates). A dimmed backdrop takes every
+/// press until a button is chosen; a button closes the box and then runs its action. A box with a
+/// dismiss action also closes on a press of the backdrop.
 /// </summary>
-public sealed class NativeDialog : Component
+public sealed class NativeDialog : Window
 {
-    public const int CanvasOrder = 1000;
+    public const string WindowName = "NativeDialog";
 
     private readonly List<Button> buttons = [];
     private readonly List<Action?> actions = [];
+    private Action? onDismiss;
+    private bool closing;
 
     public string Title { get; private set; } = "";
 
@@ -27,24 +32,31 @@ public sealed class NativeDialog : Component
     public IReadOnlyList<Button> Buttons => buttons;
 
     /// <summary>The box on screen, or null.</summary>
-    public static NativeDialog? Open(Runtime runtime) => runtime.GetService<NativeDialog>() is { IsAlive: true } d ? d : null;
+    public static NativeDialog? Open(Runtime runtime) => runtime.GetService<NativeDialog>() is { IsAlive: true, closing: false } d ? d : null;
 
     /// <summary>Shows a box with one button.</summary>
-    public static NativeDialog Show(Runtime runtime, string title, string message, string button, Action? onButton) =>
+    public static void Show(Runtime runtime, string title, string message, string button, Action? onButton) =>
         Show(runtime, title, message, [(button, onButton)]);
 
-    /// <summary>Shows a box with its buttons side by side; a box already open is closed first.</summary>
-    public static NativeDialog Show(Runtime runtime, string title, string message, IReadOnlyList<(string Label, Action? Action)> buttons)
+    /// <summary>Shows a box with its buttons side by side, once the window queue runs; a box already open is closed first.</summary>
+    public static void Show(Runtime runtime, string title, string message, IReadOnlyList<(string Label, Action? Action)> buttons, Action? onDismiss = null)
     {
         Open(runtime)?.Close();
         Log.Info($"Dialog \"{title}\": {message}");
-        var root = runtime.CreateEntity("Native Dialog");
-        root.AddComponent<Canvas>().SortingOrder = CanvasOrder;
-        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
-        var dialog = root.AddComponent<NativeDialog>();
-        dialog.Build(title, message, buttons);
-        runtime.SetService(dialog);
-        return dialog;
+        var path = WindowManager.TemplatePath + WindowName;
+        if (!runtime.Assets.HasTemplate(path))
+        {
+            runtime.Assets.RegisterTemplate(path, BuildTemplate);
+        }
+
+        var choices = buttons.ToArray();
+        WindowManager.LoadWindow(WindowName, window =>
+        {
+            var dialog = (NativeDialog)window;
+            dialog.onDismiss = onDismiss;
+            dialog.Build(title, message, choices);
+            runtime.SetService(dialog);
+        });
     }
 
     /// <summary>Chooses a button as a press on it would: closes the box, then runs the button's action.</summary>
@@ -55,17 +67,36 @@ public sealed class NativeDialog : Component
         action?.Invoke();
     }
 
+    /// <summary>Closes the box without a choice, as a press on the backdrop of a dismissible box does.</summary>
+    public void Dismiss()
+    {
+        var action = onDismiss;
+        Close();
+        action?.Invoke();
+    }
+
     public void Close()
     {
+        if (closing)
+        {
+            return;
+        }
+
+        closing = true;
         if (Runtime.GetService<NativeDialog>() == this)
         {
             Runtime.SetService<NativeDialog>(null);
         }
 
-        if (!Entity.IsDestroyed)
-        {
-            Runtime.Destroy(Entity);
-        }
+        WindowManager.UnloadWindow(this, null);
+    }
+
+    /// <summary>The window's template: a root canvas above the screens, scaled to keep the layout whole.</summary>
+    private static void BuildTemplate(Entity root)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        root.AddComponent<NativeDialog>().AllCanvas = [canvas];
     }
 
     private void Build(string title, string message, IReadOnlyList<(string Label, Action? Action)> choices)
@@ -80,6 +111,13 @@ public sealed class NativeDialog : Component
         var dim = backdrop.Entity.AddComponent<Image>();
         dim.Sprite = SpriteArt.Square;
         dim.Color = new Color(0.1f, 0.07f, 0.05f, 0.45f);
+        if (onDismiss != null)
+        {
+            var outside = backdrop.Entity.AddComponent<Button>();
+            outside.TargetGraphic = dim;
+            outside.PressedTint = Color.White;
+            outside.OnClick.AddListener(Dismiss);
+        }
 
         var panel = Element("Panel", Transform);
         panel.SizeDelta = new Vector2(420, 300);
@@ -113,7 +151,7 @@ public sealed class NativeDialog : Component
             label.Stretch();
             var text = label.Entity.AddComponent<Text>();
             text.Value = "<b>" + choices[i].Label + "</b>";
-            text.FontSize = 34;
+            text.FontSize = choices.Count > 2 ? 26 : 34;
             text.Color = Color.White;
             text.OutlineWidth = 2.5f;
         }

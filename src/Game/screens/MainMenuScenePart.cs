@@ -190,7 +190,7 @@ public static class MainMenuScenePart
         confetti.Entity.AddComponent<UiConfetti>().Count = 40;
 
         var button = PillButton(runtime, panel.Transform, "Button Play On", "finished.play_on", new Vector2(0, 70), new Vector2(260, 96), ScreenArt.Green);
-        button.OnClick.AddListener(() => menu.ShowFinished(false));
+        button.OnClick.AddListener(static () => AppController.Instance?.LoadGame());
         menu.ButtonFinished = button;
         menu.PanelFinished = layer.Entity;
         layer.Entity.SetActive(false);

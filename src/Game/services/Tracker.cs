@@ -6,7 +6,7 @@ namespace Vexa;
 /// <summary>
 /// Records the first start ever and its build version, and keeps a running total of active play time,
 /// all in the store in ticks (100 ns). The active time grows only when it is read: each reading adds the
-/// time since the previous one. Process-wide, like the store it writes to.
+/// time since the previous one, never less than nothing. Process-wide, like the store it writes to.
 /// </summary>
 public static class Tracker
 {
@@ -52,8 +52,9 @@ public static class Tracker
     {
         get
         {
+            // A clock set back (by the player or the system) adds nothing rather than taking played time away.
             var now = Now();
-            var elapsed = now.Ticks - (lastTrackTime ?? now).Ticks;
+            var elapsed = Math.Max(0L, now.Ticks - (lastTrackTime ?? now).Ticks);
             var total = SecurePrefs.GetLong(PrefsActiveTime) + elapsed;
             SecurePrefs.SetLong(PrefsActiveTime, total);
             lastTrackTime = now;

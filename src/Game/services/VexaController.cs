@@ -321,6 +321,29 @@ public class VexaController : Singleton<VexaController>
         return left < TimeSpan.Zero ? TimeSpan.Zero : left;
     }
 
+    /// <summary>
+    /// Shows the rate prompt: on the desktop an in-game box with the three choices, whose backdrop
+    /// dismisses it. Choosing to rate logs the store link it stands for; nothing is opened or sent.
+    /// </summary>
+    public void ShowRateUs(string appId, string title, string message, string rateButton, string declineButton, string remindButton, Action? onRate, Action? onDecline, Action? onRemind, Action? onDismiss)
+    {
+        var link = Settings.StoreLink + appId;
+        NativeDialog.Show(
+            Runtime,
+            title,
+            message,
+            [
+                (rateButton, () =>
+                {
+                    Log.Info("Rate prompt: the player chose to rate at " + link);
+                    onRate?.Invoke();
+                }),
+                (declineButton, onDecline),
+                (remindButton, onRemind),
+            ],
+            onDismiss ?? (static () => { }));
+    }
+
     public void VerboseLog(string message)
     {
         if (VerboseLogEnabled)

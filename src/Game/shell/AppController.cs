@@ -101,16 +101,17 @@ public sealed class AppController : SceneSingleton<AppController>
     /// Leaves the level for the menu behind the fade. Leaving is neither a loss nor a retry: nothing is
     /// recorded, and the menu offers the level that is selected (the same one, or the next after a win).
     /// </summary>
-    public void BackToMenu()
-    {
-        if (MenuController == null || MenuController.IsVisible || GameController.Instance is { IsRetrying: true })
-        {
-            return;
-        }
+    public void BackToMenu() => LeaveForMenu(finished: false);
 
-        var services = VexaController.Instance;
-        services?.DisableInput();
-        PanelFade.Show(() => StartRoutine(UnloadGameThenShowMenu(services)), 0);
+    /// <summary>Whether <paramref name="level"/> ends a pass through the main chapters: after it the chain starts again.</summary>
+    public bool IsEndOfChain(long level) =>
+        MainChapter is { LevelCountFromAllChapters: > 0 and var total } && level > 0 && level % total == 0;
+
+    /// <summary>After the last main level: the menu with the finished-game panel over it.</summary>
+    public void ShowGameFinished()
+    {
+        Log.Info("All levels complete: the finished-game screen shows; the levels start again from the first.");
+        LeaveForMenu(finished: true);
     }
 
     /// <summary>Answers the services controller once the store is open: one pointer only.</summary>
@@ -185,6 +186,9 @@ public sealed class AppController : SceneSingleton<AppController>
         Log.Info($"(QUELM) {what} : {level.ToString(CultureInfo.InvariantCulture)}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
     }
 
+    /// <summary>After every update of the frame: the queued window openings and closings.</summary>
+    protected override void LateUpdate() => WindowManager.ProcessQueue();
+
     protected override void Start()
     {
         if (RunsStartUp)
@@ -230,7 +234,19 @@ public sealed class AppController : SceneSingleton<AppController>
         IsStarted = true;
     }
 
-    private IEnumerator UnloadGameThenShowMenu(VexaController? services)
+    private void LeaveForMenu(bool finished)
+    {
+        if (MenuController == null || MenuController.IsVisible || GameController.Instance is { IsRetrying: true })
+        {
+            return;
+        }
+
+        var services = VexaController.Instance;
+        services?.DisableInput();
+        PanelFade.Show(() => StartRoutine(UnloadGameThenShowMenu(services, finished)), 0);
+    }
+
+    private IEnumerator UnloadGameThenShowMenu(VexaController? services, bool finished)
     {
         var unload = Runtime.Scenes.GetLoadedScene(Global.SceneGame) != null ? Runtime.Scenes.UnloadSceneAsync(Global.SceneGame) : null;
         while (unload is { IsDone: false })
@@ -239,6 +255,7 @@ public sealed class AppController : SceneSingleton<AppController>
         }
 
         MenuController?.Show();
+        MenuController?.ShowFinished(finished);
         services?.EnableInput();
     }
 

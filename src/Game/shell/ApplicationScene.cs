@@ -15,6 +15,9 @@ namespace Tintrill.Shell;
 /// </summary>
 public static class ApplicationScene
 {
+    /// <summary>A scene that shows the menu with the finished-game panel, for looking at it without playing every level.</summary>
+    public const string FinishedPreviewScene = "menu-finished";
+
     /// <summary>
     /// The application controller with the chapter chain and the palette, and the way to sounds and haptics
     /// for the subsystems below (test rigs and tools use it alone; no start-up runs).
@@ -53,6 +56,11 @@ public static class ApplicationScene
         PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
         app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
         app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
+        runtime.Scenes.Register(FinishedPreviewScene, _ =>
+        {
+            app.MenuController.Show();
+            app.MenuController.ShowFinished(true);
+        });
         app.RunsStartUp = true;
         app.StartsGame = startsGame;
 

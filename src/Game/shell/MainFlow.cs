@@ -315,8 +315,17 @@ public class MainFlow : Flow
         AppController.Instance?.TrackHint();
     }
 
-    /// <summary>Goes on to the level that the win selected.</summary>
-    public void NextLevel() => Game?.Retry(false);
+    /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
+    public void NextLevel()
+    {
+        if (AppController.Instance is { MenuController: not null } app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
+        {
+            app.ShowGameFinished();
+            return;
+        }
+
+        Game?.Retry(false);
+    }
 
     protected override void Awake()
     {

@@ -76,6 +76,48 @@ public sealed class AppStartTest : IDisposable
     }
 
     [Fact]
+    public void Winning_the_last_main_level_shows_the_finished_game_screen_over_the_menu_then_the_levels_start_again()
+    {
+        var (host, app) = StartRun();
+        var last = app.MainChapter!.LevelCountFromAllChapters;
+        Level.CompleteTo(last - 1, 1f, 0f);
+        Level.Select(last);
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        app.LoadGame();
+        Step(host, "the last level starts", () => LevelReady(last), 3);
+
+        var flow = (MainFlow)GameController.Instance!.Flow!;
+        flow.Win();
+        Step(host, "the result shows", () => flow.ResultController is { IsVisible: true }, 4);
+        Ui.Click(host, flow.ResultController!.ButtonNext!);
+        Step(host, "the finished-game screen shows", () => app.MenuController!.IsFinishedShown && app.MenuController.IsVisible, 2);
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+        Assert.Equal(last + 1, Level.SelectedLevel);
+
+        host.RunSeconds(0.5f);
+        Ui.Click(host, app.MenuController!.ButtonFinished!);
+        Step(host, "the chain starts again", () => LevelReady(last + 1), 3);
+        Assert.False(app.MenuController.IsFinishedShown || app.MenuController.IsVisible);
+    }
+
+    [Fact]
+    public void The_menu_button_of_the_hud_leaves_the_level_for_the_menu_without_recording_anything()
+    {
+        var (host, app) = StartRun();
+        Step(host, "level 1 starts", () => LevelReady(1), 2);
+        var events = PublisherKit.For(host.Runtime).Events.Count;
+        host.RunSeconds(0.5f);
+        var hud = ((MainFlow)GameController.Instance!.Flow!).GameplayController!;
+        Assert.True(hud.ButtonMenu!.Entity.ActiveInHierarchy);
+        Ui.Click(host, hud.ButtonMenu);
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 2);
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+        Assert.Equal((0L, 1L), (Level.CompletedLevels, Level.SelectedLevel));
+        Assert.Equal(events, PublisherKit.For(host.Runtime).Events.Count);
+        Assert.Equal("Level 1", app.MenuController!.TextLevel!.Value);
+    }
+
+    [Fact]
     public void A_publisher_kit_that_never_reports_ready_holds_the_start_up_for_three_seconds_of_game_time()
     {
         var host = new HeadlessHost();
