@@ -50,8 +50,7 @@ internal static class CupsBenchmark
     {
         var host = new HeadlessHost();
         var runtime = host.Runtime;
-        GameContent.Register(runtime);
-        var app = ApplicationScene.Build(runtime);
+        var app = ApplicationScene.BuildHeadless(runtime);
         var wrong = Array.IndexOf(app.ColorTemplate!.ColorNames, Palette.Yellow);
         var glasses = new List<Glass>();
         var drops = 0;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Ostra;
 using Tintrill.Content;
 using Tintrill.Drawing;
 
@@ -33,7 +32,7 @@ internal static class DrawingBenchmark
         var runtime = new Runtime(1);
         GameContent.Register(runtime);
         var pools = runtime.CreateEntity("Pools");
-        new Spawner(pools.Transform).SetAsDefault().AddPool(DrawingContent.LineTemplate).AddPool(DrawingContent.ColliderTemplate);
+        DrawingContent.AddLinePools(pools.Transform);
         for (var b = 0; b < 4; b++)
         {
             var block = runtime.CreateEntity("Block");

@@ -143,9 +143,7 @@ internal static class WaterBenchmark
         runtime.MakeCurrent();
         configure?.Invoke(runtime.Physics);
         var start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
-        WaterContent.Register(runtime);
-        var root = runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(runtime, root.Transform, Palette.CreateColorTemplate());
+        var root = WaterDemo.NewWorld(runtime, Palette.CreateColorTemplate());
         if (apart)
         {
             var half = (BasinWidth * 0.5f) - 0.4f;
@@ -241,9 +239,7 @@ internal static class WaterBenchmark
         var host = new HeadlessHost();
         var runtime = host.Runtime;
         runtime.MakeCurrent();
-        WaterContent.Register(runtime);
-        var root = runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(runtime, root.Transform, Palette.CreateColorTemplate());
+        var root = WaterDemo.NewWorld(runtime, Palette.CreateColorTemplate());
         WaterDemo.AddBasin(runtime, Vector2.Zero, width: 6f, height: 6f);
         const int frames = 480;
         for (var round = 0; round < 4; round++)

@@ -48,6 +48,10 @@ public static class DrawingContent
         assets.RegisterAsset(DrawingArt.ScribbleClip, DrawingArt.MakeScribble);
     }
 
+    /// <summary>The default spawner under the root, with the pools of lines and segment colliders a level flow keeps.</summary>
+    public static Spawner AddLinePools(Transform root) =>
+        new Spawner(root).SetAsDefault().AddPool(LineTemplate).AddPool(ColliderTemplate);
+
     /// <summary>The game scene's draw controller: live and rejected strokes, the pencil and its scribble.</summary>
     public static DrawController BuildScenePart(Scene scene)
     {

@@ -33,6 +33,16 @@ public static class ApplicationScene
     }
 
     /// <summary>
+    /// A headless game ready for a level: the game's content registered and the application scene built,
+    /// with no start-up, menu or store. The level player, the test harnesses and the benchmarks start here.
+    /// </summary>
+    public static AppController BuildHeadless(Runtime runtime)
+    {
+        GameContent.Register(runtime);
+        return Build(runtime);
+    }
+
+    /// <summary>
     /// The game's start: registers its content, starts the platform stand-ins, builds the application
     /// scene with the menu and the services controller (which opens the store of the data folder, saved
     /// on every pause, which closing the window is too). From the next frame the start-up sequence runs:

@@ -25,8 +25,7 @@ public sealed class LevelPlayer
         Host = new HeadlessHost(seed);
         SecurePrefs.ResetForTests();
         SecurePrefs.Init(RandomKey(), RandomKey());
-        GameContent.Register(Runtime);
-        App = ApplicationScene.Build(Runtime);
+        App = ApplicationScene.BuildHeadless(Runtime);
         if (dataFolder != null)
         {
             App.MainChapter?.UseDataFolder(dataFolder);

@@ -51,6 +51,20 @@ public static class WaterDemo
     }
 
     /// <summary>
+    /// A headless water world, with no shell: the runtime made current, the water's templates, the palette
+    /// handed down (when none was) and a "Flow" root holding the default spawner with the drop pool. The
+    /// water tests and the water benchmark start here.
+    /// </summary>
+    public static Entity NewWorld(Runtime runtime, ColorTemplate palette)
+    {
+        runtime.MakeCurrent();
+        WaterContent.Register(runtime);
+        var root = runtime.CreateEntity("Flow");
+        EnsureWorld(runtime, root.Transform, palette);
+        return root;
+    }
+
+    /// <summary>
     /// What pouring needs besides the pipes: the palette (the given one when none was handed down yet) and
     /// a default spawner with the drop pool (made only when missing).
     /// </summary>

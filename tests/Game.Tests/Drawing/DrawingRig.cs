@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
-using Ostra;
 using Tintrill.Drawing;
 
 namespace Game.Tests.Drawing;
@@ -17,9 +16,7 @@ internal sealed class DrawingRig
         Runtime.MakeCurrent();
         DrawingContent.Register(Runtime);
         var root = Runtime.CreateEntity("Flow");
-        new Spawner(root.Transform).SetAsDefault()
-            .AddPool(DrawingContent.LineTemplate)
-            .AddPool(DrawingContent.ColliderTemplate);
+        DrawingContent.AddLinePools(root.Transform);
         Draw = DrawingContent.BuildScenePart(Runtime.Scenes.ApplicationScene);
         Host.RunFrames(1);
     }

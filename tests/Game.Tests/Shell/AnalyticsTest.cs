@@ -1,5 +1,4 @@
 using Engine.Core;
-using Tintrill.Content;
 using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Shell;
@@ -17,8 +16,7 @@ public sealed class AnalyticsTest : IDisposable
     public AnalyticsTest()
     {
         FreshStore();
-        GameContent.Register(host.Runtime);
-        app = ApplicationScene.Build(host.Runtime);
+        app = ApplicationScene.BuildHeadless(host.Runtime);
     }
 
     public void Dispose() => SecurePrefs.ResetForTests();

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Game.Tests.Stage;
-using Tintrill;
 using Tintrill.Content;
 using Tintrill.Progress;
 using Tintrill.Shell;
@@ -19,10 +18,9 @@ internal sealed class GameHarness : IDisposable
         // belong to the "SecurePrefs" collection.
         Progress.StoreFiles.FreshStore();
         Host = new HeadlessHost();
-        GameContent.Register(Runtime);
+        App = ApplicationScene.BuildHeadless(Runtime);
         Runtime.Assets.RegisterTemplate("Items/Glass", e => e.AddComponent<ProbeItem>());
         Runtime.Assets.RegisterTemplate("Flows/probe", e => e.AddComponent<ProbeFlow>());
-        App = ApplicationScene.Build(Runtime);
         App.MainChapter!.DataFolder = folder.Path;
         LevelFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
         Ticker = Runtime.CreateEntity("Ticker", null, Runtime.Scenes.ApplicationScene).AddComponent<Ticker>();

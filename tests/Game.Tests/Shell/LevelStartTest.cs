@@ -183,8 +183,7 @@ public class LevelStartTest
     public void The_shipped_main_chapter_chain_holds_a_level_file_for_every_level_of_its_chapters()
     {
         var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        var app = ApplicationScene.Build(host.Runtime);
+        var app = ApplicationScene.BuildHeadless(host.Runtime);
         Assert.Equal(MainChapters.LevelCounts.Sum(), app.MainChapter!.LevelCountFromAllChapters);
         Assert.Equal(MainChapters.LevelCounts.Length, app.MainChapter.ChapterCount);
         Assert.Equal("main", app.MainChapter.LevelType);

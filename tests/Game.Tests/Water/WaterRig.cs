@@ -17,10 +17,7 @@ internal sealed class WaterRig
     public WaterRig(float frameSeconds = 1f / 60f)
     {
         Host = new HeadlessHost(frameSeconds: frameSeconds);
-        Runtime.MakeCurrent();
-        WaterContent.Register(Runtime);
-        Root = Runtime.CreateEntity("Flow");
-        WaterDemo.EnsureWorld(Runtime, Root.Transform, Palette.CreateColorTemplate());
+        Root = WaterDemo.NewWorld(Runtime, Palette.CreateColorTemplate());
         Template = WaterContext.GetPalette(Runtime)!;
     }
 
