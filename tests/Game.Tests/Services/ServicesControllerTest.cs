@@ -122,6 +122,16 @@ public sealed class ServicesControllerTest : IDisposable
     public void The_banner_is_90_dp_on_screens_more_than_720_dp_high_else_50(int heightPixels, int dpi, float expected) =>
         Assert.Equal(expected, VexaController.BannerHeightPixels(heightPixels, dpi), 3);
 
+    [Theory]
+    [InlineData("Android OS 10 / API-29 (QKQ1.190910.002)", 29)]
+    [InlineData("Android OS 14 / API-34 (UP1A)", 34)]
+    [InlineData("Linux 6.1.0 Debian", 0)]
+    [InlineData("API-2", 0)]
+    [InlineData("API-x29", 0)]
+    [InlineData(null, 0)]
+    public void The_platform_level_is_the_number_after_the_first_dash_or_0(string? description, int level) =>
+        Assert.Equal(level, VexaController.ParseApiLevel(description));
+
     [Fact]
     public void The_safe_area_padding_follows_the_banner_simulation_every_frame()
     {

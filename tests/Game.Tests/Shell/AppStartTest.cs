@@ -52,6 +52,7 @@ public sealed class AppStartTest : IDisposable
         Assert.False(app.MenuController!.IsVisible);
         Assert.True(app.StartedInGame);
         Assert.Same(host.Runtime.Scenes.ApplicationScene, host.Runtime.Scenes.ActiveScene);
+        Assert.False(host.Runtime.Pointer.MultiTouchEnabled);
         Assert.NotNull(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
 
         host.Runtime.CreateEntity("Auto Play", null, host.Runtime.Scenes.ApplicationScene).AddComponent<AutoPlay>();
@@ -115,6 +116,24 @@ public sealed class AppStartTest : IDisposable
         Assert.Equal((0L, 1L), (Level.CompletedLevels, Level.SelectedLevel));
         Assert.Equal(events, PublisherKit.For(host.Runtime).Events.Count);
         Assert.Equal("Level 1", app.MenuController!.TextLevel!.Value);
+    }
+
+    [Fact]
+    public void Swapping_two_scenes_blocks_input_until_the_new_one_is_loaded_behind_the_fade()
+    {
+        var (host, app) = StartRun();
+        host.Runtime.Scenes.Register("probe-a", _ => { });
+        host.Runtime.Scenes.Register("probe-b", _ => { });
+        host.Runtime.Scenes.LoadSceneAdditive("probe-a");
+        host.RunSeconds(0.5f);
+        var services = VexaController.Instance!;
+
+        app.LoadScene("probe-a", "probe-b");
+        Assert.False(services.IsInputEnabled);
+        Step(host, "the swap", () => host.Runtime.Scenes.GetLoadedScene("probe-b") != null, 1);
+        Assert.True(services.IsInputEnabled);
+        host.Frame();
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene("probe-a"));
     }
 
     [Fact]
