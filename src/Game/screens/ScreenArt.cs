@@ -88,14 +88,45 @@ public static class ScreenArt
             SpriteArt.Paint(p, w, h, (x, y) => StarDistance(x - c, y - (c * 1.06f), c * 0.96f, c * 0.44f, c * 0.08f), fill, size / 20f, outline, shade);
         });
 
+    /// <summary>A pointing hand: the index finger up, three folded fingers as knuckles, a thumb and a cuff, melted into one shape.</summary>
     private static Sprite MakeHand(string name, int size) =>
         new(name, size, size, (p, w, h) =>
         {
             var s = size / 128f;
-            float Finger(float x, float y) => SpriteArt.RoundedBoxDistance(x - (52 * s), y - (38 * s), 13 * s, 32 * s, 13 * s);
-            float Palm(float x, float y) => SpriteArt.RoundedBoxDistance(x - (66 * s), y - (90 * s), 32 * s, 30 * s, 16 * s);
-            float Thumb(float x, float y) => SpriteArt.RoundedBoxDistance(x - (34 * s), y - (86 * s), 10 * s, 18 * s, 10 * s);
-            SpriteArt.Paint(p, w, h, (x, y) => MathF.Min(Finger(x, y), MathF.Min(Palm(x, y), Thumb(x, y))), Color.FromHex("#ffe0c2"), 6 * s, SpriteArt.Outline, 0.25f);
+            float Box(float x, float y, float cx, float cy, float hw, float hh, float r) => SpriteArt.RoundedBoxDistance(x - (cx * s), y - (cy * s), hw * s, hh * s, r * s);
+            float Melt(float a, float b, float k)
+            {
+                var t = Math.Clamp(0.5f + (0.5f * (b - a) / (k * s)), 0f, 1f);
+                return (b * (1 - t)) + (a * t) - (k * s * t * (1 - t));
+            }
+
+            float Hand(float x, float y)
+            {
+                var finger = Box(x, y, 50, 34, 12, 28, 12);
+                var palm = Box(x, y, 64, 84, 28, 24, 14);
+                var knuckles = MathF.Min(Box(x, y, 74, 64, 9, 10, 9), MathF.Min(Box(x, y, 90, 70, 8, 10, 8), Box(x, y, 90, 88, 8, 9, 8)));
+                var thumb = Box(x, y, 36, 80, 9, 17, 9);
+                var hand = Melt(Melt(Melt(finger, palm, 8), knuckles, 4), thumb, 5);
+                return MathF.Min(hand, Box(x, y, 64, 114, 26, 9, 5));
+            }
+
+            SpriteArt.Paint(p, w, h, Hand, Color.FromHex("#ffe0c2"), 6 * s, SpriteArt.Outline, 0.25f);
+
+            // The cuff in the game's blue, over the wrist, keeping the outline.
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var d = Box(x + 0.5f, y + 0.5f, 64, 114, 26, 9, 5);
+                    var i = ((y * w) + x) * 4;
+                    if (d < -6 * s && p[i + 3] > 0)
+                    {
+                        p[i] = 59;
+                        p[i + 1] = 143;
+                        p[i + 2] = 232;
+                    }
+                }
+            }
         });
 
     private static Sprite MakeBulb(string name, int size) =>

@@ -42,7 +42,8 @@ public static class ScreenSceneParts
         hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f, id: "hud.level", data: [new("level", "1")]);
 
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
-        var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-54, -96), new Vector2(290, 34));
+        // Narrow enough that its third mark stays clear of the hint button in the corner at 540 wide.
+        var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-66, -100), new Vector2(250, 34));
         var track = gauge.Entity.AddComponent<Image>();
         track.Sprite = ScreenArt.Pill;
         track.Color = ScreenArt.Sand;
@@ -64,7 +65,7 @@ public static class ScreenSceneParts
         var marks = new Image[3];
         for (var i = 0; i < marks.Length; i++)
         {
-            var mark = Ui(runtime, "Ink Star", gauge.Transform, new Vector2(1, 0.5f), new Vector2(28 + (i * 40), 2), new Vector2(40, 40));
+            var mark = Ui(runtime, "Ink Star", gauge.Transform, new Vector2(1, 0.5f), new Vector2(28 + (i * 38), 2), new Vector2(38, 38));
             marks[i] = mark.Entity.AddComponent<Image>();
             marks[i].Sprite = ScreenArt.StarFull;
             marks[i].RaycastTarget = false;
@@ -99,17 +100,20 @@ public static class ScreenSceneParts
         var handImage = hand.Entity.AddComponent<Image>();
         handImage.Sprite = ScreenArt.Hand;
         handImage.RaycastTarget = false;
-        hand.Entity.AddComponent<PointingHand>().Reach = new Vector2(0, 16);
+        hand.Entity.AddComponent<PointingHand>().Reach = new Vector2(0, 26);
         hand.Entity.SetActive(false);
         hud.TutorialHandHint = hand.Entity;
 
-        // The countdown: a big number in a disc under the gauge.
-        var timer = Ui(runtime, "Panel Timer", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(128, 128));
+        // The countdown, "Try again in 3": a bubble low over the earth, where no pipe or cup ever stands.
+        var timer = Ui(runtime, "Panel Timer", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(318, 84));
         var timerImage = timer.Entity.AddComponent<Image>();
-        timerImage.Sprite = ScreenArt.CoralDisc;
+        timerImage.Sprite = ScreenArt.Pill;
+        timerImage.Color = ScreenArt.Coral;
         timerImage.RaycastTarget = false;
-        var timerText = Ui(runtime, "Panel Timer Text", timer.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(128, 128));
-        hud.PanelTimerText = Label(timerText, "3", 76, Color.White, outline: 3f);
+        var timerLabel = Ui(runtime, "Panel Timer Label", timer.Transform, new Vector2(0, 0.5f), new Vector2(26, 2), new Vector2(210, 60), pivot: new Vector2(0, 0.5f));
+        Label(timerLabel, "<b>Try again in</b>", 30, Color.White, outline: 2.5f, id: "hud.try_again").Alignment = TextAlignment.Left;
+        var timerText = Ui(runtime, "Panel Timer Text", timer.Transform, new Vector2(1, 0.5f), new Vector2(-48, 2), new Vector2(70, 80));
+        hud.PanelTimerText = Label(timerText, "3", 60, Color.White, outline: 3f);
         timer.Entity.SetActive(false);
         hud.PanelTimer = timer.Entity;
         return hud;
