@@ -11,6 +11,9 @@ namespace Tintrill;
 /// </summary>
 public class PanelInk : Component
 {
+    /// <summary>"0 %" to "100 %", made once so that the counting never allocates.</summary>
+    private static readonly string[] Percents = [.. Enumerable.Range(0, 101).Select(i => $"{i} %")];
+
     private Sequence sequence;
 
     /// <summary>The panel's base duration d; every step is a multiple of it.</summary>
@@ -24,6 +27,9 @@ public class PanelInk : Component
     public Slider? InkSlider { get; set; }
 
     public CanvasGroup? InkSliderCanvasGroup { get; set; }
+
+    /// <summary>Shows the bar's value as a share ("62 %") while it fills.</summary>
+    public Text? ShareText { get; set; }
 
     public Sequence Sequence => sequence;
 
@@ -74,6 +80,18 @@ public class PanelInk : Component
         }
 
         return sequence;
+    }
+
+    protected override void Update()
+    {
+        if (ShareText != null && InkSlider != null)
+        {
+            var percent = Math.Clamp((int)MathF.Round(InkSlider.Value * 100f), 0, 100);
+            if (!ReferenceEquals(ShareText.Value, Percents[percent]))
+            {
+                ShareText.Value = Percents[percent];
+            }
+        }
     }
 
     protected override void OnDestroy() => sequence.Kill();

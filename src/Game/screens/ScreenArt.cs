@@ -12,6 +12,7 @@ public static class ScreenArt
     public const string Bulb = "ui/bulb";
     public const string Pill = "ui/pill";
     public const string Glint = "ui/glint";
+    public const string Sparkle = "ui/sparkle";
     public const string Ribbon = "ui/ribbon";
     public const string Disc = "ui/disc";
     public const string GoldDisc = "ui/disc-gold";
@@ -46,6 +47,7 @@ public static class ScreenArt
         sprites.Register(SpriteArt.MakeRoundedRect(Pill, 160, 96, 46, Color.White, 6, SpriteArt.Outline, shade: 0.3f, sliceBorder: 46));
         sprites.Register(SpriteArt.MakeRoundedRect(Ribbon, 128, 128, 40, Color.White, 6, SpriteArt.Outline, shade: 0.2f, sliceBorder: 46));
         sprites.Register(MakeGlint(Glint, 96));
+        sprites.Register(MakeSparkle(Sparkle, 64));
         sprites.Register(SpriteArt.MakeCircle(Disc, 128, Color.White, 7f, SpriteArt.Outline, shade: 0.3f));
 
         // Coloured in the picture, not by tint, so the outline keeps the one warm outline colour.
@@ -125,6 +127,27 @@ public static class ScreenArt
                         p[i + 1] = 143;
                         p[i + 2] = 232;
                     }
+                }
+            }
+        });
+
+    /// <summary>A four-pointed twinkle: thin curved rays round a bright core, white so that a colour tints it.</summary>
+    private static Sprite MakeSparkle(string name, int size) =>
+        new(name, size, size, (p, w, h) =>
+        {
+            var r = (size / 2f) - 1f;
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var dx = MathF.Abs((x + 0.5f - (w / 2f)) / r);
+                    var dy = MathF.Abs((y + 0.5f - (h / 2f)) / r);
+
+                    // An astroid (|x|^½ + |y|^½ = 1) gives the curved rays; a soft glow fills the core.
+                    var ray = 1f - (MathF.Sqrt(dx) + MathF.Sqrt(dy));
+                    var a = Math.Clamp(ray * 6f, 0f, 1f);
+                    var glow = MathF.Max(0f, 1f - (MathF.Sqrt((dx * dx) + (dy * dy)) * 2.2f));
+                    SpriteArt.Set(p, w, x, y, new Color(1, 1, 1, MathF.Min(1f, a + (glow * 0.6f))));
                 }
             }
         });

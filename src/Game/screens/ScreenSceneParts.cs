@@ -130,7 +130,8 @@ public static class ScreenSceneParts
         var result = root.AddComponent<ResultController>();
         result.Canvas = canvas;
 
-        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(470, 700));
+        // The card with its ribbon sits a little above the middle: the window's optical centre.
+        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(470, 700));
         var panelImage = panel.Entity.AddComponent<Image>();
         panelImage.Sprite = SpriteArt.RoundedPanel;
         panelImage.Color = ScreenArt.Cream;
@@ -151,21 +152,22 @@ public static class ScreenSceneParts
 
         result.StarShineUIs = stars;
 
-        var caption = Ui(runtime, "Complete Text", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 80));
-        result.CompleteTextRectTransform = caption;
-        result.CompleteText = Label(caption, "<b>Level Complete!</b>", 52, ScreenArt.Gold, outline: 3.5f, id: "result.complete");
-        var captionConfetti = Ui(runtime, "Confetti Complete Text", caption.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        // The confetti comes first, so that it falls behind the title.
+        var captionConfetti = Ui(runtime, "Confetti Complete Text", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(10, 10));
         var confetti = captionConfetti.Entity.AddComponent<UiConfetti>();
         confetti.Count = 36;
         captionConfetti.Entity.SetActive(false);
         result.ConfettiCompleteText = captionConfetti.Entity;
+        var caption = Ui(runtime, "Complete Text", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(420, 80));
+        result.CompleteTextRectTransform = caption;
+        result.CompleteText = Label(caption, "<b>Level Complete!</b>", 52, ScreenArt.Gold, outline: 3.5f, id: "result.complete");
 
         result.PanelInkResult = BuildInkPanel(runtime, panel.Transform);
 
-        var next = PillButton(runtime, panel.Transform, "Button Next", "result.next", new Vector2(80, 64), new Vector2(210, 92), ScreenArt.Green);
+        var next = PillButton(runtime, panel.Transform, "Button Next", "result.next", new Vector2(104, 64), new Vector2(190, 92), ScreenArt.Green);
         next.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.NextLevel());
         result.ButtonNext = next.GetComponent<RectTransform>();
-        var retry = PillButton(runtime, panel.Transform, "Button Retry", "result.retry", new Vector2(-128, 64), new Vector2(170, 92), ScreenArt.Orange);
+        var retry = PillButton(runtime, panel.Transform, "Button Retry", "result.retry", new Vector2(-104, 64), new Vector2(190, 92), ScreenArt.Orange);
         retry.OnClick.AddListener(result.Retry);
         result.ButtonRetry = retry.GetComponent<RectTransform>();
         return result;
@@ -201,8 +203,9 @@ public static class ScreenSceneParts
         sparkle.Speed = 380f;
         sparkle.Gravity = 300f;
         sparkle.Lifetime = 0.6f;
-        sparkle.PieceSize = 12f;
-        sparkle.Colors = [ScreenArt.Gold, Color.White];
+        sparkle.PieceSize = 30f;
+        sparkle.PieceSprite = ScreenArt.Sparkle;
+        sparkle.Colors = [Color.FromHex("#fff3b0"), Color.White];
         sparkles.Entity.SetActive(false);
         star.ParticleStarUI = sparkles.Entity;
 
@@ -238,6 +241,10 @@ public static class ScreenSceneParts
         slider.FillRect = fill;
         ReadOnly(slider);
         panel.InkSlider = slider;
+
+        // The share of ink left, counting up with the bar.
+        var share = Ui(runtime, "Ink Share", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        panel.ShareText = Label(share, "0 %", 22, Color.White, outline: 2.5f);
 
         var stars = new RectTransform[3];
         var images = new Image[3];

@@ -30,6 +30,9 @@ public class UiConfetti : Component
     /// <summary>Colours of the pieces, in turn; the water's colours when empty.</summary>
     public Color[] Colors { get; set; } = [];
 
+    /// <summary>When set, every piece is this picture, square and twinkling instead of tumbling (sparkles).</summary>
+    public string? PieceSprite { get; set; }
+
     public bool IsBursting => age < Lifetime;
 
     private void EnsurePieces()
@@ -45,7 +48,7 @@ public class UiConfetti : Component
         for (var i = 0; i < Count; i++)
         {
             var image = Runtime.CreateEntity("Confetto", Transform).AddComponent<Image>();
-            image.Sprite = i % 3 == 0 ? SpriteArt.Circle : SpriteArt.RoundedRect;
+            image.Sprite = PieceSprite ?? (i % 3 == 0 ? SpriteArt.Circle : SpriteArt.RoundedRect);
             var colors = Colors.Length > 0 ? Colors : ScreenArt.Confetti;
             image.Color = colors[i % colors.Length];
             image.RaycastTarget = false;
@@ -73,9 +76,19 @@ public class UiConfetti : Component
             rect.AnchoredPosition += velocities[i] * dt;
 
             // Tumbling reads as the piece's width swinging: confetti turning in the air.
+            // A sparkle twinkles instead: it swells and shrinks as a whole.
             spins[i] += dt * 9f;
-            var w = PieceSize * (0.35f + (0.65f * MathF.Abs(MathF.Cos(spins[i]))));
-            rect.SizeDelta = new Vector2(w, rect.SizeDelta.Y);
+            if (PieceSprite != null)
+            {
+                var k = PieceSize * (0.55f + (0.45f * MathF.Abs(MathF.Cos(spins[i] * 0.7f))));
+                rect.SizeDelta = new Vector2(k, k);
+            }
+            else
+            {
+                var w = PieceSize * (0.35f + (0.65f * MathF.Abs(MathF.Cos(spins[i]))));
+                rect.SizeDelta = new Vector2(w, rect.SizeDelta.Y);
+            }
+
             pieces[i].Color = pieces[i].Color.WithAlpha(fade);
         }
 
@@ -101,7 +114,7 @@ public class UiConfetti : Component
             spins[i] = random.Range(0f, MathF.PI);
             var rect = pieces[i].RectTransform;
             rect.AnchoredPosition = Vector2.Zero;
-            var h = PieceSize * (0.7f + (0.6f * random.Value));
+            var h = PieceSprite != null ? PieceSize : PieceSize * (0.7f + (0.6f * random.Value));
             rect.SizeDelta = new Vector2(PieceSize, h);
             pieces[i].Enabled = true;
             pieces[i].Color = pieces[i].Color.WithAlpha(1f);
