@@ -44,11 +44,15 @@ public static class MainMenuScenePart
         Bubble(runtime, root.Transform, new Vector2(0.9f, 0.55f), 560, Color.White.WithAlpha(0.12f));
         Bubble(runtime, root.Transform, new Vector2(0.3f, 0.1f), 640, Color.FromHex("#fff3da").WithAlpha(0.35f));
 
-        var title = Ui(runtime, "Title Group", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(520, 440));
+        // Everything but the sky keeps to the safe area: clear of a banner while one shows.
+        var safe = Ui(runtime, "Safe Area", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        safe.Entity.AddComponent<SafeArea>();
+
+        var title = Ui(runtime, "Title Group", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(520, 440));
         menu.TitleGroup = title;
         BuildTitle(runtime, title.Transform);
 
-        var controls = Ui(runtime, "Controls Group", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(520, 360));
+        var controls = Ui(runtime, "Controls Group", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(520, 360));
         menu.ControlsGroup = controls;
         var start = PillButton(runtime, controls.Transform, "Button Start", "menu.level", new Vector2(0, 190), new Vector2(330, 120), ScreenArt.Green);
         var startRect = start.GetComponent<RectTransform>()!;
@@ -165,8 +169,10 @@ public static class MainMenuScenePart
         var dim = layer.Entity.AddComponent<Image>();
         dim.Sprite = SpriteArt.Square;
         dim.Color = new Color(0.1f, 0.07f, 0.05f, 0.45f);
+        var content = Ui(runtime, "Content", layer.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        content.Entity.AddComponent<SafeArea>();
 
-        var panel = Ui(runtime, "Panel", layer.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 560));
+        var panel = Ui(runtime, "Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 560));
         panel.Entity.AddComponent<Image>().Sprite = SpriteArt.RoundedPanel;
         panel.Entity.GetComponent<Image>()!.Color = ScreenArt.Cream;
         var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(420, 90));

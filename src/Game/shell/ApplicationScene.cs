@@ -54,7 +54,7 @@ public static class ApplicationScene
     {
         GameContent.Register(runtime);
         AutoPlay.Register(runtime);
-        settings ??= new VexaSettings();
+        settings ??= VexaSettings.Load(dataFolder);
         VexaController.InitializeOnLoad(runtime, settings);
 
         var app = Build(runtime);
@@ -80,6 +80,8 @@ public static class ApplicationScene
         var services = entity.AddComponent<VexaController>();
         services.PersistentDataPath = dataFolder;
         services.Settings = settings;
+        services.BannerSimulation = settings.BannerSimulation;
+        services.VerboseLogEnabled = settings.VerboseLog;
         services.SoundClick = GameSounds.Load(runtime, GameSounds.Click);
         services.OnSecurePrefsInitialized += app.OnSecurePrefsInitialized;
         services.OnButtonExClicked += app.OnButtonExClicked;

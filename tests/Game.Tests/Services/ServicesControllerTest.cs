@@ -196,6 +196,40 @@ public sealed class ServicesControllerTest : IDisposable
         Assert.Equal("1700000000", SecurePrefs.GetString(RemoteVars.GetSecurePrefsKey("saleStart")));
     }
 
+    public static TheoryData<string, string, bool, int> SettingsFiles => new()
+    {
+        { """{ "attributionAppToken": "abc123def456", "bannerSimulation": true }""", "abc123def456", true, 0 },
+        { """{ "attributionAppToken": "Secret-Token", "verboseLog": true }""", "", false, 1 },
+        { """{ "bannerSimulation": "yes", "colour": 3 }""", "", false, 2 },
+        { """[ true ]""", "", false, 1 },
+        { """{ "bannerSimulation": tru""", "", false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void The_services_settings_file_is_read_strictly_and_never_logs_the_token(string json, string token, bool banner, int complaints)
+    {
+        using var log = Log.Capture();
+        File.WriteAllText(Path.Combine(folder.Path, VexaSettings.FileName), json);
+        var settings = VexaSettings.Load(folder.Path);
+        Assert.Equal((token, banner), (settings.AttributionAppToken, settings.BannerSimulation));
+        Assert.Equal(complaints, log.Entries.Count(e => e.Level is LogLevel.Warning or LogLevel.Error));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Secret-Token", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_a_token_the_attribution_and_social_kits_start_when_the_publisher_kit_is_ready()
+    {
+        using var log = Log.Capture();
+        VexaController.InitializeOnLoad(host.Runtime, new VexaSettings { AttributionAppToken = "abc123def456" });
+        Assert.False(VexaController.IsAttributionInitialized);
+        PublisherKit.For(host.Runtime).Initialize();
+        var kits = PlatformKits.For(host.Runtime);
+        Assert.True(VexaController.IsAttributionInitialized && kits.IsSocialInitialized);
+        Assert.Contains("Marlokit Initialized", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("abc123def456", StringComparison.Ordinal) || kits.AttributionOptions.Contains("abc123def456", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_verbose_lines_show_only_with_the_setting_on()
     {
