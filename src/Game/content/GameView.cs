@@ -92,9 +92,9 @@ public static class GameView
         title.SizeDelta = new Vector2(-48, 44);
         var titleText = title.Entity.AddComponent<Text>();
         titleText.Value = "<b>This level cannot be played</b>";
-        LocalizedText.Attach(titleText, "error.level.title");
         titleText.FontSize = 30;
         titleText.Color = Color.FromHex("#c2413a");
+        LocalizedText.Attach(titleText, "error.level.title");
 
         var body = runtime.CreateEntity("Message", panel.Transform).AddComponent<RectTransform>();
         body.AnchorMin = new Vector2(0, 0);

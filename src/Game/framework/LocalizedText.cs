@@ -20,6 +20,9 @@ public sealed class LocalizedText : Component
 
     public Text? text;
 
+    /// <summary>The font size this component wrote last; −1 before the first write.</summary>
+    private float writtenSize = -1f;
+
     public string ID = "";
 
     public TextCase textCase;
@@ -34,7 +37,10 @@ public sealed class LocalizedText : Component
         LowerCase = 2,
     }
 
-    /// <summary>Adds localization to a text element: shows <paramref name="id"/> with the given placeholder values.</summary>
+    /// <summary>
+    /// Adds localization to a text element: shows <paramref name="id"/> with the given placeholder values.
+    /// The element's font size is the size for factor 1; a size set later becomes the new one.
+    /// </summary>
     public static LocalizedText Attach(Text element, string id, params Data[] values)
     {
         var localized = element.Entity.AddComponent<LocalizedText>();
@@ -148,7 +154,15 @@ public sealed class LocalizedText : Component
         }
 
         text.Value = value;
+
+        // A size set by someone else since our last write is the new size for factor 1.
+        if (writtenSize >= 0f && text.FontSize != writtenSize)
+        {
+            lastScale = 1f;
+        }
+
         text.FontSize = ScaledSize(text.FontSize, lastScale, factor);
+        writtenSize = text.FontSize;
         lastScale = factor;
     }
 

@@ -70,6 +70,19 @@ public class LocalizationTest
     }
 
     [Fact]
+    public void A_font_size_set_after_the_text_was_localized_is_the_new_size_for_factor_1()
+    {
+        Localization.ChangeLanguage("Deutsch");
+        var element = Element("title", 40f);
+        Assert.Equal(60f, element.text!.FontSize);
+        element.text.FontSize = 30f;
+        element.Refresh();
+        Assert.Equal(45f, element.text.FontSize);
+        Localization.ChangeLanguage("English");
+        Assert.Equal(30f, element.text.FontSize);
+    }
+
+    [Fact]
     public void Switching_languages_refreshes_live_texts_cycles_and_falls_back_to_the_first()
     {
         var hello = Element("hello", data: new LocalizedText.Data("name", "Ann"));

@@ -15,13 +15,15 @@ public class GermanScreensTest : IDisposable
     [Theory]
     [InlineData("English")]
     [InlineData("Deutsch")]
-    public void Every_text_of_the_HUD_and_the_result_screen_fits_its_box_at_540_by_960(string language)
+    public void Every_text_of_the_HUD_result_menu_finished_and_error_screens_fits_its_box_at_540_by_960(string language)
     {
         var host = new HeadlessHost(width: 540, height: 960);
         LocalizationContent.Register(host.Runtime);
         var scene = host.Runtime.Scenes.ApplicationScene;
         var hud = ScreenSceneParts.BuildHud(scene);
         var result = ScreenSceneParts.BuildResult(scene);
+        MainMenuScenePart.Build(scene);
+        Tintrill.Content.GameView.Build(scene);
         Localization.ChangeLanguage(language);
         hud.Initialize(12, null);
 
@@ -33,9 +35,17 @@ public class GermanScreensTest : IDisposable
         foreach (var localized in texts)
         {
             var text = localized.text!;
+            localized.Refresh(); // as a hidden panel does when it is shown
+            // A placeholder that its screen fills when shown gets a level number's width here.
+            foreach (System.Text.RegularExpressions.Match m in Localization.dataRegex.Matches(text.Value))
+            {
+                localized.SetData(m.Groups[1].Value, "12");
+            }
+
             Assert.NotEqual(localized.ID, text.Value);
             var box = text.GetComponent<RectTransform>()!.Size;
             Assert.True(text.PreferredWidth <= box.X + 0.5f, $"'{text.Value}' is {text.PreferredWidth:0} wide in a box of {box.X:0}");
+            Assert.True(text.PreferredHeight <= box.Y + 0.5f, $"'{text.Value}' is {text.PreferredHeight:0} high in a box of {box.Y:0}");
             Assert.True(text.FontSize >= 18f, $"'{text.Value}' is drawn at {text.FontSize}");
         }
 

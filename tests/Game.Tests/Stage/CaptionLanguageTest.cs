@@ -17,6 +17,29 @@ public sealed class CaptionLanguageTest : IDisposable
 
     public void Dispose() => SecurePrefs.ResetForTests();
 
+    [Fact]
+    public void Every_caption_of_the_shipped_levels_has_its_German_text()
+    {
+        var host = new HeadlessHost();
+        LocalizationContent.Register(host.Runtime);
+        var captions = Directory.GetFiles(Path.Combine(Data, "Levels", "main"), "*.txt")
+            .SelectMany(f => StageDocumentReader.ReadAll(File.ReadAllBytes(f)))
+            .SelectMany(r => r.Payloads)
+            .Where(p => p.Key == typeof(TutorialGuide).FullName)
+            .Select(p => System.Text.Json.JsonDocument.Parse(p.Value).RootElement.GetProperty("text").GetString()!)
+            .Distinct()
+            .ToArray();
+        Assert.NotEmpty(captions);
+        var missing = captions.Where(c => !Localization.HasID(TutorialGuide.CaptionId(c))).ToArray();
+        Assert.True(missing.Length == 0, "no translation for: " + string.Join(" / ", missing) + " — add a line to src/Game/content/Texts.txt");
+        foreach (var caption in captions)
+        {
+            var id = TutorialGuide.CaptionId(caption);
+            Assert.Equal(caption, Localization.GetText(id, 0, null));
+            Assert.NotEqual(caption, Localization.GetText(id, 1, null));
+        }
+    }
+
     [Theory]
     [InlineData(1, "Zeichne eine Linie, die das\nWasser in den Becher leitet!")]
     [InlineData(3, "Linien fallen, wenn du loslässt.\nLeg sie auf etwas Festes!")]
