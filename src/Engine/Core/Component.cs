@@ -21,7 +21,27 @@ namespace Engine.Core;
 /// </summary>
 public abstract class Component
 {
+    // Which of the per-frame callbacks each component type overrides, found once per type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCallbacks> CallbacksByType = new();
+
     private bool enabled = true;
+
+    protected Component()
+    {
+        Callbacks = CallbacksByType.GetOrAdd(GetType(), FindCallbacks);
+    }
+
+    /// <summary>The per-frame callbacks this component's type overrides: the frame skips the others.</summary>
+    [Flags]
+    internal enum FrameCallbacks : byte
+    {
+        None = 0,
+        FixedUpdate = 1,
+        Update = 2,
+        LateUpdate = 4,
+    }
+
+    internal FrameCallbacks Callbacks { get; }
 
     public Entity Entity { get; internal set; } = null!;
 
@@ -131,6 +151,30 @@ public abstract class Component
     internal void CallOnEnable() => OnEnable();
 
     internal void CallStart() => Start();
+
+    private static FrameCallbacks FindCallbacks(Type type)
+    {
+        var found = FrameCallbacks.None;
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var (name, flag) in (ReadOnlySpan<(string, FrameCallbacks)>)[
+            (nameof(FixedUpdate), FrameCallbacks.FixedUpdate), (nameof(Update), FrameCallbacks.Update), (nameof(LateUpdate), FrameCallbacks.LateUpdate)])
+        {
+            try
+            {
+                if (type.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+                {
+                    found |= flag;
+                }
+            }
+            catch (System.Reflection.AmbiguousMatchException)
+            {
+                // A method of that name hidden with "new": call it, as before.
+                found |= flag;
+            }
+        }
+
+        return found;
+    }
 
     internal void CallFixedUpdate() => FixedUpdate();
 

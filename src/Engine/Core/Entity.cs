@@ -24,8 +24,22 @@ public sealed class Entity
 
     public string Tag { get; set; } = "Untagged";
 
-    /// <summary>Physics layer index (0 is "Default").</summary>
-    public int Layer { get; set; }
+    /// <summary>Physics layer index (0 is "Default"); a change reaches the entity's colliders at the next physics step.</summary>
+    public int Layer
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                Runtime.Physics.OnLayerChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Its layer changed since the last physics step (see PhysicsWorld).</summary>
+    internal bool LayerChangePending;
 
     public Transform Transform { get; }
 

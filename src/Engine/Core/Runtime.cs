@@ -551,12 +551,21 @@ public sealed class Runtime
 
     private void Dispatch(FramePhase phase)
     {
+        // Components whose type has no such callback are skipped on one flag: a pile of drops is mostly
+        // bodies and colliders, which have none.
+        var wanted = phase switch
+        {
+            FramePhase.FixedSteps => Component.FrameCallbacks.FixedUpdate,
+            FramePhase.Update => Component.FrameCallbacks.Update,
+            _ => Component.FrameCallbacks.LateUpdate,
+        };
+
         // Components added during this loop are past the end and have not started: they wait for the next frame.
         var count = live.Count;
         for (var i = 0; i < count; i++)
         {
             var c = live[i];
-            if (!c.IsStarted || !c.IsActiveAndEnabled)
+            if ((c.Callbacks & wanted) == 0 || !c.IsStarted || !c.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     public const float DefaultBroadPhaseMargin = 0.02f;
 
     private readonly int[] layerMasks = new int[PhysicsLayers.Count];
+    private readonly List<Entity> layerChanged = [];
     private SolverIterations iterations;
 
     public PhysicsLayers Layers { get; } = new();
@@ -129,27 +130,33 @@ public sealed partial class PhysicsWorld
     /// <summary>The layers that colliders on <paramref name="layer"/> collide with.</summary>
     public int GetLayerCollisionMask(int layer) => layer is >= 0 and < PhysicsLayers.Count ? layerMasks[layer] : 0;
 
+    /// <summary>An entity's layer changed: its colliders are refiltered at the next step.</summary>
+    internal void OnLayerChanged(Entity entity)
+    {
+        if (!entity.LayerChangePending)
+        {
+            entity.LayerChangePending = true;
+            layerChanged.Add(entity);
+        }
+    }
+
     private void RefilterChangedLayers()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < layerChanged.Count; i++)
         {
-            var colliders = bodies[i].Colliders;
-            for (var j = 0; j < colliders.Count; j++)
+            var entity = layerChanged[i];
+            entity.LayerChangePending = false;
+            var components = entity.Components;
+            for (var j = 0; j < components.Count; j++)
             {
-                if (colliders[j].Entity.Layer != colliders[j].BuiltLayer)
+                if (components[j] is Collider c && c.BuiltLayer != entity.Layer)
                 {
-                    ApplyFilter(colliders[j]);
+                    ApplyFilter(c);
                 }
             }
         }
 
-        for (var i = 0; i < staticColliders.Count; i++)
-        {
-            if (staticColliders[i].Entity.Layer != staticColliders[i].BuiltLayer)
-            {
-                ApplyFilter(staticColliders[i]);
-            }
-        }
+        layerChanged.Clear();
     }
 
     private void ApplyFilter(Collider c)
