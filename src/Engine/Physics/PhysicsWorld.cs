@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float deltaSeconds)
     {
         // 1. Transforms that game code moved, and colliders that came or changed, into the world; entity
-        //    layers are plain fields, so a changed one is noticed here, once per step.
+        //    layers changed since the last step are refiltered here.
         SyncTransforms();
         RefilterChangedLayers();
 
