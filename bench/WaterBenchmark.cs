@@ -327,6 +327,8 @@ internal static class WaterBenchmark
 
         public long Ticks { get; private set; }
 
+        public int Found { get; private set; }
+
         protected override void Awake()
         {
             for (var i = 0; i < points.Length; i++)
@@ -346,7 +348,9 @@ internal static class WaterBenchmark
             }
 
             Ticks = Stopwatch.GetTimestamp() - t0;
-            GC.KeepAlive(full);
+
+            // Kept in a field: handing the int to GC.KeepAlive would box it, 24 bytes a frame of the bench's own.
+            Found = full;
         }
     }
 }

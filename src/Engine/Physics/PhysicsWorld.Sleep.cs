@@ -20,6 +20,11 @@ public sealed partial class PhysicsWorld
     /// <summary>How fast a settled body may turn, in radians per second (about 3 degrees).</summary>
     private const float SleepTurnSpeed = 0.05f;
 
+    /// <summary>Islands are looked for every so many steps (a sixth of the sleep time at 60 Hz): the search walks every contact.</summary>
+    private const int IslandPassInterval = 5;
+
+    private int stepsToIslandPass;
+
     private int[] islandParent = new int[64];
     private bool[] islandAwake = new bool[64];
 
@@ -67,10 +72,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (settled == 0)
+        if (settled == 0 || --stepsToIslandPass > 0)
         {
             return;
         }
+
+        stepsToIslandPass = IslandPassInterval;
 
         // Islands as the solver builds them: bodies joined by touching solid contacts, not across statics.
         if (islandParent.Length < bodies.Count)

@@ -14,8 +14,9 @@ public sealed class TweenManager
 {
     private const int MaxRevisitPasses = 8;
 
-    private readonly List<TweenCore> active = [];
-    private readonly Stack<ValueTween> valuePool = new();
+    // Room for a pile's worth of colour tweens from the start: growing these mid-level is an allocation.
+    private readonly List<TweenCore> active = new(1024);
+    private readonly Stack<ValueTween> valuePool = new(1024);
     private readonly Stack<SequenceCore> sequencePool = new();
     private bool dirty;
     private bool updating;
