@@ -18,6 +18,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 {
     private const int CircleSegments = 24;
     private const int MinCircleSegments = 6;
+    private const float PebbleSpacing = 0.85f;
     private const int RL_SRC_ALPHA = 0x0302;
     private const int RL_ONE_MINUS_SRC_ALPHA = 0x0303;
     private const int RL_ONE = 1;
@@ -435,6 +436,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             }
         }
 
+        if (closed is false && (profile.Strata.Count > 0 || profile.PebbleColor.A > 0))
+        {
+            DrawEarth(shape, m, tint);
+        }
+
         // The edge band: body colour inside, the lighter top along the outer edge, per span's style.
         var outer = shape.BandOuter;
         var top = shape.BandTop;
@@ -460,6 +466,87 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             var light = ToRaylib(style.Top * tint);
             QuadVerts(Apply(m, top[i]), Apply(m, inner[i]), Apply(m, inner[j]), Apply(m, top[j]), body);
             QuadVerts(Apply(m, outer[i]), Apply(m, top[i]), Apply(m, top[j]), Apply(m, outer[j]), light);
+        }
+    }
+
+    /// <summary>
+    /// The inside of an open line's fill: strata following the curve at their depths, then pebbles placed
+    /// along it by a fixed pattern (the same every frame, so they never flicker).
+    /// </summary>
+    private void DrawEarth(SplineShape shape, Matrix4x4 m, Color tint)
+    {
+        var profile = shape.Profile;
+        var curve = shape.Outline;
+        var n = curve.Count;
+        if (n < 2)
+        {
+            return;
+        }
+
+        for (var k = 0; k < profile.Strata.Count; k++)
+        {
+            var stratum = profile.Strata[k];
+            var color = ToRaylib(stratum.Color * tint);
+            var top0 = Apply(m, curve[0]) - new Vector2(0, stratum.Depth);
+            var bottom0 = top0 - new Vector2(0, stratum.Thickness);
+            for (var i = 1; i < n; i++)
+            {
+                // Straight down from the curve, so that the layers keep their thickness on slopes as earth does.
+                var top1 = Apply(m, curve[i]) - new Vector2(0, stratum.Depth);
+                var bottom1 = top1 - new Vector2(0, stratum.Thickness);
+                QuadVerts(top0, bottom0, bottom1, top1, color);
+                top0 = top1;
+                bottom0 = bottom1;
+            }
+        }
+
+        if (profile.PebbleColor.A <= 0)
+        {
+            return;
+        }
+
+        var pebble = ToRaylib(profile.PebbleColor * tint);
+        var carried = 0f;
+        for (var i = 1; i < n; i++)
+        {
+            var a = Apply(m, curve[i - 1]);
+            var b = Apply(m, curve[i]);
+            var length = Vector2.Distance(a, b);
+            for (var along = carried; along < length; along += PebbleSpacing)
+            {
+                var p = Vector2.Lerp(a, b, along / length);
+
+                // A fixed pattern from the pebble's place: its depth, size and squash.
+                var h = Hash(MathF.Round(p.X * 8f));
+                var depth = 0.75f + (h * 2.6f);
+                var radius = 0.06f + (Hash(h * 91.7f) * 0.08f);
+                Ellipse(p - new Vector2(Hash(h * 13.1f) * 0.4f, depth), radius * 1.5f, radius, pebble);
+            }
+
+            carried = ((carried - length) % PebbleSpacing + PebbleSpacing) % PebbleSpacing;
+        }
+    }
+
+    private static float Hash(float x)
+    {
+        var v = MathF.Sin(x * 12.9898f) * 43758.5453f;
+        return v - MathF.Floor(v);
+    }
+
+    private void Ellipse(Vector2 centre, float rx, float ry, RColor color)
+    {
+        var segments = Math.Clamp((int)MathF.Ceiling(rx * pixelsPerUnit * 1.5f), MinCircleSegments, CircleSegments);
+        var corners = UnitCircles[segments];
+        batch.Reserve(Rlgl.GetTextureIdDefault(), segments * 3);
+        var prev = centre + new Vector2(rx, 0);
+        for (var i = 1; i <= segments; i++)
+        {
+            var (sin, cos) = corners[i];
+            var next = centre + new Vector2(cos * rx, sin * ry);
+            Vertex(centre, color);
+            Vertex(prev, color);
+            Vertex(next, color);
+            prev = next;
         }
     }
 

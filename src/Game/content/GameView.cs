@@ -55,10 +55,10 @@ public static class GameView
         sky.AddComponent<Backdrop>();
 
         // Faint large shapes for depth; never busier than the level in front of them.
-        AddShape(runtime, sky.Transform, new Vector2(-3.8f, 6.4f), 6f, Color.White.WithAlpha(0.18f));
+        AddShape(runtime, sky.Transform, new Vector2(-3.8f, 6.4f), 6f, Color.White.WithAlpha(0.14f));
         AddShape(runtime, sky.Transform, new Vector2(4.6f, 2.6f), 8f, Color.White.WithAlpha(0.12f));
         AddShape(runtime, sky.Transform, new Vector2(-4.4f, -3.2f), 7f, Color.White.WithAlpha(0.1f));
-        AddShape(runtime, sky.Transform, new Vector2(3.2f, -7.5f), 10f, Color.FromHex("#fff3da").WithAlpha(0.3f));
+        AddShape(runtime, sky.Transform, new Vector2(3.2f, -7.5f), 10f, Color.FromHex("#fff3da").WithAlpha(0.2f));
     }
 
     private static void AddShape(Runtime runtime, Transform parent, Vector2 at, float size, Color color)

@@ -25,7 +25,7 @@ public static class GroundContent
     /// <summary>Ground: grass, stone and wood edges (by sprite index) over dark earth filled well below the line.</summary>
     public static SplineShapeProfile GroundProfile() => GroundProfile(Color.FromHex("#5a9e45"), Color.FromHex("#a3d977"), Color.FromHex("#4f3d31"));
 
-    /// <summary>Ground whose surface edge (sprite index 0) and earth take the given colours, as a chapter's theme asks.</summary>
+    /// <summary>Ground whose surface edge (sprite index 0) and earth (with its strata and pebbles) take the given colours, as a chapter's theme asks.</summary>
     public static SplineShapeProfile GroundProfile(Color surface, Color surfaceRim, Color earth) => new()
     {
         Name = "Ground",
@@ -38,7 +38,18 @@ public static class GroundContent
         FillColor = earth,
         OpenFillDepth = 14f,
         OutlineWidth = 0.07f,
+
+        // Layers of darker earth under the edge and pebbles in it, in the earth's own hue.
+        Strata =
+        [
+            new SplineStratum(0.5f, 0.1f, Darker(earth, 0.84f)),
+            new SplineStratum(1.8f, 0.55f, Darker(earth, 0.88f)),
+            new SplineStratum(3.6f, 1.5f, Darker(earth, 0.84f)),
+        ],
+        PebbleColor = Color.Lerp(earth, Color.White, 0.16f),
     };
+
+    private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     /// <summary>A block's edge: a stone band with a light rim, drawn over the block's fill.</summary>
     public static SplineShapeProfile BlockOutlineProfile() => new()
