@@ -2,9 +2,8 @@ using System.ComponentModel;
 using System.Globalization;
 using Engine.Core;
 
-using Tintrill.Progress;
 
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// Named values with defaults set in code that a remote source may override. The last value seen is

@@ -1,4 +1,4 @@
-namespace Vexa;
+namespace Tintrill.Progress;
 
 /// <summary>
 /// A settings asset: three lists of named values (texts, integers, floats) readable by name. The maps

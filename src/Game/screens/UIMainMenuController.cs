@@ -6,7 +6,7 @@ using Ostra;
 using Vexa;
 using Vexa.UI;
 
-namespace Tintrill;
+namespace Tintrill.Screens;
 
 /// <summary>
 /// The menu of the application scene: the game's title, the start control showing the selected level

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>
 /// Runs start-up steps side by side and reports their average progress every frame until every step

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>One start-up step of the launch sequence.</summary>
 public interface ILauncher

@@ -1,7 +1,6 @@
 using Tintrill.Progress;
-using Tintrill.Services;
 
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>
 /// Records the first start ever and its build version, and keeps a running total of active play time,

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 
-namespace Vexa;
+namespace Tintrill.Services;
 
 /// <summary>
 /// Settings of the build that the services read: the attribution token (a setting, never a literal in

@@ -1,6 +1,6 @@
 using Engine.Core;
 using Tintrill.Progress;
-using Vexa;
+using Tintrill.Services;
 
 namespace Game.Tests.Services;
 

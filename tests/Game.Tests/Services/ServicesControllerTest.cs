@@ -5,6 +5,7 @@ using Ostra;
 using Tintrill.Content;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Services;
 using Vexa;
 
 namespace Game.Tests.Services;

@@ -2,6 +2,7 @@ using Engine.Core;
 using Game.Tests.Screens;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Services;
 using Tintrill.Shell;
 using Vexa;
 
