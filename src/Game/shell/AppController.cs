@@ -6,6 +6,7 @@ using Ostra;
 using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Screens;
+using Tintrill.Items;
 using Tintrill.Water;
 using Vexa;
 
@@ -248,6 +249,9 @@ public sealed class AppController : SceneSingleton<AppController>
 
     private IEnumerator UnloadGameThenShowMenu(VexaController? services, bool finished)
     {
+        // The water outlives a game scene (its container belongs to the application scene): back to the
+        // level's pools it goes, and with them out of the world.
+        PipeMix.ClearWaters();
         var unload = Runtime.Scenes.GetLoadedScene(Global.SceneGame) != null ? Runtime.Scenes.UnloadSceneAsync(Global.SceneGame) : null;
         while (unload is { IsDone: false })
         {

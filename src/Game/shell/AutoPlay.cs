@@ -21,6 +21,7 @@ public sealed class AutoPlay : Component
     private float planTime;
     private GameController? planned;
     private float resultTimer;
+    private float finishedTimer;
 
     /// <summary>Registers the scene: it keeps a demo player in the application scene and opens the game.</summary>
     public static void Register(Runtime runtime) =>
@@ -38,6 +39,21 @@ public sealed class AutoPlay : Component
 
     protected override void Update()
     {
+        // After the last level the finished-game screen shows over the menu; the demo plays on from it.
+        if (AppController.Instance?.MenuController is { IsFinishedShown: true, IsVisible: true })
+        {
+            finishedTimer += Time.UnscaledDeltaTime;
+            if (finishedTimer >= ResultSeconds)
+            {
+                finishedTimer = float.MinValue;
+                AppController.Instance.LoadGame();
+            }
+
+            return;
+        }
+
+        finishedTimer = 0;
+
         var game = GameController.Instance;
         if (game?.Stage is not { IsReady: true } || game.Flow is not MainFlow flow)
         {

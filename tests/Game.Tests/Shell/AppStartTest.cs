@@ -4,6 +4,8 @@ using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Services;
 using Tintrill.Shell;
+using Tintrill.Items;
+using Tintrill.Water;
 using Vexa;
 
 namespace Game.Tests.Shell;
@@ -107,9 +109,14 @@ public sealed class AppStartTest : IDisposable
     {
         var (host, app) = StartRun();
         Step(host, "level 1 starts", () => LevelReady(1), 2);
+        var flow = (MainFlow)GameController.Instance!.Flow!;
         var events = PublisherKit.For(host.Runtime).Events.Count;
         host.RunSeconds(0.5f);
-        var hud = ((MainFlow)GameController.Instance!.Flow!).GameplayController!;
+
+        // Leaving while the water flows takes the water away with the level.
+        flow.StartSimulation();
+        Step(host, "water pours", () => WaterDrop.Count > 0, 3);
+        var hud = flow.GameplayController!;
         Assert.True(hud.ButtonMenu!.Entity.ActiveInHierarchy);
         Ui.Click(host, hud.ButtonMenu);
         Step(host, "the menu shows", () => app.MenuController!.IsVisible, 2);
@@ -117,6 +124,8 @@ public sealed class AppStartTest : IDisposable
         Assert.Equal((0L, 1L), (Level.CompletedLevels, Level.SelectedLevel));
         Assert.Equal(events, PublisherKit.For(host.Runtime).Events.Count);
         Assert.Equal("Level 1", app.MenuController!.TextLevel!.Value);
+        Assert.Equal(0, WaterDrop.Count);
+        Assert.Equal(0, PipeMix.WaterContainer?.ChildCount ?? 0);
     }
 
     [Fact]
