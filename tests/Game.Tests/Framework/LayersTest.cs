@@ -10,7 +10,7 @@ namespace Game.Tests.Framework;
 public partial class LayersTest
 {
     private static readonly string[] ShellAndServices =
-        ["AppController", "GameController", "VexaController", "MainFlow", "GameStartup", "AudioManager", "HapticManager"];
+        ["AppController", "GameController", "VexaController", "MainFlow", "ApplicationScene", "AudioManager", "HapticManager"];
 
     private static readonly string[] UpperNamespaces =
         ["Tintrill.Shell", "Tintrill.Content", "Tintrill.Screens", "Tintrill.Services"];
