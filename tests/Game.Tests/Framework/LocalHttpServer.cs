@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Game.Tests.Framework;
@@ -16,15 +19,25 @@ internal sealed class LocalHttpServer : IDisposable
     private readonly Func<string, Reply?> handle;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentBag<TcpClient> clients = [];
+    private readonly X509Certificate2? certificate;
 
-    public LocalHttpServer(Func<string, Reply?> handle)
+    /// <param name="tls">Serve https with a self-signed certificate that no machine trusts.</param>
+    public LocalHttpServer(Func<string, Reply?> handle, bool tls = false)
     {
         this.handle = handle;
+        if (tls)
+        {
+            using var key = RSA.Create(2048);
+            var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        }
+
         listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
-    public string Root => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string Root => $"{(certificate != null ? "https" : "http")}://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     public ConcurrentDictionary<string, int> Hits { get; } = new();
 
@@ -36,6 +49,7 @@ internal sealed class LocalHttpServer : IDisposable
     {
         stop.Cancel();
         listener.Stop();
+        certificate?.Dispose();
         foreach (var c in clients)
         {
             c.Dispose();
@@ -65,7 +79,14 @@ internal sealed class LocalHttpServer : IDisposable
     {
         try
         {
-            var stream = client.GetStream();
+            Stream stream = client.GetStream();
+            if (certificate != null)
+            {
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(certificate);
+                stream = tls;
+            }
+
             var head = await ReadHead(stream);
             var lines = head.Split("\r\n");
             var path = Uri.UnescapeDataString(lines[0].Split(' ')[1]);
@@ -93,9 +114,9 @@ internal sealed class LocalHttpServer : IDisposable
             await stream.WriteAsync(reply.Body);
             await stream.FlushAsync();
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
-            // The client went away or the test is over.
+            // The client went away, refused the certificate, or the test is over.
         }
         finally
         {
@@ -103,7 +124,7 @@ internal sealed class LocalHttpServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadHead(NetworkStream stream)
+    private static async Task<string> ReadHead(Stream stream)
     {
         var bytes = new List<byte>();
         var one = new byte[1];

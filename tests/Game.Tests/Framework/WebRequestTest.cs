@@ -170,6 +170,17 @@ public sealed class WebRequestTest : IDisposable
     }
 
     [Fact]
+    public void A_server_whose_certificate_is_not_trusted_is_refused()
+    {
+        using var tls = new LocalHttpServer(_ => Reply.Text("should not be read"), tls: true);
+        var result = Fetch(tls.Root + "/plain", r => (r.IsSuccess, r.Error, r.Bytes.Length));
+        Assert.False(result.IsSuccess);
+        Assert.NotEqual("", result.Error);
+        Assert.Equal(0, result.Length);
+        Assert.Equal(0, tls.HitsOf("/plain"));
+    }
+
+    [Fact]
     public void Custom_headers_are_sent_and_their_values_never_reach_the_log()
     {
         web.customHeaders = new() { ["Authorization"] = Secret, ["X-Game"] = "tintrill" };
