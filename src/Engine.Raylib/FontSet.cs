@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The game's text faces: the system sans (fontconfig), then well-known DejaVu paths, then raylib's
-/// built-in font. Glyphs are rasterised once at a large size with smoothing, with every code point the
+/// The game's text faces: a rounded face when one is installed (Quicksand or Comfortaa), else the system
+/// sans (fontconfig), then well-known DejaVu paths, then raylib's built-in font. Glyphs are rasterised once at a large size with smoothing, with every code point the
 /// game draws (Latin-1, typographic marks of English and German, and every character of the game's
 /// texts that the runtime's glyph set names), so text stays crisp at any size.
 /// </summary>
@@ -44,6 +44,19 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         "/System/Library/Fonts/Supplemental/Arial Italic.ttf",
         "C:\\Windows\\Fonts\\segoeuii.ttf",
         "C:\\Windows\\Fonts\\ariali.ttf",
+    ];
+
+    /// <summary>
+    /// Rounded, friendly faces the game prefers when the system has one (regular, bold), looked up as files
+    /// so that choosing them starts no process.
+    /// </summary>
+    private static readonly (string Regular, string Bold)[] KnownRounded =
+    [
+        ("/usr/share/fonts/truetype/quicksand/Quicksand-Regular.ttf", "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf"),
+        ("/usr/share/fonts/TTF/Quicksand-Regular.ttf", "/usr/share/fonts/TTF/Quicksand-Bold.ttf"),
+        ("/usr/share/fonts/quicksand/Quicksand-Regular.ttf", "/usr/share/fonts/quicksand/Quicksand-Bold.ttf"),
+        ("/usr/share/fonts/truetype/comfortaa/Comfortaa-Regular.ttf", "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"),
+        ("/usr/share/fonts/TTF/Comfortaa-Regular.ttf", "/usr/share/fonts/TTF/Comfortaa-Bold.ttf"),
     ];
 
     private readonly bool ownsRegular;
@@ -108,8 +121,15 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public static FontSet Load(IEnumerable<int>? extra = null)
     {
         var codepoints = Codepoints(extra);
-        var regularPath = FindFont("sans", KnownRegular);
         var fallback = Raylib_cs.Raylib.GetFontDefault();
+        if (FindRounded() is var (roundedRegular, roundedBold) && TryLoad(roundedRegular, codepoints, fallback) is (var rounded, true))
+        {
+            // The rounded face has no slanted cut: its regular serves italics too.
+            var (roundedBoldFont, ownsRoundedBold) = TryLoad(roundedBold, codepoints, rounded);
+            return new FontSet(rounded, true, roundedBoldFont, ownsRoundedBold, rounded, false, roundedRegular);
+        }
+
+        var regularPath = FindFont("sans", KnownRegular);
         var (regular, ownsRegular) = TryLoad(regularPath, codepoints, fallback);
         if (!ownsRegular)
         {
@@ -178,6 +198,20 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         font.Texture = texture;
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
+    }
+
+    /// <summary>The first rounded face (regular and bold files) that is installed, or null.</summary>
+    public static (string Regular, string Bold)? FindRounded()
+    {
+        foreach (var (regular, bold) in KnownRounded)
+        {
+            if (File.Exists(regular) && File.Exists(bold))
+            {
+                return (regular, bold);
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The file fontconfig picks for a pattern, else the first known path that exists.</summary>
