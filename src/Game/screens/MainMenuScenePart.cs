@@ -190,7 +190,7 @@ public static class MainMenuScenePart
             image.RaycastTarget = false;
         }
 
-        var message = Ui(runtime, "Message", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(440, 110));
+        var message = Ui(runtime, "Message", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(460, 110));
         Label(message, "", 30, SpriteArt.Outline, id: "finished.message");
         var confetti = Ui(runtime, "Confetti", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(10, 10));
         confetti.Entity.AddComponent<UiConfetti>().Count = 40;

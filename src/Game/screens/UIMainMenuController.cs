@@ -70,6 +70,7 @@ public sealed class UIMainMenuController : Component
         if (Canvas != null)
         {
             Canvas.Enabled = true;
+            Update();
         }
     }
 

@@ -7,6 +7,7 @@ using Tintrill.Shell;
 using Tintrill.Items;
 using Tintrill.Water;
 using Vexa;
+using Vexa.UI;
 
 namespace Game.Tests.Shell;
 
@@ -126,6 +127,35 @@ public sealed class AppStartTest : IDisposable
         Assert.Equal("Level 1", app.MenuController!.TextLevel!.Value);
         Assert.Equal(0, WaterDrop.Count);
         Assert.Equal(0, PipeMix.WaterContainer?.ChildCount ?? 0);
+    }
+
+    [Fact]
+    public void The_menu_switches_flip_the_stored_switches_and_show_when_one_is_off()
+    {
+        var (host, app) = StartRun();
+        Level.Complete(1, 3f, 0f);
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        host.RunSeconds(0.5f);
+        var menu = app.MenuController!;
+        var services = VexaController.Instance!;
+        (ButtonEx Button, Func<bool> On)[] switches =
+        [
+            (menu.ButtonMusic!, () => !services.IsMuted && !AudioManager.Instance!.IsMusicMuted),
+            (menu.ButtonSounds!, () => !services.IsSFXMuted && !AudioManager.Instance!.IsSFXMuted),
+            (menu.ButtonVibration!, () => services.IsVibrationEnabled),
+        ];
+        for (var i = 0; i < switches.Length; i++)
+        {
+            var (button, on) = switches[i];
+            Ui.Click(host, button);
+            host.RunSeconds(0.3f);
+            Assert.False(on(), $"switch {i} did not go off");
+            Assert.True(menu.OffMarks[i]!.ActiveSelf);
+            Ui.Click(host, button);
+            host.RunSeconds(0.3f);
+            Assert.True(on(), $"switch {i} did not come back");
+            Assert.False(menu.OffMarks[i]!.ActiveSelf);
+        }
     }
 
     [Fact]
