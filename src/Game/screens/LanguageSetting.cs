@@ -44,7 +44,8 @@ public static class LanguageSetting
     /// <summary>Switches to the next language, applies it to everything on screen and stores it.</summary>
     public static void Next()
     {
-        if (!Localization.IsReady)
+        // Without texts (a damaged table) there is nothing to switch to.
+        if (Localization.instance is not { languages.Length: > 0 })
         {
             return;
         }

@@ -58,4 +58,16 @@ public class LanguageSettingTest : IDisposable
         Assert.Contains("The stored language \"tlh\" is not one of the game's; the system's language is used.", log.Messages(LogLevel.Warning));
         Assert.Equal("de", SecurePrefs.GetString(LanguageSetting.StoreKey));
     }
+
+    [Fact]
+    public void Without_any_language_the_switch_and_the_start_change_nothing()
+    {
+        var bare = new HeadlessHost();
+        LocalizationContent.Use(bare.Runtime, new Localization());
+        LanguageSetting.Apply(CultureInfo.GetCultureInfo("de-DE"));
+        LanguageSetting.Next();
+        LanguageSetting.Switch("de");
+        Assert.False(SecurePrefs.HasKey(LanguageSetting.StoreKey));
+        Assert.Equal("menu.music", Localization.GetText("menu.music"));
+    }
 }
