@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using Tintrill.Content;
 using Tintrill.Items;
 using Tintrill.Shell;
@@ -56,11 +55,8 @@ internal static class CupsBenchmark
         var drops = 0;
         for (var c = 0; c < cupCount; c++)
         {
-            var cup = runtime.Assets.Instantiate(GlassContent.Template)!;
             var at = new Vector2(-4.5f + ((c % 6) * 1.6f), -3f + ((c / 6) * 2f));
-            cup.Transform.Position = new Vector3(at, 0);
-            var glass = cup.GetComponent<Glass>()!;
-            glass.Deserialize("{\"colorDataIndex\":0,\"colorDataName\":\"red\"}");
+            var glass = WaterDemo.AddCup(runtime, "red", at);
             glass.Enabled = judge;
             glasses.Add(glass);
 
@@ -69,11 +65,7 @@ internal static class CupsBenchmark
             {
                 for (var x = -0.36f; x <= 0.37f; x += 0.18f)
                 {
-                    var drop = runtime.CreateEntity("Drop");
-                    drop.Layer = runtime.Physics.NameToLayer("Water");
-                    drop.Transform.Position = new Vector3(at + new Vector2(x, y), 0);
-                    drop.AddComponent<CircleCollider>().Radius = 0.09f;
-                    drop.AddComponent<WaterDrop>().Initialize(wrong, Engine.Core.Color.White);
+                    WaterDemo.AddDrop(runtime, at + new Vector2(x, y), wrong, Engine.Core.Color.White, dynamic: false);
                     drops++;
                 }
             }

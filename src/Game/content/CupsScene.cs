@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
 using Tintrill.Items;
 using Tintrill.Water;
@@ -40,20 +39,16 @@ public static class CupsScene
         for (var i = 0; i < Cups.Length; i++)
         {
             var (color, label, at) = Cups[i];
-            var entity = runtime.Assets.Instantiate(GlassContent.Template, null, scene);
-            if (entity == null)
+            if (!runtime.Assets.HasTemplate(GlassContent.Template))
             {
                 Log.Error("Template " + GlassContent.Template + " not found");
                 return;
             }
 
-            entity.Transform.Position = new Vector3(at, 0);
-            var glass = entity.GetComponent<Glass>()!;
-            // No application controller here to look the index up: the payload carries it.
-            var index = Array.IndexOf(colors.ColorNames, color);
-            glass.Deserialize("{\"colorDataIndex\":" + index + ",\"colorDataName\":\"" + color + "\"}");
+            // The payload carries the index too, for a run where no palette was handed down.
+            var glass = WaterDemo.AddCup(runtime, color, at, colors, scene);
             glass.UpdateColor(colors);
-            entity.AddComponent<FacePin>().Show = i;
+            glass.Entity.AddComponent<FacePin>().Show = i;
             Pour(runtime, scene, at, color, colors, WaterRows[i]);
 
             var text = runtime.CreateEntity("Label", null, scene);
@@ -92,19 +87,8 @@ public static class CupsScene
         {
             for (var column = 0; column < 4; column++)
             {
-                var drop = runtime.CreateEntity("Drop", null, scene);
-                drop.Layer = runtime.Physics.NameToLayer("Water");
                 var x = -0.3f + (column * 0.2f) + ((row % 2) * 0.04f);
-                drop.Transform.Position = new Vector3(cup + new Vector2(x, -0.42f + (row * 0.2f)), 0);
-                drop.AddComponent<RigidBody>().Mass = 0.05f;
-                drop.AddComponent<CircleCollider>().Radius = 0.09f;
-                var water = drop.AddComponent<WaterDrop>();
-                var sprite = drop.AddComponent<SpriteRenderer>();
-                sprite.Sprite = SpriteArt.SoftCircle;
-                sprite.Size = new Vector2(0.36f, 0.36f);
-                sprite.SortingLayerName = "Water";
-                water.SpriteRendererColor = sprite;
-                water.Initialize(index, tint);
+                WaterDemo.AddDrop(runtime, cup + new Vector2(x, -0.42f + (row * 0.2f)), index, tint, seen: true, scene: scene);
             }
         }
     }

@@ -122,6 +122,52 @@ public static class WaterDemo
         return pipe;
     }
 
+    /// <summary>
+    /// A cup from its template at a point, given its colour as a level document would (the index from the
+    /// palette when there is one, else 0; with a palette handed down the cup looks the index up itself).
+    /// </summary>
+    public static Glass AddCup(Runtime runtime, string colorName, Vector2 at, ColorTemplate? palette = null, Scene? scene = null)
+    {
+        var entity = runtime.Assets.Instantiate(GlassContent.Template, null, scene)
+            ?? throw new InvalidOperationException($"no template {GlassContent.Template}");
+        entity.Transform.Position = new Vector3(at, 0);
+        var glass = entity.GetComponent<Glass>()!;
+        var index = palette == null ? 0 : Math.Max(0, Array.IndexOf(palette.ColorNames, colorName));
+        glass.Deserialize("{\"colorDataIndex\":" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"colorDataName\":\"" + colorName + "\"}");
+        return glass;
+    }
+
+    /// <summary>
+    /// A hand-placed drop, made as the pipes make theirs: a circle of the drop's radius on the "Water" layer,
+    /// with a body when dynamic and a soft-circle sprite on the "Water" sorting layer when seen.
+    /// </summary>
+    public static WaterDrop AddDrop(Runtime runtime, Vector2 at, int colorIndex, Color tint, bool dynamic = true, bool trigger = false, bool seen = false, Scene? scene = null)
+    {
+        var entity = runtime.CreateEntity("Drop", null, scene);
+        entity.Layer = runtime.Physics.NameToLayer("Water");
+        entity.Transform.Position = new Vector3(at, 0);
+        if (dynamic)
+        {
+            entity.AddComponent<RigidBody>().Mass = 0.05f;
+        }
+
+        var circle = entity.AddComponent<CircleCollider>();
+        circle.Radius = WaterContent.DropRadius;
+        circle.IsTrigger = trigger;
+        var drop = entity.AddComponent<WaterDrop>();
+        if (seen)
+        {
+            var sprite = entity.AddComponent<SpriteRenderer>();
+            sprite.Sprite = SpriteArt.SoftCircle;
+            sprite.Size = new Vector2(0.36f, 0.36f);
+            sprite.SortingLayerName = "Water";
+            drop.SpriteRendererColor = sprite;
+        }
+
+        drop.Initialize(colorIndex, tint);
+        return drop;
+    }
+
     /// <summary>The JSON of a pipe payload without points (the template's own spline stays).</summary>
     public static string Payload(string colorName, int colorIndex, float waterInterval, int waterCount, float velocity, float spawnRadius) =>
         new PipeMix.Data

@@ -35,14 +35,7 @@ internal sealed class GlassWorld
 
     public int IndexOf(string colorName) => Array.IndexOf(Template.ColorNames, colorName);
 
-    public Glass Cup(string colorName, Vector2 at)
-    {
-        var entity = Runtime.Assets.Instantiate(GlassContent.Template)!;
-        entity.Transform.Position = new Vector3(at, 0);
-        var glass = entity.GetComponent<Glass>()!;
-        glass.Deserialize($"{{\"colorDataIndex\":0,\"colorDataName\":\"{colorName}\"}}");
-        return glass;
-    }
+    public Glass Cup(string colorName, Vector2 at) => WaterDemo.AddCup(Runtime, colorName, at);
 
     /// <summary>A static floor whose top is at <paramref name="top"/>.</summary>
     public void Floor(float top)
@@ -55,19 +48,7 @@ internal sealed class GlassWorld
     /// <summary>A drop as the pipes make them: a small dynamic circle on the "Water" layer; static when not dynamic.</summary>
     public WaterDrop Drop(string colorName, Vector2 at, bool dynamic = true, bool trigger = false)
     {
-        var entity = Runtime.CreateEntity("Drop");
-        entity.Layer = Runtime.Physics.NameToLayer("Water");
-        entity.Transform.Position = new Vector3(at, 0);
-        if (dynamic)
-        {
-            entity.AddComponent<RigidBody>().Mass = 0.05f;
-        }
-
-        var circle = entity.AddComponent<CircleCollider>();
-        circle.Radius = DropRadius;
-        circle.IsTrigger = trigger;
-        var drop = entity.AddComponent<WaterDrop>();
-        drop.Initialize(IndexOf(colorName), Engine.Core.Color.White);
+        var drop = WaterDemo.AddDrop(Runtime, at, IndexOf(colorName), Engine.Core.Color.White, dynamic, trigger);
         Drops.Add(drop);
         return drop;
     }
