@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["water"] = WaterBenchmark.Run,
     ["levelstart"] = LevelStartBenchmark.Run,
     ["render"] = RenderBenchmark.Run,
+    ["frame"] = FrameBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

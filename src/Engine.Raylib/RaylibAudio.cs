@@ -26,11 +26,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
     }
 
-    /// <summary>Opens the audio device; null (after one log line) when there is none.</summary>
+    /// <summary>
+    /// Opens the audio device; null (after one log line) when there is none. While it looks for one,
+    /// raylib's own warnings and the ALSA library's messages (which it writes straight to the console)
+    /// are silenced: a machine without sound gets one line in the log, not a page of native errors.
+    /// </summary>
     public static RaylibAudio? TryCreate()
     {
         try
         {
+            SilenceAlsa();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib_cs.Raylib.InitAudioDevice();
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
@@ -43,8 +49,31 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning($"Audio device not available: running silently ({e.GetType().Name})");
             return null;
         }
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
 
         return new RaylibAudio();
+    }
+
+    /// <summary>Points the ALSA library's error output at a handler that drops it (Linux; nothing elsewhere or without ALSA).</summary>
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            return;
+        }
+
+        _ = ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes a format and further arguments; a handler that reads none of them may ignore them.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public void Load(AudioClip clip)

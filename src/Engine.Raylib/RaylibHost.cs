@@ -15,8 +15,18 @@ public sealed class RaylibHost(CommandLineOptions options)
 {
     public const string Title = "Tintrill";
 
+    /// <summary>The window never draws more often than this, vsync or not.</summary>
+    public const int MaxFramesPerSecond = 60;
+
+    private const string NoWindowSentence = "Tintrill: the game window could not be opened; " + DisplayCheck.HeadlessHint + ".";
+
+    private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+
     /// <summary>The sound backend, started after the window opens; null runs silently.</summary>
     public IHostAudio? Audio { get; set; }
+
+    /// <summary>Asked once after every frame; true ends the loop as if the window were closed (benchmarks).</summary>
+    public Func<bool>? StopWhen { get; set; }
 
     /// <summary>The last frame's drawer (for tests and captures).</summary>
     public RaylibDrawer? Drawer { get; private set; }
@@ -26,17 +36,17 @@ public sealed class RaylibHost(CommandLineOptions options)
     {
         // 1. Set up.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(options.WindowWidth, options.WindowHeight, Title);
-        if (!RL.IsWindowReady())
+        if (!OpenWindow())
         {
-            Log.Error("The window could not be opened.");
             return 1;
         }
 
         // Esc belongs to the game, not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+
+        // The pacer below holds the frame rate (raylib's own wait would not look at input meanwhile).
+        RL.SetTargetFPS(0);
+        var pacer = new FramePacer();
         RL.SetWindowMinSize(180, 320);
         if (options.Fullscreen)
         {
@@ -57,8 +67,6 @@ public sealed class RaylibHost(CommandLineOptions options)
         Audio?.Start(runtime);
 
         start(runtime);
-        var targetFps = runtime.TargetFrameRate;
-        RL.SetTargetFPS(targetFps);
 
         // 2. Loop.
         var exitCode = 0;
@@ -68,12 +76,6 @@ public sealed class RaylibHost(CommandLineOptions options)
         {
             UpdateScreenSize(runtime);
             FeedPointer(runtime);
-            if (runtime.TargetFrameRate != targetFps)
-            {
-                targetFps = runtime.TargetFrameRate;
-                RL.SetTargetFPS(targetFps);
-            }
-
             var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
             if (shouldPause != paused)
             {
@@ -90,7 +92,13 @@ public sealed class RaylibHost(CommandLineOptions options)
             // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
             runtime.Step(options.Frames != null ? 1f / 60f : RL.GetFrameTime());
             Audio?.Update();
+            pacer.WaitForNextFrame(FrameRate(runtime), () => PollPointer(runtime));
             frame++;
+            if (StopWhen?.Invoke() == true)
+            {
+                break;
+            }
+
             if (last)
             {
                 if (options.ScreenshotPath != null && !drawer.CaptureSucceeded)
@@ -114,6 +122,47 @@ public sealed class RaylibHost(CommandLineOptions options)
         return exitCode;
     }
 
+    /// <summary>
+    /// Opens the window; where a graphics card draws it, with vsync and 4× multisampling. On a display
+    /// without one (Xvfb, a server without a driver) the CPU makes every pixel: multisampling there
+    /// doubles what an idle level costs (about 2.9 cores instead of 1.4 under Xvfb), and its stand-in for
+    /// vsync beats against the frame pacer (about 42 fps instead of 60), so both stay off. raylib takes
+    /// these settings only before the window opens, hence the question first.
+    /// </summary>
+    private bool OpenWindow()
+    {
+        if (DisplayCheck.FindProblem() is { } noDisplay)
+        {
+            Log.Error("No window: " + noDisplay);
+            Console.Error.WriteLine(noDisplay);
+            return false;
+        }
+
+        var graphicsCard = DisplayCheck.OffersDirectRendering != false && Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is null or "" or "0";
+        RL.SetConfigFlags(WindowFlags | (graphicsCard ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        DisplayCheck.ReleaseProbe();
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            Console.Error.WriteLine(NoWindowSentence);
+            return false;
+        }
+
+        Log.Info($"Renderer: {GlRenderer.Name() ?? "unknown"}; {(graphicsCard ? "vsync and multisampling on" : "no graphics card draws this display: vsync and multisampling off")}");
+        return true;
+    }
+
+    /// <summary>The game's frame rate (60 unless it asks for fewer), never above <see cref="MaxFramesPerSecond"/>.</summary>
+    private static int FrameRate(Runtime runtime) => runtime.TargetFrameRate is > 0 and < MaxFramesPerSecond ? runtime.TargetFrameRate : MaxFramesPerSecond;
+
+    /// <summary>Reads the mouse between frames, so that every press and release reaches the pointer.</summary>
+    private static void PollPointer(Runtime runtime)
+    {
+        RL.PollInputEvents();
+        runtime.Pointer.FeedDeviceChange(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
+    }
+
     private static void UpdateScreenSize(Runtime runtime)
     {
         // The render size, not the screen size: on HiDPI displays they differ.
@@ -123,12 +172,14 @@ public sealed class RaylibHost(CommandLineOptions options)
         runtime.ScreenDpi = 96f * (scale > 0f ? scale : 1f);
     }
 
-    private static void FeedPointer(Runtime runtime)
+    private static void FeedPointer(Runtime runtime) =>
+        runtime.Pointer.FeedDevice(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
+
+    /// <summary>The cursor in render pixels (the screen size and the render size differ on HiDPI displays).</summary>
+    private static Vector2 DevicePointer(Runtime runtime)
     {
-        var mouse = RL.GetMousePosition();
         var sw = Math.Max(1, RL.GetScreenWidth());
         var sh = Math.Max(1, RL.GetScreenHeight());
-        var scale = new Vector2(runtime.ScreenWidth / (float)sw, runtime.ScreenHeight / (float)sh);
-        runtime.Pointer.FeedDevice(RL.IsMouseButtonDown(MouseButton.Left), mouse * scale);
+        return RL.GetMousePosition() * new Vector2(runtime.ScreenWidth / (float)sw, runtime.ScreenHeight / (float)sh);
     }
 }

@@ -11,4 +11,5 @@ return TintrillApp.Run(
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
         return null;
     },
-    audio: new RaylibHostAudio());
+    audio: new RaylibHostAudio(),
+    registerScenes: ApplicationScene.RegisterScenes);

@@ -12,7 +12,8 @@ public static class TintrillApp
 {
     public const string LogFileName = "Tintrill.log";
 
-    public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null)
+    /// <param name="registerScenes">Registers the game's scenes and nothing else (no folder is touched), so that an unknown --scene is refused before the data folder is made.</param>
+    public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null, Action<Runtime>? registerScenes = null)
     {
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
@@ -27,6 +28,24 @@ public static class TintrillApp
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+
+        // Both refusals come before the data folder, so that a start that cannot go anywhere leaves nothing behind.
+        if (!options.Headless && DisplayCheck.FindProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
+        if (options.Scene != null && registerScenes != null)
+        {
+            var probe = new Runtime(options.Seed);
+            AppScenes.Register(probe);
+            registerScenes(probe);
+            if (IsUnknownScene(probe, options.Scene))
+            {
+                return 2;
+            }
         }
 
         var dataDir = DataFolder.Resolve(options.DataDir);
@@ -49,10 +68,8 @@ public static class TintrillApp
             var startScene = gameSetup != null ? gameSetup(runtime, dataDir, options.LevelsDir, options.Scene) : AppScenes.Placeholder;
             if (options.Scene != null)
             {
-                if (!runtime.Scenes.IsRegistered(options.Scene))
+                if (IsUnknownScene(runtime, options.Scene))
                 {
-                    Console.Error.WriteLine($"Tintrill: unknown scene '{options.Scene}' (known: {string.Join(", ", AppScenes.Names(runtime))})");
-                    Console.Error.WriteLine(CommandLine.Usage);
                     return 2;
                 }
 
@@ -62,6 +79,18 @@ public static class TintrillApp
             Log.Info($"Tintrill starting: scene '{startScene ?? runtime.Scenes.ApplicationScene.Name}', data folder '{dataDir}'");
             return options.Headless ? RunHeadless(runtime, options.Frames!.Value, startScene) : new RaylibHost(options) { Audio = audio }.Run(runtime, r => Open(r, startScene));
         }
+    }
+
+    private static bool IsUnknownScene(Runtime runtime, string scene)
+    {
+        if (runtime.Scenes.IsRegistered(scene))
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine($"Tintrill: unknown scene '{scene}' (known: {string.Join(", ", AppScenes.Names(runtime))})");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return true;
     }
 
     /// <summary>Opens the scene asked for; null leaves the application scene's own start-up to open what it shows.</summary>

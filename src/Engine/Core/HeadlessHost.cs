@@ -65,6 +65,20 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>
+    /// A press and a release at a screen point that both come between two frames (a quick click, a
+    /// touchpad tap), as a window's device reports them; runs one frame. The press reaches the game in
+    /// that frame and the release in the next.
+    /// </summary>
+    public void QuickClick(Vector2 screen)
+    {
+        Runtime.Pointer.FeedDeviceChange(true, screen);
+        Runtime.Pointer.FeedDeviceChange(false, screen);
+        held = false;
+        position = screen;
+        Frame();
+    }
+
     /// <summary>Moves the pointer (held or not) and runs one frame.</summary>
     public void Move(Vector2 screen)
     {

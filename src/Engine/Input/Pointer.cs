@@ -4,10 +4,21 @@ namespace Engine.Input;
 
 /// <summary>
 /// The primary pointer (mouse or first touch) as the game sees it this frame. Hosts feed the raw state
-/// before each frame; the edges (pressed, released) are worked out at the start of the frame.
+/// before each frame; the edges (pressed, released) are worked out at the start of the frame. A host that
+/// sees presses and releases between frames feeds each of them as well (<see cref="FeedDeviceChange"/>):
+/// they are kept in order and played out one per frame, so a click whose press and release fall into the
+/// same frame still presses in one frame and releases in the next, instead of vanishing.
 /// </summary>
 public sealed class Pointer
 {
+    /// <summary>Changes kept between frames; more than this many in one frame (nobody clicks that fast) drops the oldest.</summary>
+    public const int MaxPendingChanges = 16;
+
+    // A ring of pending changes, preallocated so that feeding input allocates nothing.
+    private readonly (bool Held, Vector2 Position)[] pending = new (bool, Vector2)[MaxPendingChanges];
+    private int pendingStart;
+    private int pendingCount;
+    private bool lastFedHeld;
     private bool rawHeld;
     private Vector2 rawPosition;
 
@@ -39,17 +50,57 @@ public sealed class Pointer
     /// <summary>What the host reads from its device (mouse button, cursor); ignored while a script drives the pointer.</summary>
     public void FeedDevice(bool held, Vector2 position)
     {
-        if (!ScriptedInput)
+        if (ScriptedInput)
         {
-            SetRaw(held, position);
+            return;
+        }
+
+        if (pendingCount > 0 && held != lastFedHeld)
+        {
+            // The state now differs from the last change kept: it is one more change, after those.
+            Keep(held, position);
+        }
+
+        lastFedHeld = pendingCount > 0 ? lastFedHeld : held;
+        SetRaw(held, position);
+    }
+
+    /// <summary>A press (true) or release (false) the device reported since the last frame, in the order it came.</summary>
+    public void FeedDeviceChange(bool held, Vector2 position)
+    {
+        if (!ScriptedInput && held != lastFedHeld)
+        {
+            Keep(held, position);
         }
     }
 
     internal void BeginFrame()
     {
-        Down = rawHeld && !Held;
-        Up = !rawHeld && Held;
-        Held = rawHeld;
-        Position = rawPosition;
+        var held = rawHeld;
+        var position = rawPosition;
+        if (pendingCount > 0)
+        {
+            (held, position) = pending[pendingStart];
+            pendingStart = (pendingStart + 1) % MaxPendingChanges;
+            pendingCount--;
+        }
+
+        Down = held && !Held;
+        Up = !held && Held;
+        Held = held;
+        Position = position;
+    }
+
+    private void Keep(bool held, Vector2 position)
+    {
+        if (pendingCount == MaxPendingChanges)
+        {
+            pendingStart = (pendingStart + 1) % MaxPendingChanges;
+            pendingCount--;
+        }
+
+        pending[(pendingStart + pendingCount) % MaxPendingChanges] = (held, position);
+        pendingCount++;
+        lastFedHeld = held;
     }
 }

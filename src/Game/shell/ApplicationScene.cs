@@ -32,6 +32,13 @@ public static class ApplicationScene
         return controller;
     }
 
+    /// <summary>Registers the game's scenes, templates and assets and nothing else: no folder is touched.</summary>
+    public static void RegisterScenes(Runtime runtime)
+    {
+        GameContent.Register(runtime);
+        AutoPlay.Register(runtime);
+    }
+
     /// <summary>
     /// A headless game ready for a level: the game's content registered and the application scene built,
     /// with no start-up, menu or store. The level player, the test harnesses and the benchmarks start here.
@@ -52,8 +59,7 @@ public static class ApplicationScene
     /// <param name="startsGame">False when another scene takes the screen: then neither the game nor the menu opens.</param>
     public static AppController Open(Runtime runtime, string dataFolder, string? levelsFolder = null, bool startsGame = true, VexaSettings? settings = null)
     {
-        GameContent.Register(runtime);
-        AutoPlay.Register(runtime);
+        RegisterScenes(runtime);
         settings ??= VexaSettings.Load(dataFolder);
         VexaController.InitializeOnLoad(runtime, settings);
 

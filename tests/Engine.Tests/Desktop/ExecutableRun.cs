@@ -39,9 +39,15 @@ internal static class ExecutableRun
             : (false, "neither a display nor Xvfb is available");
     }
 
-    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout)
+    /// <param name="withoutVariables">Environment variables the game must not see (a machine without them).</param>
+    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout, params string[] withoutVariables)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var name in withoutVariables)
+        {
+            psi.Environment.Remove(name);
+        }
+
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";

@@ -100,6 +100,34 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_sentence_and_exits_with_1_before_making_its_data_folder()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var run = ExecutableRun.Run(["--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60), "DISPLAY", "WAYLAND_DISPLAY");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(
+            "Tintrill needs a display to open its window, and there is none (neither DISPLAY nor WAYLAND_DISPLAY is set); run it with --headless to play without one.",
+            run.Error.Trim());
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(DataDir), "a data folder was made for nothing");
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_the_data_folder_is_touched()
+    {
+        var run = ExecutableRun.Run(["--headless", "--frames", "3", "--scene", "nosuch", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Tintrill: unknown scene 'nosuch' (known: Game, autoplay,", run.Error);
+        Assert.False(Directory.Exists(DataDir), "the data folder was made");
+    }
+
     /// <summary>The same document with a template name swapped for another of the same length.</summary>
     private static byte[] Rename(byte[] document, string from, string to)
     {

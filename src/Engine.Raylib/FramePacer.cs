@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Holds the window to at most the given frames a second. It waits by sleeping, never by
+/// spinning, and polls the window's input while it waits: a press and release that both come between two
+/// frames would otherwise leave nothing behind, since raylib keeps only the button's state at each poll.
+/// Frames are scheduled on a fixed grid, so a sleep that overshoots makes the next wait shorter instead of
+/// slowing the rate; a frame that falls far behind starts a new grid rather than rushing to catch up.
+/// </summary>
+internal sealed class FramePacer
+{
+    // Input is looked at about this often while waiting.
+    private const int PollMilliseconds = 1;
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double next = double.NaN;
+
+    /// <summary>Waits until the next frame is due, calling <paramref name="poll"/> at least once and then about every millisecond.</summary>
+    public void WaitForNextFrame(int framesPerSecond, Action poll)
+    {
+        var frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
+        var now = clock.Elapsed.TotalSeconds;
+        next = double.IsNaN(next) || now - next > frameSeconds ? now + frameSeconds : next + frameSeconds;
+        while (true)
+        {
+            poll();
+            if (next - clock.Elapsed.TotalSeconds <= 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(PollMilliseconds);
+        }
+    }
+}
