@@ -129,12 +129,14 @@ internal static class KeyFile
             ? text
             : null;
 
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     /// <summary>Written to a temporary file and renamed, so a crash leaves either no key file or a whole one.</summary>
     private static void Write(string path, string entry, string file)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(
             new Dictionary<string, string> { [EntryField] = entry, [FileField] = file },
-            new JsonSerializerOptions { WriteIndented = true });
+            IndentedJson);
         var temp = path + ".tmp";
         try
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
@@ -7,7 +8,7 @@ namespace Tessel;
 /// <summary>Writes level documents in the form <see cref="StageDocumentReader"/> reads.</summary>
 public sealed class StageDocumentWriter
 {
-    private readonly MemoryStream buffer = new();
+    private readonly ArrayBufferWriter<byte> buffer = new();
 
     public void Write(StageRecord record)
     {
@@ -33,11 +34,11 @@ public sealed class StageDocumentWriter
         var length = (uint)bytes.Length;
         while (length >= 0x80)
         {
-            buffer.WriteByte((byte)(length | 0x80));
+            WriteByte((byte)(length | 0x80));
             length >>= 7;
         }
 
-        buffer.WriteByte((byte)length);
+        WriteByte((byte)length);
         buffer.Write(bytes);
     }
 
@@ -55,7 +56,13 @@ public sealed class StageDocumentWriter
         buffer.Write(b);
     }
 
-    public byte[] ToArray() => buffer.ToArray();
+    public byte[] ToArray() => buffer.WrittenSpan.ToArray();
+
+    private void WriteByte(byte value)
+    {
+        buffer.GetSpan(1)[0] = value;
+        buffer.Advance(1);
+    }
 
     private void WriteVector(Vector3 v)
     {

@@ -6,7 +6,7 @@ using Tintrill.Screens;
 namespace Game.Tests.Screens;
 
 [Collection("SecurePrefs")]
-public class GermanScreensTest : IDisposable
+public sealed class GermanScreensTest : IDisposable
 {
     public GermanScreensTest() => Progress.StoreFiles.FreshStore();
 

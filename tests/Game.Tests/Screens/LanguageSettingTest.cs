@@ -7,7 +7,7 @@ using Tintrill.Screens;
 namespace Game.Tests.Screens;
 
 [Collection("SecurePrefs")]
-public class LanguageSettingTest : IDisposable
+public sealed class LanguageSettingTest : IDisposable
 {
     private readonly HeadlessHost host = new();
 
