@@ -34,11 +34,18 @@ public static class CupsScene
         camera.OrthographicSize = 3.2f;
         camera.BackgroundColor = Color.FromHex("#cde9f0");
 
-        var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
         AddWaterPicture(runtime, scene, camera);
+        AddCups(runtime, scene, Vector2.Zero);
+    }
+
+    /// <summary>The four cups, one per face, round a centre (the gallery shows them too).</summary>
+    internal static void AddCups(Runtime runtime, Scene scene, Vector2 centre)
+    {
+        var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
         for (var i = 0; i < Cups.Length; i++)
         {
-            var (color, label, at) = Cups[i];
+            var (color, label, offset) = Cups[i];
+            var at = centre + offset;
             if (!runtime.Assets.HasTemplate(GlassContent.Template))
             {
                 Log.Error("Template " + GlassContent.Template + " not found");
@@ -61,7 +68,7 @@ public static class CupsScene
         }
     }
 
-    private static void AddWaterPicture(Runtime runtime, Scene scene, Camera main)
+    internal static void AddWaterPicture(Runtime runtime, Scene scene, Camera main)
     {
         var target = new RenderTarget("Water") { ScreenScale = 0.5f };
         var cameraEntity = runtime.CreateEntity("Water Camera", null, scene);

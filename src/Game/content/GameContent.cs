@@ -27,6 +27,7 @@ public static class GameContent
         GameSounds.Register(runtime);
         GlassContent.Register(runtime);
         runtime.Scenes.Register(CupsScene.Name, CupsScene.Build);
+        runtime.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         DrawingContent.Register(runtime);
         WaterContent.Register(runtime);
         CurrencyDemo.Register(runtime);
