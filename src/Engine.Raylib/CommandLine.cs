@@ -7,12 +7,13 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: Tintrill [options]
-          --windowed WIDTHxHEIGHT   open a window of that size (default 540x960)
-          --fullscreen              open full screen
+          --windowed WIDTHxHEIGHT   open a window of that size (default: as it was, else 540x960)
+          --fullscreen              open full screen (default: as it was)
           --data-dir DIR            keep saves, settings and the log in DIR
           --levels-dir DIR          read the level files from DIR/Levels/<type>/ instead of the shipped ones
           --scene NAME              open the scene NAME instead of the game
           --seed N                  seed of the random generator (default 1)
+          --key NAME@FRAME          press the key NAME (Escape, Enter, R, L, ...) at frame FRAME; repeatable
           --frames N                run N frames, then quit
           --screenshot FILE         with --frames: save the last frame as a PNG, then quit
           --headless                with --frames: run without a window (1/60 s per frame)
@@ -47,7 +48,7 @@ public static class CommandLine
                     }
 
                     windowed = true;
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 }
 
@@ -118,6 +119,21 @@ public static class CommandLine
                     }
 
                     o = o with { Frames = n };
+                    break;
+                }
+
+                case "--key":
+                {
+                    var v = Value();
+                    var at = v?.IndexOf('@') ?? -1;
+                    if (v == null || at <= 0
+                        || !Enum.TryParse<Engine.Input.Key>(v.AsSpan(0, at), ignoreCase: true, out var key) || !Enum.IsDefined(key)
+                        || !int.TryParse(v.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+                    {
+                        return Fail($"--key needs NAME@FRAME with a known key and a frame of at least 1, got '{v}'");
+                    }
+
+                    o = o with { ScriptedKeys = [.. o.ScriptedKeys, (key, frame)] };
                     break;
                 }
 

@@ -7,6 +7,9 @@ public sealed record CommandLineOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Whether the command line named the window's size (--windowed), which then wins over a remembered one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public string? DataDir { get; init; }
@@ -24,6 +27,9 @@ public sealed record CommandLineOptions
     public string? Scene { get; init; }
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>Keys pressed by the command line at given frames (for captures of paused or menu screens).</summary>
+    public IReadOnlyList<(Engine.Input.Key Key, int Frame)> ScriptedKeys { get; init; } = [];
 
     public bool ShowHelp { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -22,6 +23,30 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
 
+    /// <summary>The device keys behind each key the game listens to.</summary>
+    private static readonly (Key Key, KeyboardKey Device)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Space, KeyboardKey.Space),
+        (Key.R, KeyboardKey.R),
+        (Key.H, KeyboardKey.H),
+        (Key.L, KeyboardKey.L),
+        (Key.F11, KeyboardKey.F11),
+        (Key.LeftAlt, KeyboardKey.LeftAlt),
+        (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown),
+    ];
+
+    /// <summary>Keys down at any poll since the last frame: a tap between two frames still presses.</summary>
+    private readonly bool[] keysSeen = new bool[Keyboard.KeyCount];
+
     /// <summary>The sound backend, started after the window opens; null runs silently.</summary>
     public IHostAudio? Audio { get; set; }
 
@@ -36,7 +61,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     {
         // 1. Set up.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        var settings = SettingsStore.Of(runtime);
+        var placement = WindowPlacement.Choose(options, WindowPlacement.Read(settings));
+        if (!OpenWindow(placement))
         {
             return 1;
         }
@@ -47,13 +74,10 @@ public sealed class RaylibHost(CommandLineOptions options)
         // The pacer below holds the frame rate (raylib's own wait would not look at input meanwhile).
         RL.SetTargetFPS(0);
         var pacer = new FramePacer();
-        RL.SetWindowMinSize(180, 320);
-        if (options.Fullscreen)
-        {
-            var monitor = RL.GetCurrentMonitor();
-            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
-            RL.ToggleFullscreen();
-        }
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var window = new DesktopWindow(placement);
+        window.Apply(placement);
+        runtime.SetService<IWindowControl>(window);
 
         using var fonts = FontSet.Load(runtime.GetService<GlyphSet>()?.Codepoints);
         Log.Info($"Text font: {fonts.Source}");
@@ -72,14 +96,20 @@ public sealed class RaylibHost(CommandLineOptions options)
         var exitCode = 0;
         var paused = false;
         var frame = 0;
-        while (!RL.WindowShouldClose())
+        while (!RL.WindowShouldClose() && !runtime.IsQuitRequested)
         {
             UpdateScreenSize(runtime);
             FeedPointer(runtime);
+            FeedKeys(runtime, frame);
             var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
             if (shouldPause != paused)
             {
                 paused = shouldPause;
+                if (paused)
+                {
+                    runtime.Keyboard.ReleaseAll();
+                }
+
                 runtime.SetApplicationPause(paused);
             }
 
@@ -92,7 +122,11 @@ public sealed class RaylibHost(CommandLineOptions options)
             // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
             runtime.Step(options.Frames != null ? 1f / 60f : RL.GetFrameTime());
             Audio?.Update();
-            pacer.WaitForNextFrame(FrameRate(runtime), () => PollPointer(runtime));
+            pacer.WaitForNextFrame(FrameRate(runtime), () =>
+            {
+                PollPointer(runtime);
+                PollKeys();
+            });
             frame++;
             if (StopWhen?.Invoke() == true)
             {
@@ -112,6 +146,9 @@ public sealed class RaylibHost(CommandLineOptions options)
 
         // 3. Shut down: closing counts as going to the background, so the game saves.
         runtime.SetApplicationPause(true);
+        window.Remembered().Write(settings);
+        settings.Save();
+        runtime.SetService<IWindowControl>(null);
         Audio?.Stop();
         runtime.Drawer = null;
         Drawer = null;
@@ -129,7 +166,7 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// vsync beats against the frame pacer (about 42 fps instead of 60), so both stay off. raylib takes
     /// these settings only before the window opens, hence the question first.
     /// </summary>
-    private bool OpenWindow()
+    private bool OpenWindow(WindowPlacement placement)
     {
         if (DisplayCheck.FindProblem() is { } noDisplay)
         {
@@ -140,7 +177,7 @@ public sealed class RaylibHost(CommandLineOptions options)
 
         var graphicsCard = DisplayCheck.OffersDirectRendering != false && Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is null or "" or "0";
         RL.SetConfigFlags(WindowFlags | (graphicsCard ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : 0));
-        RL.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        RL.InitWindow(placement.Width, placement.Height, Title);
         DisplayCheck.ReleaseProbe();
         if (!RL.IsWindowReady())
         {
@@ -163,6 +200,32 @@ public sealed class RaylibHost(CommandLineOptions options)
         runtime.Pointer.FeedDeviceChange(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
     }
 
+    /// <summary>Notes the keys down at this poll (between frames).</summary>
+    private void PollKeys()
+    {
+        foreach (var (key, device) in KeyMap)
+        {
+            keysSeen[(int)key] |= RL.IsKeyDown(device) || RL.IsKeyPressed(device);
+        }
+    }
+
+    /// <summary>Each key is held when any of its device keys is down now or was at a poll since the last frame; the command line's keys join in.</summary>
+    private void FeedKeys(Runtime runtime, int frame)
+    {
+        PollKeys();
+        foreach (var (key, at) in options.ScriptedKeys)
+        {
+            keysSeen[(int)key] |= at == frame + 1;
+        }
+
+        for (var i = 0; i < keysSeen.Length; i++)
+        {
+            runtime.Keyboard.SetRaw((Key)i, keysSeen[i]);
+        }
+
+        Array.Clear(keysSeen);
+    }
+
     private static void UpdateScreenSize(Runtime runtime)
     {
         // The render size, not the screen size: on HiDPI displays they differ.
@@ -172,8 +235,14 @@ public sealed class RaylibHost(CommandLineOptions options)
         runtime.ScreenDpi = 96f * (scale > 0f ? scale : 1f);
     }
 
-    private static void FeedPointer(Runtime runtime) =>
+    private static void FeedPointer(Runtime runtime)
+    {
         runtime.Pointer.FeedDevice(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
+        if (!runtime.Pointer.ScriptedInput)
+        {
+            runtime.Pointer.AddScroll(RL.GetMouseWheelMove());
+        }
+    }
 
     /// <summary>The cursor in render pixels (the screen size and the render size differ on HiDPI displays).</summary>
     private static Vector2 DevicePointer(Runtime runtime)

@@ -64,6 +64,7 @@ public static class TintrillApp
         {
             Log.ToConsole = options.Headless;
             var runtime = new Runtime(options.Seed);
+            runtime.SetService(SettingsStore.Open(dataDir));
             AppScenes.Register(runtime);
             var startScene = gameSetup != null ? gameSetup(runtime, dataDir, options.LevelsDir, options.Scene) : AppScenes.Placeholder;
             if (options.Scene != null)
@@ -77,7 +78,7 @@ public static class TintrillApp
             }
 
             Log.Info($"Tintrill starting: scene '{startScene ?? runtime.Scenes.ApplicationScene.Name}', data folder '{dataDir}'");
-            return options.Headless ? RunHeadless(runtime, options.Frames!.Value, startScene) : new RaylibHost(options) { Audio = audio }.Run(runtime, r => Open(r, startScene));
+            return options.Headless ? RunHeadless(runtime, options, startScene) : new RaylibHost(options) { Audio = audio }.Run(runtime, r => Open(r, startScene));
         }
     }
 
@@ -108,12 +109,18 @@ public static class TintrillApp
         }
     }
 
-    private static int RunHeadless(Runtime runtime, int frames, string? scene)
+    private static int RunHeadless(Runtime runtime, CommandLineOptions options, string? scene)
     {
         // The same game without a window: fixed 1/60 s frames, then quit as if the window were closed.
         Open(runtime, scene);
-        for (var i = 0; i < frames; i++)
+        var frames = options.Frames!.Value;
+        for (var i = 0; i < frames && !runtime.IsQuitRequested; i++)
         {
+            foreach (var (key, at) in options.ScriptedKeys)
+            {
+                runtime.Keyboard.SetRaw(key, at == i + 1);
+            }
+
             runtime.Step(1f / 60f);
         }
 

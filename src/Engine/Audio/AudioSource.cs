@@ -15,6 +15,7 @@ public sealed class AudioSource : Component
 
     private readonly OneShot[] oneShots = new OneShot[MaxOneShots];
     private float volume = 1f;
+    private float gain = 1f;
     private float pitch = 1f;
     private bool mute;
     private bool playing;
@@ -45,6 +46,20 @@ public sealed class AudioSource : Component
         set
         {
             volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>
+    /// The player's level for this source, 0..1, multiplied into <see cref="Volume"/>: fades move the
+    /// volume, the player's slider moves the gain, and neither undoes the other.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
             ApplyVolume();
         }
     }
@@ -122,7 +137,7 @@ public sealed class AudioSource : Component
 
     private IAudioBackend? Backend => Entity?.Runtime.GetService<IAudioBackend>();
 
-    private float EffectiveVolume => mute ? 0f : volume;
+    private float EffectiveVolume => mute ? 0f : volume * gain;
 
     /// <summary>Plays the clip from its start, cutting off what the source played before (but not its one-shots).</summary>
     public void Play()

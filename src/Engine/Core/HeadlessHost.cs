@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Input;
 
 namespace Engine.Core;
 
@@ -90,6 +91,34 @@ public sealed class HeadlessHost
     public void Release()
     {
         held = false;
+        Frame();
+    }
+
+    /// <summary>Holds a key down from this frame on and runs one frame.</summary>
+    public void KeyDown(Key key)
+    {
+        Runtime.Keyboard.SetRaw(key, true);
+        Frame();
+    }
+
+    /// <summary>Lets a key go and runs one frame.</summary>
+    public void KeyUp(Key key)
+    {
+        Runtime.Keyboard.SetRaw(key, false);
+        Frame();
+    }
+
+    /// <summary>A quick press: one frame down, one frame up.</summary>
+    public void TapKey(Key key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+    }
+
+    /// <summary>Turns the mouse wheel (positive is up) and runs one frame.</summary>
+    public void Scroll(float notches)
+    {
+        Runtime.Pointer.AddScroll(notches);
         Frame();
     }
 

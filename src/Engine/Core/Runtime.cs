@@ -33,6 +33,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Assets = new AssetRegistry(this);
         Pointer = new Pointer();
+        Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         MakeCurrent();
@@ -52,6 +53,12 @@ public sealed class Runtime
     public GameRandom Random { get; }
 
     public Pointer Pointer { get; }
+
+    /// <summary>The keys of this frame, fed by the host.</summary>
+    public Keyboard Keyboard { get; }
+
+    /// <summary>Set once the game asked to quit; the host closes at the end of the frame.</summary>
+    public bool IsQuitRequested { get; private set; }
 
     public PhysicsWorld Physics { get; }
 
@@ -252,6 +259,9 @@ public sealed class Runtime
 
     public Routine StartRoutine(IEnumerator body) => Routines.Start(body);
 
+    /// <summary>Asks the host to close the game after this frame, as closing the window would.</summary>
+    public void Quit() => IsQuitRequested = true;
+
     /// <summary>Raises OnApplicationPause on every awake component (focus lost, minimised, closing).</summary>
     public void SetApplicationPause(bool paused)
     {
@@ -281,6 +291,7 @@ public sealed class Runtime
         // 1. Input: the host has fed the raw pointer; work out this frame's edges.
         Phase = FramePhase.Input;
         Pointer.BeginFrame();
+        Keyboard.BeginFrame();
 
         // 2. Scene operations: unloads requested earlier finish now, so a routine polling them sees done this frame.
         Phase = FramePhase.SceneOperations;

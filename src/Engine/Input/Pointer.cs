@@ -21,6 +21,7 @@ public sealed class Pointer
     private bool lastFedHeld;
     private bool rawHeld;
     private Vector2 rawPosition;
+    private float rawScroll;
 
     /// <summary>Pressed in this frame.</summary>
     public bool Down { get; private set; }
@@ -34,6 +35,9 @@ public sealed class Pointer
     /// <summary>Screen position in pixels, origin at the top left.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>The wheel's turn in this frame: positive away from the player (up), in notches.</summary>
+    public float Scroll { get; private set; }
+
     /// <summary>Whether more than one touch is tracked; the desktop always has one pointer.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -45,6 +49,15 @@ public sealed class Pointer
     {
         rawHeld = held;
         rawPosition = position;
+    }
+
+    /// <summary>Adds a turn of the wheel for the next frame (a script's or the device's).</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            rawScroll += notches;
+        }
     }
 
     /// <summary>What the host reads from its device (mouse button, cursor); ignored while a script drives the pointer.</summary>
@@ -89,6 +102,8 @@ public sealed class Pointer
         Up = !held && Held;
         Held = held;
         Position = position;
+        Scroll = rawScroll;
+        rawScroll = 0f;
     }
 
     private void Keep(bool held, Vector2 position)

@@ -37,6 +37,9 @@ public class GameplayController : Component
     /// <summary>Back to the menu; shown only when the application has a menu.</summary>
     public ButtonEx? ButtonMenu { get; set; }
 
+    /// <summary>Pauses the level (as Esc does).</summary>
+    public ButtonEx? ButtonPause { get; set; }
+
     public Entity? PanelTimer { get; set; }
 
     public Text? PanelTimerText { get; set; }

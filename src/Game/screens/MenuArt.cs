@@ -32,14 +32,14 @@ public static class MenuArt
             SpriteArt.Paint(p, w, h, (x, y) => Segment(x, y, 24, 24, 104, 104) - 7f, ScreenArt.Coral, 5f, SpriteArt.Outline, 0.1f)));
     }
 
-    private static Sprite Icon(string name, Func<float, float, float> distance) =>
+    internal static Sprite Icon(string name, Func<float, float, float> distance) =>
         new(name, Size, Size, (p, w, h) => SpriteArt.Paint(p, w, h, distance, Engine.Core.Color.White, 6f, SpriteArt.Outline, 0.15f));
 
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
+    internal static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
 
-    private static float Box(float x, float y, float cx, float cy, float hw, float hh, float r) => SpriteArt.RoundedBoxDistance(x - cx, y - cy, hw, hh, r);
+    internal static float Box(float x, float y, float cx, float cy, float hw, float hh, float r) => SpriteArt.RoundedBoxDistance(x - cx, y - cy, hw, hh, r);
 
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    internal static float Segment(float x, float y, float ax, float ay, float bx, float by)
     {
         var ex = bx - ax;
         var ey = by - ay;

@@ -51,13 +51,16 @@ public class ResultController : Component
 
     public Sequence ShowSequence => showSequence;
 
+    /// <summary>The level on screen; without a game controller (a preview) the player's current level.</summary>
+    private static long PlayingLevel => GameController.Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+
     /// <summary>Prepares the hidden screen: caption, buttons and ink panel at scale 0, the title for the level being played.</summary>
     public void Initialize()
     {
         CollapseParts();
         if (ResultLevelText != null)
         {
-            var level = Level.SelectedLevel.ToString(CultureInfo.InvariantCulture);
+            var level = PlayingLevel.ToString(CultureInfo.InvariantCulture);
             LocalizedText.Show(ResultLevelText, "level", level, "Level " + level);
         }
     }
@@ -129,11 +132,13 @@ public class ResultController : Component
         }
     }
 
-    /// <summary>Replays the level just won: the selection has already moved on, so it steps back one (never below 1).</summary>
+    /// <summary>
+    /// Replays the level just won. The player's current level has already moved on and stays there (a
+    /// replay never moves it back); winning the replay again keeps the better stars.
+    /// </summary>
     public void Retry()
     {
-        var level = Math.Max(1, Level.SelectedLevel - 1);
-        Level.Select(level);
+        var level = Math.Max(1, PlayingLevel);
         GameController.SetGameInfo(Level.Main, level, "");
         AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, (int)Level.GetScore(level));
         GameController.Instance?.Retry(true);

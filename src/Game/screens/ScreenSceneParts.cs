@@ -96,6 +96,17 @@ public static class ScreenSceneParts
         homeIcon.RaycastTarget = false;
         hud.ButtonMenu = homeButton;
 
+        // Pause (Esc) under the way back to the menu.
+        ComfortArt.Register(runtime);
+        var pause = Ui(runtime, "Button Pause", root.Transform, new Vector2(0, 1), new Vector2(46, -128), new Vector2(72, 72));
+        pause.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
+        var pauseButton = pause.Entity.AddComponent<ButtonEx>();
+        pauseButton.OnClick.AddListener(static () => PauseController.Current?.Pause());
+        var pauseIcon = Ui(runtime, "Icon", pause.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).Entity.AddComponent<Image>();
+        pauseIcon.Sprite = ComfortArt.Pause;
+        pauseIcon.RaycastTarget = false;
+        hud.ButtonPause = pauseButton;
+
         var hand = Ui(runtime, "Tutorial Hand Hint", root.Transform, new Vector2(1, 1), new Vector2(-56, -196), new Vector2(84, 84));
         var handImage = hand.Entity.AddComponent<Image>();
         handImage.Sprite = ScreenArt.Hand;

@@ -85,6 +85,20 @@ public class AudioManager : Singleton<AudioManager>
         }
     }
 
+    /// <summary>The player's music level, 0..1, over the fades.</summary>
+    public float MusicVolume
+    {
+        get => Music.Gain;
+        set => Music.Gain = value;
+    }
+
+    /// <summary>The player's effects level, 0..1.</summary>
+    public float EffectsVolume
+    {
+        get => Sfx.Gain;
+        set => Sfx.Gain = value;
+    }
+
     public void MuteMusic() => Music.Mute = true;
 
     public void UnmuteMusic() => Music.Mute = false;

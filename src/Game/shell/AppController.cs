@@ -36,6 +36,12 @@ public sealed class AppController : SceneSingleton<AppController>
     /// <summary>The menu of the application scene.</summary>
     public UIMainMenuController? MenuController { get; set; }
 
+    /// <summary>The level select of the application scene, reached from the menu and the pause panel.</summary>
+    public LevelSelectController? LevelSelect { get; set; }
+
+    /// <summary>The question before quitting from the menu.</summary>
+    public QuitDialog? QuitDialog { get; set; }
+
     /// <summary>When set, start-up shows no menu; the game itself never sets it.</summary>
     public bool IsEditMode
     {
@@ -65,11 +71,52 @@ public sealed class AppController : SceneSingleton<AppController>
     public Routine ResetGame() => StartRoutine(ResetGameRoutine());
 
     /// <summary>Starts the selected level: behind the menu's fade when the menu shows, else at once.</summary>
-    public void LoadGame()
+    public void LoadGame() => LoadGame(Level.SelectedLevel);
+
+    /// <summary>
+    /// Plays a level chosen in the level select: the player's current level stays as it is, and the run's
+    /// retry count and attempt start afresh for the chosen level.
+    /// </summary>
+    public void PlayLevel(long level)
+    {
+        MainFlow.ResetRetryCount();
+        MainFlow.ResetLevelAttempt();
+        Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} chosen in the level select");
+        LoadGame(level);
+    }
+
+    /// <summary>
+    /// Opens the level select: over the menu when it shows, else (from a level's pause) the level is left
+    /// behind the fade as for the menu, and going back from the select shows the menu.
+    /// </summary>
+    public void OpenLevelSelect()
+    {
+        if (LevelSelect == null || LevelSelect.IsVisible)
+        {
+            return;
+        }
+
+        if (Runtime.Scenes.GetLoadedScene(Global.SceneGame) == null)
+        {
+            LevelSelect.Show(null);
+            return;
+        }
+
+        if (GameController.Instance is { IsRetrying: true })
+        {
+            return;
+        }
+
+        var services = VexaController.Instance;
+        services?.DisableInput();
+        PanelFade.Show(() => StartRoutine(UnloadGameThen(services, () => LevelSelect.Show(() => MenuController?.Show()))), 0);
+    }
+
+    private void LoadGame(long level)
     {
         void Continue()
         {
-            GameController.SetGameInfo(Level.Main, Level.SelectedLevel, "");
+            GameController.SetGameInfo(Level.Main, level, "");
             Runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
         }
 
@@ -149,7 +196,7 @@ public sealed class AppController : SceneSingleton<AppController>
     public void TrackHint()
     {
         Kit.CustomEvent("hint", userAcquisition: false);
-        Log.Info("(QUELM) Track Hint : " + Level.SelectedLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info("(QUELM) Track Hint : " + PlayingLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Reports the tutorial levels 1, 3 and 8 once each per installation, in increasing order.</summary>
@@ -180,9 +227,12 @@ public sealed class AppController : SceneSingleton<AppController>
 
     private PublisherKit Kit => PublisherKit.For(Runtime);
 
+    /// <summary>The level on screen (a replayed one included), else the player's current level.</summary>
+    private static long PlayingLevel => GameController.Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+
     private static void TrackLevel(string what, int attemptNum, int score, Action<int, int, int> send)
     {
-        var level = Level.SelectedLevel;
+        var level = PlayingLevel;
         send((int)level, attemptNum, score);
         Log.Info($"(QUELM) {what} : {level.ToString(CultureInfo.InvariantCulture)}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
     }
@@ -244,10 +294,16 @@ public sealed class AppController : SceneSingleton<AppController>
 
         var services = VexaController.Instance;
         services?.DisableInput();
-        PanelFade.Show(() => StartRoutine(UnloadGameThenShowMenu(services, finished)), 0);
+        PanelFade.Show(
+            () => StartRoutine(UnloadGameThen(services, () =>
+            {
+                MenuController?.Show();
+                MenuController?.ShowFinished(finished);
+            })),
+            0);
     }
 
-    private IEnumerator UnloadGameThenShowMenu(VexaController? services, bool finished)
+    private IEnumerator UnloadGameThen(VexaController? services, Action then)
     {
         // The water outlives a game scene (its container belongs to the application scene): back to the
         // level's pools it goes, and with them out of the world.
@@ -258,8 +314,7 @@ public sealed class AppController : SceneSingleton<AppController>
             yield return null;
         }
 
-        MenuController?.Show();
-        MenuController?.ShowFinished(finished);
+        then();
         services?.EnableInput();
     }
 

@@ -77,6 +77,9 @@ public static class ApplicationScene
             app.MenuController.Show();
             app.MenuController.ShowFinished(true);
         });
+        app.LevelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
+        app.QuitDialog = QuitDialog.Build(runtime.Scenes.ApplicationScene);
+        app.Entity.AddComponent<DesktopKeys>();
         app.RunsStartUp = true;
         app.StartsGame = startsGame;
 
@@ -93,6 +96,8 @@ public static class ApplicationScene
         services.OnButtonExClicked += app.OnButtonExClicked;
         entity.SetActive(true);
         services.Entity.AddComponent<ProgressSaver>();
+        services.Entity.AddComponent<SettingsSaver>();
+        PlayerSettings.Apply(runtime);
         if (services.Store != null)
         {
             SaveNoticeBar.Show(runtime, services.Store.Notice);

@@ -19,6 +19,7 @@ public static class GameScene
         controller.Stage = stage;
         GameView.Build(scene);
         ScreenSceneParts.Build(scene);
+        PauseController.Build(scene);
         DrawingContent.BuildScenePart(scene);
         WaterSceneParts.Build(scene);
     }

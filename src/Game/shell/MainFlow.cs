@@ -60,6 +60,12 @@ public class MainFlow : Flow
 
     public float TimeRemaining => Global.SimulationMaxDuration - simulationTimer;
 
+    /// <summary>
+    /// The level on screen: the player's current level, or an earlier one chosen in the level select. A
+    /// game without a game controller (a test rig) plays the current level.
+    /// </summary>
+    public long PlayingLevel => Game is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+
     /// <summary>The run's counters, kept across scene loads.</summary>
     private static FlowCounters Counters
     {
@@ -133,18 +139,18 @@ public class MainFlow : Flow
     {
         CheckMetadata();
         PipeMix.ClearWaters();
-        GameplayController?.Initialize(Level.SelectedLevel, Metadata);
+        GameplayController?.Initialize(PlayingLevel, Metadata);
         ResultController?.Initialize();
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
-        if (Level.SelectedLevel == 1 || counters.IsUsingHint)
+        if (PlayingLevel == 1 || counters.IsUsingHint)
         {
             ShowHint();
         }
 
         GameplayController?.ToggleHandHint(counters.RetryCount >= 2 && !counters.IsUsingHint);
-        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
         CheckTutorial();
         PanelFade.Hide(null, 0);
     }
@@ -210,7 +216,7 @@ public class MainFlow : Flow
     public void CheckTutorial()
     {
         var main = AppController.Instance?.MainChapter;
-        if (main != null && Level.SelectedLevel > main.LevelCountFromAllChapters)
+        if (main != null && PlayingLevel > main.LevelCountFromAllChapters)
         {
             foreach (var guide in tutorialGuides)
             {
@@ -233,7 +239,7 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
-        AppController.Instance?.TrackTutorial(Level.SelectedLevel);
+        AppController.Instance?.TrackTutorial(PlayingLevel);
         Complete();
         counters.RetryCount = 0;
         counters.LevelAttempt = 1;
@@ -245,13 +251,21 @@ public class MainFlow : Flow
         });
     }
 
-    /// <summary>Records the completed level with its stars and selects the next one.</summary>
+    /// <summary>
+    /// Records the completed level with its stars (the best stars are kept) and goes on to the next one.
+    /// The player's current level only ever moves forward: winning a level replayed from the level select
+    /// leaves it where it was, and the next level played is the one after the replayed one.
+    /// </summary>
     public void Complete()
     {
-        var level = Level.SelectedLevel;
+        var level = PlayingLevel;
         Level.Complete(level, GetStarReceived(), 0f);
         AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, (int)Level.GetScore(level));
-        Level.Select(level + 1);
+        if (Level.SelectedLevel < level + 1)
+        {
+            Level.Select(level + 1);
+        }
+
         GameController.SetGameInfo(Level.Main, level + 1, "");
     }
 
@@ -286,7 +300,7 @@ public class MainFlow : Flow
 
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
         Game!.State = GameController.GameState.End;
         Game.DelayedAction(1f, true, LevelRetry);
     }
@@ -298,8 +312,36 @@ public class MainFlow : Flow
         counters.LevelAttempt++;
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(Level.SelectedLevel));
+        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
         Game?.Retry(false);
+    }
+
+    /// <summary>
+    /// Starts the level again while it is being played: counted as a retry, as after a loss (R, the pause
+    /// panel's restart). Nothing once the level is won or lost, or a reload is on its way.
+    /// </summary>
+    public void Restart()
+    {
+        if (IsEnded || Game is not { IsRetrying: false })
+        {
+            return;
+        }
+
+        Game.State = GameController.GameState.End;
+        LevelRetry();
+    }
+
+    /// <summary>Ends the stroke in progress as if the pointer were let go (the game pauses under it).</summary>
+    public void EndStroke()
+    {
+        var draw = DrawController;
+        if (draw?.CurrentLine != null && !IsEnded)
+        {
+            draw.SetLinePhysics();
+            StartSimulation();
+        }
+
+        draw?.TogglePencil(false);
     }
 
     public void ShowHint()
@@ -349,7 +391,7 @@ public class MainFlow : Flow
         GetInput();
     }
 
-    private long CurrentLevelNumber => Game?.CurrentLevel ?? Level.SelectedLevel;
+    private long CurrentLevelNumber => PlayingLevel;
 
     /// <summary>A level without metadata plays with no budget and no hints; a budget that measures nothing is a data fault.</summary>
     private void CheckMetadata()
@@ -428,7 +470,8 @@ public class MainFlow : Flow
 
     private void GetInput()
     {
-        if (IsEnded || VexaController.Instance is { IsInputEnabled: false })
+        // A paused game (its clock stopped) takes no strokes.
+        if (IsEnded || Time.TimeScale <= 0f || VexaController.Instance is { IsInputEnabled: false })
         {
             return;
         }

@@ -4,8 +4,9 @@ namespace Tintrill.Water;
 
 /// <summary>
 /// What the shell hands down to pipes, drops and cups, one per runtime: the game's colour template (the
-/// application controller's <c>ColorTemplate</c> reads and writes it here) and whether the level editor
-/// runs. Nothing handed over reads as no palette and play mode, as they always have.
+/// application controller's <c>ColorTemplate</c> reads and writes it here), whether the level editor
+/// runs and whether the colour-blind aid is on. Nothing handed over reads as no palette, play mode and
+/// no aid, as they always have.
 /// </summary>
 public static class WaterContext
 {
@@ -16,4 +17,9 @@ public static class WaterContext
     public static bool IsEditMode(Runtime? runtime) => runtime?.GetService<WaterState>()?.IsEditMode == true;
 
     public static void SetEditMode(Runtime runtime, bool editMode) => WaterState.Of(runtime).IsEditMode = editMode;
+
+    /// <summary>Whether pipes, cups and water show the colour-blind aid's symbols (the player's setting, handed down).</summary>
+    public static bool IsColourAid(Runtime? runtime) => runtime?.GetService<WaterState>()?.IsColourAid == true;
+
+    public static void SetColourAid(Runtime runtime, bool on) => WaterState.Of(runtime).IsColourAid = on;
 }

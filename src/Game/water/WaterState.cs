@@ -22,6 +22,8 @@ internal sealed class WaterState
 
     public bool IsEditMode { get; set; }
 
+    public bool IsColourAid { get; set; }
+
     /// <summary>How many colour indices the live drops show between them.</summary>
     public int DistinctColors { get; private set; }
 

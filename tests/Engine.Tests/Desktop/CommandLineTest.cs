@@ -15,6 +15,7 @@ public class CommandLineTest
         { "--screenshot shot.png --frames 5 --scene showcase", "shot=shot.png frames=5 scene=showcase" },
         { "--headless --frames 30", "headless frames=30" },
         { "--help", "help" },
+        { "--key Escape@100 --key r@3", "keys=Escape@100,R@3" },
     };
 
     public static TheoryData<string, string> Refused => new()
@@ -37,6 +38,9 @@ public class CommandLineTest
         { "--screenshot a.png", "--screenshot needs --frames" },
         { "--headless --frames 3 --screenshot a.png", "draws nothing" },
         { "--windowed 800x600 --fullscreen", "exclude" },
+        { "--key Escape", "NAME@FRAME" },
+        { "--key Nope@3", "NAME@FRAME" },
+        { "--key Escape@0", "NAME@FRAME" },
     };
 
     [Theory]
@@ -110,6 +114,11 @@ public class CommandLineTest
         if (o.Seed != 1)
         {
             parts.Add($"seed={o.Seed}");
+        }
+
+        if (o.ScriptedKeys.Count > 0)
+        {
+            parts.Add("keys=" + string.Join(',', o.ScriptedKeys.Select(k => $"{k.Key}@{k.Frame}")));
         }
 
         return string.Join(' ', parts);

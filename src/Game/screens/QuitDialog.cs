@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Vexa.UI;
+using static Tintrill.Screens.ScreenSceneParts;
+
+namespace Tintrill.Screens;
+
+/// <summary>
+/// "Quit the game?" over the menu, asked when Esc is pressed there: quit closes the game as closing the
+/// window does (the services save on the way out), stay (or Esc again) puts the question away.
+/// </summary>
+public sealed class QuitDialog : Component
+{
+    public const int SortingOrder = 70;
+
+    public Canvas? Canvas { get; set; }
+
+    public ButtonEx? ButtonQuit { get; set; }
+
+    public ButtonEx? ButtonStay { get; set; }
+
+    public bool IsVisible => Canvas is { Enabled: true };
+
+    public void Show()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+    }
+
+    public void Hide()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = false;
+        }
+    }
+
+    public void Confirm()
+    {
+        Hide();
+        Log.Info("Quit chosen on the menu");
+        Runtime.Quit();
+    }
+
+    public static QuitDialog Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var root = runtime.CreateEntity("Quit Dialog Canvas", null, scene);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        var dialog = root.AddComponent<QuitDialog>();
+        dialog.Canvas = canvas;
+
+        var dim = Ui(runtime, "Dim", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        var dimImage = dim.Entity.AddComponent<Image>();
+        dimImage.Sprite = SpriteArt.Square;
+        dimImage.Color = new Color(0.1f, 0.07f, 0.05f, 0.5f);
+        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300));
+        var panelImage = panel.Entity.AddComponent<Image>();
+        panelImage.Sprite = SpriteArt.RoundedPanel;
+        panelImage.Color = ScreenArt.Cream;
+        var question = Ui(runtime, "Question", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(420, 80));
+        Label(question, "", 40, SpriteArt.Outline, id: "quit.question");
+        var stay = PillButton(runtime, panel.Transform, "Button Stay", "quit.stay", new Vector2(-105, 70), new Vector2(190, 88), ScreenArt.Green);
+        stay.OnClick.AddListener(dialog.Hide);
+        dialog.ButtonStay = stay;
+        var quit = PillButton(runtime, panel.Transform, "Button Quit", "quit.quit", new Vector2(105, 70), new Vector2(190, 88), ScreenArt.Coral);
+        quit.OnClick.AddListener(dialog.Confirm);
+        dialog.ButtonQuit = quit;
+        canvas.Enabled = false;
+        return dialog;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Game.Tests.Screens;
+using Tintrill.Progress;
+using Tintrill.Screens;
+using Tintrill.Services;
+using Tintrill.Shell;
+using Tintrill.Items;
+using Tintrill.Water;
+using Vexa;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The desktop's comforts played through the whole game in a headless host: pause, keys, level select.</summary>
+[Collection("SecurePrefs")]
+public sealed class DesktopComfortsTest : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public DesktopComfortsTest()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+        folder.Dispose();
+    }
+
+    private (HeadlessHost Host, AppController App) StartRun()
+    {
+        var host = new HeadlessHost();
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        return (host, app);
+    }
+
+    private static void Step(HeadlessHost host, string what, Func<bool> until, float seconds) =>
+        Assert.True(host.RunUntil(until, seconds), $"step \"{what}\" did not happen within {seconds} s of game time");
+
+    private static bool LevelReady(long level) => GameController.Instance is { CurrentLevel: var l, Stage.IsReady: true, IsRetrying: false } && l == level;
+
+    private static MainFlow Flow => (MainFlow)GameController.Instance!.Flow!;
+
+    private static float[] DropHeights() =>
+        PipeMix.WaterContainer is { } container ? container.Children.Where(c => c.Entity.ActiveSelf).Select(c => c.Position.Y).ToArray() : [];
+
+    [Fact]
+    public void Esc_stops_the_game_clock_so_the_water_stands_still_and_esc_again_lets_it_fall_on()
+    {
+        var (host, _) = StartRun();
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        Flow.StartSimulation();
+        Step(host, "water pours", () => DropHeights().Length >= 5, 3);
+        var pause = PauseController.Current!;
+
+        host.TapKey(Key.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.True(pause.Canvas!.Enabled, "the panel shows");
+        Assert.Equal(0f, host.Runtime.Time.TimeScale);
+        var heights = DropHeights();
+        var timer = Flow.TimeRemaining;
+        var steps = host.Runtime.Time.FixedStepCount;
+        host.RunSeconds(1f);
+        Assert.Equal(heights, DropHeights());
+        Assert.Equal(timer, Flow.TimeRemaining);
+        Assert.Equal(steps, host.Runtime.Time.FixedStepCount);
+
+        host.TapKey(Key.Escape);
+        Assert.False(pause.IsPaused);
+        Assert.False(pause.Canvas!.Enabled);
+        host.RunSeconds(0.5f);
+        Assert.NotEqual(heights.Take(5), DropHeights().Take(5));
+
+        // The HUD's button and losing the window's focus pause too; the resume button goes on.
+        Ui.Click(host, Flow.GameplayController!.ButtonPause!);
+        Assert.True(pause.IsPaused);
+        host.RunSeconds(0.3f);
+        Ui.Click(host, pause.ButtonResume!);
+        Assert.False(pause.IsPaused);
+        host.Runtime.SetApplicationPause(true);
+        host.Runtime.SetApplicationPause(false);
+        Assert.True(pause.IsPaused, "the pause stays until the player resumes");
+    }
+
+    [Theory]
+    [InlineData("the R key")]
+    [InlineData("the restart button")]
+    [InlineData("R on the pause panel")]
+    public void R_restarts_the_level_counted_as_a_retry_exactly_as_the_restart_button(string how)
+    {
+        using var log = Log.Capture();
+        var (host, _) = StartRun();
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        var first = GameController.Instance;
+        var pause = PauseController.Current!;
+        switch (how)
+        {
+            case "the R key":
+                host.TapKey(Key.R);
+                break;
+            case "the restart button":
+                host.TapKey(Key.Escape);
+                host.RunSeconds(0.3f);
+                Ui.Click(host, pause.ButtonRestart!);
+                break;
+            default:
+                host.TapKey(Key.Escape);
+                host.TapKey(Key.R);
+                break;
+        }
+
+        Step(host, "level 1 starts again", () => GameController.Instance != first && LevelReady(1), 3);
+        Assert.Equal((1, 2), (MainFlow.RetryCount, MainFlow.LevelAttempt));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.Contains("(QUELM) Level Restart : 1, Attempt: 2, Score : 0", log.Messages(LogLevel.Info));
+        Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("(QUELM) Level Failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_locked_level_cannot_be_chosen_and_a_replayed_win_keeps_the_best_stars_and_the_current_level()
+    {
+        var (host, app) = StartRun();
+        host.Frame();
+
+        // Levels 1 and 2 won (2 and 1 stars), level 3 is the current one.
+        Level.Complete(1, 2f, 0f);
+        Level.Complete(2, 1f, 0f);
+        Level.Select(3);
+        Step(host, "the game starts", () => GameController.Instance != null || app.MenuController!.IsVisible, 3);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        host.RunSeconds(0.5f);
+
+        app.OpenLevelSelect();
+        var select = app.LevelSelect!;
+        Assert.True(select.IsVisible);
+        Assert.Equal(0, select.Page);
+        var tiles = select.Tiles.Where(t => t.Entity.ActiveSelf).ToArray();
+        Assert.Equal(app.MainChapter!.Count, tiles.Length);
+        Assert.Equal([(1L, false, 2), (2L, false, 1), (3L, false, 0), (4L, true, 0)], tiles.Take(4).Select(t => (t.Level, t.IsLocked, t.StarCount)));
+
+        // A locked level cannot be chosen, by a click or otherwise.
+        Ui.Click(host, tiles[3].Button);
+        Assert.True(select.IsVisible);
+        Assert.False(select.Choose(4));
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+
+        // Level 3 plays and its win is stored; the current level moves on to 4.
+        Ui.Click(host, tiles[2].Button);
+        Step(host, "level 3 starts", () => LevelReady(3), 3);
+        Assert.False(select.IsVisible);
+        host.Runtime.CreateEntity("Auto Play", null, host.Runtime.Scenes.ApplicationScene).AddComponent<AutoPlay>();
+        Step(host, "level 3 is won", () => Level.CompletedLevels >= 3, 30);
+        Assert.True(Level.GetScore(3) >= 1f);
+        Assert.Equal(4, Level.SelectedLevel);
+
+        // Level 1 replayed from the level select and won: its best stars stay and the current level stays 4.
+        var autoPlay = host.Runtime.FindObjectOfType<AutoPlay>()!;
+        autoPlay.Entity.SetActive(false);
+        Step(host, "the result shows", () => Flow.ResultController is { IsVisible: true }, 5);
+        app.OpenLevelSelect();
+        Step(host, "the level select shows", () => select.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
+        Assert.Equal((3L, false), (select.Tiles[2].Level, select.Tiles[2].IsLocked));
+        Assert.False(select.Tiles[3].IsLocked);
+        Assert.True(select.Choose(1));
+        Step(host, "level 1 starts", () => LevelReady(1), 5);
+        autoPlay.Entity.SetActive(true);
+        Step(host, "level 1 is won again", () => GameController.Instance!.IsGameEnded, 30);
+        Assert.True(Level.GetScore(1) >= 2f);
+        Assert.Equal(4, Level.SelectedLevel);
+        Assert.Equal(2, GameController.SelectedLevel);
+    }
+
+    [Fact]
+    public void Wheel_and_arrow_keys_turn_the_pages_of_a_chain_of_three_chapters_and_esc_goes_back()
+    {
+        var (host, app) = StartRun();
+        host.Frame();
+        app.MainChapter = new Chapter { Name = "A", LevelType = "main", Count = 20, Next = new Chapter { Name = "B", LevelType = "main", Count = 20, Next = new Chapter { Name = "C", LevelType = "main", Count = 20 } } };
+        Level.CompleteTo(24, 1f, 0f);
+        Level.Select(25);
+        Step(host, "level 25 would start", () => GameController.Instance != null, 3);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+
+        app.OpenLevelSelect();
+        var select = app.LevelSelect!;
+        Assert.Equal((1, 3), (select.Page, select.PageCount));
+        Assert.Equal((21L, false), (select.Tiles[0].Level, select.Tiles[0].IsLocked));
+        Assert.Equal((26L, true), (select.Tiles[5].Level, select.Tiles[5].IsLocked));
+        host.Scroll(-1f);
+        Assert.Equal(2, select.Page);
+        Assert.True(select.Tiles.All(t => !t.Entity.ActiveSelf || t.IsLocked));
+        host.TapKey(Key.Right);
+        Assert.Equal(2, select.Page);
+        host.TapKey(Key.Left);
+        host.Scroll(1f);
+        Assert.Equal(0, select.Page);
+        host.TapKey(Key.Escape);
+        Assert.False(select.IsVisible);
+        Assert.True(app.MenuController!.IsVisible);
+    }
+}
