@@ -6,6 +6,7 @@ using Tintrill.Screens;
 using Tintrill.Shell;
 using Ostra;
 using Vexa;
+using Vexa.UI;
 
 namespace Tintrill.Content;
 
@@ -79,7 +80,7 @@ public static class GameView
         canvasEntity.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
 
         var panel = runtime.CreateEntity("Panel", canvasEntity.Transform).AddComponent<RectTransform>();
-        panel.SizeDelta = new Vector2(492, 300);
+        panel.SizeDelta = new Vector2(492, 280);
         var image = panel.Entity.AddComponent<Image>();
         image.Sprite = SpriteArt.RoundedPanel;
         image.Color = Color.FromHex("#fff6e5");
@@ -99,8 +100,8 @@ public static class GameView
         var body = runtime.CreateEntity("Message", panel.Transform).AddComponent<RectTransform>();
         body.AnchorMin = new Vector2(0, 0);
         body.AnchorMax = new Vector2(1, 1);
-        body.OffsetMin = new Vector2(28, 124);
-        body.OffsetMax = new Vector2(-28, -84);
+        body.OffsetMin = new Vector2(28, 114);
+        body.OffsetMax = new Vector2(-28, -80);
         var message = body.Entity.AddComponent<Text>();
         message.RichText = false;
         message.FontSize = 22;
@@ -120,6 +121,21 @@ public static class GameView
         errors.buttonRow = row;
         errors.ButtonSkip = errors.AddButton("Button Skip", "error.level.skip", ScreenArt.Orange, () => GameController.Instance?.SkipLevel());
         errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => GameController.Instance?.Retry(false));
+
+        // The way back to the menu, as on the HUD (hidden with it): the home disc on the panel's corner.
+        var home = runtime.CreateEntity("Button Menu", panel.Transform).AddComponent<RectTransform>();
+        home.AnchorMin = home.AnchorMax = new Vector2(0, 1);
+        home.AnchoredPosition = new Vector2(44, -44);
+        home.SizeDelta = new Vector2(60, 60);
+        home.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
+        var homeButton = home.Entity.AddComponent<ButtonEx>();
+        homeButton.OnClick.AddListener(static () => AppController.Instance?.BackToMenu());
+        var homeIcon = runtime.CreateEntity("Icon", home.Transform).AddComponent<RectTransform>();
+        homeIcon.SizeDelta = new Vector2(40, 40);
+        var homeImage = homeIcon.Entity.AddComponent<Image>();
+        homeImage.Sprite = MenuArt.Home;
+        homeImage.RaycastTarget = false;
+        errors.ButtonMenu = homeButton;
         panel.Entity.SetActive(false);
     }
 }

@@ -40,6 +40,9 @@ public sealed class LevelErrorPanel : Component
 
     public ButtonEx? ButtonRetry { get; set; }
 
+    /// <summary>Back to the menu; shown only when the game has a menu to go back to.</summary>
+    public ButtonEx? ButtonMenu { get; set; }
+
     /// <summary>The sentence the player reads, in the current language.</summary>
     public string MessageId => GameController.Instance is { IsLevelStopped: true } ? StoppedTextId : StartFailedTextId;
 
@@ -91,6 +94,7 @@ public sealed class LevelErrorPanel : Component
 
         shown = error;
         ShowMessage();
+        ButtonMenu?.Entity.SetActive(AppController.Instance?.MenuController != null);
         panel?.SetActive(error != null);
     }
 

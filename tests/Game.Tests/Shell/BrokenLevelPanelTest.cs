@@ -50,6 +50,7 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Assert.True(panel.panel!.ActiveInHierarchy);
         Assert.Equal("Something in this level is damaged, so it cannot start.", panel.message!.Value.Replace('\n', ' '));
         Assert.Equal(["Button Skip", "Button Retry"], panel.Buttons.Select(b => b.Entity.Name));
+        Assert.False(panel.ButtonMenu!.Entity.ActiveSelf, "no menu to go back to in a game without one");
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Level 2 cannot start: its level document is broken", StringComparison.Ordinal));
         Assert.True(VexaController.Instance!.IsInputEnabled);
         Assert.False(player.Runtime.FindObjectOfType<ResultController>()!.IsVisible, "no empty win behind the panel");
