@@ -235,7 +235,18 @@ public sealed partial class PhysicsWorld
         DetachFixtures(c);
         c.Fixtures.Clear();
         shapeScratch.Clear();
-        c.BuildShapes(toBody, c.IsTrigger ? 0f : 1f, shapeScratch);
+        try
+        {
+            c.BuildShapes(toBody, c.IsTrigger ? 0f : 1f, shapeScratch);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            // The solver's hull code throws on shapes that slip past the checks (points in a row, say): the
+            // shape is left out, as any shape it cannot take, instead of failing the step again every step.
+            shapeScratch.Clear();
+            ShapeCheck.Report(c, $"the solver cannot take it ({e.GetType().Name}: {e.Message})");
+        }
+
         foreach (var shape in shapeScratch)
         {
             var f = new Fixture(shape) { Tag = c, IsSensor = c.IsTrigger, Friction = c.Friction, Restitution = c.Bounciness };
