@@ -12,7 +12,7 @@ public static class MainChapters
     public const string AssetPath = "Chapters/Main";
 
     /// <summary>Levels per chapter, in chain order.</summary>
-    public static readonly int[] LevelCounts = [20, 20];
+    public static readonly int[] LevelCounts = [20, 20, 20];
 
     /// <summary>How each chapter looks, in chain order: its title, its sky and its ground.</summary>
     public static readonly ChapterTheme[] Themes =

@@ -21,7 +21,7 @@ public static class LevelDifficulty
     public const float DrawStep = 0.15f;
 
     /// <summary>Game seconds an attempt may run after its stroke before it counts as lost.</summary>
-    public const float AttemptSeconds = 15f;
+    public const float AttemptSeconds = 10f;
 
     public readonly record struct Result(long Level, int Attempts, int Won, int ThreeStars, string? Error)
     {
