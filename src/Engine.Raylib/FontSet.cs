@@ -192,10 +192,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return (fallback, false);
         }
 
-        // Mipmaps and smoothing keep large glyphs crisp when drawn small.
-        var texture = font.Texture;
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
+        // Mipmaps and smoothing keep large glyphs crisp when drawn small. Made on the CPU and uploaded with
+        // the atlas: a software GL driver compiles a shader of its own for each mipmap generation.
+        var atlas = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
+        Raylib_cs.Raylib.ImageMipmaps(ref atlas);
+        Raylib_cs.Raylib.UnloadTexture(font.Texture);
+        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        Raylib_cs.Raylib.UnloadImage(atlas);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
     }

@@ -905,13 +905,20 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         fixed (byte* data = pixels)
         {
             var image = new Raylib_cs.Image { Data = data, Width = sprite.PixelWidth, Height = sprite.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(image);
-        }
-
-        if (sprite.Smooth)
-        {
-            RL.GenTextureMipmaps(ref t);
-            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            if (sprite.Smooth)
+            {
+                // Mipmaps made on the CPU and uploaded with the texture: a software GL driver compiles a
+                // shader of its own for each mipmap generation, tens of milliseconds at start-up each.
+                var copy = RL.ImageCopy(image);
+                RL.ImageMipmaps(ref copy);
+                t = RL.LoadTextureFromImage(copy);
+                RL.UnloadImage(copy);
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            else
+            {
+                t = RL.LoadTextureFromImage(image);
+            }
         }
 
         RL.SetTextureWrap(t, TextureWrap.Clamp);
