@@ -14,6 +14,7 @@ public static class CommandLine
           --scene NAME              open the scene NAME instead of the game
           --seed N                  seed of the random generator (default 1)
           --key NAME@FRAME          press the key NAME (Escape, Enter, R, L, ...) at frame FRAME; repeatable
+          --drag X1,Y1,X2,Y2@FRAME  drag the pointer between two window points from frame FRAME; repeatable
           --frames N                run N frames, then quit
           --screenshot FILE         with --frames: save the last frame as a PNG, then quit
           --headless                with --frames: run without a window (1/60 s per frame)
@@ -137,6 +138,18 @@ public static class CommandLine
                     break;
                 }
 
+                case "--drag":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseDrag(v, out var from, out var to, out var frame))
+                    {
+                        return Fail($"--drag needs X1,Y1,X2,Y2@FRAME with a frame of at least 1, got '{v}'");
+                    }
+
+                    o = o with { ScriptedDrags = [.. o.ScriptedDrags, (from, to, frame)] };
+                    break;
+                }
+
                 case "--seed":
                 {
                     var v = Value();
@@ -178,6 +191,36 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string error) => new(null, error);
+
+    private static bool TryParseDrag(string s, out System.Numerics.Vector2 from, out System.Numerics.Vector2 to, out int frame)
+    {
+        from = to = default;
+        frame = 0;
+        var at = s.IndexOf('@');
+        if (at <= 0 || !int.TryParse(s.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1)
+        {
+            return false;
+        }
+
+        var parts = s[..at].Split(',');
+        var n = new float[4];
+        if (parts.Length != 4)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
+            {
+                return false;
+            }
+        }
+
+        from = new System.Numerics.Vector2(n[0], n[1]);
+        to = new System.Numerics.Vector2(n[2], n[3]);
+        return true;
+    }
 
     private static bool TryParseSize(string s, out int w, out int h)
     {

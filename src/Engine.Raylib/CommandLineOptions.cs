@@ -31,5 +31,8 @@ public sealed record CommandLineOptions
     /// <summary>Keys pressed by the command line at given frames (for captures of paused or menu screens).</summary>
     public IReadOnlyList<(Engine.Input.Key Key, int Frame)> ScriptedKeys { get; init; } = [];
 
+    /// <summary>Pointer drags by the command line: from one window point to another over 20 frames, starting at a frame.</summary>
+    public IReadOnlyList<(System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frame)> ScriptedDrags { get; init; } = [];
+
     public bool ShowHelp { get; init; }
 }

@@ -42,6 +42,9 @@ public class GameplayController : Component
 
     public Entity? PanelTimer { get; set; }
 
+    /// <summary>The "Try again" moment of a lost attempt.</summary>
+    public TryAgainPanel? PanelTryAgain { get; set; }
+
     public Text? PanelTimerText { get; set; }
 
     public Text? LevelText { get; set; }
@@ -114,6 +117,13 @@ public class GameplayController : Component
         {
             PanelTimer.SetActive(show);
         }
+    }
+
+    /// <summary>The attempt is lost: the countdown gives way to "Try again" and the reason.</summary>
+    public void ShowTryAgain(LossReason reason)
+    {
+        PanelTimer?.SetActive(false);
+        PanelTryAgain?.Show(reason);
     }
 
     public void ToggleHandHint(bool status) => TutorialHandHint?.SetActive(status);

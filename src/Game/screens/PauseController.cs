@@ -190,14 +190,14 @@ public sealed class PauseController : Component
         var menu = IconPill(runtime, panel.Transform, "Button Menu", "pause.menu", MenuArt.Home, new Vector2(-112, -330), new Vector2(210, 80), ScreenArt.Blue, 30);
         menu.OnClick.AddListener(pause.BackToMenu);
         pause.ButtonMenu = menu;
-        var full = IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(112, -330), new Vector2(210, 80), ScreenArt.Blue, 23);
+        var full = IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(112, -330), new Vector2(210, 80), ScreenArt.Blue, 22);
         full.OnClick.AddListener(() => ToggleFullscreen(runtime));
         pause.ButtonFullscreen = full;
 
         pause.Settings = SettingsControls.Build(runtime, panel.Transform, new Vector2(0, -200), SpriteArt.Outline);
 
-        var keys = Ui(runtime, "Keys", panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(450, 40));
-        Label(keys, "", 18, SpriteArt.Outline.WithAlpha(0.75f), id: "pause.keys");
+        var keys = Ui(runtime, "Keys", panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(450, 56));
+        Label(keys, "", 20, SpriteArt.Outline.WithAlpha(0.75f), id: "pause.keys");
         canvas.Enabled = false;
         return pause;
     }

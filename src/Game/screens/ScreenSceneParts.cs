@@ -96,9 +96,9 @@ public static class ScreenSceneParts
         homeIcon.RaycastTarget = false;
         hud.ButtonMenu = homeButton;
 
-        // Pause (Esc) under the way back to the menu.
+        // Pause (Esc) beside the way back to the menu.
         ComfortArt.Register(runtime);
-        var pause = Ui(runtime, "Button Pause", root.Transform, new Vector2(0, 1), new Vector2(46, -128), new Vector2(72, 72));
+        var pause = Ui(runtime, "Button Pause", root.Transform, new Vector2(0, 1), new Vector2(128, -46), new Vector2(72, 72));
         pause.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
         var pauseButton = pause.Entity.AddComponent<ButtonEx>();
         pauseButton.OnClick.AddListener(static () => PauseController.Current?.Pause());
@@ -127,6 +127,7 @@ public static class ScreenSceneParts
         hud.PanelTimerText = Label(timerText, "3", 60, Color.White, outline: 3f);
         timer.Entity.SetActive(false);
         hud.PanelTimer = timer.Entity;
+        hud.PanelTryAgain = TryAgainPanel.Build(runtime, root.Transform);
         return hud;
     }
 

@@ -95,8 +95,8 @@ public sealed class SettingsControls : Component
             var off = Icon(runtime, disc.Transform, MenuArt.Off, 70);
             off.Entity.SetActive(false);
             controls.OffMarks[i] = off.Entity;
-            var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(112, 34));
-            Label(label, "", 22, captionColour, outline: captionColour == Color.White ? 2f : 0f, id: caption);
+            var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(120, 34));
+            Label(label, "", 21, captionColour, outline: captionColour == Color.White ? 2f : 0f, id: caption);
         }
 
         controls.MusicVolume = VolumeSlider(runtime, block.Transform, "Music Volume", "settings.music_volume", -176, captionColour, v => PlayerSettings.SetMusicVolume(runtime, v));

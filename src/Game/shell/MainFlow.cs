@@ -56,6 +56,9 @@ public class MainFlow : Flow
 
     public bool IsAllPipeEmpty { get; private set; }
 
+    /// <summary>Why the level was lost, for the "Try again" moment; <see cref="LossReason.None"/> until it is.</summary>
+    public LossReason LastLossReason { get; private set; }
+
     public bool IsGlassVolumeChanged { get; private set; }
 
     public float TimeRemaining => Global.SimulationMaxDuration - simulationTimer;
@@ -291,12 +294,18 @@ public class MainFlow : Flow
             0);
     }
 
-    public void Lose()
+    public void Lose() => Lose(LossReason.NotFilled);
+
+    /// <summary>Ends the attempt as lost: the "Try again" moment says why, and the level reloads after 1 s as a retry.</summary>
+    public void Lose(LossReason reason)
     {
         if (IsEnded)
         {
             return;
         }
+
+        LastLossReason = reason;
+        GameplayController?.ShowTryAgain(reason);
 
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
@@ -450,7 +459,7 @@ public class MainFlow : Flow
 
             if (!allSimulated)
             {
-                Lose();
+                Lose(LossReason.CupFell);
             }
             else if (allSmiling)
             {
@@ -458,14 +467,27 @@ public class MainFlow : Flow
             }
             else if (WaterDrop.Count == 0 && IsAllPipeEmpty)
             {
-                Lose();
+                Lose(LossReason.WaterRanOut);
             }
         }
 
         if (TimeRemaining <= 0)
         {
-            Lose();
+            Lose(AnyWrongWater() ? LossReason.WrongColour : LossReason.NotFilled);
         }
+    }
+
+    private bool AnyWrongWater()
+    {
+        foreach (var glass in glasses)
+        {
+            if (glass.HasWrongWater)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void GetInput()

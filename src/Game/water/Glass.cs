@@ -33,6 +33,7 @@ public class Glass : Item, ISerializableItem
     private Entity? fxHappyInstance;
     private Routine? faceAnimationRoutine;
     private bool isSmiling;
+    private bool hasWrongWater;
     private Data data = new();
     private Wait? untilBlink;
     private double blinkAt;
@@ -91,6 +92,9 @@ public class Glass : Item, ISerializableItem
     public Data Payload => data;
 
     public bool IsSmiling => isSmiling;
+
+    /// <summary>Whether, at the last look, water of another colour sat first in one of the cup's circles (said when the level is lost).</summary>
+    public bool HasWrongWater => hasWrongWater;
 
     /// <summary>Share of the sample points found filled in the last judged frame, 0..1.</summary>
     public float Volume => Triggers.Length == 0 ? (isSmiling ? 1f : 0f) : MathF.Min(1f, statusDict.Count / (float)Triggers.Length);
@@ -236,6 +240,7 @@ public class Glass : Item, ISerializableItem
         }
 
         statusDict.Clear();
+        var wrong = false;
         var physics = Runtime.Physics;
         foreach (var trigger in Triggers)
         {
@@ -258,7 +263,13 @@ public class Glass : Item, ISerializableItem
                 statusDict[trigger] = true;
                 SetFace(FaceExcited);
             }
+            else if (first != null)
+            {
+                wrong = true;
+            }
         }
+
+        hasWrongWater = wrong;
 
         if (statusDict.Count >= Triggers.Length)
         {

@@ -15,7 +15,7 @@ public sealed class GermanScreensTest : IDisposable
     [Theory]
     [InlineData("English")]
     [InlineData("Deutsch")]
-    public void Every_text_of_the_HUD_result_menu_finished_and_error_screens_fits_its_box_at_540_by_960(string language)
+    public void Every_text_of_the_HUD_result_menu_finished_error_pause_level_select_and_quit_screens_fits_its_box_at_540_by_960(string language)
     {
         var host = new HeadlessHost(width: 540, height: 960);
         LocalizationContent.Register(host.Runtime);
@@ -24,6 +24,9 @@ public sealed class GermanScreensTest : IDisposable
         var result = ScreenSceneParts.BuildResult(scene);
         MainMenuScenePart.Build(scene);
         Tintrill.Content.GameView.Build(scene);
+        PauseController.Build(scene);
+        LevelSelectController.Build(scene);
+        QuitDialog.Build(scene);
         Localization.ChangeLanguage(language);
         hud.Initialize(12, null);
 
@@ -32,6 +35,14 @@ public sealed class GermanScreensTest : IDisposable
 
         var texts = host.Runtime.FindObjectsOfType<LocalizedText>(includeInactive: true);
         Assert.True(texts.Count >= 7, $"only {texts.Count} localized texts");
+        // The "Try again" card shows one reason at a time: every reason gets a copy of its text.
+        foreach (var reason in Enum.GetValues<Tintrill.Shell.LossReason>())
+        {
+            var copy = ScreenSceneParts.Label(hud.PanelTryAgain!.Reason!.GetComponent<RectTransform>()!, "", hud.PanelTryAgain.Reason.FontSize, Color.White, id: TryAgainPanel.ReasonId(reason));
+            _ = copy;
+        }
+
+        texts = host.Runtime.FindObjectsOfType<LocalizedText>(includeInactive: true);
         foreach (var localized in texts)
         {
             var text = localized.text!;
