@@ -53,11 +53,14 @@ public abstract class Collider : Component
 
     internal long SyncedStamp;
 
-    /// <summary>The last shape fault logged for this collider, so that a shape left out is reported once.</summary>
+    /// <summary>The shape fault of the last build, so that a shape left out is reported once per build.</summary>
     internal string? ReportedShapeFault;
 
     /// <summary>Index in the world's list of colliders on their own static body, or −1.</summary>
     internal int StaticIndex = -1;
+
+    /// <summary>Why the last build of the shape left it (or a path of it) out of the solver, or null when nothing was.</summary>
+    public string? ShapeFault => ReportedShapeFault;
 
     /// <summary>A trigger reports entering colliders instead of pushing them.</summary>
     public bool IsTrigger

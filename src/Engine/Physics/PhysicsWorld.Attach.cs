@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
         DetachFixtures(c);
         c.Fixtures.Clear();
         shapeScratch.Clear();
+        c.ReportedShapeFault = null;
         try
         {
             c.BuildShapes(toBody, c.IsTrigger ? 0f : 1f, shapeScratch);

@@ -67,7 +67,7 @@ internal static class ShapeCheck
         return true;
     }
 
-    /// <summary>Logs the collider's shape fault once (again only when the reason changes).</summary>
+    /// <summary>Logs the collider's shape fault, once per build of its shape.</summary>
     public static void Report(Collider c, string fault)
     {
         if (c.ReportedShapeFault == fault)

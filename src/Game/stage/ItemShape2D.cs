@@ -61,6 +61,21 @@ public class ItemShape2D : Item, ISerializableItem
     // before the object was active.
     protected override void Start() => Rebuild();
 
+    // A block whose outline the physics left out (it crosses itself, say) is not solid, so it is not
+    // drawn either: the player sees only what the water and the lines meet.
+    protected override void LateUpdate()
+    {
+        var solid = GetComponent<PolygonCollider>() is not { ShapeFault: not null };
+        if (outline != null && outline.Enabled != solid)
+        {
+            outline.Enabled = solid;
+            if (fill != null)
+            {
+                fill.Enabled = solid;
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (wiredOutline != null)

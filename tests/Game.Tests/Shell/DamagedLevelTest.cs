@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 using Game.Tests.Stage;
 using Tessel;
 using Tintrill.Progress;
@@ -73,6 +75,25 @@ public sealed class DamagedLevelTest : IDisposable
         Assert.Equal(1, Level.SelectedLevel);
         Assert.Equal(0, Level.CompletedLevels);
         Assert.Equal(files, Snapshot(folder.Path));
+    }
+
+    [Fact]
+    public void A_block_whose_outline_crosses_itself_is_neither_solid_nor_drawn_and_the_level_is_still_won()
+    {
+        using var folder = new TempFolder();
+        WriteDamaged(folder.Path, "self-crossing block");
+        var player = new LevelPlayer(dataFolder: folder.Path);
+        Assert.Null(player.Start(1));
+        player.Host.RunFrames(2);
+        var block = LevelPlayer.Game!.Stage!.FindItemByID("cross")!;
+        Assert.NotNull(block.GetComponent<PolygonCollider>()!.ShapeFault);
+        var drawn = new List<SplineShape>();
+        block.Entity.GetComponentsInChildren(drawn);
+        Assert.Equal(2, drawn.Count);
+        Assert.All(drawn, s => Assert.False(s.Enabled));
+
+        var outcome = player.Play(1);
+        Assert.True(outcome.Won, outcome.ToString());
     }
 
     [Fact]
