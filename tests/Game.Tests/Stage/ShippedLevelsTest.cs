@@ -4,6 +4,7 @@ using Engine.Core;
 using Tessel;
 using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Shell;
 using Ostra;
 
 namespace Game.Tests.Stage;
@@ -63,6 +64,25 @@ public class ShippedLevelsTest
         }
 
         Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Every_budget_gives_three_stars_to_the_hint_and_two_to_a_line_a_tenth_longer()
+    {
+        foreach (var (level, records) in Levels())
+        {
+            var metadata = JsonDocument.Parse(records.Single(r => r.TemplateName == "Metadata").Payloads[0].Value).RootElement;
+            var budget = metadata.GetProperty("ink").GetSingle();
+            var length = 0f;
+            foreach (var hint in metadata.GetProperty("hints").EnumerateArray())
+            {
+                var points = hint.GetProperty("points").EnumerateArray().Select(p => new System.Numerics.Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle())).ToList();
+                length += points.Zip(points.Skip(1), System.Numerics.Vector2.Distance).Sum();
+            }
+
+            Assert.True(MainFlow.StarsFor(budget, length) == 3, $"level {level}: its hint ({length:0.00}) earns fewer than three stars of {budget}");
+            Assert.True(MainFlow.StarsFor(budget, length * 1.1f) < 3, $"level {level}: a line a tenth longer than its hint still earns three stars of {budget}");
+        }
     }
 
     [Fact]
