@@ -277,6 +277,10 @@ public class Glass : Item, ISerializableItem
         }
     }
 
+    protected override void OnEnable() => WaterState.Of(Runtime).Glasses.Add(this);
+
+    protected override void OnDisable() => WaterState.Of(Runtime).Glasses.Remove(this);
+
     protected override void OnDestroy() => StopBlinking();
 
     private void ResetFX()

@@ -204,6 +204,10 @@ public class PipeMix : Item, ISerializableItem
         data.points = points;
     }
 
+    protected override void OnEnable() => WaterState.Of(Runtime).Pipes.Add(this);
+
+    protected override void OnDisable() => WaterState.Of(Runtime).Pipes.Remove(this);
+
     protected override void Awake()
     {
         var state = WaterState.Of(Runtime);

@@ -44,6 +44,9 @@ public class WaterDrop : Component
 
     public int ColorIndex => colorIndex;
 
+    /// <summary>A number of its own, kept through the pool: the colour-blind aid marks every few drops by it.</summary>
+    public int Serial { get; private set; }
+
     /// <summary>The drop's logical colour, handed on when it converts another drop.</summary>
     public Color Color => color;
 
@@ -100,6 +103,7 @@ public class WaterDrop : Component
     protected override void Awake()
     {
         state = WaterState.Of(Runtime);
+        Serial = state.NextDropSerial++;
         delayChangeColorDuration = MaxDelayChangeColorDuration;
         waterLayerMask = Runtime.Physics.GetMask("Water");
     }

@@ -7,7 +7,7 @@ namespace Tintrill.Water;
 
 /// <summary>
 /// The water's part of a scene: the auxiliary camera that pictures the drops at half resolution, the
-/// quad that turns that picture into liquid, and the kill zone below the level.
+/// quad that turns that picture into liquid, the kill zone below the level and the colour-blind aid's marks.
 /// </summary>
 public static class WaterSceneParts
 {
@@ -44,5 +44,7 @@ public static class WaterSceneParts
         box.Size = new Vector2(200f, 2f);
         box.IsTrigger = true;
         killZone.AddComponent<WaterDestroyer>();
+
+        runtime.CreateEntity("Colour Aid Marks", null, scene).AddComponent<ColourAidMarks>();
     }
 }

@@ -24,6 +24,14 @@ internal sealed class WaterState
 
     public bool IsColourAid { get; set; }
 
+    /// <summary>The pipes and cups alive in this game, for the colour-blind aid's marks.</summary>
+    public List<Tintrill.Items.PipeMix> Pipes { get; } = [];
+
+    public List<Tintrill.Items.Glass> Glasses { get; } = [];
+
+    /// <summary>Numbers handed to drops as they are made (a drop keeps its number through the pool).</summary>
+    public int NextDropSerial { get; set; }
+
     /// <summary>How many colour indices the live drops show between them.</summary>
     public int DistinctColors { get; private set; }
 
