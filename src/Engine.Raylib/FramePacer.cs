@@ -7,7 +7,9 @@ namespace Engine.Raylib;
 /// spinning, and polls the window's input while it waits: a press and release that both come between two
 /// frames would otherwise leave nothing behind, since raylib keeps only the button's state at each poll.
 /// Frames are scheduled on a fixed grid, so a sleep that overshoots makes the next wait shorter instead of
-/// slowing the rate; a frame that falls far behind starts a new grid rather than rushing to catch up.
+/// slowing the rate; a frame that falls more than a frame behind starts a new grid at once rather than
+/// rushing to catch up (or, with vsync, waiting for a grid point just past the next vblank and so
+/// missing it).
 /// </summary>
 internal sealed class FramePacer
 {
@@ -22,7 +24,7 @@ internal sealed class FramePacer
     {
         var frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
         var now = clock.Elapsed.TotalSeconds;
-        next = double.IsNaN(next) || now - next > frameSeconds ? now + frameSeconds : next + frameSeconds;
+        next = double.IsNaN(next) || now - next > frameSeconds ? now : next + frameSeconds;
         while (true)
         {
             poll();
