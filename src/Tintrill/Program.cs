@@ -9,6 +9,13 @@ return TintrillApp.Run(
     gameSetup: (runtime, dataDir, levelsDir, scene) =>
     {
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
+
+        // The editor's Share puts a path on the window's clipboard; a headless run has none.
+        if (Raylib_cs.Raylib.IsWindowReady())
+        {
+            Tintrill.Platform.FileSharing.For(runtime).CopyText = Raylib_cs.Raylib.SetClipboardText;
+        }
+
         return null;
     },
     audio: new RaylibHostAudio(),

@@ -17,6 +17,8 @@ internal static class Commands
           verify [--seed S] [N...]
                          play every shipped level (or the given ones) headless, tracing its hints; level N
                          plays with the random seed N + S (S is 0 unless given)
+          verify --dir DIR [--seed S]
+                         play every level document (*.txt) in DIR by its own hints, as shared user levels
           difficulty [--jobs J] [N...]
                          play every level (or the given ones) with 200 seeded beginner strokes and print the
                          share that win and that earn three stars; J levels at a time (default: one per core)
@@ -90,6 +92,12 @@ internal static class Commands
 
     private static int Verify(string[] args, TextWriter output, TextWriter error)
     {
+        var dirAt = Array.IndexOf(args, "--dir");
+        if (dirAt >= 0)
+        {
+            return VerifyFolder(args, dirAt, output, error);
+        }
+
         var root = RepositoryRoot.Find(Environment.CurrentDirectory);
         if (root == null)
         {
@@ -119,6 +127,34 @@ internal static class Commands
         }
 
         var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)), seed);
+        foreach (var outcome in outcomes)
+        {
+            output.WriteLine(outcome);
+        }
+
+        var won = outcomes.Count(o => o.Won);
+        output.WriteLine($"{won} of {outcomes.Count} levels won");
+        return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
+    }
+
+    private static int VerifyFolder(string[] args, int dirAt, TextWriter output, TextWriter error)
+    {
+        var seed = 0;
+        var rest = args.Where((_, i) => i != dirAt && i != dirAt + 1).ToArray();
+        if (dirAt + 1 >= args.Length || (rest.Length != 0 && !(rest.Length == 2 && rest[0] == "--seed" && int.TryParse(rest[1], out seed))))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var folder = args[dirAt + 1];
+        if (!Directory.Exists(folder))
+        {
+            error.WriteLine($"no such folder: \"{folder}\"");
+            return 1;
+        }
+
+        var outcomes = LevelVerifier.RunFolder(folder, seed);
         foreach (var outcome in outcomes)
         {
             output.WriteLine(outcome);

@@ -42,13 +42,17 @@ internal static class ShapeCheck
         !float.IsFinite(size) ? $"its {what} is not finite" : size > MaxExtent ? $"its {what} is beyond {MaxExtent:0} units" : null;
 
     /// <summary>Whether a closed outline is simple: no two edges that are not neighbours meet.</summary>
-    public static bool IsSimple(Vertices polygon)
+    public static bool IsSimple(Vertices polygon) => IsSimple(polygon.Count, i => polygon[i].ToNumerics());
+
+    /// <summary>The same test for an outline given as plain points (the level editor refuses a crossing block with it).</summary>
+    public static bool IsSimple(IReadOnlyList<Vector2> polygon) => IsSimple(polygon.Count, i => polygon[i]);
+
+    private static bool IsSimple(int n, Func<int, Vector2> point)
     {
-        var n = polygon.Count;
         for (var i = 0; i < n; i++)
         {
-            var a = polygon[i].ToNumerics();
-            var b = polygon[(i + 1) % n].ToNumerics();
+            var a = point(i);
+            var b = point((i + 1) % n);
             for (var j = i + 1; j < n; j++)
             {
                 // Neighbouring edges share a corner and do not count as crossing there.
@@ -57,7 +61,7 @@ internal static class ShapeCheck
                     continue;
                 }
 
-                if (SegmentsMeet(a, b, polygon[j].ToNumerics(), polygon[(j + 1) % n].ToNumerics()))
+                if (SegmentsMeet(a, b, point(j), point((j + 1) % n)))
                 {
                     return false;
                 }

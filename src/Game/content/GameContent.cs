@@ -13,12 +13,16 @@ public static class GameContent
 {
     public const string MainFlowTemplate = Stage.FlowsPath + "main";
 
+    /// <summary>User levels play by the main rules; the flow tells them apart by the level type.</summary>
+    public const string UserFlowTemplate = Stage.FlowsPath + UserLevels.LevelType;
+
     public static void Register(Runtime runtime)
     {
         LocalizationContent.Register(runtime);
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
         runtime.Physics.DescribeEntity = Item.Describe;
         runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
+        runtime.Assets.RegisterTemplate(UserFlowTemplate, GameScene.BuildMainFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         SkyArt.Register(runtime);

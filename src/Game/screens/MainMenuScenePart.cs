@@ -102,12 +102,27 @@ public static class MainMenuScenePart
         language.OnClick.AddListener(LanguageSetting.Next);
         menu.ButtonLanguage = language;
 
+        // The level editor and the levels made with it, either side of the language.
+        menu.ButtonCreate = SideButton(runtime, controls.Transform, "Button Create", "menu.create", -192, ScreenArt.Orange, () => menu.OnCreate?.Invoke());
+        menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 192, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
+
         menu.ButtonMusic = buttons[0];
         menu.ButtonSounds = buttons[1];
         menu.ButtonVibration = buttons[2];
         BuildFinished(runtime, root.Transform, menu);
         canvas.Enabled = false;
         return menu;
+    }
+
+    private static ButtonEx SideButton(Runtime runtime, Transform parent, string name, string textId, float x, Color colour, Action action)
+    {
+        var button = PillButton(runtime, parent, name, textId, Vector2.Zero, new Vector2(156, 64), colour);
+        var rect = button.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, -200);
+        button.GetComponentInChildren<Text>()!.FontSize = 28;
+        button.OnClick.AddListener(action);
+        return button;
     }
 
     private static void BuildTitle(Runtime runtime, Transform parent)

@@ -34,6 +34,16 @@ public sealed class UIMainMenuController : Component
 
     public ButtonEx? ButtonLanguage { get; set; }
 
+    /// <summary>"Create": the level editor; what it opens is wired by the application scene.</summary>
+    public ButtonEx? ButtonCreate { get; set; }
+
+    /// <summary>"My levels": the levels made with the editor or copied in.</summary>
+    public ButtonEx? ButtonMyLevels { get; set; }
+
+    public Action? OnCreate { get; set; }
+
+    public Action? OnMyLevels { get; set; }
+
     /// <summary>The marks over each switch that show it is off: music, sounds, vibration.</summary>
     public Entity?[] OffMarks { get; set; } = [null, null, null];
 

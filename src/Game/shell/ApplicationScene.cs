@@ -72,6 +72,8 @@ public static class ApplicationScene
         PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
         app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
         app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
+        UserLevels.Use(runtime, dataFolder);
+        Editor.EditorScreen.Register(runtime);
         runtime.Scenes.Register(FinishedPreviewScene, _ =>
         {
             app.MenuController.Show();
@@ -98,6 +100,12 @@ public static class ApplicationScene
         services.Entity.AddComponent<ProgressSaver>();
         services.Entity.AddComponent<SettingsSaver>();
         PlayerSettings.Apply(runtime);
+
+        // The user levels' page needs the services controller (its safe area asks for it).
+        var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene);
+        var menu = app.MenuController;
+        menu.OnCreate = () => Editor.EditorScreen.Open(runtime);
+        menu.OnMyLevels = () => menu.Hide(userPage.Show);
         if (services.Store != null)
         {
             SaveNoticeBar.Show(runtime, services.Store.Notice);

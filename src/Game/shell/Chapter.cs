@@ -222,7 +222,7 @@ public sealed class Chapter
     /// Reads a whole file of at most <see cref="MaxLevelFileBytes"/>. A larger file is refused before it is
     /// read when its length is known, and as soon as the limit is passed when it is not (a device, a pipe).
     /// </summary>
-    private static byte[] ReadLimited(string path)
+    internal static byte[] ReadLimited(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (stream.CanSeek && stream.Length > MaxLevelFileBytes)

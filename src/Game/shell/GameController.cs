@@ -267,18 +267,31 @@ public sealed class GameController : SceneSingleton<GameController>
 
         Stage.Initialize(Flow);
 
-        var chapter = MainChapter;
-        if (chapter == null)
+        byte[]? bytes;
+        if (CurrentLevelType == UserLevels.LevelType)
         {
-            Fail("there is no main chapter");
-            return;
+            bytes = UserLevelPlay.Of(Runtime).ReadDocument(out var problem);
+            if (bytes == null)
+            {
+                Fail(problem ?? "its level file cannot be read");
+                return;
+            }
         }
-
-        var bytes = chapter.GetLevel(CurrentLevel, "");
-        if (bytes == null)
+        else
         {
-            Fail("its level file cannot be read");
-            return;
+            var chapter = MainChapter;
+            if (chapter == null)
+            {
+                Fail("there is no main chapter");
+                return;
+            }
+
+            bytes = chapter.GetLevel(CurrentLevel, "");
+            if (bytes == null)
+            {
+                Fail("its level file cannot be read");
+                return;
+            }
         }
 
         try
@@ -333,7 +346,9 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void Fail(string reason)
     {
-        LevelError = $"Level {CurrentLevel} cannot start: {reason}";
+        LevelError = CurrentLevelType == UserLevels.LevelType
+            ? $"User level {Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)")} cannot start: {reason}"
+            : $"Level {CurrentLevel} cannot start: {reason}";
         Log.Error(LevelError);
         Reveal();
     }

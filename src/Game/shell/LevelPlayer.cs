@@ -47,6 +47,19 @@ public sealed class LevelPlayer
     {
         Level.Select(level);
         GameController.SetGameInfo(Level.Main, level, "");
+        return StartSelected();
+    }
+
+    /// <summary>Plays a user level file (level type "user") by its own hints, as <see cref="Play(long, IReadOnlyList{Vector2[]}?, float)"/> does a main level.</summary>
+    public LevelOutcome PlayFile(string path, float maxSeconds = 40f)
+    {
+        UserLevelPlay.Of(Runtime).Select(null, path);
+        var error = StartSelected();
+        return (error != null ? new LevelOutcome(0, false, 0, 0, error) : PlayStarted(0, null, maxSeconds)) with { Name = Path.GetFileName(path) };
+    }
+
+    private string? StartSelected()
+    {
         if (Runtime.Scenes.GetLoadedScene(Global.SceneGame) == null)
         {
             Runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
@@ -86,8 +99,12 @@ public sealed class LevelPlayer
     /// Traces strokes one after another at a hand's pace, with a pause between them, one frame at a time.
     /// The first stroke's release starts the water, so later strokes are drawn while it flows, as a player's are.
     /// </summary>
-    public void Trace(IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed)
+    public void Trace(IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed) => Trace(Host, strokes, speed);
+
+    /// <summary>The same hand on any headless game whose <see cref="HeadlessHost.WorldToScreen"/> is set.</summary>
+    public static void Trace(HeadlessHost host, IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed)
     {
+        var Host = host;
         var plan = new HandTrace(strokes, speed);
         var held = false;
         for (var t = 0f; ; t += Host.FrameSeconds)
@@ -175,6 +192,11 @@ public sealed class LevelPlayer
             return new LevelOutcome(level, false, 0, 0, error);
         }
 
+        return PlayStarted(level, strokes, maxSeconds);
+    }
+
+    private LevelOutcome PlayStarted(long level, IReadOnlyList<Vector2[]>? strokes, float maxSeconds)
+    {
         strokes ??= HintStrokes();
         if (strokes.Count == 0)
         {

@@ -18,4 +18,23 @@ public static class LevelVerifier
 
         return outcomes;
     }
+
+    /// <summary>
+    /// Plays every level document ("*.txt") of a folder by its own hints, each in a fresh game seeded with
+    /// <paramref name="seed"/> + 1, in order of file name: the user levels' way of proving a shared set.
+    /// </summary>
+    public static List<LevelOutcome> RunFolder(string folder, int seed = 0)
+    {
+        var outcomes = new List<LevelOutcome>();
+        var files = Directory.GetFiles(folder, "*" + UserLevels.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            using var quiet = Log.Capture();
+            var player = new LevelPlayer(seed: seed + 1);
+            outcomes.Add(player.PlayFile(path));
+        }
+
+        return outcomes;
+    }
 }

@@ -141,13 +141,18 @@ public class MainFlow : Flow
     public override void OnReady()
     {
         CheckMetadata();
+        if (IsUserLevel)
+        {
+            UserLevelPlay.Of(Runtime).Strokes.Clear();
+        }
+
         PipeMix.ClearWaters();
         GameplayController?.Initialize(PlayingLevel, Metadata);
         ResultController?.Initialize();
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
-        if (PlayingLevel == 1 || counters.IsUsingHint)
+        if ((PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
         {
             ShowHint();
         }
@@ -261,6 +266,21 @@ public class MainFlow : Flow
     /// </summary>
     public void Complete()
     {
+        if (IsUserLevel)
+        {
+            // A user level keeps its own stars; the main progress and the selected main level stay as they are.
+            var play = UserLevelPlay.Of(Runtime);
+            var stars = GetStarReceived();
+            if (play.FilePath != null)
+            {
+                UserLevels.RecordStars(play.FilePath, stars);
+            }
+
+            Log.Info($"User level won with {stars} stars, {play.Strokes.Count} strokes");
+            play.Won?.Invoke(new UserLevelWin(play.Strokes.ToArray(), DrawController?.InkUsed ?? 0f, stars));
+            return;
+        }
+
         var level = PlayingLevel;
         Level.Complete(level, GetStarReceived(), 0f);
         AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, (int)Level.GetScore(level));
@@ -369,6 +389,21 @@ public class MainFlow : Flow
     /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
     public void NextLevel()
     {
+        if (IsUserLevel)
+        {
+            var play = UserLevelPlay.Of(Runtime);
+            if (play.Leave != null)
+            {
+                play.Leave();
+            }
+            else
+            {
+                AppController.Instance?.BackToMenu();
+            }
+
+            return;
+        }
+
         if (AppController.Instance is { MenuController: not null } app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
         {
             app.ShowGameFinished();
@@ -398,6 +433,31 @@ public class MainFlow : Flow
 
         CheckWinLose();
         GetInput();
+    }
+
+    private bool IsUserLevel => Game?.CurrentLevelType == UserLevels.LevelType;
+
+    /// <summary>The lines this release made (the stroke, or the hints it traced), in world points as they stand now, before they fall.</summary>
+    private void RecordStrokes(DrawController draw, List<Line> before)
+    {
+        var strokes = UserLevelPlay.Of(Runtime).Strokes;
+        foreach (var line in draw.Lines)
+        {
+            var r = line.lineRenderer;
+            if (before.Contains(line) || r.PositionCount < 2)
+            {
+                continue;
+            }
+
+            var points = new Vector2[r.PositionCount];
+            for (var i = 0; i < points.Length; i++)
+            {
+                var p = line.Transform.TransformPoint(new Vector3(r.GetPosition(i), 0));
+                points[i] = new Vector2(p.X, p.Y);
+            }
+
+            strokes.Add(points);
+        }
     }
 
     private long CurrentLevelNumber => PlayingLevel;
@@ -515,7 +575,13 @@ public class MainFlow : Flow
         {
             if (draw?.CurrentLine != null)
             {
+                var before = IsUserLevel ? draw.Lines.Where(l => l != draw.CurrentLine).ToList() : null;
                 draw.SetLinePhysics();
+                if (before != null)
+                {
+                    RecordStrokes(draw, before);
+                }
+
                 StartSimulation();
             }
 

@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Ostra;
+using Tintrill.Platform;
+using Tintrill.Screens;
+using Tintrill.Shell;
+using Vexa;
+using Vexa.UI;
+using static Tintrill.Screens.ScreenSceneParts;
+
+namespace Tintrill.Editor;
+
+/// <summary>
+/// The user levels' page, reached from the menu: every file of the user levels' folder, read afresh each
+/// time it shows (files copied in appear), with its stars, "Draft" or "Broken"; Play, Edit and Share for
+/// each. A broken file is listed with its reason in the log and cannot be played. Eight levels a page.
+/// </summary>
+public sealed class UserLevelsPage : Component
+{
+    public const int SortingOrder = 55;
+    public const int PerPage = 8;
+
+    private readonly List<Entity> rows = [];
+    private RectTransform? list;
+
+    public Canvas? Canvas { get; private set; }
+
+    public Text? EmptyText { get; private set; }
+
+    public int Page { get; private set; }
+
+    /// <summary>What the page lists, as it showed last.</summary>
+    public List<UserLevelEntry> Entries { get; private set; } = [];
+
+    /// <summary>The row buttons of the entries on the current page, by "Play N", "Edit N", "Share N" (N from 0).</summary>
+    public Dictionary<string, ButtonEx> Buttons { get; } = new(StringComparer.Ordinal);
+
+    public bool IsVisible => Canvas is { Enabled: true };
+
+    public static UserLevelsPage? Of(Runtime runtime) => runtime.GetService<UserLevelsPage>();
+
+    public static UserLevelsPage Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var root = runtime.CreateEntity("User Levels Canvas", null, scene);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        root.AddComponent<ButtonPressFeedback>();
+        var page = root.AddComponent<UserLevelsPage>();
+        page.Canvas = canvas;
+        runtime.SetService(page);
+
+        var sky = Ui(runtime, "Backdrop", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        var skyImage = sky.Entity.AddComponent<Image>();
+        skyImage.Sprite = Tintrill.Content.SkyArt.SkySprite(0);
+        var safe = Ui(runtime, "Safe Area", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        safe.Entity.AddComponent<SafeArea>();
+        var panel = Ui(runtime, "Panel", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 900));
+        var title = Ui(runtime, "Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 80));
+        Label(title, "", 54, Color.White, outline: 4f, id: "user.title");
+        page.list = Ui(runtime, "List", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(520, 8 * 84), pivot: new Vector2(0.5f, 1));
+        var empty = Ui(runtime, "Empty", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(480, 260));
+        page.EmptyText = Label(empty, "", 28, Color.White, outline: 2.5f);
+
+        var back = PillButton(runtime, panel.Transform, "Button Back", "user.back", new Vector2(0, 40), new Vector2(220, 80), ScreenArt.Coral);
+        back.OnClick.AddListener(page.Back);
+        page.Buttons["Back"] = back;
+        var previous = PillButton(runtime, panel.Transform, "Button Previous", "", new Vector2(-180, 40), new Vector2(90, 80), ScreenArt.Blue);
+        previous.GetComponentInChildren<Text>()!.Value = "<";
+        previous.OnClick.AddListener(() => page.Turn(-1));
+        page.Buttons["Previous"] = previous;
+        var next = PillButton(runtime, panel.Transform, "Button Next", "", new Vector2(180, 40), new Vector2(90, 80), ScreenArt.Blue);
+        next.GetComponentInChildren<Text>()!.Value = ">";
+        next.OnClick.AddListener(() => page.Turn(1));
+        page.Buttons["Next"] = next;
+        canvas.Enabled = false;
+        return page;
+    }
+
+    /// <summary>Shows the page over the menu, with the folder read afresh.</summary>
+    public void Show()
+    {
+        PanelFade.Hide(null, 0);
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+
+        Refresh();
+    }
+
+    public void Hide()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = false;
+        }
+    }
+
+    /// <summary>Reads the folder again and lays out the current page.</summary>
+    public void Refresh()
+    {
+        var levels = UserLevels.Of(Runtime);
+        Entries = levels?.List() ?? [];
+        foreach (var entry in Entries.Where(e => e.State == UserLevelState.Broken))
+        {
+            Log.Warning($"User level {Path.GetFileName(entry.FilePath)} is broken: {entry.Problem}");
+        }
+
+        Page = Math.Clamp(Page, 0, Math.Max(0, (Entries.Count - 1) / PerPage));
+        foreach (var row in rows)
+        {
+            Runtime.DestroyImmediate(row);
+        }
+
+        rows.Clear();
+        foreach (var key in Buttons.Keys.Where(k => k.Contains(' ', StringComparison.Ordinal)).ToList())
+        {
+            Buttons.Remove(key);
+        }
+
+        if (EmptyText != null)
+        {
+            EmptyText.Entity.SetActive(Entries.Count == 0);
+            var folder = levels?.Folder ?? "";
+            EmptyText.Value = Localization.IsReady ? Localization.GetText("user.empty", "folder", folder) : folder;
+        }
+
+        for (var i = Page * PerPage; i < Math.Min(Entries.Count, (Page + 1) * PerPage); i++)
+        {
+            rows.Add(BuildRow(Entries[i], i, i - (Page * PerPage)));
+        }
+
+        Buttons["Previous"].Entity.SetActive(Page > 0);
+        Buttons["Next"].Entity.SetActive((Page + 1) * PerPage < Entries.Count);
+    }
+
+    public void Turn(int pages)
+    {
+        Page += pages;
+        Refresh();
+    }
+
+    /// <summary>Plays a level of the list as a player would; its Next goes back to this page.</summary>
+    public void Play(int index)
+    {
+        if (index < 0 || index >= Entries.Count || Entries[index].State == UserLevelState.Broken)
+        {
+            return;
+        }
+
+        var runtime = Runtime;
+        var play = UserLevelPlay.Of(runtime);
+        play.Select(null, Entries[index].FilePath);
+        play.Won = null;
+        play.Leave = () => ReturnFromPlay(runtime);
+        PanelFade.Show(
+            () =>
+            {
+                Hide();
+                runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
+            },
+            0);
+    }
+
+    /// <summary>Opens a level of the list in the editor (a broken one cannot be opened).</summary>
+    public void Edit(int index)
+    {
+        if (index < 0 || index >= Entries.Count || Entries[index].State == UserLevelState.Broken)
+        {
+            return;
+        }
+
+        var entry = Entries[index];
+        var document = UserLevels.Read(entry.FilePath, out _);
+        if (document == null)
+        {
+            return;
+        }
+
+        var runtime = Runtime;
+        PanelFade.Show(
+            () =>
+            {
+                Hide();
+                EditorScreen.Open(runtime, document, entry.FilePath);
+            },
+            0);
+    }
+
+    public void Share(int index)
+    {
+        if (index >= 0 && index < Entries.Count)
+        {
+            FileSharing.For(Runtime).Share(Entries[index].FilePath);
+        }
+    }
+
+    public void Back()
+    {
+        Hide();
+        AppController.Instance?.MenuController?.Show();
+    }
+
+    /// <summary>From a played user level back to this page.</summary>
+    public static void ReturnFromPlay(Runtime runtime)
+    {
+        VexaController.Instance?.DisableInput();
+        PanelFade.Show(() => AppController.Instance?.StartRoutine(EditorScreen.Swap(runtime, Global.SceneGame, () =>
+        {
+            VexaController.Instance?.EnableInput();
+            Of(runtime)?.Show();
+        })), 0);
+    }
+
+    private Entity BuildRow(UserLevelEntry entry, int index, int slot)
+    {
+        var runtime = Runtime;
+        var row = Ui(runtime, "Row " + entry.Name, list!.Transform, new Vector2(0.5f, 1), new Vector2(0, -42 - (slot * 84)), new Vector2(510, 76));
+        var back = row.Entity.AddComponent<Image>();
+        back.Sprite = SpriteArt.RoundedPanel;
+        back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : ScreenArt.Cream;
+        back.RaycastTarget = false;
+        var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(90, 12), new Vector2(170, 40));
+        Label(name, entry.Name, 26, SpriteArt.Outline).Alignment = TextAlignment.Left;
+        var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(90, -18), new Vector2(170, 30));
+        var stateText = Label(state, "", 22, entry.State == UserLevelState.Broken ? ScreenArt.Coral : SpriteArt.Outline);
+        stateText.Alignment = TextAlignment.Left;
+        stateText.Value = entry.State switch
+        {
+            UserLevelState.Broken => Localization.IsReady ? Localization.GetText("user.broken") : "Broken",
+            UserLevelState.Draft => Localization.IsReady ? Localization.GetText("user.draft") : "Draft",
+            _ => new string('★', entry.Stars) + new string('☆', 3 - entry.Stars),
+        };
+        if (entry.State == UserLevelState.Finished)
+        {
+            stateText.Value = "";
+            for (var s = 0; s < 3; s++)
+            {
+                var star = Ui(runtime, "Star", row.Transform, new Vector2(0, 0.5f), new Vector2(22 + (s * 30), -18), new Vector2(28, 28));
+                var image = star.Entity.AddComponent<Image>();
+                image.Sprite = s < entry.Stars ? ScreenArt.StarFull : ScreenArt.StarEmpty;
+                image.RaycastTarget = false;
+            }
+        }
+
+        if (entry.State != UserLevelState.Broken)
+        {
+            RowButton(row, "Play " + slot, "user.play", 230, ScreenArt.Green, () => Play(index));
+            RowButton(row, "Edit " + slot, "user.edit", 325, ScreenArt.Blue, () => Edit(index));
+        }
+
+        RowButton(row, "Share " + slot, "user.share", 420, ScreenArt.Orange, () => Share(index));
+        return row.Entity;
+    }
+
+    private void RowButton(RectTransform row, string name, string textId, float x, Color colour, Action action)
+    {
+        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(88, 56), colour);
+        var rect = button.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, 0);
+        button.GetComponentInChildren<Text>()!.FontSize = 22;
+        button.OnClick.AddListener(() => action());
+        Buttons[name] = button;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Tests.Screens;
+using Game.Tests.Shell;
+using Tintrill.Editor;
+using Tintrill.Items;
+using Tintrill.Platform;
+using Tintrill.Progress;
+using Tintrill.Screens;
+using Tintrill.Services;
+using Tintrill.Shell;
+using Vexa;
+
+namespace Game.Tests.Editor;
+
+/// <summary>
+/// The level editor played through the real game headless: the menu's Create, the palette's buttons and
+/// presses in the level, the test that proves a level, the save, the user levels' page and a fresh start.
+/// </summary>
+[Collection("SecurePrefs")]
+public sealed class EditorTest : IDisposable
+{
+    private static readonly Vector2[] Ramp = [new(-3.5f, 0.2f), new(1.5f, -1.85f)];
+
+    private readonly TempFolder folder = new();
+    private HeadlessHost host = null!;
+    private AppController app = null!;
+
+    public EditorTest() => SecurePrefs.ResetForTests();
+
+    public void Dispose()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void A_level_built_with_the_pointer_is_proved_by_a_winning_ramp_saved_listed_and_won_by_its_hint_after_a_fresh_start()
+    {
+        var editor = StartAndCreate();
+        var model = editor.Model;
+
+        // A pipe, the posts and backboard a ramp rests on, and a cup: all with the palette and presses.
+        Click(editor, "Tool Pipe");
+        ClickWorld(new Vector2(-2.5f, 3.25f));
+        Click(editor, "Tool Block");
+        DragWorld([new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
+        DragWorld([new(1f, -4.25f), new(1.5f, -4.25f), new(1.5f, -2.25f), new(1f, -2.25f)]);
+        DragWorld([new(3f, -4.25f), new(3.5f, -4.25f), new(3.5f, 0f), new(3f, 0f)]);
+        Click(editor, "Tool Cup");
+        ClickWorld(new Vector2(2.25f, -3.25f));
+        Assert.Equal(["GroundShape2D", "PipeMix", "ItemShape2D", "ItemShape2D", "ItemShape2D", "Glass", "Metadata"], model.Records.Select(r => r.TemplateName));
+
+        // The budget from the slider: three stars for a ramp of about 5.4 need more than 16.
+        var slider = editor.InkSlider!;
+        var rect = slider.GetComponent<RectTransform>()!.CanvasRect;
+        ClickCanvas(slider, new Vector2(rect.X + (rect.Width * 0.5f), rect.Center.Y));
+        Assert.InRange(model.Ink, 20f, 24f);
+
+        Click(editor, "Test");
+        Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
+        host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
+        LevelPlayer.Trace(host, [Ramp]);
+        Step("the author wins", () => model.Proof != null, 30);
+        Assert.True(model.IsProved, $"the ramp's ink {model.Proof!.Value.Win.InkUsed} leaves three stars of {model.Ink}");
+
+        Step("the result's Next shows", () => host.Runtime.Scenes.GetLoadedScene(Tintrill.Shell.Global.SceneGame)?.FindComponent<Tintrill.ResultController>(true) is { IsVisible: true }, 5);
+        host.RunSeconds(1.5f);
+        (GameController.Instance!.Flow as MainFlow)!.NextLevel();
+        Step("back in the editor", () => EditorScreen.Current(host.Runtime) is { IsReady: true }, 3);
+        editor = EditorScreen.Current(host.Runtime)!;
+        Click(editor, "Save");
+        var path = Assert.IsType<string>(model.FilePath);
+        Assert.Equal("editor.status.saved_finished", model.Status!.Value.Id);
+        Assert.Equal(Path.Combine(UserLevels.FolderIn(folder.Path), "user_1.txt"), path);
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.True(UserLevels.HintCount(File.ReadAllBytes(path)) == 1, Tessel.LevelSource.Dump(File.ReadAllBytes(path)));
+
+        // The user page lists it, finished, with the author's stars.
+        Click(editor, "Menu");
+        var page = OpenUserPage();
+        var entry = Assert.Single(page.Entries);
+        Assert.Equal(UserLevelState.Finished, entry.State);
+        Assert.Equal(3, entry.Stars);
+
+        // A fresh start: the page finds the file, Play starts it, and its own hint wins it.
+        host.Close();
+        var fresh = Start();
+        page = OpenUserPage();
+        Assert.Equal(3, Assert.Single(page.Entries).Stars);
+        Ui.Click(host, page.Buttons["Play 0"]);
+        Step("the saved level starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
+        host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
+        var flow = (MainFlow)GameController.Instance!.Flow!;
+        LevelPlayer.Trace(host, flow.Metadata!.HintStrokesInWorld());
+        Step("the hint wins it", () => flow.Glasses.Count == 1 && flow.Glasses.All(g => g.IsSmiling), 30);
+        Assert.Equal(1, Level.CompletedLevels);
+
+        // The shared-levels check of the builder says the same.
+        var outcomes = LevelVerifier.RunFolder(UserLevels.FolderIn(folder.Path));
+        Assert.True(outcomes.Single().Won, outcomes.Single().ToString());
+        _ = fresh;
+    }
+
+    [Fact]
+    public void A_self_crossing_outline_is_refused_and_undo_and_redo_restore_the_document_byte_for_byte()
+    {
+        var editor = StartAndCreate();
+        var model = editor.Model;
+        var states = new List<byte[]> { model.Document };
+        Click(editor, "Tool Pipe");
+        ClickWorld(new Vector2(-2f, 3f));
+        states.Add(model.Document);
+        Click(editor, "Tool Block");
+        DragWorld([new(0f, -2f), new(2f, -2f), new(2f, 0f), new(0f, 0f)]);
+        states.Add(model.Document);
+
+        // A bow tie: its outline crosses itself, so nothing is added.
+        DragWorld([new(-3f, -3f), new(-1f, -1f), new(-1f, -3f), new(-3f, -1f)]);
+        Assert.Equal("editor.status.block_crossing", model.Status!.Value.Id);
+        Assert.Equal(states[^1], model.Document);
+
+        Click(editor, "Tool Cup");
+        ClickWorld(new Vector2(3f, -3f));
+        states.Add(model.Document);
+        Click(editor, "Tool Select");
+        DragWorld([new(3f, -3f), new(3.5f, -2f)]);
+        Assert.Equal(new Vector3(3.5f, -2f, 0f), model.SelectedRecord!.Position);
+        states.Add(model.Document);
+        Click(editor, "Rotate Left");
+        states.Add(model.Document);
+        ClickWorld(new Vector2(-2f, 3f));
+        Assert.Equal("PipeMix", model.SelectedRecord!.TemplateName);
+        Click(editor, "Delete");
+        states.Add(model.Document);
+        Click(editor, "Tool Ground");
+        ClickWorld(new Vector2(0f, -3f));
+        states.Add(model.Document);
+        Assert.Equal(states.Count, states.Select(Convert.ToBase64String).Distinct().Count());
+
+        for (var i = states.Count - 2; i >= 0; i--)
+        {
+            Click(editor, "Undo");
+            Assert.Equal(states[i], model.Document);
+        }
+
+        Assert.False(model.CanUndo);
+        for (var i = 1; i < states.Count; i++)
+        {
+            Click(editor, "Redo");
+            Assert.Equal(states[i], model.Document);
+        }
+
+        // What the editor shows is the document: one item of the stage per record.
+        host.Frame();
+        Assert.Equal(model.Records.Count, editor.Preview!.Transform.ChildCount);
+    }
+
+    private AppController Start()
+    {
+        SecurePrefs.ResetForTests();
+        Tracker.ResetForTests();
+        host = new HeadlessHost();
+        app = ApplicationScene.Open(host.Runtime, folder.Path);
+        if (Level.CompletedLevels == 0)
+        {
+            // Past the first level, the start-up shows the menu.
+            Level.Complete(1, 3, 0);
+        }
+
+        Step("the menu shows", () => app.MenuController!.IsVisible, 2);
+        host.RunSeconds(0.5f);
+        return app;
+    }
+
+    private EditorScreen StartAndCreate()
+    {
+        Start();
+        Ui.Click(host, app.MenuController!.ButtonCreate!);
+        Step("the editor opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        var editor = EditorScreen.Current(host.Runtime)!;
+        host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
+        return editor;
+    }
+
+    private UserLevelsPage OpenUserPage()
+    {
+        Step("the menu shows", () => app.MenuController!.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        Ui.Click(host, app.MenuController!.ButtonMyLevels!);
+        var page = UserLevelsPage.Of(host.Runtime)!;
+        Step("the user page shows", () => page.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        return page;
+    }
+
+    private void Click(EditorScreen editor, string button)
+    {
+        Ui.Click(host, editor.Buttons[button]);
+        host.Frame();
+    }
+
+    private void ClickCanvas(Component element, Vector2 canvasPoint)
+    {
+        var canvas = element.GetComponentInParent<Canvas>()!.RootCanvas;
+        host.Press(canvas.CanvasToScreen(canvasPoint));
+        host.Release();
+        host.Frame();
+    }
+
+    private void ClickWorld(Vector2 world)
+    {
+        host.PressWorld(world);
+        host.Release();
+        host.Frame();
+    }
+
+    /// <summary>Presses on the first point, moves through the others a little at a time, and lets go on the last.</summary>
+    private void DragWorld(IReadOnlyList<Vector2> points)
+    {
+        host.PressWorld(points[0]);
+        for (var i = 1; i < points.Count; i++)
+        {
+            for (var k = 1; k <= 8; k++)
+            {
+                host.MoveWorld(Vector2.Lerp(points[i - 1], points[i], k / 8f));
+            }
+        }
+
+        host.Release();
+        host.Frame();
+    }
+
+    private void Step(string what, Func<bool> until, float seconds) =>
+        Assert.True(host.RunUntil(until, seconds), $"step \"{what}\" did not happen within {seconds} s of game time");
+}
