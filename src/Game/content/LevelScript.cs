@@ -20,7 +20,7 @@ namespace Tintrill.Content;
 ///                                            a pipe pouring N drops (50; -1 endless) every S s (0.07) at V units/s (1.5)
 /// cup [ID] X Y COLOUR [rot D]                a cup wanting COLOUR
 /// caption [ID] X Y [size S] "TEXT"           a caption (font size 0.5); \n starts a new line
-/// title N X Y [size S]                       chapter N's title as a caption (font size 0.7), on the chapter's first level
+/// title N X Y [size S]                       chapter N's title as a caption (font size 0.8, times its text's size factor), on the chapter's first level
 /// hint x y, x y, ...                         one hint stroke, in world points
 /// </code>
 /// </summary>
@@ -296,7 +296,7 @@ public static class LevelScript
     private static JsonObject Caption(Words words, string id, string? title)
     {
         var (x, y) = (words.Number("x"), words.Number("y"));
-        var size = title == null ? 0.5 : 0.7;
+        var size = title == null ? 0.5 : 0.8;
         if (words.Peek() == "size")
         {
             words.Word("size");

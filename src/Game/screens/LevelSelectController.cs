@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Ostra;
 using Tintrill.Content;
+using Tintrill.Items;
 using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
@@ -26,6 +27,9 @@ public sealed class LevelSelectController : Component
     public const int Columns = 5;
     public const float TileSize = 92f;
     public const float TileGap = 10f;
+
+    /// <summary>The title of a chapter page without a theme: "Chapter N".</summary>
+    public const string ChapterTextId = "select.chapter";
 
     private readonly List<Tile> tiles = [];
     private Chapter[] chapters = [];
@@ -152,7 +156,19 @@ public sealed class LevelSelectController : Component
 
         if (TitleText != null)
         {
-            LocalizedText.Show(TitleText, "chapter", (page + 1).ToString(CultureInfo.CurrentCulture), "Chapter " + (page + 1));
+            // A chapter with a theme shows its title, translated like the caption on its first level.
+            var title = page < MainChapters.Themes.Length ? MainChapters.Themes[page].Title : null;
+            var titleId = title == null ? null : TutorialGuide.CaptionId(title);
+            var localized = TitleText.GetComponent<LocalizedText>();
+            if (titleId != null && localized != null && Localization.IsReady && Localization.HasID(titleId))
+            {
+                localized.SetID(titleId);
+            }
+            else
+            {
+                localized?.SetID(ChapterTextId);
+                LocalizedText.Show(TitleText, "chapter", (page + 1).ToString(CultureInfo.CurrentCulture), title ?? "Chapter " + (page + 1));
+            }
         }
 
         if (PageText != null)
@@ -214,7 +230,7 @@ public sealed class LevelSelectController : Component
         var ribbonImage = ribbon.Entity.AddComponent<Image>();
         ribbonImage.Sprite = ScreenArt.Pill;
         ribbonImage.Color = ScreenArt.Blue;
-        select.TitleText = Label(ribbon, "Chapter 1", 42, Color.White, outline: 3f, id: "select.chapter", data: [new("chapter", "1")]);
+        select.TitleText = Label(ribbon, "Chapter 1", 42, Color.White, outline: 3f, id: ChapterTextId, data: [new("chapter", "1")]);
 
         select.Grid = Ui(runtime, "Grid", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(500, 600));
 

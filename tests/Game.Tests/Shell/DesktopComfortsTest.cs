@@ -191,10 +191,12 @@ public sealed class DesktopComfortsTest : IDisposable
         app.OpenLevelSelect();
         var select = app.LevelSelect!;
         Assert.Equal((1, 3), (select.Page, select.PageCount));
+        Assert.Equal("Chapter 2: Canyon", select.TitleText!.Value);
         Assert.Equal((21L, false), (select.Tiles[0].Level, select.Tiles[0].IsLocked));
         Assert.Equal((26L, true), (select.Tiles[5].Level, select.Tiles[5].IsLocked));
         host.Scroll(-1f);
         Assert.Equal(2, select.Page);
+        Assert.Equal("Chapter 3: Moonlit Garden", select.TitleText.Value);
         Assert.True(select.Tiles.All(t => !t.Entity.ActiveSelf || t.IsLocked));
         host.TapKey(Key.Right);
         Assert.Equal(2, select.Page);
