@@ -80,6 +80,10 @@ public sealed class WebRequest : Singleton<WebRequest>
         var start = Runtime.Time.Time;
         var error = "";
         var transfer = pending.Transfer;
+
+        // The first look waits for the next frame: a reply that arrives before Send returns must not call
+        // back from inside Send, where the caller could not yet abort it.
+        yield return null;
         while (!transfer.IsDone)
         {
             if (Runtime.Time.Time - start > Timeout)
