@@ -20,6 +20,7 @@ public static class ComfortArt
     public const string Lock = "comfort/lock";
     public const string ArrowLeft = "comfort/arrow-left";
     public const string ArrowRight = "comfort/arrow-right";
+    public const string Settings = "comfort/settings";
 
     public static void Register(Runtime runtime)
     {
@@ -39,6 +40,7 @@ public static class ComfortArt
         sprites.Register(Icon(Lock, LockDistance));
         sprites.Register(Icon(ArrowLeft, static (x, y) => ArrowDistance(128 - x, y)));
         sprites.Register(Icon(ArrowRight, ArrowDistance));
+        sprites.Register(Icon(Settings, SettingsDistance));
     }
 
     /// <summary>A triangle pointing right, its corners rounded.</summary>
@@ -109,6 +111,14 @@ public static class ComfortArt
         var dy = y - 52;
         var shackle = y < 60 ? MathF.Abs(MathF.Sqrt((dx * dx) + (dy * dy)) - 24f) - 7f : MathF.Min(MathF.Abs(Segment(x, y, 40, 52, 40, 60)) - 7f, MathF.Abs(Segment(x, y, 88, 52, 88, 60)) - 7f);
         return MathF.Min(body, shackle);
+    }
+
+    /// <summary>Two sliders: bars with a knob each.</summary>
+    private static float SettingsDistance(float x, float y)
+    {
+        var bars = MathF.Min(Segment(x, y, 24, 44, 104, 44), Segment(x, y, 24, 84, 104, 84)) - 6f;
+        var knobs = MathF.Min(Circle(x, y, 80, 44, 15), Circle(x, y, 46, 84, 15));
+        return MathF.Min(bars, knobs);
     }
 
     /// <summary>A chevron pointing right.</summary>

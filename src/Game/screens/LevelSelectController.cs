@@ -25,8 +25,8 @@ public sealed class LevelSelectController : Component
 {
     public const int SortingOrder = 60;
     public const int Columns = 5;
-    public const float TileSize = 92f;
-    public const float TileGap = 10f;
+    public const float TileSize = 84f;
+    public const float TileGap = 12f;
 
     /// <summary>The title of a chapter page without a theme: "Chapter N".</summary>
     public const string ChapterTextId = "select.chapter";
@@ -222,7 +222,7 @@ public sealed class LevelSelectController : Component
         var sky = Ui(runtime, "Sky", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
         sky.Entity.AddComponent<Image>().Sprite = SkyArt.SkySprite(0);
 
-        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(510, 820));
+        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(510, 760));
         var panelImage = panel.Entity.AddComponent<Image>();
         panelImage.Sprite = SpriteArt.RoundedPanel;
         panelImage.Color = ScreenArt.Cream;
@@ -232,7 +232,7 @@ public sealed class LevelSelectController : Component
         ribbonImage.Color = ScreenArt.Blue;
         select.TitleText = Label(ribbon, "Chapter 1", 42, Color.White, outline: 3f, id: ChapterTextId, data: [new("chapter", "1")]);
 
-        select.Grid = Ui(runtime, "Grid", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(500, 600));
+        select.Grid = Ui(runtime, "Grid", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(500, 540));
 
         var previous = Arrow(runtime, panel.Transform, "Button Previous", ComfortArt.ArrowLeft, new Vector2(-170, 70));
         previous.OnClick.AddListener(() => select.TurnPage(-1));
@@ -317,12 +317,12 @@ public sealed class LevelSelectController : Component
             var background = rect.Entity.AddComponent<Image>();
             background.Sprite = SpriteArt.RoundedPanel;
             var button = rect.Entity.AddComponent<ButtonEx>();
-            var numberRect = Ui(runtime, "Number", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(TileSize, 56));
-            var number = Label(numberRect, "", 42, ScreenArt.Blue, outline: 2.5f);
+            var numberRect = Ui(runtime, "Number", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(TileSize, 48));
+            var number = Label(numberRect, "", 38, ScreenArt.Blue, outline: 2.5f);
             var stars = new Image[3];
             for (var i = 0; i < stars.Length; i++)
             {
-                var star = Ui(runtime, "Star", rect.Transform, new Vector2(0.5f, 0), new Vector2((i - 1) * 26f, 14 + (i == 1 ? 4 : 0)), new Vector2(28, 28));
+                var star = Ui(runtime, "Star", rect.Transform, new Vector2(0.5f, 0), new Vector2((i - 1) * 24f, 20 + (i == 1 ? 3 : 0)), new Vector2(24, 24));
                 stars[i] = star.Entity.AddComponent<Image>();
                 stars[i].RaycastTarget = false;
             }

@@ -106,12 +106,32 @@ public static class MainMenuScenePart
         menu.ButtonCreate = SideButton(runtime, controls.Transform, "Button Create", "menu.create", -192, ScreenArt.Orange, () => menu.OnCreate?.Invoke());
         menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 192, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
 
+        // The level select and the settings (volumes, the colour-blind aid, full screen) in the top corners.
+        menu.ButtonLevels = CornerButton(runtime, root.Transform, "Button Levels", ComfortArt.Levels, "pause.levels", new Vector2(0, 1), new Vector2(62, -62), static () => AppController.Instance?.OpenLevelSelect());
+        menu.ButtonSettings = CornerButton(runtime, root.Transform, "Button Settings", ComfortArt.Settings, "menu.settings", new Vector2(1, 1), new Vector2(-62, -62), static () => AppController.Instance?.SettingsDialog?.Show());
+
         menu.ButtonMusic = buttons[0];
         menu.ButtonSounds = buttons[1];
         menu.ButtonVibration = buttons[2];
         BuildFinished(runtime, root.Transform, menu);
         canvas.Enabled = false;
         return menu;
+    }
+
+    /// <summary>A round button with an icon and a caption under it, held to a corner of the screen.</summary>
+    private static ButtonEx CornerButton(Runtime runtime, Transform parent, string name, string icon, string caption, Vector2 corner, Vector2 at, Action onClick)
+    {
+        ComfortArt.Register(runtime);
+        var disc = Ui(runtime, name, parent, corner, at, new Vector2(84, 84));
+        disc.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
+        var button = disc.Entity.AddComponent<ButtonEx>();
+        button.OnClick.AddListener(onClick);
+        var picture = Ui(runtime, "Icon", disc.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)).Entity.AddComponent<Image>();
+        picture.Sprite = icon;
+        picture.RaycastTarget = false;
+        var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(120, 34));
+        Label(label, "", 22, Color.White, outline: 2.5f, id: caption);
+        return button;
     }
 
     private static ButtonEx SideButton(Runtime runtime, Transform parent, string name, string textId, float x, Color colour, Action action)

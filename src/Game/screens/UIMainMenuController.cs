@@ -44,6 +44,12 @@ public sealed class UIMainMenuController : Component
 
     public Action? OnMyLevels { get; set; }
 
+    /// <summary>Opens the level select.</summary>
+    public ButtonEx? ButtonLevels { get; set; }
+
+    /// <summary>Opens the settings (volumes, the colour-blind aid, full screen).</summary>
+    public ButtonEx? ButtonSettings { get; set; }
+
     /// <summary>The marks over each switch that show it is off: music, sounds, vibration.</summary>
     public Entity?[] OffMarks { get; set; } = [null, null, null];
 

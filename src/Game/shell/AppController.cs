@@ -42,6 +42,9 @@ public sealed class AppController : SceneSingleton<AppController>
     /// <summary>The question before quitting from the menu.</summary>
     public QuitDialog? QuitDialog { get; set; }
 
+    /// <summary>The menu's settings: volumes, the colour-blind aid, full screen.</summary>
+    public SettingsDialog? SettingsDialog { get; set; }
+
     /// <summary>When set, start-up shows no menu; the game itself never sets it.</summary>
     public bool IsEditMode
     {

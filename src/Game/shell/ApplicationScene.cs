@@ -81,6 +81,7 @@ public static class ApplicationScene
         });
         app.LevelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
         app.QuitDialog = QuitDialog.Build(runtime.Scenes.ApplicationScene);
+        app.SettingsDialog = SettingsDialog.Build(runtime.Scenes.ApplicationScene);
         app.Entity.AddComponent<DesktopKeys>();
         app.RunsStartUp = true;
         app.StartsGame = startsGame;

@@ -44,6 +44,16 @@ public sealed class DesktopKeys : Component
             return;
         }
 
+        if (app?.SettingsDialog is { IsVisible: true } settings)
+        {
+            if (keys.Down(Key.Escape) || goOn)
+            {
+                settings.Hide();
+            }
+
+            return;
+        }
+
         if (app?.LevelSelect is { IsVisible: true } select)
         {
             if (keys.Down(Key.Escape))

@@ -27,6 +27,7 @@ public sealed class GermanScreensTest : IDisposable
         PauseController.Build(scene);
         LevelSelectController.Build(scene);
         QuitDialog.Build(scene);
+        SettingsDialog.Build(scene);
         Localization.ChangeLanguage(language);
         hud.Initialize(12, null);
 

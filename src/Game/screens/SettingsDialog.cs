@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Vexa.UI;
+using static Tintrill.Screens.ScreenSceneParts;
+
+namespace Tintrill.Screens;
+
+/// <summary>
+/// The menu's settings: the same switches and volumes as the pause panel (<see cref="SettingsControls"/>)
+/// and full screen, over the menu on the application scene; done (or Esc) closes it.
+/// </summary>
+public sealed class SettingsDialog : Component
+{
+    public const int SortingOrder = 65;
+
+    public Canvas? Canvas { get; set; }
+
+    public SettingsControls? Settings { get; set; }
+
+    public ButtonEx? ButtonDone { get; set; }
+
+    public ButtonEx? ButtonFullscreen { get; set; }
+
+    public bool IsVisible => Canvas is { Enabled: true };
+
+    public void Show()
+    {
+        Settings?.Refresh();
+        ButtonFullscreen?.Entity.SetActive(Runtime.GetService<IWindowControl>() != null);
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+    }
+
+    public void Hide()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = false;
+        }
+    }
+
+    public static SettingsDialog Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        ComfortArt.Register(runtime);
+        var root = runtime.CreateEntity("Settings Dialog Canvas", null, scene);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        var dialog = root.AddComponent<SettingsDialog>();
+        dialog.Canvas = canvas;
+
+        var dim = Ui(runtime, "Dim", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        var dimImage = dim.Entity.AddComponent<Image>();
+        dimImage.Sprite = SpriteArt.Square;
+        dimImage.Color = new Color(0.1f, 0.07f, 0.05f, 0.5f);
+        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(490, 600));
+        var panelImage = panel.Entity.AddComponent<Image>();
+        panelImage.Sprite = SpriteArt.RoundedPanel;
+        panelImage.Color = ScreenArt.Cream;
+        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(320, 84));
+        var ribbonImage = ribbon.Entity.AddComponent<Image>();
+        ribbonImage.Sprite = ScreenArt.Pill;
+        ribbonImage.Color = ScreenArt.Blue;
+        Label(ribbon, "", 42, Color.White, outline: 3f, id: "settings.title");
+
+        dialog.Settings = SettingsControls.Build(runtime, panel.Transform, new Vector2(0, 60), SpriteArt.Outline);
+        var full = PauseController.IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(-112, -505), new Vector2(210, 80), ScreenArt.Blue, 22);
+        full.OnClick.AddListener(() => PauseController.ToggleFullscreen(runtime));
+        dialog.ButtonFullscreen = full;
+        var done = PauseController.IconPill(runtime, panel.Transform, "Button Done", "settings.done", ComfortArt.Play, new Vector2(112, -505), new Vector2(210, 80), ScreenArt.Green, 30);
+        done.OnClick.AddListener(dialog.Hide);
+        dialog.ButtonDone = done;
+        canvas.Enabled = false;
+        return dialog;
+    }
+}
