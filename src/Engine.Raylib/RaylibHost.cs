@@ -162,10 +162,10 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     /// <summary>
     /// Opens the window; where a graphics card draws it, with vsync and 4× multisampling. On a display
-    /// without one (Xvfb, a server without a driver) the CPU makes every pixel: multisampling there
-    /// doubles what an idle level costs (about 2.9 cores instead of 1.4 under Xvfb), and its stand-in for
-    /// vsync beats against the frame pacer (about 42 fps instead of 60), so both stay off. raylib takes
-    /// these settings only before the window opens, hence the question first.
+    /// without one (Xvfb, a server without a driver) the CPU makes every pixel: multisampling there about
+    /// doubles what an idle level costs, and its stand-in for vsync beats against the frame pacer (about
+    /// 42 fps instead of 60), so both stay off. raylib takes these settings only before the window opens,
+    /// hence the question first.
     /// </summary>
     private bool OpenWindow(WindowPlacement placement)
     {
