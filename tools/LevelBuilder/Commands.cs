@@ -126,7 +126,13 @@ internal static class Commands
             wanted.Add(n);
         }
 
-        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)), seed);
+        var chosen = LevelSet.Sources(root).Select(s => s.Level).Where(l => wanted.Count == 0 || wanted.Contains(l)).ToList();
+        if (PastTheChain(chosen, error))
+        {
+            return 1;
+        }
+
+        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), chosen, seed);
         foreach (var outcome in outcomes)
         {
             output.WriteLine(outcome);
@@ -208,6 +214,11 @@ internal static class Commands
             return 1;
         }
 
+        if (PastTheChain(levels, error))
+        {
+            return 1;
+        }
+
         // A worker measures its levels here; otherwise each level gets a worker process of its own, since a
         // game's progress store is one per process.
         var lines = new string[levels.Count];
@@ -235,6 +246,19 @@ internal static class Commands
 
         error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
         return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    // A level past the chapter chain would be played as the level it repeats, so its result would not be its own.
+    private static bool PastTheChain(IEnumerable<long> levels, TextWriter error)
+    {
+        var total = MainChapters.LevelCounts.Sum();
+        var past = levels.Where(l => l > total).ToList();
+        foreach (var level in past)
+        {
+            error.WriteLine($"level {level} lies past the {total} levels of the main chapters (MainChapters.LevelCounts): the game would play level {((level - 1) % total) + 1} in its place");
+        }
+
+        return past.Count > 0;
     }
 
     private static string RunWorker(long level)
