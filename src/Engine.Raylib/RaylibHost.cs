@@ -42,6 +42,11 @@ public sealed class RaylibHost(CommandLineOptions options)
         (Key.Down, KeyboardKey.Down),
         (Key.PageUp, KeyboardKey.PageUp),
         (Key.PageDown, KeyboardKey.PageDown),
+        (Key.Z, KeyboardKey.Z),
+        (Key.Y, KeyboardKey.Y),
+        (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Delete, KeyboardKey.Delete),
     ];
 
     /// <summary>Keys down at any poll since the last frame: a tap between two frames still presses.</summary>

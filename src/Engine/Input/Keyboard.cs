@@ -18,6 +18,11 @@ public enum Key
     Down,
     PageUp,
     PageDown,
+    Z,
+    Y,
+    LeftControl,
+    RightControl,
+    Delete,
 }
 
 /// <summary>
@@ -36,6 +41,8 @@ public sealed class Keyboard
 
     /// <summary>Whether either Alt key is held this frame.</summary>
     public bool AltHeld => Held(Key.LeftAlt) || Held(Key.RightAlt);
+
+    public bool ControlHeld => Held(Key.LeftControl) || Held(Key.RightControl);
 
     /// <summary>Pressed in this frame.</summary>
     public bool Down(Key key) => down[(int)key];

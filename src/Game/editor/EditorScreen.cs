@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
@@ -21,6 +22,9 @@ namespace Tintrill.Editor;
 public sealed class EditorSession
 {
     public EditorModel? Model { get; set; }
+
+    /// <summary>The next editor opens on a half-built sample level (the "editor-sample" scene, for a look).</summary>
+    public bool Sample { get; set; }
 
     public static EditorSession Of(Runtime runtime)
     {
@@ -94,7 +98,19 @@ public sealed class EditorScreen : Component
     public static EditorScreen? Current(Runtime runtime) =>
         runtime.Scenes.GetLoadedScene(SceneName)?.FindComponent<EditorScreen>(true);
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(SceneName, Build);
+    public const string SampleScene = "editor-sample";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(SceneName, Build);
+        runtime.Scenes.Register(SampleScene, scene =>
+        {
+            var session = EditorSession.Of(runtime);
+            session.Model = null;
+            session.Sample = true;
+            Build(scene);
+        });
+    }
 
     /// <summary>"Create" on the menu: the level in the works, or an empty one; behind the menu's fade.</summary>
     public static void Open(Runtime runtime, byte[]? document = null, string? filePath = null)
@@ -131,12 +147,32 @@ public sealed class EditorScreen : Component
 
     protected override void Start()
     {
-        Model = EditorSession.Of(Runtime).Model ??= new EditorModel(Runtime);
+        var session = EditorSession.Of(Runtime);
+        Model = session.Model ??= new EditorModel(Runtime);
+        if (session.Sample)
+        {
+            session.Sample = false;
+            BuildSample(Model);
+        }
+
         modelTaken = true;
         InkSlider?.SetValueWithoutNotify(Model.Ink);
         Model.Changed += MarkChanged;
         RebuildPreview();
         Refresh();
+    }
+
+    /// <summary>A level half built: a pipe, a post, a cup, a raised ground point, an outline being drawn.</summary>
+    private void BuildSample(EditorModel model)
+    {
+        model.AddPipe(new Vector2(-2.5f, 3.25f));
+        model.AddBlock([new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
+        model.Colour = Palette.Blue;
+        model.AddCup(new Vector2(2.25f, -3.25f));
+        model.AddGroundPoint(new Vector2(4.5f, -3f));
+        model.Tool = EditorTool.Block;
+        stroke.AddRange([new(1f, -4.25f), new(1.5f, -4.25f), new(1.5f, -2.25f), new(1.1f, -2.1f)]);
+        ShowOutline();
     }
 
     // ---- the actions, as the buttons call them ----
@@ -285,6 +321,20 @@ public sealed class EditorScreen : Component
         {
             laidOutFor = Canvas.CanvasSize;
             Layout(laidOutFor);
+        }
+
+        var keys = Runtime.Keyboard;
+        if (keys.ControlHeld && keys.Down(Key.Z))
+        {
+            Model.Undo();
+        }
+        else if (keys.ControlHeld && keys.Down(Key.Y))
+        {
+            Model.Redo();
+        }
+        else if (keys.Down(Key.Delete))
+        {
+            Model.DeleteSelected();
         }
 
         var pointer = Runtime.Pointer;
@@ -516,6 +566,9 @@ public sealed class EditorScreen : Component
         ColourSwatch.RaycastTarget = false;
         colour.GetComponentInChildren<Text>()!.Entity.SetActive(false);
         CountText = Button(root.Transform, "Count", "editor.count", ToolColour, paletteRow, NextCount).GetComponentInChildren<Text>();
+
+        // The count's label shows the count itself, written on every refresh.
+        CountText!.GetComponent<LocalizedText>()!.Enabled = false;
         Button(root.Transform, "Caption Text", "editor.caption_next", ToolColour, paletteRow, NextCaption);
 
         Button(root.Transform, "Undo", "editor.undo", ActionColour, actionRow, () => Model.Undo());
@@ -580,9 +633,9 @@ public sealed class EditorScreen : Component
             var right = -left;
             Grid(paletteRow, new Vector2(left, 0), 2, w, h);
             Grid(actionRow, new Vector2(right, 60), 2, w, h);
-            slider.AnchoredPosition = new Vector2(right, -(size.Y / 2f) + 150);
-            status.AnchoredPosition = new Vector2(left, -(size.Y / 2f) + 70);
-            status.SizeDelta = new Vector2(MathF.Max(200f, side - 20f), 110);
+            slider.AnchoredPosition = new Vector2(right, -(size.Y / 2f) + 120);
+            status.AnchoredPosition = new Vector2(0, (size.Y / 2f) - 36);
+            status.SizeDelta = new Vector2(size.Y * 11f / 13f, 60);
         }
         else
         {

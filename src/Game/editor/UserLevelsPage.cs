@@ -14,19 +14,21 @@ using static Tintrill.Screens.ScreenSceneParts;
 namespace Tintrill.Editor;
 
 /// <summary>
-/// The user levels' page, reached from the menu: every file of the user levels' folder, read afresh each
-/// time it shows (files copied in appear), with its stars, "Draft" or "Broken"; Play, Edit and Share for
-/// each. A broken file is listed with its reason in the log and cannot be played. Eight levels a page.
+/// The user levels' page of the level select, after the chapters' pages (and opened by "My levels" on the
+/// menu): every file of the user levels' folder, read afresh each time it shows (files copied in appear),
+/// with its stars, "Draft" or "Broken"; Play, Edit and Share for each. A broken file is listed, its reason
+/// in the log, and cannot be played or opened. Seven levels at a time, with arrows of its own beyond that.
 /// </summary>
-public sealed class UserLevelsPage : Component
+public sealed class UserLevelsPage : Component, ILevelSelectPage
 {
-    public const int SortingOrder = 55;
-    public const int PerPage = 8;
+    public const int PerPage = 7;
+    public const float RowHeight = 80f;
 
     private readonly List<Entity> rows = [];
     private RectTransform? list;
+    private Entity? root;
 
-    public Canvas? Canvas { get; private set; }
+    public string TitleId => "user.title";
 
     public Text? EmptyText { get; private set; }
 
@@ -35,70 +37,54 @@ public sealed class UserLevelsPage : Component
     /// <summary>What the page lists, as it showed last.</summary>
     public List<UserLevelEntry> Entries { get; private set; } = [];
 
-    /// <summary>The row buttons of the entries on the current page, by "Play N", "Edit N", "Share N" (N from 0).</summary>
+    /// <summary>The row buttons of the entries on show, by "Play N", "Edit N", "Share N" (N the row from 0), and "Previous", "Next".</summary>
     public Dictionary<string, ButtonEx> Buttons { get; } = new(StringComparer.Ordinal);
 
-    public bool IsVisible => Canvas is { Enabled: true };
+    public bool IsVisible => root is { ActiveInHierarchy: true };
 
     public static UserLevelsPage? Of(Runtime runtime) => runtime.GetService<UserLevelsPage>();
 
-    public static UserLevelsPage Build(Scene scene)
+    /// <summary>Adds the page to the level select, after its chapters.</summary>
+    public static UserLevelsPage Build(Scene scene, LevelSelectController select)
     {
-        var runtime = scene.Runtime;
-        var root = runtime.CreateEntity("User Levels Canvas", null, scene);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
-        root.AddComponent<ButtonPressFeedback>();
-        var page = root.AddComponent<UserLevelsPage>();
-        page.Canvas = canvas;
-        runtime.SetService(page);
-
-        var sky = Ui(runtime, "Backdrop", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        var skyImage = sky.Entity.AddComponent<Image>();
-        skyImage.Sprite = Tintrill.Content.SkyArt.SkySprite(0);
-        var safe = Ui(runtime, "Safe Area", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        safe.Entity.AddComponent<SafeArea>();
-        var panel = Ui(runtime, "Panel", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 900));
-        var title = Ui(runtime, "Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 80));
-        Label(title, "", 54, Color.White, outline: 4f, id: "user.title");
-        page.list = Ui(runtime, "List", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(520, 8 * 84), pivot: new Vector2(0.5f, 1));
-        var empty = Ui(runtime, "Empty", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(480, 260));
-        page.EmptyText = Label(empty, "", 28, Color.White, outline: 2.5f);
-
-        var back = PillButton(runtime, panel.Transform, "Button Back", "user.back", new Vector2(0, 40), new Vector2(220, 80), ScreenArt.Coral);
-        back.OnClick.AddListener(page.Back);
-        page.Buttons["Back"] = back;
-        var previous = PillButton(runtime, panel.Transform, "Button Previous", "", new Vector2(-180, 40), new Vector2(90, 80), ScreenArt.Blue);
-        previous.GetComponentInChildren<Text>()!.Value = "<";
-        previous.OnClick.AddListener(() => page.Turn(-1));
-        page.Buttons["Previous"] = previous;
-        var next = PillButton(runtime, panel.Transform, "Button Next", "", new Vector2(180, 40), new Vector2(90, 80), ScreenArt.Blue);
-        next.GetComponentInChildren<Text>()!.Value = ">";
-        next.OnClick.AddListener(() => page.Turn(1));
-        page.Buttons["Next"] = next;
-        canvas.Enabled = false;
+        var page = select.Entity.AddComponent<UserLevelsPage>();
+        select.ExtraPages.Add(page);
+        scene.Runtime.SetService(page);
         return page;
     }
 
-    /// <summary>Shows the page over the menu, with the folder read afresh.</summary>
-    public void Show()
+    public void Show(RectTransform area)
     {
-        PanelFade.Hide(null, 0);
-        if (Canvas != null)
+        if (root == null)
         {
-            Canvas.Enabled = true;
+            BuildIn(area);
         }
 
+        root!.SetActive(true);
         Refresh();
     }
 
-    public void Hide()
+    public void Hide() => root?.SetActive(false);
+
+    /// <summary>Opens the level select on this page.</summary>
+    public void Open(Action? back) => AppController.Instance?.LevelSelect?.ShowExtra(this, back);
+
+    private void BuildIn(RectTransform area)
     {
-        if (Canvas != null)
-        {
-            Canvas.Enabled = false;
-        }
+        var runtime = Runtime;
+        var rect = Ui(runtime, "User Levels", area.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        root = rect.Entity;
+        list = Ui(runtime, "List", rect.Transform, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(500, PerPage * RowHeight), pivot: new Vector2(0.5f, 1));
+        var empty = Ui(runtime, "Empty", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 300));
+        EmptyText = Label(empty, "", 28, SpriteArt.Outline);
+        var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-60, -40), new Vector2(90, 56), ScreenArt.Blue);
+        previous.GetComponentInChildren<Text>()!.Value = "<";
+        previous.OnClick.AddListener(() => Turn(-1));
+        Buttons["Previous"] = previous;
+        var next = PillButton(runtime, rect.Transform, "Button Next", "", new Vector2(60, -40), new Vector2(90, 56), ScreenArt.Blue);
+        next.GetComponentInChildren<Text>()!.Value = ">";
+        next.OnClick.AddListener(() => Turn(1));
+        Buttons["Next"] = next;
     }
 
     /// <summary>Reads the folder again and lays out the current page.</summary>
@@ -161,7 +147,12 @@ public sealed class UserLevelsPage : Component
         PanelFade.Show(
             () =>
             {
-                Hide();
+                AppController.Instance?.LevelSelect?.Hide();
+                if (AppController.Instance?.MenuController?.Canvas is { } menu)
+                {
+                    menu.Enabled = false;
+                }
+
                 runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
             },
             0);
@@ -186,7 +177,7 @@ public sealed class UserLevelsPage : Component
         PanelFade.Show(
             () =>
             {
-                Hide();
+                AppController.Instance?.LevelSelect?.Hide();
                 EditorScreen.Open(runtime, document, entry.FilePath);
             },
             0);
@@ -200,12 +191,6 @@ public sealed class UserLevelsPage : Component
         }
     }
 
-    public void Back()
-    {
-        Hide();
-        AppController.Instance?.MenuController?.Show();
-    }
-
     /// <summary>From a played user level back to this page.</summary>
     public static void ReturnFromPlay(Runtime runtime)
     {
@@ -213,17 +198,17 @@ public sealed class UserLevelsPage : Component
         PanelFade.Show(() => AppController.Instance?.StartRoutine(EditorScreen.Swap(runtime, Global.SceneGame, () =>
         {
             VexaController.Instance?.EnableInput();
-            Of(runtime)?.Show();
+            Of(runtime)?.Open(() => AppController.Instance?.MenuController?.Show());
         })), 0);
     }
 
     private Entity BuildRow(UserLevelEntry entry, int index, int slot)
     {
         var runtime = Runtime;
-        var row = Ui(runtime, "Row " + entry.Name, list!.Transform, new Vector2(0.5f, 1), new Vector2(0, -42 - (slot * 84)), new Vector2(510, 76));
+        var row = Ui(runtime, "Row " + entry.Name, list!.Transform, new Vector2(0.5f, 1), new Vector2(0, -(RowHeight / 2f) - (slot * RowHeight)), new Vector2(490, RowHeight - 8f));
         var back = row.Entity.AddComponent<Image>();
         back.Sprite = SpriteArt.RoundedPanel;
-        back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : ScreenArt.Cream;
+        back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : Color.White;
         back.RaycastTarget = false;
         var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(90, 12), new Vector2(170, 40));
         Label(name, entry.Name, 26, SpriteArt.Outline).Alignment = TextAlignment.Left;

@@ -19,7 +19,8 @@ namespace Tintrill.Screens;
 /// tile (its number and best stars from the <see cref="Level"/> keys), a lock on levels not yet reached.
 /// Choosing a reached level plays it without moving the player's current level; the arrows, the arrow
 /// keys and the mouse wheel turn the pages; back (or Esc) returns to where it was opened from. The tiles
-/// are made for the largest chapter once and reused on every page.
+/// are made for the largest chapter once and reused on every page. Pages of another kind (the user
+/// levels) follow the chapters' pages: each draws itself into the grid's place while it shows.
 /// </summary>
 public sealed class LevelSelectController : Component
 {
@@ -54,7 +55,13 @@ public sealed class LevelSelectController : Component
     /// <summary>The chapter page on show, from 0.</summary>
     public int Page { get; private set; }
 
-    public int PageCount => chapters.Length;
+    public int PageCount => chapters.Length + ExtraPages.Count;
+
+    /// <summary>Pages after the chapters' (the user levels'), in order.</summary>
+    public List<ILevelSelectPage> ExtraPages { get; } = [];
+
+    /// <summary>The page of another kind on show, or null while a chapter's page shows.</summary>
+    public ILevelSelectPage? ExtraPage => Page >= chapters.Length && Page - chapters.Length < ExtraPages.Count ? ExtraPages[Page - chapters.Length] : null;
 
     /// <summary>The tiles of the page on show, first level first.</summary>
     public IReadOnlyList<Tile> Tiles => tiles;
@@ -93,6 +100,7 @@ public sealed class LevelSelectController : Component
 
     public void Hide()
     {
+        ExtraPage?.Hide();
         if (Canvas != null)
         {
             Canvas.Enabled = false;
@@ -107,7 +115,18 @@ public sealed class LevelSelectController : Component
         back?.Invoke();
     }
 
-    public void TurnPage(int by) => ShowPage(Math.Clamp(Page + by, 0, Math.Max(0, chapters.Length - 1)));
+    public void TurnPage(int by) => ShowPage(Math.Clamp(Page + by, 0, Math.Max(0, PageCount - 1)));
+
+    /// <summary>Opens the level select on a page of another kind; <paramref name="back"/> as for <see cref="Show"/>.</summary>
+    public void ShowExtra(ILevelSelectPage page, Action? back)
+    {
+        Show(back);
+        var index = ExtraPages.IndexOf(page);
+        if (index >= 0)
+        {
+            ShowPage(chapters.Length + index);
+        }
+    }
 
     /// <summary>Plays a reached level; a locked one (or one outside the chain) is refused with a line in the log.</summary>
     public bool Choose(long level)
@@ -128,7 +147,27 @@ public sealed class LevelSelectController : Component
     /// <summary>Shows one chapter's levels: the tiles of its levels, their stars and locks.</summary>
     public void ShowPage(int page)
     {
+        var before = ExtraPage;
         Page = page;
+        if (ExtraPage != before)
+        {
+            before?.Hide();
+        }
+
+        if (ExtraPage is { } extra)
+        {
+            foreach (var t in tiles)
+            {
+                t.Entity.SetActive(false);
+            }
+
+            TitleText?.GetComponent<LocalizedText>()?.SetID(extra.TitleId);
+
+            extra.Show(Grid!);
+            ShowPageControls();
+            return;
+        }
+
         var main = AppController.Instance?.MainChapter;
         var first = main != null ? main.GetTotalLevelsBeforeChapter(page) + 1 : 1;
         var count = page < chapters.Length ? chapters[page].Count : 0;
@@ -171,13 +210,18 @@ public sealed class LevelSelectController : Component
             }
         }
 
+        ShowPageControls();
+    }
+
+    private void ShowPageControls()
+    {
         if (PageText != null)
         {
-            PageText.Value = (page + 1).ToString(CultureInfo.CurrentCulture) + " / " + Math.Max(1, chapters.Length).ToString(CultureInfo.CurrentCulture);
+            PageText.Value = (Page + 1).ToString(CultureInfo.CurrentCulture) + " / " + Math.Max(1, PageCount).ToString(CultureInfo.CurrentCulture);
         }
 
-        ButtonPrevious?.Entity.SetActive(page > 0);
-        ButtonNext?.Entity.SetActive(page < chapters.Length - 1);
+        ButtonPrevious?.Entity.SetActive(Page > 0);
+        ButtonNext?.Entity.SetActive(Page < PageCount - 1);
     }
 
     protected override void Update()

@@ -18,6 +18,9 @@ public static class ApplicationScene
     /// <summary>A scene that shows the menu with the finished-game panel, for looking at it without playing every level.</summary>
     public const string FinishedPreviewScene = "menu-finished";
 
+    /// <summary>A scene that opens the level select on the user levels' page.</summary>
+    public const string UserLevelsScene = "user-levels";
+
     /// <summary>
     /// The application controller with the chapter chain and the palette, and the way to sounds and haptics
     /// for the subsystems below (test rigs and tools use it alone; no start-up runs).
@@ -37,6 +40,8 @@ public static class ApplicationScene
     {
         GameContent.Register(runtime);
         AutoPlay.Register(runtime);
+        Editor.EditorScreen.Register(runtime);
+        runtime.Scenes.Register(UserLevelsScene, _ => Editor.UserLevelsPage.Of(runtime)?.Open(null));
     }
 
     /// <summary>
@@ -73,7 +78,6 @@ public static class ApplicationScene
         app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
         app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
         UserLevels.Use(runtime, dataFolder);
-        Editor.EditorScreen.Register(runtime);
         runtime.Scenes.Register(FinishedPreviewScene, _ =>
         {
             app.MenuController.Show();
@@ -103,10 +107,10 @@ public static class ApplicationScene
         PlayerSettings.Apply(runtime);
 
         // The user levels' page needs the services controller (its safe area asks for it).
-        var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene);
+        var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene, app.LevelSelect);
         var menu = app.MenuController;
         menu.OnCreate = () => Editor.EditorScreen.Open(runtime);
-        menu.OnMyLevels = () => menu.Hide(userPage.Show);
+        menu.OnMyLevels = () => userPage.Open(null);
         if (services.Store != null)
         {
             SaveNoticeBar.Show(runtime, services.Store.Notice);

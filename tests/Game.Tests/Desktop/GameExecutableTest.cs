@@ -124,7 +124,7 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         var run = ExecutableRun.Run(["--headless", "--frames", "3", "--scene", "nosuch", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
 
         Assert.Equal(2, run.ExitCode);
-        Assert.StartsWith("Tintrill: unknown scene 'nosuch' (known: Game, autoplay,", run.Error);
+        Assert.StartsWith("Tintrill: unknown scene 'nosuch' (known: Editor, Game, autoplay,", run.Error);
         Assert.False(Directory.Exists(DataDir), "the data folder was made");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Screens;
@@ -154,6 +155,14 @@ public sealed class EditorTest : IDisposable
             Assert.Equal(states[i], model.Document);
         }
 
+        // The keys do the same: Ctrl+Z undoes, Ctrl+Y redoes.
+        host.KeyDown(Key.LeftControl);
+        host.TapKey(Key.Z);
+        Assert.Equal(states[^2], model.Document);
+        host.TapKey(Key.Y);
+        host.KeyUp(Key.LeftControl);
+        Assert.Equal(states[^1], model.Document);
+
         // What the editor shows is the document: one item of the stage per record.
         host.Frame();
         Assert.Equal(model.Records.Count, editor.Preview!.Transform.ChildCount);
@@ -191,7 +200,7 @@ public sealed class EditorTest : IDisposable
         Step("the menu shows", () => app.MenuController!.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
         Ui.Click(host, app.MenuController!.ButtonMyLevels!);
         var page = UserLevelsPage.Of(host.Runtime)!;
-        Step("the user page shows", () => page.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        Step("the user page shows", () => page.IsVisible && app.LevelSelect!.ExtraPage == page && PanelFade.Instance is not { IsFading: true }, 3);
         return page;
     }
 

@@ -190,7 +190,7 @@ public sealed class DesktopComfortsTest : IDisposable
 
         app.OpenLevelSelect();
         var select = app.LevelSelect!;
-        Assert.Equal((1, 3), (select.Page, select.PageCount));
+        Assert.Equal((1, 4), (select.Page, select.PageCount)); // three chapters, then the user levels' page
         Assert.Equal("Chapter 2: Canyon", select.TitleText!.Value);
         Assert.Equal((21L, false), (select.Tiles[0].Level, select.Tiles[0].IsLocked));
         Assert.Equal((26L, true), (select.Tiles[5].Level, select.Tiles[5].IsLocked));
@@ -199,7 +199,12 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.Equal("Chapter 3: Moonlit Garden", select.TitleText.Value);
         Assert.True(select.Tiles.All(t => !t.Entity.ActiveSelf || t.IsLocked));
         host.TapKey(Key.Right);
-        Assert.Equal(2, select.Page);
+        Assert.Equal(3, select.Page);
+        Assert.Same(Tintrill.Editor.UserLevelsPage.Of(host.Runtime), select.ExtraPage);
+        Assert.True(select.Tiles.All(t => !t.Entity.ActiveSelf));
+        host.TapKey(Key.Right);
+        Assert.Equal(3, select.Page);
+        host.TapKey(Key.Left);
         host.TapKey(Key.Left);
         host.Scroll(1f);
         Assert.Equal(0, select.Page);
