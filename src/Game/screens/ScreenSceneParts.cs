@@ -114,6 +114,7 @@ public static class ScreenSceneParts
         hand.Entity.AddComponent<PointingHand>().Reach = new Vector2(0, 26);
         hand.Entity.SetActive(false);
         hud.TutorialHandHint = hand.Entity;
+        root.AddComponent<HudWideLayout>().Hud = hud;
 
         // The countdown, "Try again in 3": a bubble low over the earth, where no pipe or cup ever stands.
         var timer = Ui(runtime, "Panel Timer", root.Transform, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(318, 84));

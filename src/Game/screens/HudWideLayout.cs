@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Tintrill.Screens;
+
+/// <summary>
+/// The HUD in a landscape window: the bulb (and the hand that points at it) leaves the window's corner
+/// for a place beside the ink gauge's stars, so title, gauge and bulb read as one group in the middle of
+/// the top edge instead of the bulb being stranded far off on a wide screen. Portrait windows keep the
+/// layout the HUD was built with; the places it had are kept and put back when the window turns.
+/// </summary>
+public sealed class HudWideLayout : Component
+{
+    /// <summary>Canvas width over height above which the wide layout is used.</summary>
+    public const float WideAspect = 1.1f;
+
+    /// <summary>Canvas units between the last star's centre and the bulb's centre.</summary>
+    public const float BulbGap = 84f;
+
+    private Vector2 laidOutFor;
+    private Place? bulbHome;
+    private Place? handHome;
+
+    public GameplayController? Hud { get; set; }
+
+    public bool IsWide { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        var canvas = Hud?.Canvas;
+        if (canvas == null || !canvas.Enabled)
+        {
+            return;
+        }
+
+        var size = canvas.CanvasSize;
+        if (size == laidOutFor)
+        {
+            return;
+        }
+
+        laidOutFor = size;
+        Layout(size.X > size.Y * WideAspect);
+    }
+
+    private void Layout(bool wide)
+    {
+        IsWide = wide;
+        var bulb = Hud?.ButtonHint?.GetComponent<RectTransform>();
+        var hand = Hud?.TutorialHandHint?.GetComponent<RectTransform>();
+        var lastStar = Hud is { InkStars.Length: > 0 } hud ? hud.InkStars[^1].GetComponent<RectTransform>() : null;
+        if (bulb == null || lastStar == null)
+        {
+            return;
+        }
+
+        // The hand bobs around the place it had when enabled: it is moved while off, so it bobs around the new one.
+        var handShown = hand is { Entity.ActiveSelf: true };
+        hand?.Entity.SetActive(false);
+        bulbHome ??= Place.Of(bulb);
+        if (hand != null)
+        {
+            handHome ??= Place.Of(hand);
+        }
+
+        if (wide)
+        {
+            MoveBesideStars(bulb, hand, lastStar);
+        }
+        else
+        {
+            bulbHome.Value.Apply(bulb);
+            if (hand != null)
+            {
+                handHome?.Apply(hand);
+            }
+        }
+
+        hand?.Entity.SetActive(handShown);
+    }
+
+    private void MoveBesideStars(RectTransform bulb, RectTransform? hand, RectTransform lastStar)
+    {
+
+        // Beside the last star, in the canvas' top-middle frame (the anchor the HUD's top group uses).
+        var star = lastStar.CanvasRect.Center;
+        var canvasSize = Hud!.Canvas!.CanvasSize;
+        var at = new Vector2(star.X + BulbGap - (canvasSize.X / 2f), star.Y - canvasSize.Y);
+        bulb.AnchorMin = bulb.AnchorMax = new Vector2(0.5f, 1f);
+        bulb.AnchoredPosition = at;
+        if (hand != null && handHome is { } home)
+        {
+            hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 1f);
+            hand.AnchoredPosition = at + (home.Position - bulbHome!.Value.Position);
+        }
+    }
+
+    private readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position)
+    {
+        public static Place Of(RectTransform rect) => new(rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition);
+
+        public void Apply(RectTransform rect)
+        {
+            rect.AnchorMin = AnchorMin;
+            rect.AnchorMax = AnchorMax;
+            rect.AnchoredPosition = Position;
+        }
+    }
+}
