@@ -39,6 +39,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private readonly FontSet fonts;
     private readonly TriangleBatch batch = new();
     private float pixelsPerUnit = 50f;
+    private (float Left, float Bottom, float Width, float Height) view;
     private Shader liquidShader;
     private bool liquidShaderValid;
     private int locThreshold;
@@ -88,6 +89,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var height = runtime.ScreenHeight;
         var world = RenderWorld.Of(runtime);
         var sprites = SpriteRegistry.Of(runtime);
+
+        // Read once: every pass of the frame walks the same list in drawing order.
+        var renderers = world.Renderers;
         ReleaseRemoved(sprites);
 
         RL.BeginDrawing();
@@ -106,7 +110,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             }
 
             // A target nothing would be drawn into (no water yet) is neither cleared nor composited.
-            if (!HasRendererFor(camera, world))
+            if (!HasRendererFor(camera, renderers))
             {
                 continue;
             }
@@ -120,7 +124,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             // Coverage must add up, not square: colour blends over, alpha accumulates.
             Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
             RL.BeginBlendMode(BlendMode.CustomSeparate);
-            DrawWorld(camera, world, sprites, target.Texture.Width, target.Texture.Height);
+            DrawWorld(camera, renderers, sprites, target.Texture.Width, target.Texture.Height);
             RL.EndBlendMode();
             RL.EndTextureMode();
         }
@@ -139,7 +143,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 RL.DrawRectangle(0, 0, width, height, ToRaylib(camera.BackgroundColor));
             }
 
-            DrawWorld(camera, world, sprites, width, height);
+            DrawWorld(camera, renderers, sprites, width, height);
         }
 
         // 3. Canvases over the world.
@@ -202,7 +206,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    private void DrawWorld(Camera camera, RenderWorld world, SpriteRegistry sprites, int pixelWidth, int pixelHeight)
+    private void DrawWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int pixelWidth, int pixelHeight)
     {
         var ppu = pixelHeight / (2f * camera.OrthographicSize);
         pixelsPerUnit = ppu;
@@ -211,8 +215,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         Rlgl.Translatef(pixelWidth / 2f, pixelHeight / 2f, 0);
         Rlgl.Scalef(ppu, -ppu, 1);
         Rlgl.Translatef(-centre.X, -centre.Y, 0);
-
-        var renderers = world.Renderers;
+        view = camera.WorldBounds;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -256,9 +259,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    private static bool HasRendererFor(Camera camera, RenderWorld world)
+    private static bool HasRendererFor(Camera camera, IReadOnlyList<Renderer> renderers)
     {
-        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -579,7 +581,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         {
             var direction = Vector2.Normalize(lead);
             mounted = direction.X * first.X < 0 && MathF.Abs(direction.X) > 0.5f;
-            leadIn = first + (direction * (mounted ? half * 1.6f : profile.TubeLeadIn));
+            // Far enough to pass the view's farthest corner, no farther: long strips cost the rasteriser.
+            var reach = MathF.Max(Vector2.Distance(first, new Vector2(view.Left, view.Bottom)), Vector2.Distance(first, new Vector2(view.Left + view.Width, view.Bottom + view.Height)));
+            reach = MathF.Max(reach, MathF.Max(Vector2.Distance(first, new Vector2(view.Left, view.Bottom + view.Height)), Vector2.Distance(first, new Vector2(view.Left + view.Width, view.Bottom))));
+            leadIn = first + (direction * (mounted ? half * 1.6f : MathF.Min(profile.TubeLeadIn, reach + 1f)));
         }
 
         TubePass(points, m, leadIn, half + profile.OutlineWidth, Vector2.Zero, outline);
@@ -589,44 +594,74 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         {
             // The mount: a rounded plate across the tube's end with two bolts.
             var along = Vector2.Normalize(lead);
-            var across = new Vector2(-along.Y, along.X) * (half * 1.9f);
-            var depth = half * 0.55f;
+            var across = new Vector2(-along.Y, along.X) * (half * 1.45f);
+            var depth = half * 0.95f;
             Band(leadIn - across, leadIn + across, depth + profile.OutlineWidth, outline);
             Disc(leadIn - across, depth + profile.OutlineWidth, outline);
             Disc(leadIn + across, depth + profile.OutlineWidth, outline);
             Band(leadIn - across, leadIn + across, depth, body);
             Disc(leadIn - across, depth, body);
             Disc(leadIn + across, depth, body);
-            Disc(leadIn - (across * 0.72f), depth * 0.38f, outline);
-            Disc(leadIn + (across * 0.72f), depth * 0.38f, outline);
+            Disc(leadIn - (across * 0.8f), depth * 0.3f, outline);
+            Disc(leadIn + (across * 0.8f), depth * 0.3f, outline);
         }
     }
 
-    /// <summary>One stroke of a tube: from the lead-in's start along the curve, shifted by a fixed offset.</summary>
+    /// <summary>
+    /// One stroke of a tube: from the lead-in's start along the curve, shifted by a fixed offset, as one
+    /// strip with mitred corners (two triangles a piece) and round ends.
+    /// </summary>
     private void TubePass(IReadOnlyList<Vector2> points, Matrix4x4 m, Vector2 leadIn, float half, Vector2 offset, RColor color)
     {
         var previous = leadIn + offset;
-        var before = previous;
         Disc(previous, half, color);
-        for (var i = 0; i < points.Count; i++)
+        var hasCurrent = false;
+        var current = previous;
+        var (left, right) = (previous, previous);
+        for (var i = 0; i <= points.Count; i++)
         {
-            var p = Apply(m, points[i]) + offset;
-            if (Vector2.DistanceSquared(p, previous) < 1e-10f)
+            var atEnd = i == points.Count;
+            var next = atEnd ? current : Apply(m, points[i]) + offset;
+            if (!atEnd && Vector2.DistanceSquared(next, hasCurrent ? current : previous) < 1e-10f)
             {
                 continue;
             }
 
-            Band(previous, p, half, color);
-            if (before != previous)
+            if (!hasCurrent)
             {
-                Join(before, previous, p, half, color);
+                // The strip's first edge, square to the first piece.
+                current = next;
+                hasCurrent = true;
+                var n0 = Normal(previous, current) * half;
+                (left, right) = (previous + n0, previous - n0);
+                continue;
             }
 
-            before = previous;
-            previous = p;
+            // The corner at the current point: along the mean of the two pieces' normals, long enough to keep
+            // the width, at most twice the half-width on a sharp turn.
+            var n1 = Normal(previous, current);
+            var n2 = atEnd ? n1 : Normal(current, next);
+            var mitre = n1 + n2;
+            mitre = mitre.LengthSquared() < 1e-8f ? n1 : Vector2.Normalize(mitre);
+            var length = MathF.Min(half / MathF.Max(Vector2.Dot(mitre, n1), 0.2f), half * 2f);
+            var (nextLeft, nextRight) = (current + (mitre * length), current - (mitre * length));
+            QuadVerts(left, right, nextRight, nextLeft, color);
+            (left, right) = (nextLeft, nextRight);
+            previous = current;
+            current = next;
+            if (atEnd)
+            {
+                break;
+            }
         }
 
         Disc(previous, half, color);
+    }
+
+    private static Vector2 Normal(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        return d.LengthSquared() < 1e-12f ? new Vector2(0, 1) : Vector2.Normalize(new Vector2(-d.Y, d.X));
     }
 
     private void DrawWorldText(TextRenderer t, float pixelsPerUnit)

@@ -52,10 +52,28 @@ public sealed class RenderWorld
     {
         get
         {
-            // Sorting orders can change without notice, so sort on every read; an already sorted list is cheap.
-            renderers.Sort(ByDrawOrder);
+            // Sorting orders can change without notice, so every read checks the order; a list still in order
+            // (the usual frame) costs one pass, not a sort.
+            if (!InDrawOrder())
+            {
+                renderers.Sort(ByDrawOrder);
+            }
+
             return renderers;
         }
+    }
+
+    private bool InDrawOrder()
+    {
+        for (var i = 1; i < renderers.Count; i++)
+        {
+            if (ByDrawOrder(renderers[i - 1], renderers[i]) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Enabled cameras in rendering order: off-screen targets first, then by depth.</summary>
