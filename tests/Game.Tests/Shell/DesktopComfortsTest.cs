@@ -212,4 +212,48 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.False(select.IsVisible);
         Assert.True(app.MenuController!.IsVisible);
     }
+
+    private sealed class FakeWindow : IWindowControl
+    {
+        public bool IsFullscreen { get; private set; }
+
+        public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    }
+
+    [Fact]
+    public void Keys_do_what_their_buttons_do_full_screen_anywhere_enter_on_the_result_and_esc_on_the_menu_asks_before_quitting()
+    {
+        var (host, app) = StartRun();
+        var window = new FakeWindow();
+        host.Runtime.SetService<IWindowControl>(window);
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+
+        host.TapKey(Key.F11);
+        Assert.True(window.IsFullscreen);
+        host.KeyDown(Key.LeftAlt);
+        host.TapKey(Key.Enter);
+        host.KeyUp(Key.LeftAlt);
+        Assert.False(window.IsFullscreen);
+
+        // H asks for the hint as the bulb does; Enter on the result screen goes on to the next level.
+        MainFlow.ResetRetryCount();
+        host.TapKey(Key.H);
+        Assert.True(MainFlow.IsUsingHint);
+        Flow.Win();
+        Step(host, "the result shows", () => Flow.ResultController is { IsVisible: true } && VexaController.Instance!.IsInputEnabled, 5);
+        host.TapKey(Key.Enter);
+        Step(host, "level 2 starts", () => LevelReady(2), 3);
+
+        // Esc on the menu asks; Esc puts the question away, Enter on it quits.
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        host.TapKey(Key.Escape);
+        Assert.True(app.QuitDialog!.IsVisible);
+        host.TapKey(Key.Escape);
+        Assert.False(app.QuitDialog.IsVisible);
+        Assert.False(host.Runtime.IsQuitRequested);
+        host.TapKey(Key.Escape);
+        host.TapKey(Key.Enter);
+        Assert.True(host.Runtime.IsQuitRequested);
+    }
 }
