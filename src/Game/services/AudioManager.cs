@@ -107,6 +107,21 @@ public class AudioManager : Singleton<AudioManager>
 
     public void UnmuteSFX() => Sfx.Mute = false;
 
+    /// <summary>The player's volumes from the settings store, as soon as the sources are there.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        if (MusicSource != null)
+        {
+            MusicSource.Gain = Tintrill.Services.PlayerSettings.MusicVolume(Runtime);
+        }
+
+        if (SfxSource != null)
+        {
+            SfxSource.Gain = Tintrill.Services.PlayerSettings.EffectsVolume(Runtime);
+        }
+    }
+
     protected override void Update()
     {
         if (musicQueue.Count == 0 || isMusicTransitioning)

@@ -42,7 +42,8 @@ public static class PlayerSettings
     /// <summary>Puts the stored settings into effect: at start-up and after every change.</summary>
     public static void Apply(Runtime runtime)
     {
-        if (AudioManager.HasInstance && AudioManager.Instance is { } audio)
+        // An audio manager made later reads the volumes itself as it wakes.
+        if (AudioManager.HasInstance && AudioManager.Instance is { MusicSource: not null, SfxSource: not null } audio)
         {
             audio.MusicVolume = MusicVolume(runtime);
             audio.EffectsVolume = EffectsVolume(runtime);

@@ -256,4 +256,27 @@ public sealed class DesktopComfortsTest : IDisposable
         host.TapKey(Key.Enter);
         Assert.True(host.Runtime.IsQuitRequested);
     }
+
+    [Fact]
+    public void The_volumes_are_read_from_the_settings_store_at_start_and_follow_the_sliders()
+    {
+        var host = new HeadlessHost();
+        SettingsStore.Of(host.Runtime).SetNumber(PlayerSettings.MusicVolumeKey, 0.25);
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        var audio = AudioManager.Instance!;
+        Assert.Equal(0.25f, audio.MusicVolume);
+        Assert.Equal(PlayerSettings.DefaultVolume, audio.EffectsVolume);
+
+        host.TapKey(Key.Escape);
+        var slider = PauseController.Current!.Settings!.EffectsVolume!;
+        Assert.Equal(PlayerSettings.DefaultVolume, slider.Value);
+        var bar = slider.GetComponent<Engine.UI.RectTransform>()!.CanvasRect;
+        var canvas = slider.GetComponentInParent<Engine.UI.Canvas>()!.RootCanvas;
+        host.Press(canvas.CanvasToScreen(new Vector2(bar.X + (bar.Width * 0.3f), bar.Center.Y)));
+        host.Release();
+        Assert.InRange(audio.EffectsVolume, 0.25f, 0.35f);
+        Assert.Equal(audio.EffectsVolume, SettingsStore.Of(host.Runtime).GetFloat(PlayerSettings.EffectsVolumeKey, -1f), 2);
+        Assert.NotNull(app);
+    }
 }
