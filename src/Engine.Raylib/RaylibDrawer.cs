@@ -399,33 +399,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var outline = shape.Outline;
         var closed = !shape.Spline.IsOpenEnded;
 
-        // The warm outline: the fill grown by the outline width, drawn first, with a join at every bend.
+        // The warm outline: the fill grown by the outline width, drawn first, as one mitred strip.
         if (profile.OutlineWidth > 0 && outline.Count >= 2)
         {
-            var oc = ToRaylib(profile.OutlineColor * tint);
-            var bandOuter = shape.BandOuter;
-            var n = outline.Count;
-            var spans = closed ? n : n - 1;
-            var half = profile.OutlineWidth / 2f;
-            for (var i = 0; i < spans; i++)
-            {
-                var a = Apply(m, bandOuter[i]);
-                var b = Apply(m, bandOuter[(i + 1) % n]);
-                Band(a, b, half, oc);
-                if (closed || i > 0)
-                {
-                    Join(Apply(m, bandOuter[(i + n - 1) % n]), a, b, half, oc);
-                }
-                else
-                {
-                    Disc(a, half, oc);
-                }
-            }
-
-            if (!closed)
-            {
-                Disc(Apply(m, bandOuter[n - 1]), half, oc);
-            }
+            MitredStrip(shape.BandOuter, m, closed, profile.OutlineWidth / 2f, ToRaylib(profile.OutlineColor * tint));
         }
 
         var fill = shape.FillTriangles;
@@ -658,6 +635,61 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         Disc(previous, half, color);
     }
 
+    /// <summary>
+    /// A band of half-width <paramref name="half"/> along a polyline (closed or open, round ends), two
+    /// triangles a piece with mitred corners; a corner sharper than about 120 degrees gets a disc too.
+    /// </summary>
+    private void MitredStrip(IReadOnlyList<Vector2> points, Matrix4x4 m, bool closed, float half, RColor color)
+    {
+        var n = points.Count;
+        var spans = closed ? n : n - 1;
+        for (var i = 0; i < spans; i++)
+        {
+            var a = Apply(m, points[i]);
+            var b = Apply(m, points[(i + 1) % n]);
+            if (Vector2.DistanceSquared(a, b) < 1e-12f)
+            {
+                continue;
+            }
+
+            var hasBefore = closed || i > 0;
+            var hasAfter = closed || i + 2 < n;
+            var ma = Mitre(hasBefore ? Apply(m, points[(i + n - 1) % n]) : a, a, b, half, color, hasBefore);
+            var mb = Mitre(a, b, hasAfter ? Apply(m, points[(i + 2) % n]) : b, half, color, false);
+            QuadVerts(a + ma, a - ma, b - mb, b + mb, color);
+            if (!hasBefore)
+            {
+                Disc(a, half, color);
+            }
+
+            if (!hasAfter)
+            {
+                Disc(b, half, color);
+            }
+        }
+    }
+
+    /// <summary>The offset of a strip's corner at b between the pieces a-b and b-c (a piece of no length counts as straight).</summary>
+    private Vector2 Mitre(Vector2 a, Vector2 b, Vector2 c, float half, RColor color, bool roundSharp)
+    {
+        var n1 = Vector2.DistanceSquared(a, b) < 1e-12f ? Normal(b, c) : Normal(a, b);
+        var n2 = Vector2.DistanceSquared(b, c) < 1e-12f ? n1 : Normal(b, c);
+        var sum = n1 + n2;
+        if (sum.LengthSquared() < 1e-8f)
+        {
+            return n1 * half;
+        }
+
+        var mitre = Vector2.Normalize(sum);
+        var cos = Vector2.Dot(mitre, n1);
+        if (cos < 0.5f && roundSharp)
+        {
+            Disc(b, half, color);
+        }
+
+        return mitre * MathF.Min(half / MathF.Max(cos, 0.25f), half * 2f);
+    }
+
     private static Vector2 Normal(Vector2 a, Vector2 b)
     {
         var d = b - a;
@@ -851,12 +883,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 var size = piece.Size * sizeScale;
                 if (pass == 0)
                 {
-                    // Offset copies all round make an outline without a special font.
+                    // Offset copies all round make an outline without a special font; eight are enough up to a
+                    // few pixels wide, wider ones take sixteen so that no gap shows between them.
                     var o = MathF.Max(outlineWidth, pixel);
                     var oc = ToRaylib(outlineColor);
-                    for (var k = 0; k < 16; k++)
+                    var copies = o <= 3f * pixel ? 8 : 16;
+                    for (var k = 0; k < copies; k++)
                     {
-                        var angle = k * (MathF.PI / 8f);
+                        var angle = k * (MathF.Tau / copies);
                         DrawText(font, piece.Text, new Vector2(x + (MathF.Cos(angle) * o), y + (MathF.Sin(angle) * o)), size, spacing, oc);
                     }
 
