@@ -304,6 +304,22 @@ public sealed class EditorModel
         Change(() => records[index] = Make($"ink {Num(ink)}\n{hints}"));
     }
 
+    /// <summary>Replaces the whole level by another document (a won main level to start from); undone as one step.</summary>
+    public void ReplaceAll(byte[] document)
+    {
+        var list = StageDocumentReader.ReadAll(document);
+        Change(() =>
+        {
+            records = list;
+            if (FindMetadata() == null)
+            {
+                records.Add(Make($"ink {Num(DefaultInk)}"));
+            }
+        });
+        Selected = -1;
+        Changed?.Invoke();
+    }
+
     public bool Undo() => Step(undo, redo);
 
     public bool Redo() => Step(redo, undo);
@@ -350,7 +366,9 @@ public sealed class EditorModel
         var hints = new StringBuilder();
         foreach (var stroke in Proof!.Value.Win.Strokes)
         {
-            hints.Append("hint ").Append(Points(stroke)).Append('\n');
+            // A stroke starts with its first point twice (pressed, then moved); one of each is enough.
+            var points = stroke.Where((p, i) => i == 0 || Num(p.X) + " " + Num(p.Y) != Num(stroke[i - 1].X) + " " + Num(stroke[i - 1].Y));
+            hints.Append("hint ").Append(Points(points)).Append('\n');
         }
 
         return (Write(records.Select(r => r.TemplateName == "Metadata" ? Make($"ink {Num(Ink)}\n{hints}") : r).ToList()), true);

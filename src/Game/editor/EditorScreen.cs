@@ -51,6 +51,7 @@ public sealed class EditorScreen : Component
     public const string SceneName = "Editor";
     public const int SortingOrder = 40;
     public const float WideAspect = 1.1f;
+    public const float StatusFontSize = 24f;
 
     private static readonly Color ToolColour = ScreenArt.Blue;
     private static readonly Color ActiveColour = ScreenArt.Orange;
@@ -169,7 +170,7 @@ public sealed class EditorScreen : Component
         model.AddBlock([new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
         model.Colour = Palette.Blue;
         model.AddCup(new Vector2(2.25f, -3.25f));
-        model.AddGroundPoint(new Vector2(4.5f, -3f));
+        model.AddGroundPoint(new Vector2(-1f, -3.5f));
         model.Tool = EditorTool.Block;
         stroke.AddRange([new(1f, -4.25f), new(1.5f, -4.25f), new(1.5f, -2.25f), new(1.1f, -2.1f)]);
         ShowOutline();
@@ -210,6 +211,34 @@ public sealed class EditorScreen : Component
     {
         Model.Snap = !Model.Snap;
         Refresh();
+    }
+
+    /// <summary>The main level "Copy" last gave, 0 before the first.</summary>
+    public long CopiedLevel { get; private set; }
+
+    /// <summary>
+    /// Starts from a copy of a won main level: each press takes the next won level after the last one
+    /// copied (round to the first again), so the author can look through them. Nothing won, nothing copied.
+    /// </summary>
+    public void CopyWonLevel()
+    {
+        var main = AppController.Instance?.MainChapter;
+        var total = main?.LevelCountFromAllChapters ?? 0;
+        for (long step = 1; main != null && step <= total; step++)
+        {
+            var level = ((CopiedLevel + step - 1) % total) + 1;
+            if (Level.GetScore(level) <= 0f || main.GetLevel(level, "") is not { } document || UserLevels.Check(document) != null)
+            {
+                continue;
+            }
+
+            CopiedLevel = level;
+            Model.ReplaceAll(document);
+            Model.Tell("editor.status.copied", ("level", level.ToString(CultureInfo.CurrentCulture)));
+            return;
+        }
+
+        Model.Tell("editor.status.copy_none");
     }
 
     /// <summary>Plays the level as a player would; a win is the author's proof and comes back here.</summary>
@@ -321,6 +350,7 @@ public sealed class EditorScreen : Component
         {
             laidOutFor = Canvas.CanvasSize;
             Layout(laidOutFor);
+            Refresh();
         }
 
         var keys = Runtime.Keyboard;
@@ -570,6 +600,7 @@ public sealed class EditorScreen : Component
         // The count's label shows the count itself, written on every refresh.
         CountText!.GetComponent<LocalizedText>()!.Enabled = false;
         Button(root.Transform, "Caption Text", "editor.caption_next", ToolColour, paletteRow, NextCaption);
+        Button(root.Transform, "Copy", "editor.copy", ToolColour, paletteRow, CopyWonLevel);
 
         Button(root.Transform, "Undo", "editor.undo", ActionColour, actionRow, () => Model.Undo());
         Button(root.Transform, "Redo", "editor.redo", ActionColour, actionRow, () => Model.Redo());
@@ -602,12 +633,12 @@ public sealed class EditorScreen : Component
         InkText = Label(inkLabel, "", 24, Color.White, outline: 2.5f);
 
         var status = Ui(runtime, "Status", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 70));
-        StatusText = Label(status, "", 24, Color.White, outline: 2.5f);
+        StatusText = Label(status, "", StatusFontSize, Color.White, outline: 2.5f);
     }
 
     private ButtonEx Button(Transform parent, string name, string textId, Color colour, List<RectTransform> row, Action action)
     {
-        var button = PillButton(Runtime, parent, name, textId, Vector2.Zero, new Vector2(84, 54), colour);
+        var button = PillButton(Runtime, parent, name, textId, Vector2.Zero, new Vector2(96, 54), colour);
         var rect = button.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         button.GetComponentInChildren<Text>()!.FontSize = 20;
@@ -623,7 +654,7 @@ public sealed class EditorScreen : Component
         IsWide = size.X > size.Y * WideAspect;
         var slider = InkSlider!.GetComponent<RectTransform>()!;
         var status = StatusText!.GetComponent<RectTransform>()!;
-        const float w = 88f;
+        const float w = 100f;
         const float h = 58f;
         if (IsWide)
         {
@@ -635,17 +666,17 @@ public sealed class EditorScreen : Component
             Grid(actionRow, new Vector2(right, 60), 2, w, h);
             slider.AnchoredPosition = new Vector2(right, -(size.Y / 2f) + 120);
             status.AnchoredPosition = new Vector2(0, (size.Y / 2f) - 36);
-            status.SizeDelta = new Vector2(size.Y * 11f / 13f, 60);
+            status.SizeDelta = new Vector2(size.Y * 11f / 13f, 64);
         }
         else
         {
             var top = (size.Y / 2f) - 50f;
             var bottom = -(size.Y / 2f) + 50f;
-            Grid(paletteRow, new Vector2(0, top - (h / 2f)), 5, w + 14, h);
-            Grid(actionRow, new Vector2(0, bottom + (h / 2f)), 5, w + 14, h);
+            Grid(paletteRow, new Vector2(0, top - (h / 2f)), 5, w + 4, h);
+            Grid(actionRow, new Vector2(0, bottom + (h / 2f)), 5, w + 4, h);
             slider.AnchoredPosition = new Vector2(0, bottom + (2 * h) + 20);
             status.AnchoredPosition = new Vector2(0, top - (2 * h) - 30);
-            status.SizeDelta = new Vector2(size.X - 20f, 70);
+            status.SizeDelta = new Vector2(size.X - 20f, 64);
         }
     }
 
@@ -708,9 +739,43 @@ public sealed class EditorScreen : Component
         if (StatusText != null)
         {
             StatusText.Value = Model.Status is { } status ? Text(status.Id, status.Data) : Text("editor.status.start");
+            FitStatus();
         }
 
         PlaceRing();
+    }
+
+    /// <summary>A status too wide for its box is broken at the blank nearest its middle, and made smaller if it still does not fit.</summary>
+    private void FitStatus()
+    {
+        var text = StatusText!;
+        var box = text.GetComponent<RectTransform>()!.Size;
+        text.FontSize = StatusFontSize;
+        if (text.PreferredWidth <= box.X)
+        {
+            return;
+        }
+
+        var value = text.Value;
+        var middle = value.Length / 2;
+        var blank = -1;
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] == ' ' && (blank < 0 || Math.Abs(i - middle) < Math.Abs(blank - middle)))
+            {
+                blank = i;
+            }
+        }
+
+        if (blank > 0)
+        {
+            text.Value = value[..blank] + "\n" + value[(blank + 1)..];
+        }
+
+        while ((text.PreferredWidth > box.X || text.PreferredHeight > box.Y) && text.FontSize > 14f)
+        {
+            text.FontSize -= 1f;
+        }
     }
 
     private static string Text(string id, params (string Name, string Value)[] data)

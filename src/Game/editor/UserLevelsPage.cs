@@ -210,9 +210,9 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         back.Sprite = SpriteArt.RoundedPanel;
         back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : Color.White;
         back.RaycastTarget = false;
-        var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(90, 12), new Vector2(170, 40));
-        Label(name, entry.Name, 26, SpriteArt.Outline).Alignment = TextAlignment.Left;
-        var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(90, -18), new Vector2(170, 30));
+        var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(102, 12), new Vector2(176, 40));
+        Label(name, entry.Name.Length > 16 ? entry.Name[..15] + ".." : entry.Name, 26, SpriteArt.Outline).Alignment = TextAlignment.Left;
+        var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(102, -18), new Vector2(176, 30));
         var stateText = Label(state, "", 22, entry.State == UserLevelState.Broken ? ScreenArt.Coral : SpriteArt.Outline);
         stateText.Alignment = TextAlignment.Left;
         stateText.Value = entry.State switch
@@ -226,7 +226,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             stateText.Value = "";
             for (var s = 0; s < 3; s++)
             {
-                var star = Ui(runtime, "Star", row.Transform, new Vector2(0, 0.5f), new Vector2(22 + (s * 30), -18), new Vector2(28, 28));
+                var star = Ui(runtime, "Star", row.Transform, new Vector2(0, 0.5f), new Vector2(30 + (s * 30), -18), new Vector2(28, 28));
                 var image = star.Entity.AddComponent<Image>();
                 image.Sprite = s < entry.Stars ? ScreenArt.StarFull : ScreenArt.StarEmpty;
                 image.RaycastTarget = false;

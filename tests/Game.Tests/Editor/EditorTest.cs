@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Game.Tests.Screens;
 using Game.Tests.Shell;
 using Tintrill.Editor;
@@ -166,6 +167,103 @@ public sealed class EditorTest : IDisposable
         // What the editor shows is the document: one item of the stage per record.
         host.Frame();
         Assert.Equal(model.Records.Count, editor.Preview!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Files_copied_in_are_listed_broken_ones_never_start_and_share_and_copy_go_through_their_seams()
+    {
+        var editor = StartAndCreate();
+        var model = editor.Model;
+
+        // Copy: the won first level is the start; undo gives the empty level back.
+        var empty = model.Document;
+        Click(editor, "Copy");
+        Assert.Equal(1, editor.CopiedLevel);
+        Assert.Equal(app.MainChapter!.GetLevel(1, ""), model.Document);
+        Click(editor, "Undo");
+        Assert.Equal(empty, model.Document);
+
+        // Share before saving says to save; after saving the path goes to the clipboard and the folder opens.
+        var sharing = FileSharing.For(host.Runtime);
+        var copied = new List<string>();
+        var opened = new List<string>();
+        sharing.CopyText = copied.Add;
+        sharing.OpenFolder = opened.Add;
+        Click(editor, "Share");
+        Assert.Equal("editor.status.share_unsaved", model.Status!.Value.Id);
+        Click(editor, "Save");
+        Assert.Equal("editor.status.saved_draft", model.Status!.Value.Id);
+        Click(editor, "Share");
+        Assert.Equal([Path.GetFullPath(model.FilePath!)], copied);
+        Assert.Equal([Path.GetDirectoryName(Path.GetFullPath(model.FilePath!))!], opened);
+
+        // Files from elsewhere: a shipped level copied in, garbage, a cut-off document, a placement out of range.
+        var user = UserLevels.FolderIn(folder.Path);
+        var shipped = app.MainChapter!.GetLevel(2, "")!;
+        File.WriteAllBytes(Path.Combine(user, "a_friend.txt"), shipped);
+        File.WriteAllText(Path.Combine(user, "b_garbage.txt"), "not a level at all");
+        File.WriteAllBytes(Path.Combine(user, "c_cut.txt"), shipped[..(shipped.Length / 2)]);
+        File.WriteAllBytes(Path.Combine(user, "d_empty.txt"), []);
+        Click(editor, "Menu");
+        var page = OpenUserPage();
+        Assert.Equal(
+            [("a_friend", UserLevelState.Finished), ("b_garbage", UserLevelState.Broken), ("c_cut", UserLevelState.Broken), ("d_empty", UserLevelState.Broken), ("user_1", UserLevelState.Draft)],
+            page.Entries.Select(e => (e.Name, e.State)));
+        Assert.False(page.Buttons.ContainsKey("Play 1"));
+        Assert.True(page.Buttons.ContainsKey("Share 1"));
+
+        // A file that breaks after it was listed gets the "cannot start" panel, and the game goes on.
+        File.WriteAllText(Path.Combine(user, "a_friend.txt"), "broken since");
+        Ui.Click(host, page.Buttons["Play 0"]);
+        Step("the level gives up", () => GameController.Instance is { LevelError: not null }, 3);
+        Assert.StartsWith("User level a_friend.txt cannot start:", GameController.Instance!.LevelError);
+        host.RunSeconds(0.5f);
+        Assert.NotNull(host.Runtime.Scenes.GetLoadedScene(Tintrill.Shell.Global.SceneGame));
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Deutsch")]
+    public void Every_text_of_the_editor_and_the_user_page_fits_its_box_at_540_by_960(string language)
+    {
+        var editor = StartAndCreate();
+        Localization.ChangeLanguage(language);
+        var model = editor.Model;
+        var statuses = Localization.instance!.languages[0].Dictionary.Keys.Where(id => id.StartsWith("editor.status.", StringComparison.Ordinal)).ToList();
+        Assert.True(statuses.Count >= 10);
+        foreach (var id in statuses)
+        {
+            model.Tell(id, ("name", "user_12"), ("ink", "18.5"), ("stars", "3"), ("level", "12"));
+            Fits(editor.StatusText!);
+        }
+
+        foreach (var text in host.Runtime.FindObjectsOfType<Text>(includeInactive: false))
+        {
+            if (text.GetComponentInParent<Canvas>()?.RootCanvas == editor.Canvas && text != editor.StatusText)
+            {
+                Fits(text);
+            }
+        }
+
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(UserLevels.FolderIn(folder.Path)).FullName, "user_12.txt"), app.MainChapter!.GetLevel(1, "")!);
+        File.WriteAllText(Path.Combine(UserLevels.FolderIn(folder.Path), "broken.txt"), "?");
+        Click(editor, "Menu");
+        var page = OpenUserPage();
+        foreach (var text in host.Runtime.FindObjectsOfType<Text>(includeInactive: false).Where(t => t.Value.Length > 0))
+        {
+            if (text.GetComponentInParent<LevelSelectController>() != null)
+            {
+                Fits(text);
+            }
+        }
+
+        _ = page;
+    }
+
+    private static void Fits(Text text)
+    {
+        var box = text.GetComponent<RectTransform>()!.Size;
+        Assert.True(text.PreferredWidth <= box.X + 0.5f && text.PreferredHeight <= box.Y + 0.5f, $"'{text.Value}' is {text.PreferredWidth:0} x {text.PreferredHeight:0} in a box of {box.X:0} x {box.Y:0}");
     }
 
     private AppController Start()
