@@ -154,29 +154,14 @@ public sealed class PauseController : Component
     {
         var runtime = scene.Runtime;
         ComfortArt.Register(runtime);
-        var root = runtime.CreateEntity("Pause Canvas", null, scene);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        var (root, canvas) = DialogParts.Layer(scene, "Pause Canvas", SortingOrder);
         root.AddComponent<ButtonPressFeedback>();
         var pause = root.AddComponent<PauseController>();
         pause.Canvas = canvas;
 
         // The dim takes every touch, so nothing is drawn and no HUD button is pressed under the panel.
-        var dim = Ui(runtime, "Dim", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        var dimImage = dim.Entity.AddComponent<Image>();
-        dimImage.Sprite = SpriteArt.Square;
-        dimImage.Color = new Color(0.1f, 0.07f, 0.05f, 0.5f);
-
-        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(490, 800));
-        var panelImage = panel.Entity.AddComponent<Image>();
-        panelImage.Sprite = SpriteArt.RoundedPanel;
-        panelImage.Color = ScreenArt.Cream;
-        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(320, 84));
-        var ribbonImage = ribbon.Entity.AddComponent<Image>();
-        ribbonImage.Sprite = ScreenArt.Pill;
-        ribbonImage.Color = ScreenArt.Blue;
-        Label(ribbon, "", 42, Color.White, outline: 3f, id: "pause.title");
+        DialogParts.Dim(runtime, root.Transform);
+        var (panel, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(490, 800), "pause.title");
 
         var resume = IconPill(runtime, panel.Transform, "Button Resume", "pause.resume", ComfortArt.Play, new Vector2(0, -125), new Vector2(300, 96), ScreenArt.Green, 40);
         resume.OnClick.AddListener(pause.Resume);

@@ -49,21 +49,12 @@ public sealed class QuitDialog : Component
     public static QuitDialog Build(Scene scene)
     {
         var runtime = scene.Runtime;
-        var root = runtime.CreateEntity("Quit Dialog Canvas", null, scene);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        var (root, canvas) = DialogParts.Layer(scene, "Quit Dialog Canvas", SortingOrder);
         var dialog = root.AddComponent<QuitDialog>();
         dialog.Canvas = canvas;
 
-        var dim = Ui(runtime, "Dim", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        var dimImage = dim.Entity.AddComponent<Image>();
-        dimImage.Sprite = SpriteArt.Square;
-        dimImage.Color = new Color(0.1f, 0.07f, 0.05f, 0.5f);
-        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300));
-        var panelImage = panel.Entity.AddComponent<Image>();
-        panelImage.Sprite = SpriteArt.RoundedPanel;
-        panelImage.Color = ScreenArt.Cream;
+        DialogParts.Dim(runtime, root.Transform);
+        var (panel, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(460, 300), null);
         var question = Ui(runtime, "Question", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(420, 80));
         Label(question, "", 40, SpriteArt.Outline, id: "quit.question");
         var stay = PillButton(runtime, panel.Transform, "Button Stay", "quit.stay", new Vector2(-105, 70), new Vector2(190, 88), ScreenArt.Green);

@@ -47,26 +47,12 @@ public sealed class SettingsDialog : Component
     {
         var runtime = scene.Runtime;
         ComfortArt.Register(runtime);
-        var root = runtime.CreateEntity("Settings Dialog Canvas", null, scene);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
+        var (root, canvas) = DialogParts.Layer(scene, "Settings Dialog Canvas", SortingOrder);
         var dialog = root.AddComponent<SettingsDialog>();
         dialog.Canvas = canvas;
 
-        var dim = Ui(runtime, "Dim", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        var dimImage = dim.Entity.AddComponent<Image>();
-        dimImage.Sprite = SpriteArt.Square;
-        dimImage.Color = new Color(0.1f, 0.07f, 0.05f, 0.5f);
-        var panel = Ui(runtime, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(490, 600));
-        var panelImage = panel.Entity.AddComponent<Image>();
-        panelImage.Sprite = SpriteArt.RoundedPanel;
-        panelImage.Color = ScreenArt.Cream;
-        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(320, 84));
-        var ribbonImage = ribbon.Entity.AddComponent<Image>();
-        ribbonImage.Sprite = ScreenArt.Pill;
-        ribbonImage.Color = ScreenArt.Blue;
-        Label(ribbon, "", 42, Color.White, outline: 3f, id: "settings.title");
+        DialogParts.Dim(runtime, root.Transform);
+        var (panel, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(490, 600), "settings.title");
 
         dialog.Settings = SettingsControls.Build(runtime, panel.Transform, new Vector2(0, 60), SpriteArt.Outline);
         var full = PauseController.IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(-112, -505), new Vector2(210, 80), ScreenArt.Blue, 22);
