@@ -111,8 +111,15 @@ public sealed class EditorModel
 
     public StageRecord? SelectedRecord => Selected >= 0 && Selected < records.Count ? records[Selected] : null;
 
-    public Vector2 Snapped(Vector2 world) =>
-        Snap ? new Vector2(MathF.Round(world.X / GridStep) * GridStep, MathF.Round(world.Y / GridStep) * GridStep) : world;
+    /// <summary>A world point on the grid (when the grid is on) and inside the world box every window shows.</summary>
+    public Vector2 Snapped(Vector2 world)
+    {
+        var p = Snap ? new Vector2(MathF.Round(world.X / GridStep) * GridStep, MathF.Round(world.Y / GridStep) * GridStep) : world;
+        return Vector2.Clamp(p, -ViewHalf, ViewHalf);
+    }
+
+    /// <summary>Half the world box that every window shows (the main levels' box).</summary>
+    public static Vector2 ViewHalf => GameView.ViewSize / 2f;
 
     public void Tell(string id, params (string Name, string Value)[] data)
     {

@@ -142,6 +142,23 @@ public sealed class GameController : SceneSingleton<GameController>
     /// </summary>
     public void SkipLevel()
     {
+        if (CurrentLevelType == UserLevels.LevelType)
+        {
+            // A user level has no next level to skip to: back to where it was chosen.
+            Log.Info("The user level is skipped.");
+            var leave = UserLevelPlay.Of(Runtime).Leave;
+            if (leave != null)
+            {
+                leave();
+            }
+            else
+            {
+                AppController.Instance?.BackToMenu();
+            }
+
+            return;
+        }
+
         var next = CurrentLevel + 1;
         var chapter = MainChapter;
         var total = chapter?.LevelCountFromAllChapters ?? 0;

@@ -148,6 +148,14 @@ public class MainFlow : Flow
 
         PipeMix.ClearWaters();
         GameplayController?.Initialize(PlayingLevel, Metadata);
+        if (IsUserLevel && GameplayController?.LevelText?.GetComponent<LocalizedText>() is { } title)
+        {
+            // A user level is named by its file (an unsaved one being tested by the editor's word).
+            title.SetID("hud.user_level");
+            var file = UserLevelPlay.Of(Runtime).FilePath;
+            title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
+        }
+
         ResultController?.Initialize();
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);

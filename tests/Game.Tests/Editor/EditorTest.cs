@@ -65,6 +65,7 @@ public sealed class EditorTest : IDisposable
         Click(editor, "Test");
         Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
         host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
+        Assert.Equal("Test", host.Runtime.FindObjectsOfType<GameplayController>(includeInactive: true).Single().LevelText!.Value);
         LevelPlayer.Trace(host, [Ramp]);
         Step("the author wins", () => model.Proof != null, 30);
         Assert.True(model.IsProved, $"the ramp's ink {model.Proof!.Value.Win.InkUsed} leaves three stars of {model.Ink}");
@@ -97,6 +98,7 @@ public sealed class EditorTest : IDisposable
         Step("the saved level starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
         host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
         var flow = (MainFlow)GameController.Instance!.Flow!;
+        Assert.Equal("user_1", host.Runtime.FindObjectsOfType<GameplayController>(includeInactive: true).Single().LevelText!.Value);
         LevelPlayer.Trace(host, flow.Metadata!.HintStrokesInWorld());
         Step("the hint wins it", () => flow.Glasses.Count == 1 && flow.Glasses.All(g => g.IsSmiling), 30);
         Assert.Equal(1, Level.CompletedLevels);
