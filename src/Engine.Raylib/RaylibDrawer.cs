@@ -39,6 +39,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private readonly FontSet fonts;
     private readonly TriangleBatch batch = new();
     private float pixelsPerUnit = 50f;
+    private string? lastSpriteName;
+    private SpriteRegistry? lastSprites;
+    private uint lastSpriteTexture;
     private (float Left, float Bottom, float Width, float Height) view;
     private Shader liquidShader;
     private bool liquidShaderValid;
@@ -85,6 +88,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         batch.BeginFrame();
         filledTargets.Clear();
+        lastSpriteName = null;
         var width = runtime.ScreenWidth;
         var height = runtime.ScreenHeight;
         var world = RenderWorld.Of(runtime);
@@ -275,8 +279,19 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private void DrawSprite(SpriteRenderer s, SpriteRegistry sprites)
     {
-        var sprite = Resolve(sprites, s.Sprite);
-        var texture = sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id;
+        // Runs of one sprite (a thousand drops) look it up once.
+        uint texture;
+        if (ReferenceEquals(s.Sprite, lastSpriteName) && ReferenceEquals(sprites, lastSprites) && s.Sprite != null)
+        {
+            texture = lastSpriteTexture;
+        }
+        else
+        {
+            var sprite = Resolve(sprites, s.Sprite);
+            texture = sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite).Id;
+            (lastSpriteName, lastSprites, lastSpriteTexture) = (s.Sprite, sprites, texture);
+        }
+
         var m = s.Transform.LocalToWorld;
         var size = s.Size;
         var min = -size * s.Pivot;
