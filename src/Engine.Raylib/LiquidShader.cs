@@ -15,15 +15,21 @@ public static class LiquidShader
         uniform float rimLight;
         uniform float rimDark;
         uniform vec2 texel;
+        uniform float smoothing;
         out vec4 finalColor;
 
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
-            // Coverage smoothed sideways: the bumps of drops lying side by side melt into a calm surface.
-            float side = texture(texture0, fragTexCoord - vec2(texel.x * 1.5, 0.0)).a
-                + texture(texture0, fragTexCoord + vec2(texel.x * 1.5, 0.0)).a;
-            float a = (c.a * 0.5) + (side * 0.25);
+            // Coverage levelled sideways over about a drop's width: the dips between drops lying side by side
+            // fill up to their tops (a calm surface), and a thin stream keeps its body instead of thinning.
+            vec2 near = vec2(texel.x * smoothing * 0.5, 0.0);
+            vec2 far = vec2(texel.x * smoothing, 0.0);
+            float nearL = texture(texture0, fragTexCoord - near).a;
+            float nearR = texture(texture0, fragTexCoord + near).a;
+            float level = (c.a * 0.3) + ((nearL + nearR) * 0.2)
+                + ((texture(texture0, fragTexCoord - far).a + texture(texture0, fragTexCoord + far).a) * 0.15);
+            float a = max(max(c.a, 0.9 * min(nearL, nearR)), level);
             float inside = smoothstep(threshold - softness, threshold + softness, a);
             if (inside <= 0.0)
             {
@@ -35,7 +41,7 @@ public static class LiquidShader
             // A slightly darker band right along the edge keeps pale water visible on a pale sky.
             float edge = 1.0 - smoothstep(threshold + softness, threshold + softness + (rimWidth * 0.5), a);
             // A light band just under an upper surface: little water a few pixels above.
-            float above = texture(texture0, fragTexCoord + vec2(0.0, texel.y * 3.0)).a;
+            float above = texture(texture0, fragTexCoord + vec2(0.0, texel.y * max(2.0, smoothing * 0.6))).a;
             float top = (1.0 - smoothstep(threshold * 0.5, threshold + rimWidth, above)) * (1.0 - edge);
             rgb = mix(rgb, rgb * (1.0 - rimDark), edge);
             rgb = mix(rgb, vec3(1.0), top * rimLight);

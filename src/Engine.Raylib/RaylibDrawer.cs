@@ -51,6 +51,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private int locRimLight;
     private int locRimDark;
     private int locTexel;
+    private int locSmoothing;
 
     public RaylibDrawer(FontSet fonts)
     {
@@ -65,6 +66,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             locRimLight = RL.GetShaderLocation(liquidShader, "rimLight");
             locRimDark = RL.GetShaderLocation(liquidShader, "rimDark");
             locTexel = RL.GetShaderLocation(liquidShader, "texel");
+            locSmoothing = RL.GetShaderLocation(liquidShader, "smoothing");
         }
         else
         {
@@ -770,6 +772,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             RL.SetShaderValue(liquidShader, locRimDark, liquid.RimDark, ShaderUniformDataType.Float);
             var texel = new Vector2(1f / Math.Max(1, target.Texture.Width), 1f / Math.Max(1, target.Texture.Height));
             RL.SetShaderValue(liquidShader, locTexel, texel, ShaderUniformDataType.Vec2);
+
+            // The smoothing's reach in the target's pixels: world units times the target's pixels per unit.
+            var smoothing = liquid.SurfaceSmoothing * target.Texture.Height / MathF.Max(2f * camera.OrthographicSize, 1e-3f);
+            RL.SetShaderValue(liquidShader, locSmoothing, MathF.Max(smoothing, 1f), ShaderUniformDataType.Float);
             RL.BeginShaderMode(liquidShader);
         }
 

@@ -24,6 +24,9 @@ public sealed class LiquidComposite : Renderer
     /// <summary>How much lighter the highlight under an upper surface is (0..1 towards white).</summary>
     public float RimLight { get; set; } = 0.45f;
 
+    /// <summary>How far sideways, in world units, the coverage is smoothed (about a drop's width).</summary>
+    public float SurfaceSmoothing { get; set; } = 0.16f;
+
     /// <summary>How much darker the rim along the edge is (0..1 towards black).</summary>
     public float RimDark { get; set; } = 0.3f;
 }
