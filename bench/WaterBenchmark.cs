@@ -14,9 +14,9 @@ namespace Bench;
 /// contact query and mixing, and the cups' judging (a stand-in that samples points as a cup does, since
 /// the cups are not in this benchmark's reach), plus the 99th percentile of the whole step and what our
 /// code and the physics library allocate per step. Then, for 1000 and 2000 drops, each lever of the
-/// physics against the setting before it, in the same run: the solver's own broad-phase margin of 0.1
-/// against ours, settled water awake against asleep, and the drops' query through the tree against
-/// through their contacts.
+/// physics against the setting before it, in the same run and stepped in turn: the solver's own
+/// broad-phase margin of 0.1 against ours, settled water awake against asleep, and the drops' query
+/// through the tree against through their contacts (`--no-levers` leaves them out).
 /// </summary>
 internal static class WaterBenchmark
 {
@@ -98,20 +98,26 @@ internal static class WaterBenchmark
         return 0;
     }
 
-    /// <summary>Each lever against the setting before it, blue and yellow mixing (kept apart for the query).</summary>
+    /// <summary>
+    /// Each lever against the setting before it, blue and yellow mixing (kept apart for the query). The
+    /// worlds of one comparison are stepped in turn, a block of steps each, so that whatever else the
+    /// machine does weighs on all of them alike; so are the 1000 and the 2000 worlds of the scaling line.
+    /// </summary>
     private static void Levers(int[] counts, int warmSteps, int measuredSteps, List<string> summaries)
     {
-        var awake = new Dictionary<int, (Report Wide, Report Tight, Report Asleep)>();
+        Action<PhysicsWorld> wideConfig = w =>
+        {
+            w.BroadPhaseMargin = 0.1f;
+            w.SleepSettledBodies = false;
+        };
+        Action<PhysicsWorld> tightConfig = w => w.SleepSettledBodies = false;
         foreach (var n in counts)
         {
-            var wide = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: w =>
-            {
-                w.BroadPhaseMargin = 0.1f;
-                w.SleepSettledBodies = false;
-            });
-            var tight = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: w => w.SleepSettledBodies = false);
-            var asleep = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
-            awake[n] = (wide, tight, asleep);
+            var widePour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: wideConfig);
+            var tightPour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: tightConfig);
+            var asleepPour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
+            Pour.Interleaved(measuredSteps, widePour, tightPour, asleepPour);
+            var (wide, tight, asleep) = (widePour.Report(), tightPour.Report(), asleepPour.Report());
             Console.WriteLine(
                 $"  lever N={n} broad-phase margin 0.1 -> 0.02 (no sleep): step median {wide.Step.Median:F3} -> {tight.Step.Median:F3} ms, " +
                 $"p99 {wide.Step.P99:F3} -> {tight.Step.P99:F3} ms; physics {wide.Physics.Median:F3} -> {tight.Physics.Median:F3} ms; " +
@@ -120,84 +126,164 @@ internal static class WaterBenchmark
                 $"  lever N={n} sleep for settled water off -> on: step median {tight.Step.Median:F3} -> {asleep.Step.Median:F3} ms, " +
                 $"p99 {tight.Step.P99:F3} -> {asleep.Step.P99:F3} ms; physics {tight.Physics.Median:F3} -> {asleep.Physics.Median:F3} ms; " +
                 $"bodies awake at the end {tight.AwakeDrops} -> {asleep.AwakeDrops}");
-
-            var tree = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true, configure: w => w.NearQueriesThroughContacts = false);
-            var near = Measure(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true);
-            Console.WriteLine(
-                $"  lever N={n} drops' query kept apart, tree -> contacts: drops {tree.Drops.Median:F3} -> {near.Drops.Median:F3} ms " +
-                $"(p99 {tree.Drops.P99:F3} -> {near.Drops.P99:F3}); step median {tree.Step.Median:F3} -> {near.Step.Median:F3} ms");
         }
 
-        if (awake.TryGetValue(1000, out var a) && awake.TryGetValue(2000, out var b))
+        foreach (var n in counts)
         {
-            summaries.Add(
-                $"scaling 2000/1000 whole step: margin 0.1 {b.Wide.Step.Median / a.Wide.Step.Median:F2}x, " +
-                $"margin 0.02 {b.Tight.Step.Median / a.Tight.Step.Median:F2}x, with sleep {b.Asleep.Step.Median / a.Asleep.Step.Median:F2}x");
+            var tree = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true, configure: w => w.NearQueriesThroughContacts = false);
+            var near = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, apart: true);
+            Pour.Interleaved(measuredSteps, tree, near);
+            var (t, c) = (tree.Report(), near.Report());
+            Console.WriteLine(
+                $"  lever N={n} drops' query kept apart, tree -> contacts: drops {t.Drops.Median:F3} -> {c.Drops.Median:F3} ms " +
+                $"(p99 {t.Drops.P99:F3} -> {c.Drops.P99:F3}); step median {t.Step.Median:F3} -> {c.Step.Median:F3} ms");
+        }
+
+        if (counts.Contains(1000) && counts.Contains(2000))
+        {
+            // The two sizes stepped in turn, awake and with sleep, so that the ratio is not the machine's.
+            var line = "scaling 2000/1000 whole step, stepped in turn:";
+            foreach (var (name, config) in new[] { ("margin 0.1", wideConfig), ("margin 0.02", tightConfig), ("with sleep", (Action<PhysicsWorld>?)null) })
+            {
+                var small = Pour.Prepare(1000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: config);
+                var large = Pour.Prepare(2000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: config);
+                Pour.Interleaved(measuredSteps, small, large);
+                var (a, b) = (small.Report(), large.Report());
+                line += $" {name} {b.Step.Median / a.Step.Median:F2}x ({a.Step.Median:F3} -> {b.Step.Median:F3} ms);";
+            }
+
+            summaries.Add(line.TrimEnd(';'));
         }
     }
 
     private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
     {
-        var host = new HeadlessHost();
-        var runtime = host.Runtime;
-        runtime.MakeCurrent();
-        configure?.Invoke(runtime.Physics);
-        var start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
-        var root = WaterDemo.NewWorld(runtime, Palette.CreateColorTemplate());
-        if (apart)
-        {
-            var half = (BasinWidth * 0.5f) - 0.4f;
-            WaterDemo.AddBasin(runtime, new Vector2(-BasinWidth * 0.25f - 0.1f, 0), width: half, height: BasinHeight);
-            WaterDemo.AddBasin(runtime, new Vector2(BasinWidth * 0.25f + 0.1f, 0), width: half, height: BasinHeight);
-        }
-        else
-        {
-            WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
-        }
+        var pour = Pour.Prepare(n, warmSteps, measuredSteps, colorA, colorB, apart, configure);
+        Pour.Interleaved(measuredSteps, pour);
+        return pour.Report();
+    }
 
-        var pipes = new List<PipeMix>();
-        for (var i = 0; i < PipeCount; i++)
-        {
-            var x = -BasinWidth * 0.5f + (BasinWidth / PipeCount * (i + 0.5f));
-            var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), (apart ? i < PipeCount / 2 : i % 2 == 0) ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
-            pipe.Open();
-            pipes.Add(pipe);
-        }
+    /// <summary>One poured basin, warm and ready, with the per-step figures it has measured.</summary>
+    private sealed class Pour
+    {
+        private HeadlessHost host = null!;
+        private StepProbe start = null!;
+        private StepProbe end = null!;
+        private CupJudgeStandIn cups = null!;
+        private int pourFrames;
+        private double[] step = [];
+        private double[] physics = [];
+        private double[] drops = [];
+        private double[] glasses = [];
+        private double[] contactsMs = [];
+        private double[] solveMs = [];
+        private long ownBytes;
+        private long physicsBytes;
+        private int measured;
 
-        // "pour": until N drops are out; near the end only as many pipes stay open as drops are missing.
-        var pourFrames = 0;
-        while (WaterDrop.Count < n)
+        public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
         {
-            var missing = n - WaterDrop.Count;
-            for (var i = missing; i < pipes.Count; i++)
+            var p = new Pour { host = new HeadlessHost() };
+            var runtime = p.host.Runtime;
+            runtime.MakeCurrent();
+            configure?.Invoke(runtime.Physics);
+            p.start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
+            WaterDemo.NewWorld(runtime, Palette.CreateColorTemplate());
+            if (apart)
             {
-                pipes[i].Close();
+                var half = (BasinWidth * 0.5f) - 0.4f;
+                WaterDemo.AddBasin(runtime, new Vector2(-BasinWidth * 0.25f - 0.1f, 0), width: half, height: BasinHeight);
+                WaterDemo.AddBasin(runtime, new Vector2(BasinWidth * 0.25f + 0.1f, 0), width: half, height: BasinHeight);
+            }
+            else
+            {
+                WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
             }
 
-            host.Frame();
-            pourFrames++;
+            var pipes = new List<PipeMix>();
+            for (var i = 0; i < PipeCount; i++)
+            {
+                var x = -BasinWidth * 0.5f + (BasinWidth / PipeCount * (i + 0.5f));
+                var pipe = WaterDemo.AddPipe(runtime, new Vector2(x, BasinHeight + 1.5f), (apart ? i < PipeCount / 2 : i % 2 == 0) ? colorA : colorB, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f);
+                pipe.Open();
+                pipes.Add(pipe);
+            }
+
+            // "pour": until N drops are out; near the end only as many pipes stay open as drops are missing.
+            while (WaterDrop.Count < n)
+            {
+                var missing = n - WaterDrop.Count;
+                for (var i = missing; i < pipes.Count; i++)
+                {
+                    pipes[i].Close();
+                }
+
+                p.host.Frame();
+                p.pourFrames++;
+            }
+
+            pipes.ForEach(pipe => pipe.Close());
+
+            // Made now, after every drop exists, its fixed callback runs after all of theirs.
+            p.end = runtime.CreateEntity("Probe End").AddComponent<StepProbe>();
+            p.cups = runtime.CreateEntity("Cups Stand-in").AddComponent<CupJudgeStandIn>();
+            for (var s = 0; s < warmSteps; s++)
+            {
+                p.host.Frame();
+            }
+
+            p.step = new double[measuredSteps];
+            p.physics = new double[measuredSteps];
+            p.drops = new double[measuredSteps];
+            p.glasses = new double[measuredSteps];
+            p.contactsMs = new double[measuredSteps];
+            p.solveMs = new double[measuredSteps];
+            return p;
         }
 
-        pipes.ForEach(p => p.Close());
-
-        // Made now, after every drop exists, its fixed callback runs after all of theirs.
-        var end = runtime.CreateEntity("Probe End").AddComponent<StepProbe>();
-        var cups = runtime.CreateEntity("Cups Stand-in").AddComponent<CupJudgeStandIn>();
-        for (var s = 0; s < warmSteps; s++)
+        /// <summary>
+        /// Measures the pours in turn, a block of steps of each at a time: the machine's other work weighs on
+        /// all of them alike, and within a block each world has the caches to itself, as a game would.
+        /// </summary>
+        public static void Interleaved(int measuredSteps, params Pour[] pours)
         {
-            host.Frame();
+            const int Block = 30;
+            for (var s = 0; s < measuredSteps; s += Block)
+            {
+                foreach (var p in pours)
+                {
+                    for (var b = s; b < Math.Min(measuredSteps, s + Block); b++)
+                    {
+                        p.MeasureStep();
+                    }
+                }
+            }
         }
 
-        var step = new double[measuredSteps];
-        var physics = new double[measuredSteps];
-        var drops = new double[measuredSteps];
-        var glasses = new double[measuredSteps];
-        long ownBytes = 0;
-        long physicsBytes = 0;
-        var contactsMs = new double[measuredSteps];
-        var solveMs = new double[measuredSteps];
-        for (var s = 0; s < measuredSteps; s++)
+        public Report Report()
         {
+            var runtime = host.Runtime;
+            var (touching, awake) = runtime.Physics.CountActivity();
+            var live = runtime.FindObjectsOfType<WaterDrop>().Where(d => d.Entity.ActiveInHierarchy).ToList();
+            return new Report(
+                pourFrames / 60f,
+                new Stats(step),
+                new Stats(physics),
+                new Stats(drops),
+                new Stats(glasses),
+                (double)ownBytes / measured,
+                (double)physicsBytes / measured,
+                live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
+                runtime.Physics.ContactCount,
+                touching,
+                awake,
+                new Stats(contactsMs).Median,
+                new Stats(solveMs).Median);
+        }
+
+        private void MeasureStep()
+        {
+            var s = measured++;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Frame();
@@ -206,28 +292,11 @@ internal static class WaterBenchmark
             drops[s] = Ms(end.FixedAt - start.FixedAt);
             physics[s] = Ms(start.UpdateAt - end.FixedAt);
             glasses[s] = Ms(cups.Ticks);
-            (contactsMs[s], solveMs[s]) = runtime.Physics.LastStepSections;
+            (contactsMs[s], solveMs[s]) = host.Runtime.Physics.LastStepSections;
             var stepBytes = start.UpdateBytes - end.FixedBytes;
             physicsBytes += stepBytes;
             ownBytes += total - stepBytes;
         }
-
-        var (touching, awake) = runtime.Physics.CountActivity();
-        var live = runtime.FindObjectsOfType<WaterDrop>().Where(d => d.Entity.ActiveInHierarchy).ToList();
-        return new Report(
-            pourFrames / 60f,
-            new Stats(step),
-            new Stats(physics),
-            new Stats(drops),
-            new Stats(glasses),
-            (double)ownBytes / measuredSteps,
-            (double)physicsBytes / measuredSteps,
-            live.Count(d => d.IsMixed) / (double)Math.Max(1, live.Count),
-            runtime.Physics.ContactCount,
-            touching,
-            awake,
-            new Stats(contactsMs).Median,
-            new Stats(solveMs).Median);
     }
 
     /// <summary>
