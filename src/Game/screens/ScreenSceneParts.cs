@@ -128,7 +128,7 @@ public static class ScreenSceneParts
         hud.PanelTimerText = Label(timerText, "3", 60, Color.White, outline: 3f);
         timer.Entity.SetActive(false);
         hud.PanelTimer = timer.Entity;
-        hud.PanelTryAgain = TryAgainPanel.Build(runtime, root.Transform);
+        hud.PanelTryAgain = TryAgainPanel.Build(runtime, root.Transform, timer);
         return hud;
     }
 

@@ -9,7 +9,7 @@ using static Tintrill.Screens.ScreenSceneParts;
 namespace Tintrill.Screens;
 
 /// <summary>
-/// The "Try again" moment of a lost attempt: a coral card where the countdown bubble stands, with "Try
+/// The "Try again" moment of a lost attempt: a coral card where the countdown bubble ("Try again in 3") stands, with "Try
 /// again" and the reason in plain words (a cup fell, the water ran out, the cup got the wrong colour, the
 /// cups did not fill), shown from the loss until the level reloads. It pops on the real clock.
 /// </summary>
@@ -46,10 +46,10 @@ public sealed class TryAgainPanel : Component
         Transform.TweenScale(Vector3.One, PopSeconds).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
-    /// <summary>Builds the card, hidden, under the HUD's root.</summary>
-    public static TryAgainPanel Build(Runtime runtime, Transform hudRoot)
+    /// <summary>Builds the card, hidden, under the HUD's root, centred where the countdown bubble stands (<paramref name="countdown"/>).</summary>
+    public static TryAgainPanel Build(Runtime runtime, Transform hudRoot, RectTransform? countdown)
     {
-        var rect = Ui(runtime, "Panel Try Again", hudRoot, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(450, 140));
+        var rect = Ui(runtime, "Panel Try Again", hudRoot, countdown?.AnchorMin ?? new Vector2(0.5f, 0), countdown?.AnchoredPosition ?? new Vector2(0, 112), new Vector2(450, 140), pivot: countdown?.Pivot);
         var background = rect.Entity.AddComponent<Image>();
         background.Sprite = Engine.Rendering.SpriteArt.RoundedPanel;
         background.Color = ScreenArt.Coral;
