@@ -59,6 +59,7 @@ public sealed class EditorModel
     private readonly List<byte[]> undo = [];
     private readonly List<byte[]> redo = [];
     private List<StageRecord> records;
+    private bool lastChangeWasInk;
 
     public EditorModel(Runtime runtime, byte[]? document = null)
     {
@@ -96,6 +97,9 @@ public sealed class EditorModel
 
     /// <summary>The author's last win and the level it was won on (without its metadata), or null.</summary>
     public (byte[] Level, UserLevelWin Win)? Proof { get; private set; }
+
+    /// <summary>Counts the document's changes (edits, undos, redos): the screen redraws the level when it moves.</summary>
+    public int Revision { get; private set; }
 
     public bool CanUndo => undo.Count > 0;
 
@@ -221,6 +225,7 @@ public sealed class EditorModel
     /// <summary>Selects the topmost item under a world point (the ground last), or nothing.</summary>
     public int Select(Vector2 world)
     {
+        lastChangeWasInk = false;
         Selected = HitTest(world);
         Changed?.Invoke();
         return Selected;
@@ -228,6 +233,7 @@ public sealed class EditorModel
 
     public void ClearSelection()
     {
+        lastChangeWasInk = false;
         Selected = -1;
         Changed?.Invoke();
     }
@@ -308,7 +314,9 @@ public sealed class EditorModel
 
         var index = records.IndexOf(FindMetadata()!);
         var hints = HintLines();
-        Change(() => records[index] = Make($"ink {Num(ink)}\n{hints}"));
+
+        // A slider dragged through many values is one step to undo.
+        Change(() => records[index] = Make($"ink {Num(ink)}\n{hints}"), ink: true);
     }
 
     /// <summary>Replaces the whole level by another document (a won main level to start from); undone as one step.</summary>
@@ -402,7 +410,7 @@ public sealed class EditorModel
         }
     });
 
-    private void Change(Action change)
+    private void Change(Action change, bool ink = false)
     {
         var before = Document;
         change();
@@ -411,8 +419,14 @@ public sealed class EditorModel
             return;
         }
 
-        undo.Add(before);
+        if (!(ink && lastChangeWasInk && undo.Count > 0))
+        {
+            undo.Add(before);
+        }
+
+        lastChangeWasInk = ink;
         redo.Clear();
+        Revision++;
         Changed?.Invoke();
     }
 
@@ -425,6 +439,8 @@ public sealed class EditorModel
 
         to.Add(Document);
         records = StageDocumentReader.ReadAll(from[^1]);
+        lastChangeWasInk = false;
+        Revision++;
         from.RemoveAt(from.Count - 1);
         if (Selected >= records.Count)
         {

@@ -62,7 +62,7 @@ public sealed class EditorScreen : Component
     private readonly List<RectTransform> actionRow = [];
     private readonly List<Vector2> stroke = [];
     private Vector2 laidOutFor;
-    private byte[]? shown;
+    private int shownRevision = -1;
     private bool pressed;
     private Vector2 pressWorld;
     private Vector3 selectionStart;
@@ -398,7 +398,7 @@ public sealed class EditorScreen : Component
             return;
         }
 
-        if (shown == null || !shown.AsSpan().SequenceEqual(Model.Document))
+        if (shownRevision != Model.Revision)
         {
             RebuildPreview();
         }
@@ -506,7 +506,7 @@ public sealed class EditorScreen : Component
             Log.Error("The level being edited cannot be shown: " + e.Message);
         }
 
-        shown = document;
+        shownRevision = Model.Revision;
         PlaceRing();
     }
 

@@ -143,6 +143,17 @@ public sealed class EditorTest : IDisposable
         Click(editor, "Tool Ground");
         ClickWorld(new Vector2(0f, -3f));
         states.Add(model.Document);
+
+        // The budget's slider dragged through many values is one step.
+        var slider = editor.InkSlider!;
+        var rect = slider.GetComponent<RectTransform>()!.CanvasRect;
+        var canvas = slider.GetComponentInParent<Canvas>()!.RootCanvas;
+        host.Press(canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * 0.3f), rect.Center.Y)));
+        host.Move(canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * 0.5f), rect.Center.Y)));
+        host.Move(canvas.CanvasToScreen(new Vector2(rect.X + (rect.Width * 0.7f), rect.Center.Y)));
+        host.Release();
+        Assert.InRange(model.Ink, 28f, 30f);
+        states.Add(model.Document);
         Assert.Equal(states.Count, states.Select(Convert.ToBase64String).Distinct().Count());
 
         for (var i = states.Count - 2; i >= 0; i--)
