@@ -375,7 +375,8 @@ public sealed class EditorScreen : Component
         }
 
         var world = camera.ScreenToWorld(pointer.Position);
-        if (pointer.Down && !UiSystem.Of(Runtime).IsPointerOverUI())
+        var inBox = MathF.Abs(world.X) <= EditorModel.ViewHalf.X && MathF.Abs(world.Y) <= EditorModel.ViewHalf.Y;
+        if (pointer.Down && inBox && !UiSystem.Of(Runtime).IsPointerOverUI())
         {
             Press(world);
         }
