@@ -69,6 +69,8 @@ public sealed class EditorModel
         {
             records.Add(Make($"ink {Num(DefaultInk)}"));
         }
+
+        TakeHintsAsProof();
     }
 
     /// <summary>Raised after every change of the document, the selection or a setting.</summary>
@@ -331,6 +333,7 @@ public sealed class EditorModel
                 records.Add(Make($"ink {Num(DefaultInk)}"));
             }
         });
+        TakeHintsAsProof();
         Selected = -1;
         Changed?.Invoke();
     }
@@ -483,21 +486,53 @@ public sealed class EditorModel
     private string HintLines()
     {
         var text = new StringBuilder();
+        foreach (var stroke in HintStrokes())
+        {
+            text.Append("hint ").Append(Points(stroke)).Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The metadata's hint strokes in world points, as the hint feature places them.</summary>
+    private List<Vector2[]> HintStrokes()
+    {
+        var strokes = new List<Vector2[]>();
         using var json = MetadataJson();
         if (!json.RootElement.TryGetProperty("hints", out var hints) || hints.ValueKind != JsonValueKind.Array)
         {
-            return "";
+            return strokes;
         }
 
         foreach (var hint in hints.EnumerateArray())
         {
-            var origin = Vec(hint.GetProperty("position"));
-            var turn = Matrix3x2.CreateRotation(hint.GetProperty("rotation").GetSingle() * MathF.PI / 180f);
-            var points = hint.GetProperty("points").EnumerateArray().Select(p => origin + Vector2.Transform(Vec(p), turn)).ToList();
-            text.Append("hint ").Append(Points(points)).Append('\n');
+            var origin = hint.TryGetProperty("position", out var position) ? Vec(position) : Vector2.Zero;
+            var degrees = hint.TryGetProperty("rotation", out var rotation) ? rotation.GetSingle() : 0f;
+            var turn = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+            if (hint.TryGetProperty("points", out var points) && points.ValueKind == JsonValueKind.Array)
+            {
+                strokes.Add(points.EnumerateArray().Select(p => origin + Vector2.Transform(Vec(p), turn)).ToArray());
+            }
         }
 
-        return text.ToString();
+        return strokes;
+    }
+
+    /// <summary>
+    /// A level that comes with hint strokes (a finished user level, a copied main level) is proved by them
+    /// as long as it stays as it is: they are a solution, and their length is the ink they take.
+    /// </summary>
+    private void TakeHintsAsProof()
+    {
+        var strokes = HintStrokes();
+        if (strokes.Count == 0)
+        {
+            Proof = null;
+            return;
+        }
+
+        var ink = strokes.Sum(s => s.Zip(s.Skip(1), Vector2.Distance).Sum());
+        Proof = (WithoutMetadata(records), new UserLevelWin(strokes, ink, MainFlow.StarsFor(Ink, ink)));
     }
 
     /// <summary>The ground line's points in the world (the flat line of an empty level when there is none).</summary>

@@ -103,6 +103,20 @@ public sealed class EditorTest : IDisposable
         Step("the hint wins it", () => flow.Glasses.Count == 1 && flow.Glasses.All(g => g.IsSmiling), 30);
         Assert.Equal(1, Level.CompletedLevels);
 
+        // Opened again in the editor and saved unchanged, it stays finished: its hint is its proof.
+        Step("the result shows", () => host.Runtime.Scenes.GetLoadedScene(Tintrill.Shell.Global.SceneGame)?.FindComponent<Tintrill.ResultController>(true) is { IsVisible: true }, 5);
+        host.RunSeconds(1.5f);
+        flow.NextLevel();
+        page = UserLevelsPage.Of(host.Runtime)!;
+        Step("back on the user page", () => page.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        Ui.Click(host, page.Buttons["Edit 0"]);
+        Step("the editor opens it", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        editor = EditorScreen.Current(host.Runtime)!;
+        Assert.True(editor.Model.IsProved);
+        Click(editor, "Save");
+        Assert.Equal(("editor.status.saved_finished", path), (editor.Model.Status!.Value.Id, editor.Model.FilePath));
+        Assert.Equal(1, UserLevels.HintCount(File.ReadAllBytes(path)));
+
         // The shared-levels check of the builder says the same.
         var outcomes = LevelVerifier.RunFolder(UserLevels.FolderIn(folder.Path));
         Assert.True(outcomes.Single().Won, outcomes.Single().ToString());
@@ -188,11 +202,18 @@ public sealed class EditorTest : IDisposable
         var editor = StartAndCreate();
         var model = editor.Model;
 
-        // Copy: the won first level is the start; undo gives the empty level back.
+        // Copy: the won first level is the start, proved by its own hint while it stays as it is; undo gives
+        // the empty level back.
         var empty = model.Document;
         Click(editor, "Copy");
         Assert.Equal(1, editor.CopiedLevel);
         Assert.Equal(app.MainChapter!.GetLevel(1, ""), model.Document);
+        Assert.True(model.IsProved);
+        Click(editor, "Tool Cup");
+        ClickWorld(new Vector2(-4f, -3f));
+        Assert.False(model.IsProved);
+        Click(editor, "Undo");
+        Assert.True(model.IsProved);
         Click(editor, "Undo");
         Assert.Equal(empty, model.Document);
 
