@@ -42,6 +42,16 @@ public static class ApplicationScene
         AutoPlay.Register(runtime);
         Editor.EditorScreen.Register(runtime);
         runtime.Scenes.Register(UserLevelsScene, _ => Editor.UserLevelsPage.Of(runtime)?.Open(null));
+
+        // Registered with the other scenes so that --scene knows it; it shows the menu that Open builds.
+        runtime.Scenes.Register(FinishedPreviewScene, _ =>
+        {
+            if (AppController.Instance?.MenuController is { } menu)
+            {
+                menu.Show();
+                menu.ShowFinished(true);
+            }
+        });
     }
 
     /// <summary>
@@ -78,11 +88,6 @@ public static class ApplicationScene
         app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
         app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
         UserLevels.Use(runtime, dataFolder);
-        runtime.Scenes.Register(FinishedPreviewScene, _ =>
-        {
-            app.MenuController.Show();
-            app.MenuController.ShowFinished(true);
-        });
         app.LevelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
         app.QuitDialog = QuitDialog.Build(runtime.Scenes.ApplicationScene);
         app.SettingsDialog = SettingsDialog.Build(runtime.Scenes.ApplicationScene);

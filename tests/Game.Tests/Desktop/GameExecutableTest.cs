@@ -128,6 +128,16 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(DataDir), "the data folder was made");
     }
 
+    [Fact]
+    public void The_finished_game_preview_named_in_the_help_opens()
+    {
+        var run = ExecutableRun.Run(["--headless", "--frames", "3", "--scene", "menu-finished", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains("Tintrill starting: scene 'menu-finished'", LogText);
+        Assert.DoesNotContain("[Error]", LogText);
+    }
+
     /// <summary>The same document with a template name swapped for another of the same length.</summary>
     private static byte[] Rename(byte[] document, string from, string to)
     {
