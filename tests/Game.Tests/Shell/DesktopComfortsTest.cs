@@ -126,11 +126,13 @@ public sealed class DesktopComfortsTest : IDisposable
         var (host, app) = StartRun();
         host.Frame();
 
-        // Levels 1 and 2 won (2 and 1 stars), level 3 is the current one.
-        Level.Complete(1, 2f, 0f);
-        Level.Complete(2, 1f, 0f);
-        Level.Select(3);
-        Step(host, "the game starts", () => GameController.Instance != null || app.MenuController!.IsVisible, 3);
+        // Levels 1 and 2 won by playing their hints; level 3 is the current one.
+        var autoPlay = host.Runtime.CreateEntity("Auto Play", null, host.Runtime.Scenes.ApplicationScene).AddComponent<AutoPlay>();
+        Step(host, "levels 1 and 2 are won and level 3 starts", () => Level.CompletedLevels >= 2 && LevelReady(3), 60);
+        autoPlay.Entity.SetActive(false);
+        Assert.Equal(3, Level.SelectedLevel);
+        var stars = ((int)Level.GetScore(1), (int)Level.GetScore(2));
+        Assert.True(stars.Item1 >= 1 && stars.Item2 >= 1);
         app.BackToMenu();
         Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         host.RunSeconds(0.5f);
@@ -141,7 +143,7 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.Equal(0, select.Page);
         var tiles = select.Tiles.Where(t => t.Entity.ActiveSelf).ToArray();
         Assert.Equal(app.MainChapter!.Count, tiles.Length);
-        Assert.Equal([(1L, false, 2), (2L, false, 1), (3L, false, 0), (4L, true, 0)], tiles.Take(4).Select(t => (t.Level, t.IsLocked, t.StarCount)));
+        Assert.Equal([(1L, false, stars.Item1), (2L, false, stars.Item2), (3L, false, 0), (4L, true, 0)], tiles.Take(4).Select(t => (t.Level, t.IsLocked, t.StarCount)));
 
         // A locked level cannot be chosen, by a click or otherwise.
         Ui.Click(host, tiles[3].Button);
@@ -153,13 +155,12 @@ public sealed class DesktopComfortsTest : IDisposable
         Ui.Click(host, tiles[2].Button);
         Step(host, "level 3 starts", () => LevelReady(3), 3);
         Assert.False(select.IsVisible);
-        host.Runtime.CreateEntity("Auto Play", null, host.Runtime.Scenes.ApplicationScene).AddComponent<AutoPlay>();
+        autoPlay.Entity.SetActive(true);
         Step(host, "level 3 is won", () => Level.CompletedLevels >= 3, 30);
         Assert.True(Level.GetScore(3) >= 1f);
         Assert.Equal(4, Level.SelectedLevel);
 
         // Level 1 replayed from the level select and won: its best stars stay and the current level stays 4.
-        var autoPlay = host.Runtime.FindObjectOfType<AutoPlay>()!;
         autoPlay.Entity.SetActive(false);
         Step(host, "the result shows", () => Flow.ResultController is { IsVisible: true }, 5);
         app.OpenLevelSelect();
@@ -171,7 +172,7 @@ public sealed class DesktopComfortsTest : IDisposable
         Step(host, "level 1 starts", () => LevelReady(1), 5);
         autoPlay.Entity.SetActive(true);
         Step(host, "level 1 is won again", () => GameController.Instance!.IsGameEnded, 30);
-        Assert.True(Level.GetScore(1) >= 2f);
+        Assert.True(Level.GetScore(1) >= stars.Item1);
         Assert.Equal(4, Level.SelectedLevel);
         Assert.Equal(2, GameController.SelectedLevel);
     }
