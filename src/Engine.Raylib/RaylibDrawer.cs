@@ -1067,16 +1067,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private void Vertex(Vector2 p, RColor c) => batch.Add(p, 0, 0, c);
 
-    private void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
-    {
-        batch.Reserve(Rlgl.GetTextureIdDefault(), 6);
-        Vertex(a, color);
-        Vertex(b, color);
-        Vertex(c, color);
-        Vertex(a, color);
-        Vertex(c, color);
-        Vertex(d, color);
-    }
+    private void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color) => batch.Quad(a, b, c, d, color);
 
     /// <summary>A straight band of half-width <paramref name="half"/> from a to b, square ends.</summary>
     private void Band(Vector2 a, Vector2 b, float half, RColor color)
