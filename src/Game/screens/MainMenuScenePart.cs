@@ -103,8 +103,8 @@ public static class MainMenuScenePart
         menu.ButtonLanguage = language;
 
         // The level editor and the levels made with it, either side of the language.
-        menu.ButtonCreate = SideButton(runtime, controls.Transform, "Button Create", "menu.create", -192, ScreenArt.Orange, () => menu.OnCreate?.Invoke());
-        menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 192, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
+        menu.ButtonCreate = SideButton(runtime, controls.Transform, "Button Create", "menu.create", -186, ScreenArt.Orange, () => menu.OnCreate?.Invoke());
+        menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 186, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
 
         // The level select and the settings (volumes, the colour-blind aid, full screen) in the top corners.
         menu.ButtonLevels = CornerButton(runtime, root.Transform, "Button Levels", ComfortArt.Levels, "pause.levels", new Vector2(0, 1), new Vector2(62, -62), static () => AppController.Instance?.OpenLevelSelect());
@@ -136,7 +136,7 @@ public static class MainMenuScenePart
 
     private static ButtonEx SideButton(Runtime runtime, Transform parent, string name, string textId, float x, Color colour, Action action)
     {
-        var button = PillButton(runtime, parent, name, textId, Vector2.Zero, new Vector2(156, 64), colour);
+        var button = PillButton(runtime, parent, name, textId, Vector2.Zero, new Vector2(144, 64), colour);
         var rect = button.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(x, -200);

@@ -260,8 +260,14 @@ public sealed class EditorTest : IDisposable
     [InlineData("Deutsch")]
     public void Every_text_of_the_editor_and_the_user_page_fits_its_box_at_540_by_960(string language)
     {
-        var editor = StartAndCreate();
+        Start();
         Localization.ChangeLanguage(language);
+        host.Frame();
+        Fits(app.MenuController!.ButtonCreate!.GetComponentInChildren<Text>()!);
+        Fits(app.MenuController!.ButtonMyLevels!.GetComponentInChildren<Text>()!);
+        Ui.Click(host, app.MenuController!.ButtonCreate!);
+        Step("the editor opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        var editor = EditorScreen.Current(host.Runtime)!;
         var model = editor.Model;
         var statuses = Localization.instance!.languages[0].Dictionary.Keys.Where(id => id.StartsWith("editor.status.", StringComparison.Ordinal)).ToList();
         Assert.True(statuses.Count >= 10);
