@@ -67,6 +67,15 @@ public static class GalleryScene
             block.Transform.LocalScale = new Vector3(0.5f, 1f, 1);
         }
 
+        // White water at rest against the sky, in a small basin over the block: the palest colour's rim.
+        WaterDemo.AddBasin(runtime, new Vector2(2.9f, 1.9f), scene, width: 1.5f, height: 0.55f);
+        var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;
+        var white = Array.IndexOf(colors.ColorNames, Palette.White);
+        for (var i = 0; i < 14; i++)
+        {
+            WaterDemo.AddDrop(runtime, new Vector2(2.35f + ((i % 7) * 0.18f), 2.05f + ((i / 7) * 0.18f)), white, colors.GetColorFromName(Palette.White), seen: true, scene: scene);
+        }
+
         var line = runtime.CreateEntity("Drawn Line", null, scene).AddComponent<LineRenderer>();
         line.SetPositions([new Vector2(0.6f, -3.75f), new Vector2(2.4f, -3.35f), new Vector2(4.4f, -3.7f)]);
         line.StartWidth = line.EndWidth = 0.12f;
