@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Physics;
 using Tessel;
@@ -34,6 +35,8 @@ public sealed class EditorModel
     public const float MaxInk = 40f;
     public const float DefaultInk = 15f;
     public const float GroundHeight = -4f;
+    public const string PipeKey = "Tintrill.Items.PipeMix";
+    public const string GlassKey = "Tintrill.Items.Glass";
 
     /// <summary>Points of a block outline closer than this to the last one kept are left out.</summary>
     public const float OutlineSpacing = 0.3f;
@@ -284,7 +287,10 @@ public sealed class EditorModel
         Changed?.Invoke();
     }
 
-    /// <summary>Gives the selected pipe or cup the palette's colour, and a pipe the palette's drop count.</summary>
+    /// <summary>
+    /// Gives the selected pipe or cup the palette's colour, and a pipe the palette's drop count; the rest of
+    /// the payload (a copied level's speeds and spreads) stays as it was.
+    /// </summary>
     public void ApplyPaletteToSelected()
     {
         if (SelectedRecord is not { } record || record.TemplateName is not ("PipeMix" or "Glass"))
@@ -292,17 +298,21 @@ public sealed class EditorModel
             return;
         }
 
-        var index = Selected;
-        var p = record.Position;
-        var line = record.TemplateName == "PipeMix"
-            ? $"pipe {record.Id} {Num(p.X)} {Num(p.Y)} {Colour} count {PipeCount.ToString(CultureInfo.InvariantCulture)}"
-            : $"cup {record.Id} {Num(p.X)} {Num(p.Y)} {Colour}";
-        Change(() =>
+        var index = record.Payloads.FindIndex(p => p.Key is PipeKey or GlassKey);
+        if (index < 0 || JsonNode.Parse(record.Payloads[index].Value) is not JsonObject payload)
         {
-            var made = Make(line);
-            made.Rotation = record.Rotation;
-            records[index] = made;
-        });
+            return;
+        }
+
+        payload["colorDataName"] = Colour;
+        payload["colorDataIndex"] = Palette.IndexOf(Colour);
+        if (record.TemplateName == "PipeMix")
+        {
+            payload["waterCount"] = PipeCount;
+        }
+
+        var key = record.Payloads[index].Key;
+        Change(() => record.Payloads[index] = new KeyValuePair<string, string>(key, payload.ToJsonString()));
     }
 
     /// <summary>Sets the ink budget, rounded to a tenth.</summary>

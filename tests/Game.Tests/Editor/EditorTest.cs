@@ -152,6 +152,18 @@ public sealed class EditorTest : IDisposable
         states.Add(model.Document);
         ClickWorld(new Vector2(-2f, 3f));
         Assert.Equal("PipeMix", model.SelectedRecord!.TemplateName);
+
+        // The palette applies to the selected pipe: the next colour, then the counts up to endless.
+        Click(editor, "Colour");
+        Assert.Contains("\"colorDataName\":\"red\"", model.SelectedRecord.Payloads[0].Value);
+        states.Add(model.Document);
+        while (model.PipeCount != -1)
+        {
+            Click(editor, "Count");
+            states.Add(model.Document);
+        }
+
+        Assert.Contains("\"waterCount\":-1", model.SelectedRecord.Payloads[0].Value);
         Click(editor, "Delete");
         states.Add(model.Document);
         Click(editor, "Tool Ground");
