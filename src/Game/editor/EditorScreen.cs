@@ -97,7 +97,7 @@ public sealed class EditorScreen : Component
     public bool IsWide { get; private set; }
 
     public static EditorScreen? Current(Runtime runtime) =>
-        runtime.Scenes.GetLoadedScene(SceneName)?.FindComponent<EditorScreen>(true);
+        (runtime.Scenes.GetLoadedScene(SceneName) ?? runtime.Scenes.GetLoadedScene(SampleScene))?.FindComponent<EditorScreen>(true);
 
     public const string SampleScene = "editor-sample";
 
@@ -247,7 +247,8 @@ public sealed class EditorScreen : Component
         var runtime = Runtime;
         var model = Model;
         var tested = model.TestDocument();
-        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, SceneName, () =>
+        var own = Entity.Scene.Name;
+        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, own, () =>
         {
             var play = UserLevelPlay.Of(runtime);
             play.Select(tested, null);
@@ -321,7 +322,8 @@ public sealed class EditorScreen : Component
     {
         var runtime = Runtime;
         EditorSession.Of(runtime).Model = null;
-        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, SceneName, () => AppController.Instance?.MenuController?.Show())), 0);
+        var own = Entity.Scene.Name;
+        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, own, () => AppController.Instance?.MenuController?.Show())), 0);
     }
 
     /// <summary>Unloads a scene, waits until it is gone, then goes on.</summary>

@@ -312,6 +312,21 @@ public sealed class EditorTest : IDisposable
         _ = page;
     }
 
+    [Fact]
+    public void The_sample_scene_shows_a_half_built_level_and_its_test_leaves_the_editor_for_the_game()
+    {
+        Start();
+        app.MenuController!.Canvas!.Enabled = false; // as with --scene, which opens no menu
+        host.Runtime.Scenes.LoadSceneAdditive(EditorScreen.SampleScene);
+        Step("the sample opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        var editor = EditorScreen.Current(host.Runtime)!;
+        Assert.Equal(["GroundShape2D", "PipeMix", "ItemShape2D", "Glass", "Metadata"], editor.Model.Records.Select(r => r.TemplateName));
+        Click(editor, "Test");
+        Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
+        host.Frame();
+        Assert.Null(EditorScreen.Current(host.Runtime));
+    }
+
     private static void Fits(Text text)
     {
         var box = text.GetComponent<RectTransform>()!.Size;
