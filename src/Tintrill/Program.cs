@@ -10,11 +10,17 @@ return TintrillApp.Run(
     {
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
 
-        // The editor's Share puts a path on the window's clipboard; a headless run has none.
-        if (Raylib_cs.Raylib.IsWindowReady())
+        // The editor's Share puts a path on the window's clipboard (the window opens after this setup); a
+        // headless run has none.
+        Tintrill.Platform.FileSharing.For(runtime).CopyText = text =>
         {
-            Tintrill.Platform.FileSharing.For(runtime).CopyText = Raylib_cs.Raylib.SetClipboardText;
-        }
+            if (!Raylib_cs.Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("the game runs without a window");
+            }
+
+            Raylib_cs.Raylib.SetClipboardText(text);
+        };
 
         return null;
     },

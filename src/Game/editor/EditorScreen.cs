@@ -314,7 +314,13 @@ public sealed class EditorScreen : Component
             return;
         }
 
-        Model.Tell(FileSharing.For(Runtime).Share(Model.FilePath) ? "editor.status.shared" : "editor.status.share_failed");
+        Model.Tell(FileSharing.For(Runtime).Share(Model.FilePath) switch
+        {
+            (true, true) => "editor.status.shared",
+            (true, false) => "editor.status.shared_no_folder",
+            (false, true) => "editor.status.shared_no_clipboard",
+            _ => "editor.status.share_failed",
+        }, ("folder", Path.GetDirectoryName(Path.GetFullPath(Model.FilePath))!));
     }
 
     /// <summary>Back to the menu; the level in the works is let go (a saved one is in the user levels).</summary>

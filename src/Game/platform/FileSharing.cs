@@ -29,11 +29,12 @@ public sealed class FileSharing
         return sharing;
     }
 
-    /// <summary>Copies the file's full path and opens its folder; false (and the reason logged) when either fails.</summary>
-    public bool Share(string filePath)
+    /// <summary>Copies the file's full path and opens its folder; which of the two worked (a failure's reason is logged).</summary>
+    public (bool Copied, bool Opened) Share(string filePath)
     {
         var full = Path.GetFullPath(filePath);
-        var ok = true;
+        var copied = false;
+        var opened = false;
         try
         {
             if (CopyText == null)
@@ -43,26 +44,26 @@ public sealed class FileSharing
             else
             {
                 CopyText(full);
+                copied = true;
                 Log.Info($"Copied the level's path to the clipboard: {full}");
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"The path could not be copied to the clipboard: {e.Message}");
-            ok = false;
+            Log.Error($"The path could not be copied to the clipboard ({e.Message}); it is {full}");
         }
 
         try
         {
             OpenFolder(Path.GetDirectoryName(full)!);
+            opened = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"The folder {Path.GetDirectoryName(full)} could not be opened: {e.Message}");
-            ok = false;
         }
 
-        return ok;
+        return (copied, opened);
     }
 
     private static void OpenWithSystem(string folder)

@@ -242,6 +242,13 @@ public sealed class EditorTest : IDisposable
         Click(editor, "Share");
         Assert.Equal([Path.GetFullPath(model.FilePath!)], copied);
         Assert.Equal([Path.GetDirectoryName(Path.GetFullPath(model.FilePath!))!], opened);
+        Assert.Equal("editor.status.shared", model.Status!.Value.Id);
+
+        // A desktop without a file manager still gets the path, and is told the folder did not open.
+        sharing.OpenFolder = _ => throw new IOException("no opener");
+        Click(editor, "Share");
+        Assert.Equal("editor.status.shared_no_folder", model.Status!.Value.Id);
+        Assert.Equal(2, copied.Count);
 
         // Files from elsewhere: a shipped level copied in, garbage, a cut-off document, a placement out of range.
         var user = UserLevels.FolderIn(folder.Path);
