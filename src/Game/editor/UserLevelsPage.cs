@@ -32,6 +32,9 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
 
     public Text? EmptyText { get; private set; }
 
+    /// <summary>What the last Share did.</summary>
+    public Text? StatusText { get; private set; }
+
     public int Page { get; private set; }
 
     /// <summary>What the page lists, as it showed last.</summary>
@@ -77,6 +80,8 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         list = Ui(runtime, "List", rect.Transform, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(500, PerPage * RowHeight), pivot: new Vector2(0.5f, 1));
         var empty = Ui(runtime, "Empty", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 300));
         EmptyText = Label(empty, "", 28, SpriteArt.Outline);
+        var status = Ui(runtime, "Status", rect.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50));
+        StatusText = Label(status, "", 22, SpriteArt.Outline);
         var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-60, -40), new Vector2(90, 56), ScreenArt.Blue);
         previous.GetComponentInChildren<Text>()!.Value = "<";
         previous.OnClick.AddListener(() => Turn(-1));
@@ -92,6 +97,11 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
     {
         var levels = UserLevels.Of(Runtime);
         Entries = levels?.List() ?? [];
+        if (StatusText != null)
+        {
+            StatusText.Value = "";
+        }
+
         foreach (var entry in Entries.Where(e => e.State == UserLevelState.Broken))
         {
             Log.Warning($"User level {Path.GetFileName(entry.FilePath)} is broken: {entry.Problem}");
@@ -185,9 +195,22 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
 
     public void Share(int index)
     {
-        if (index >= 0 && index < Entries.Count)
+        if (index < 0 || index >= Entries.Count || StatusText == null)
         {
-            FileSharing.For(Runtime).Share(Entries[index].FilePath);
+            return;
+        }
+
+        var id = FileSharing.For(Runtime).Share(Entries[index].FilePath) switch
+        {
+            (true, true) => "editor.status.shared",
+            (true, false) => "editor.status.shared_no_folder",
+            (false, true) => "editor.status.shared_no_clipboard",
+            _ => "editor.status.share_failed",
+        };
+        StatusText.Value = Localization.IsReady ? Localization.GetText(id) : id;
+        var width = StatusText.GetComponent<RectTransform>()!.Size.X;
+        for (StatusText.FontSize = 22f; StatusText.PreferredWidth > width && StatusText.FontSize > 14f; StatusText.FontSize -= 1f)
+        {
         }
     }
 
