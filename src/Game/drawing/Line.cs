@@ -33,6 +33,13 @@ public class Line : Component
         rb.AngularVelocity = 0f;
     }
 
+    /// <summary>The stroke's point <paramref name="index"/> in world units, where the line stands now.</summary>
+    public Vector2 WorldPoint(int index)
+    {
+        var p = Transform.TransformPoint(new Vector3(lineRenderer.GetPosition(index), 0));
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>Returns every segment collider to its pool (they wait beneath the line until spawned again).</summary>
     public void ClearColliders()
     {

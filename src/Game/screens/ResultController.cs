@@ -51,16 +51,13 @@ public class ResultController : Component
 
     public Sequence ShowSequence => showSequence;
 
-    /// <summary>The level on screen; without a game controller (a preview) the player's current level.</summary>
-    private static long PlayingLevel => GameController.Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
-
     /// <summary>Prepares the hidden screen: caption, buttons and ink panel at scale 0, the title for the level being played.</summary>
     public void Initialize()
     {
         CollapseParts();
         if (ResultLevelText != null)
         {
-            var level = PlayingLevel.ToString(CultureInfo.InvariantCulture);
+            var level = GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
             LocalizedText.Show(ResultLevelText, "level", level, "Level " + level);
         }
     }
@@ -138,7 +135,7 @@ public class ResultController : Component
     /// </summary>
     public void Retry()
     {
-        var level = Math.Max(1, PlayingLevel);
+        var level = Math.Max(1, GameController.PlayingLevel);
         GameController.SetGameInfo(Level.Main, level, "");
         AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, (int)Level.GetScore(level));
         GameController.Instance?.Retry(true);

@@ -199,7 +199,7 @@ public sealed class AppController : SceneSingleton<AppController>
     public void TrackHint()
     {
         Kit.CustomEvent("hint", userAcquisition: false);
-        Log.Info("(QUELM) Track Hint : " + PlayingLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info("(QUELM) Track Hint : " + GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Reports the tutorial levels 1, 3 and 8 once each per installation, in increasing order.</summary>
@@ -230,12 +230,9 @@ public sealed class AppController : SceneSingleton<AppController>
 
     private PublisherKit Kit => PublisherKit.For(Runtime);
 
-    /// <summary>The level on screen (a replayed one included), else the player's current level.</summary>
-    private static long PlayingLevel => GameController.Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
-
     private static void TrackLevel(string what, int attemptNum, int score, Action<int, int, int> send)
     {
-        var level = PlayingLevel;
+        var level = GameController.PlayingLevel;
         send((int)level, attemptNum, score);
         Log.Info($"(QUELM) {what} : {level.ToString(CultureInfo.InvariantCulture)}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
     }

@@ -43,6 +43,12 @@ public sealed class GameController : SceneSingleton<GameController>
 
     public long CurrentLevel { get; private set; }
 
+    /// <summary>
+    /// The level on screen: the game controller's current level (a replayed one included), else (no game
+    /// scene: a preview, a test rig) the player's selected level.
+    /// </summary>
+    public static long PlayingLevel => Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+
     /// <summary>True once a retry or level change has begun.</summary>
     public bool IsRetrying { get; internal set; }
 
@@ -146,16 +152,7 @@ public sealed class GameController : SceneSingleton<GameController>
         {
             // A user level has no next level to skip to: back to where it was chosen.
             Log.Info("The user level is skipped.");
-            var leave = UserLevelPlay.Of(Runtime).Leave;
-            if (leave != null)
-            {
-                leave();
-            }
-            else
-            {
-                AppController.Instance?.BackToMenu();
-            }
-
+            UserLevelPlay.Of(Runtime).GoBack();
             return;
         }
 

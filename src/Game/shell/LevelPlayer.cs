@@ -104,23 +104,22 @@ public sealed class LevelPlayer
     /// <summary>The same hand on any headless game whose <see cref="HeadlessHost.WorldToScreen"/> is set.</summary>
     public static void Trace(HeadlessHost host, IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed)
     {
-        var Host = host;
         var plan = new HandTrace(strokes, speed);
         var held = false;
-        for (var t = 0f; ; t += Host.FrameSeconds)
+        for (var t = 0f; ; t += host.FrameSeconds)
         {
             var (down, world) = plan.At(t);
             if (down && !held)
             {
-                Host.PressWorld(world);
+                host.PressWorld(world);
             }
             else if (down)
             {
-                Host.MoveWorld(world);
+                host.MoveWorld(world);
             }
             else if (held)
             {
-                Host.Release();
+                host.Release();
             }
             else if (t >= plan.Duration)
             {
@@ -128,7 +127,7 @@ public sealed class LevelPlayer
             }
             else
             {
-                Host.MoveWorld(world);
+                host.MoveWorld(world);
             }
 
             held = down;
@@ -241,9 +240,7 @@ public sealed class LevelPlayer
             var r = line.lineRenderer;
             if (line.IsAlive && r.PositionCount > 1)
             {
-                var a = line.Transform.TransformPoint(new Vector3(r.GetPosition(0), 0));
-                var b = line.Transform.TransformPoint(new Vector3(r.GetPosition(r.PositionCount - 1), 0));
-                text.Append(CultureInfo.InvariantCulture, $"line {F(new Vector2(a.X, a.Y))} to {F(new Vector2(b.X, b.Y))}; ");
+                text.Append(CultureInfo.InvariantCulture, $"line {F(line.WorldPoint(0))} to {F(line.WorldPoint(r.PositionCount - 1))}; ");
             }
         }
 

@@ -63,12 +63,6 @@ public class MainFlow : Flow
 
     public float TimeRemaining => Global.SimulationMaxDuration - simulationTimer;
 
-    /// <summary>
-    /// The level on screen: the player's current level, or an earlier one chosen in the level select. A
-    /// game without a game controller (a test rig) plays the current level.
-    /// </summary>
-    public long PlayingLevel => Game is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
-
     /// <summary>The run's counters, kept across scene loads.</summary>
     private static FlowCounters Counters
     {
@@ -123,7 +117,7 @@ public class MainFlow : Flow
             }
             else if (metadata != Metadata)
             {
-                Log.Warning($"Level {CurrentLevelNumber} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
+                Log.Warning($"Level {GameController.PlayingLevel} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
             }
         }
 
@@ -147,7 +141,7 @@ public class MainFlow : Flow
         }
 
         PipeMix.ClearWaters();
-        GameplayController?.Initialize(PlayingLevel, Metadata);
+        GameplayController?.Initialize(GameController.PlayingLevel, Metadata);
         if (IsUserLevel && GameplayController?.LevelText?.GetComponent<LocalizedText>() is { } title)
         {
             // A user level is named by its file (an unsaved one being tested by the editor's word).
@@ -160,13 +154,13 @@ public class MainFlow : Flow
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
-        if ((PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
+        if ((GameController.PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
         {
             ShowHint();
         }
 
         GameplayController?.ToggleHandHint(counters.RetryCount >= 2 && !counters.IsUsingHint);
-        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
+        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
         CheckTutorial();
         PanelFade.Hide(null, 0);
     }
@@ -232,7 +226,7 @@ public class MainFlow : Flow
     public void CheckTutorial()
     {
         var main = AppController.Instance?.MainChapter;
-        if (main != null && PlayingLevel > main.LevelCountFromAllChapters)
+        if (main != null && GameController.PlayingLevel > main.LevelCountFromAllChapters)
         {
             foreach (var guide in tutorialGuides)
             {
@@ -255,7 +249,7 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
-        AppController.Instance?.TrackTutorial(PlayingLevel);
+        AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
         Complete();
         counters.RetryCount = 0;
         counters.LevelAttempt = 1;
@@ -289,7 +283,7 @@ public class MainFlow : Flow
             return;
         }
 
-        var level = PlayingLevel;
+        var level = GameController.PlayingLevel;
         Level.Complete(level, GetStarReceived(), 0f);
         AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, (int)Level.GetScore(level));
         if (Level.SelectedLevel < level + 1)
@@ -337,7 +331,7 @@ public class MainFlow : Flow
 
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
+        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
         Game!.State = GameController.GameState.End;
         Game.DelayedAction(1f, true, LevelRetry);
     }
@@ -349,7 +343,7 @@ public class MainFlow : Flow
         counters.LevelAttempt++;
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(PlayingLevel));
+        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
         Game?.Retry(false);
     }
 
@@ -399,16 +393,7 @@ public class MainFlow : Flow
     {
         if (IsUserLevel)
         {
-            var play = UserLevelPlay.Of(Runtime);
-            if (play.Leave != null)
-            {
-                play.Leave();
-            }
-            else
-            {
-                AppController.Instance?.BackToMenu();
-            }
-
+            UserLevelPlay.Of(Runtime).GoBack();
             return;
         }
 
@@ -460,29 +445,26 @@ public class MainFlow : Flow
             var points = new Vector2[r.PositionCount];
             for (var i = 0; i < points.Length; i++)
             {
-                var p = line.Transform.TransformPoint(new Vector3(r.GetPosition(i), 0));
-                points[i] = new Vector2(p.X, p.Y);
+                points[i] = line.WorldPoint(i);
             }
 
             strokes.Add(points);
         }
     }
 
-    private long CurrentLevelNumber => PlayingLevel;
-
     /// <summary>A level without metadata plays with no budget and no hints; a budget that measures nothing is a data fault.</summary>
     private void CheckMetadata()
     {
         if (Metadata is not { IsAlive: true })
         {
-            Log.Error($"Level {CurrentLevelNumber} has no metadata item; it plays with an ink budget of 0 and no hints.");
+            Log.Error($"Level {GameController.PlayingLevel} has no metadata item; it plays with an ink budget of 0 and no hints.");
             return;
         }
 
         var ink = Metadata.data.ink;
         if (!Metadata.IsUsableInk(ink))
         {
-            Log.Warning($"Level {CurrentLevelNumber} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
+            Log.Warning($"Level {GameController.PlayingLevel} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
         }
     }
 

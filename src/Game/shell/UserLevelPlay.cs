@@ -29,6 +29,19 @@ public sealed class UserLevelPlay
     /// <summary>The strokes of the current attempt, in world points as drawn, in the order drawn.</summary>
     public List<Vector2[]> Strokes { get; } = [];
 
+    /// <summary>Goes where <see cref="Leave"/> says, else back to the menu.</summary>
+    public void GoBack()
+    {
+        if (Leave != null)
+        {
+            Leave();
+        }
+        else
+        {
+            AppController.Instance?.BackToMenu();
+        }
+    }
+
     public static UserLevelPlay Of(Runtime runtime)
     {
         var play = runtime.GetService<UserLevelPlay>();
