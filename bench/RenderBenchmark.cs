@@ -121,14 +121,21 @@ internal static class RenderBenchmark
         var submit = new double[frames];
         var frame = new double[frames];
         var calls = 0;
+        long allocated = 0;
         long submittedAt = 0;
         drawer.Submitted = () => submittedAt = ThreadCpu.Now();
-        for (var f = -60; f < frames; f++)
+        for (var f = -240; f < frames; f++)
         {
             player.Host.Frame();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = ThreadCpu.Now();
             drawer.Draw(runtime);
             var t1 = ThreadCpu.Now();
+            if (f >= 0)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+
             if (f >= 0)
             {
                 submit[f] = (submittedAt - t0) / 1e6;
@@ -137,7 +144,7 @@ internal static class RenderBenchmark
             }
         }
 
-        Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes");
+        Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes, {allocated / frames} B allocated per frame");
         runtime.SetService<ITextMeasurer>(null);
         return (new Stats(submit), new Stats(frame));
     }
