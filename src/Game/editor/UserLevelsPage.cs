@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
+using Tintrill.Content;
 using Tintrill.Platform;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -23,6 +24,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
 {
     public const int PerPage = 7;
     public const float RowHeight = 80f;
+    public const float EmptyFontSize = 28f;
 
     private readonly List<Entity> rows = [];
     private RectTransform? list;
@@ -72,6 +74,18 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
     /// <summary>Opens the level select on this page.</summary>
     public void Open(Action? back) => AppController.Instance?.LevelSelect?.ShowExtra(this, back);
 
+    /// <summary>The sentence for an empty folder broken into lines that fit its box, smaller if a long folder path still does not.</summary>
+    private void FitEmptyText(Text text)
+    {
+        var box = text.GetComponent<RectTransform>()!.Size;
+        text.FontSize = EmptyFontSize;
+        text.Value = LevelErrorPanel.Wrap(text.Value, text.FontSize, box.X, Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
+        while ((text.PreferredWidth > box.X || text.PreferredHeight > box.Y) && text.FontSize > 14f)
+        {
+            text.FontSize -= 1f;
+        }
+    }
+
     private void BuildIn(RectTransform area)
     {
         var runtime = Runtime;
@@ -79,7 +93,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         root = rect.Entity;
         list = Ui(runtime, "List", rect.Transform, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(500, PerPage * RowHeight), pivot: new Vector2(0.5f, 1));
         var empty = Ui(runtime, "Empty", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 300));
-        EmptyText = Label(empty, "", 28, SpriteArt.Outline);
+        EmptyText = Label(empty, "", EmptyFontSize, SpriteArt.Outline);
         var status = Ui(runtime, "Status", rect.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50));
         StatusText = Label(status, "", 22, SpriteArt.Outline);
         var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-60, -40), new Vector2(90, 56), ScreenArt.Blue);
@@ -124,6 +138,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             EmptyText.Entity.SetActive(Entries.Count == 0);
             var folder = levels?.Folder ?? "";
             EmptyText.Value = Localization.IsReady ? Localization.GetText("user.empty", "folder", folder) : folder;
+            FitEmptyText(EmptyText);
         }
 
         for (var i = Page * PerPage; i < Math.Min(Entries.Count, (Page + 1) * PerPage); i++)

@@ -285,6 +285,13 @@ public sealed class EditorTest : IDisposable
         Start();
         Localization.ChangeLanguage(language);
         host.Frame();
+
+        // An empty folder: the sentence that names it is broken into lines inside its box.
+        var empty = OpenUserPage();
+        Fits(empty.EmptyText!);
+        Ui.Click(host, app.LevelSelect!.ButtonBack!);
+        Step("the menu shows again", () => app.MenuController!.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+
         Fits(app.MenuController!.ButtonCreate!.GetComponentInChildren<Text>()!);
         Fits(app.MenuController!.ButtonMyLevels!.GetComponentInChildren<Text>()!);
         Ui.Click(host, app.MenuController!.ButtonCreate!);
