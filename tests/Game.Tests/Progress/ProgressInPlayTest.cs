@@ -50,6 +50,9 @@ public sealed class ProgressInPlayTest : IDisposable
     private static bool IsScore(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var score) && score is >= 1f and <= 3f;
 
+    /// <summary>The notice as one line: line breaks are blanks, except after a path's separator, where a long folder is broken.</summary>
+    private static string Unwrapped(string text) => text.Replace("/\n", "/", StringComparison.Ordinal).Replace('\n', ' ');
+
     public static TheoryData<string, string, Func<string, bool>> OddValues => new()
     {
         { "mute", "abc", v => v == "False" },
@@ -136,11 +139,11 @@ public sealed class ProgressInPlayTest : IDisposable
         var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();
         Assert.NotNull(bar);
         Assert.True(bar.panel!.Entity.ActiveInHierarchy);
-        Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", bar.message!.Value.Replace('\n', ' '));
+        Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", Unwrapped(bar.message!.Value));
 
         Localization.ChangeLanguage("Deutsch");
         host.Frame();
-        Assert.Equal($"Der Fortschritt kann nicht gespeichert werden: Die Schlüsseldatei keys.json in {folder.Path} ist beschädigt.", bar.message.Value.Replace('\n', ' '));
+        Assert.Equal($"Der Fortschritt kann nicht gespeichert werden: Die Schlüsseldatei keys.json in {folder.Path} ist beschädigt.", Unwrapped(bar.message.Value));
 
         Ui.Click(host, bar.panel);
         host.Frame();
