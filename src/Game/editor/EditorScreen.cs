@@ -19,23 +19,23 @@ using static Tintrill.Screens.ScreenSceneParts;
 namespace Tintrill.Editor;
 
 /// <summary>The editor's state that outlives its scene: the level being edited while the author tests it.</summary>
-public sealed class EditorSession
+public sealed class EditorState
 {
     public EditorModel? Model { get; set; }
 
     /// <summary>The next editor opens on a half-built sample level (the "editor-sample" scene, for a look).</summary>
     public bool Sample { get; set; }
 
-    public static EditorSession Of(Runtime runtime)
+    public static EditorState Of(Runtime runtime)
     {
-        var session = runtime.GetService<EditorSession>();
-        if (session == null)
+        var state = runtime.GetService<EditorState>();
+        if (state == null)
         {
-            session = new EditorSession();
-            runtime.SetService(session);
+            state = new EditorState();
+            runtime.SetService(state);
         }
 
-        return session;
+        return state;
     }
 }
 
@@ -106,9 +106,9 @@ public sealed class EditorScreen : Component
         runtime.Scenes.Register(SceneName, Build);
         runtime.Scenes.Register(SampleScene, scene =>
         {
-            var session = EditorSession.Of(runtime);
-            session.Model = null;
-            session.Sample = true;
+            var state = EditorState.Of(runtime);
+            state.Model = null;
+            state.Sample = true;
             Build(scene);
         });
     }
@@ -116,10 +116,10 @@ public sealed class EditorScreen : Component
     /// <summary>"Create" on the menu: the level in the works, or an empty one; behind the menu's fade.</summary>
     public static void Open(Runtime runtime, byte[]? document = null, string? filePath = null)
     {
-        var session = EditorSession.Of(runtime);
-        if (document != null || session.Model == null)
+        var state = EditorState.Of(runtime);
+        if (document != null || state.Model == null)
         {
-            session.Model = new EditorModel(runtime, document) { FilePath = filePath };
+            state.Model = new EditorModel(runtime, document) { FilePath = filePath };
         }
 
         void Load() => runtime.Scenes.LoadSceneAdditive(SceneName);
@@ -148,11 +148,11 @@ public sealed class EditorScreen : Component
 
     protected override void Start()
     {
-        var session = EditorSession.Of(Runtime);
-        Model = session.Model ??= new EditorModel(Runtime);
-        if (session.Sample)
+        var state = EditorState.Of(Runtime);
+        Model = state.Model ??= new EditorModel(Runtime);
+        if (state.Sample)
         {
-            session.Sample = false;
+            state.Sample = false;
             BuildSample(Model);
         }
 
@@ -327,7 +327,7 @@ public sealed class EditorScreen : Component
     public void LeaveForMenu()
     {
         var runtime = Runtime;
-        EditorSession.Of(runtime).Model = null;
+        EditorState.Of(runtime).Model = null;
         var own = Entity.Scene.Name;
         PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, own, () => AppController.Instance?.MenuController?.Show())), 0);
     }
