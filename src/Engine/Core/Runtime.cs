@@ -15,6 +15,12 @@ public sealed class Runtime
     private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly List<Component> live = [];
+
+    // The live components whose type has each per-frame callback, in the order they were made: a frame
+    // walks only these, not every body, collider and sprite of a pile of drops.
+    private readonly List<Component> fixedUpdates = [];
+    private readonly List<Component> updates = [];
+    private readonly List<Component> lateUpdates = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> pendingWake = [];
     private readonly List<Entity> pendingDestroyEntities = [];
@@ -334,7 +340,10 @@ public sealed class Runtime
         RunPendingDestruction();
         if (liveHasDead)
         {
-            live.RemoveAll(c => c.IsDestroyed);
+            live.RemoveAll(IsDestroyed);
+            fixedUpdates.RemoveAll(IsDestroyed);
+            updates.RemoveAll(IsDestroyed);
+            lateUpdates.RemoveAll(IsDestroyed);
             liveHasDead = false;
         }
     }
@@ -360,6 +369,21 @@ public sealed class Runtime
     internal void OnComponentAdded(Component c)
     {
         live.Add(c);
+        if ((c.Callbacks & Component.FrameCallbacks.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(c);
+        }
+
+        if ((c.Callbacks & Component.FrameCallbacks.Update) != 0)
+        {
+            updates.Add(c);
+        }
+
+        if ((c.Callbacks & Component.FrameCallbacks.LateUpdate) != 0)
+        {
+            lateUpdates.Add(c);
+        }
+
         if (deferAwakeDepth > 0)
         {
             c.WakeQueued = true;
@@ -562,21 +586,21 @@ public sealed class Runtime
 
     private void Dispatch(FramePhase phase)
     {
-        // Components whose type has no such callback are skipped on one flag: a pile of drops is mostly
-        // bodies and colliders, which have none.
-        var wanted = phase switch
+        // Only the components whose type has the callback are in its list: a pile of drops is mostly
+        // bodies, colliders and sprites, which have none.
+        var list = phase switch
         {
-            FramePhase.FixedSteps => Component.FrameCallbacks.FixedUpdate,
-            FramePhase.Update => Component.FrameCallbacks.Update,
-            _ => Component.FrameCallbacks.LateUpdate,
+            FramePhase.FixedSteps => fixedUpdates,
+            FramePhase.Update => updates,
+            _ => lateUpdates,
         };
 
         // Components added during this loop are past the end and have not started: they wait for the next frame.
-        var count = live.Count;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = live[i];
-            if ((c.Callbacks & wanted) == 0 || !c.IsStarted || !c.IsActiveAndEnabled)
+            var c = list[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -645,6 +669,8 @@ public sealed class Runtime
             }
         }
     }
+
+    private static bool IsDestroyed(Component c) => c.IsDestroyed;
 
     private void DestroyComponentCore(Component c)
     {

@@ -233,4 +233,43 @@ public class LifecycleTest
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("boom") && m.Contains("Thrower.Update"));
         Assert.Equal(2, journal.Count(j => j == "good.Update"));
     }
+
+    private sealed class FixedOnly : Component
+    {
+        public List<string> Journal { get; init; } = null!;
+
+        protected override void FixedUpdate() => Journal.Add(Name + ".FixedUpdate");
+    }
+
+    private sealed class LateOnly : Component
+    {
+        public List<string> Journal { get; init; } = null!;
+
+        protected override void LateUpdate() => Journal.Add(Name + ".LateUpdate");
+    }
+
+    [Fact]
+    public void Each_callback_reaches_only_its_own_kinds_in_the_order_they_were_made_and_the_destroyed_drop_out()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Runtime.CreateEntity("a").AddComponent(new LateOnly { Journal = journal });
+        host.Runtime.CreateEntity("b").AddComponent(new FixedOnly { Journal = journal });
+        var c = host.Runtime.CreateEntity("c");
+        c.AddComponent(new Recorder { Journal = journal });
+        host.Runtime.CreateEntity("d").AddComponent(new FixedOnly { Journal = journal });
+        host.Runtime.CreateEntity("e").AddComponent(new LateOnly { Journal = journal });
+        host.Frame();
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(
+            ["b.FixedUpdate", "c.FixedUpdate", "d.FixedUpdate", "c.Update", "a.LateUpdate", "c.LateUpdate", "e.LateUpdate"],
+            journal);
+
+        host.Runtime.Destroy(c);
+        host.Frame();
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["b.FixedUpdate", "d.FixedUpdate", "a.LateUpdate", "e.LateUpdate"], journal);
+    }
 }
