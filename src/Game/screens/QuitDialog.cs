@@ -11,33 +11,13 @@ namespace Tintrill.Screens;
 /// "Quit the game?" over the menu, asked when Esc is pressed there: quit closes the game as closing the
 /// window does (the services save on the way out), stay (or Esc again) puts the question away.
 /// </summary>
-public sealed class QuitDialog : Component
+public sealed class QuitDialog : MenuDialog
 {
     public const int SortingOrder = 70;
-
-    public Canvas? Canvas { get; set; }
 
     public ButtonEx? ButtonQuit { get; set; }
 
     public ButtonEx? ButtonStay { get; set; }
-
-    public bool IsVisible => Canvas is { Enabled: true };
-
-    public void Show()
-    {
-        if (Canvas != null)
-        {
-            Canvas.Enabled = true;
-        }
-    }
-
-    public void Hide()
-    {
-        if (Canvas != null)
-        {
-            Canvas.Enabled = false;
-        }
-    }
 
     public void Confirm()
     {

@@ -11,11 +11,9 @@ namespace Tintrill.Screens;
 /// The menu's settings: the same switches and volumes as the pause panel (<see cref="SettingsControls"/>)
 /// and full screen, over the menu on the application scene; done (or Esc) closes it.
 /// </summary>
-public sealed class SettingsDialog : Component
+public sealed class SettingsDialog : MenuDialog
 {
     public const int SortingOrder = 65;
-
-    public Canvas? Canvas { get; set; }
 
     public SettingsControls? Settings { get; set; }
 
@@ -23,24 +21,11 @@ public sealed class SettingsDialog : Component
 
     public ButtonEx? ButtonFullscreen { get; set; }
 
-    public bool IsVisible => Canvas is { Enabled: true };
-
-    public void Show()
+    public override void Show()
     {
         Settings?.Refresh();
         ButtonFullscreen?.Entity.SetActive(Runtime.GetService<IWindowControl>() != null);
-        if (Canvas != null)
-        {
-            Canvas.Enabled = true;
-        }
-    }
-
-    public void Hide()
-    {
-        if (Canvas != null)
-        {
-            Canvas.Enabled = false;
-        }
+        base.Show();
     }
 
     public static SettingsDialog Build(Scene scene)
