@@ -502,6 +502,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         var pebble = ToRaylib(profile.PebbleColor * tint);
+
+        // The earth ends below the line's first and last points; a pebble that would stick out past them is left out.
+        var left = MathF.Min(Apply(m, curve[0]).X, Apply(m, curve[n - 1]).X);
+        var right = MathF.Max(Apply(m, curve[0]).X, Apply(m, curve[n - 1]).X);
         var carried = 0f;
         for (var i = 1; i < n; i++)
         {
@@ -516,7 +520,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 var h = Hash(MathF.Round(p.X * 8f));
                 var depth = 0.75f + (h * 2.6f);
                 var radius = 0.06f + (Hash(h * 91.7f) * 0.08f);
-                Ellipse(p - new Vector2(Hash(h * 13.1f) * 0.4f, depth), radius * 1.5f, radius, pebble);
+                var centre = p - new Vector2(Hash(h * 13.1f) * 0.4f, depth);
+                if (centre.X - (radius * 1.5f) >= left && centre.X + (radius * 1.5f) <= right)
+                {
+                    Ellipse(centre, radius * 1.5f, radius, pebble);
+                }
             }
 
             carried = ((carried - length) % PebbleSpacing + PebbleSpacing) % PebbleSpacing;
