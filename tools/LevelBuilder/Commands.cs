@@ -52,10 +52,8 @@ internal static class Commands
             return 2;
         }
 
-        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
-        if (root == null)
+        if (FindRoot(error) is not { } root)
         {
-            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
             return 1;
         }
 
@@ -98,10 +96,8 @@ internal static class Commands
             return VerifyFolder(args, dirAt, output, error);
         }
 
-        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
-        if (root == null)
+        if (FindRoot(error) is not { } root)
         {
-            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
             return 1;
         }
 
@@ -133,14 +129,7 @@ internal static class Commands
         }
 
         var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), chosen, seed);
-        foreach (var outcome in outcomes)
-        {
-            output.WriteLine(outcome);
-        }
-
-        var won = outcomes.Count(o => o.Won);
-        output.WriteLine($"{won} of {outcomes.Count} levels won");
-        return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
+        return Report(outcomes, output);
     }
 
     private static int VerifyFolder(string[] args, int dirAt, TextWriter output, TextWriter error)
@@ -161,22 +150,13 @@ internal static class Commands
         }
 
         var outcomes = LevelVerifier.RunFolder(folder, seed);
-        foreach (var outcome in outcomes)
-        {
-            output.WriteLine(outcome);
-        }
-
-        var won = outcomes.Count(o => o.Won);
-        output.WriteLine($"{won} of {outcomes.Count} levels won");
-        return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
+        return Report(outcomes, output);
     }
 
     private static int Difficulty(string[] args, TextWriter output, TextWriter error)
     {
-        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
-        if (root == null)
+        if (FindRoot(error) is not { } root)
         {
-            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
             return 1;
         }
 
@@ -246,6 +226,30 @@ internal static class Commands
 
         error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
         return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    private static string? FindRoot(TextWriter error)
+    {
+        var root = RepositoryRoot.Find(Environment.CurrentDirectory);
+        if (root == null)
+        {
+            error.WriteLine("run the builder inside the repository (no Tintrill.slnx found above the current folder)");
+        }
+
+        return root;
+    }
+
+    /// <summary>Prints each outcome and the count won; 0 when every level (and at least one) was won.</summary>
+    private static int Report(List<LevelOutcome> outcomes, TextWriter output)
+    {
+        foreach (var outcome in outcomes)
+        {
+            output.WriteLine(outcome);
+        }
+
+        var won = outcomes.Count(o => o.Won);
+        output.WriteLine($"{won} of {outcomes.Count} levels won");
+        return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
     }
 
     // A level past the chapter chain would be played as the level it repeats, so its result would not be its own.
