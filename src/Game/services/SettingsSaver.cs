@@ -11,6 +11,9 @@ public sealed class SettingsSaver : Component
 {
     public const float CoalesceSeconds = 0.5f;
 
+    /// <summary>After a failed write (logged by the store) the next try waits this long beyond <see cref="CoalesceSeconds"/>.</summary>
+    public const float RetrySeconds = 5f;
+
     private float firstChangeAt = -1f;
 
     protected override void LateUpdate()
@@ -30,9 +33,8 @@ public sealed class SettingsSaver : Component
 
         if (now - firstChangeAt >= CoalesceSeconds)
         {
-            // A failed write is logged by the store; the next try waits for the next change or pause.
             store.Save();
-            firstChangeAt = store.IsDirty ? now + 5f : -1f;
+            firstChangeAt = store.IsDirty ? now + RetrySeconds : -1f;
         }
     }
 
