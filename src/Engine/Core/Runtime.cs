@@ -109,6 +109,20 @@ public sealed class Runtime
     public T? GetService<T>()
         where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
+    public T GetOrAddService<T>()
+        where T : class, new()
+    {
+        if (services.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+
+        var made = new T();
+        services[typeof(T)] = made;
+        return made;
+    }
+
     public void SetService<T>(T? service)
         where T : class
     {

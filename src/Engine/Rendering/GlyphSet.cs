@@ -16,14 +16,7 @@ public sealed class GlyphSet
     /// <summary>The runtime's set, made on first use.</summary>
     public static GlyphSet Of(Runtime runtime)
     {
-        var set = runtime.GetService<GlyphSet>();
-        if (set == null)
-        {
-            set = new GlyphSet();
-            runtime.SetService(set);
-        }
-
-        return set;
+        return runtime.GetOrAddService<GlyphSet>();
     }
 
     /// <summary>Adds every character of <paramref name="text"/> (control characters left out).</summary>

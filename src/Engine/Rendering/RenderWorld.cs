@@ -37,14 +37,7 @@ public sealed class RenderWorld
 
     public static RenderWorld Of(Runtime runtime)
     {
-        var world = runtime.GetService<RenderWorld>();
-        if (world == null)
-        {
-            world = new RenderWorld();
-            runtime.SetService(world);
-        }
-
-        return world;
+        return runtime.GetOrAddService<RenderWorld>();
     }
 
     /// <summary>Enabled renderers in drawing order.</summary>

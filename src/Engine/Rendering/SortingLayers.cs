@@ -11,14 +11,7 @@ public sealed class SortingLayers
 
     public static SortingLayers Of(Runtime runtime)
     {
-        var layers = runtime.GetService<SortingLayers>();
-        if (layers == null)
-        {
-            layers = new SortingLayers();
-            runtime.SetService(layers);
-        }
-
-        return layers;
+        return runtime.GetOrAddService<SortingLayers>();
     }
 
     /// <summary>Adds a layer drawn after every existing one (no-op when it exists); returns its index.</summary>

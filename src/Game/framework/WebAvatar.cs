@@ -219,14 +219,7 @@ public sealed class WebAvatar : Component
         public static Cache Of(Runtime? runtime)
         {
             ArgumentNullException.ThrowIfNull(runtime);
-            var cache = runtime.GetService<Cache>();
-            if (cache == null)
-            {
-                cache = new Cache();
-                runtime.SetService(cache);
-            }
-
-            return cache;
+            return runtime.GetOrAddService<Cache>();
         }
 
         /// <summary>Decodes and keeps a picture; pushes the oldest out past the limit. Null when the bytes are no picture.</summary>

@@ -21,14 +21,7 @@ public sealed class AdMediation
     /// <summary>The kit of a running game, made on first use.</summary>
     public static AdMediation For(Runtime runtime)
     {
-        var kit = runtime.GetService<AdMediation>();
-        if (kit == null)
-        {
-            kit = new AdMediation();
-            runtime.SetService(kit);
-        }
-
-        return kit;
+        return runtime.GetOrAddService<AdMediation>();
     }
 
     /// <summary>Whether the kit reports itself initialised; false until <see cref="Initialize"/>.</summary>

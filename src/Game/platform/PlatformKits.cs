@@ -11,14 +11,7 @@ public sealed class PlatformKits
     /// <summary>The kits of a running game, made on first use.</summary>
     public static PlatformKits For(Runtime runtime)
     {
-        var kits = runtime.GetService<PlatformKits>();
-        if (kits == null)
-        {
-            kits = new PlatformKits();
-            runtime.SetService(kits);
-        }
-
-        return kits;
+        return runtime.GetOrAddService<PlatformKits>();
     }
 
     public bool IsAnalyticsInitialized { get; private set; }

@@ -16,14 +16,7 @@ public sealed class PublisherKit
     /// <summary>The kit of a running game, made on first use.</summary>
     public static PublisherKit For(Runtime runtime)
     {
-        var kit = runtime.GetService<PublisherKit>();
-        if (kit == null)
-        {
-            kit = new PublisherKit();
-            runtime.SetService(kit);
-        }
-
-        return kit;
+        return runtime.GetOrAddService<PublisherKit>();
     }
 
     /// <summary>Whether the kit reports itself initialised; false until <see cref="Initialize"/>.</summary>

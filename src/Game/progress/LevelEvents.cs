@@ -22,13 +22,6 @@ internal sealed class LevelEvents
     {
         var runtime = Runtime.Current
             ?? throw new InvalidOperationException("Level events belong to a running game, and no game is running.");
-        var events = runtime.GetService<LevelEvents>();
-        if (events == null)
-        {
-            events = new LevelEvents();
-            runtime.SetService(events);
-        }
-
-        return events;
+        return runtime.GetOrAddService<LevelEvents>();
     }
 }

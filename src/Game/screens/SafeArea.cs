@@ -20,14 +20,7 @@ public sealed class SafeArea : Component
         set
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("The safe-area padding belongs to a running game.");
-            var padding = runtime.GetService<Padding>();
-            if (padding == null)
-            {
-                padding = new Padding();
-                runtime.SetService(padding);
-            }
-
-            padding.Value = value;
+            runtime.GetOrAddService<Padding>().Value = value;
         }
     }
 

@@ -245,14 +245,7 @@ public sealed class GameController : SceneSingleton<GameController>
     private static GameInfo GetOrCreateInfo()
     {
         var runtime = Runtime.Current ?? throw new InvalidOperationException("no game is running");
-        var info = runtime.GetService<GameInfo>();
-        if (info == null)
-        {
-            info = new GameInfo();
-            runtime.SetService(info);
-        }
-
-        return info;
+        return runtime.GetOrAddService<GameInfo>();
     }
 
     private void StartLevel()

@@ -69,14 +69,7 @@ public class MainFlow : Flow
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("no game is running");
-            var counters = runtime.GetService<FlowCounters>();
-            if (counters == null)
-            {
-                counters = new FlowCounters();
-                runtime.SetService(counters);
-            }
-
-            return counters;
+            return runtime.GetOrAddService<FlowCounters>();
         }
     }
 

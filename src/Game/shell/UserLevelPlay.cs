@@ -44,14 +44,7 @@ public sealed class UserLevelPlay
 
     public static UserLevelPlay Of(Runtime runtime)
     {
-        var play = runtime.GetService<UserLevelPlay>();
-        if (play == null)
-        {
-            play = new UserLevelPlay();
-            runtime.SetService(play);
-        }
-
-        return play;
+        return runtime.GetOrAddService<UserLevelPlay>();
     }
 
     /// <summary>Sets what to play and selects the level type "user" for the next start of the game scene.</summary>

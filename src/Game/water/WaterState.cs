@@ -93,13 +93,6 @@ internal sealed class WaterState
 
     public static WaterState Of(Runtime runtime)
     {
-        var state = runtime.GetService<WaterState>();
-        if (state == null)
-        {
-            state = new WaterState();
-            runtime.SetService(state);
-        }
-
-        return state;
+        return runtime.GetOrAddService<WaterState>();
     }
 }
