@@ -67,7 +67,8 @@ public static class Tracker
         get
         {
             var total = Now().Ticks - SecurePrefs.GetLong(PrefsFirstSessionTime);
-            return total < PlayTimeActive ? PlayTimeActive : total;
+            var active = PlayTimeActive;
+            return Math.Max(total, active);
         }
     }
 
