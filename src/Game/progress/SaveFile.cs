@@ -211,6 +211,7 @@ public sealed class SaveFile
             }
         }
 
+        string? keptSave = null;
         if (File.Exists(FilePath))
         {
             if (TryLoad(FilePath, "Error parsing save file: "))
@@ -219,10 +220,11 @@ public sealed class SaveFile
                 return;
             }
 
-            KeepAside(FilePath);
+            keptSave = KeepAside(FilePath);
             if (!File.Exists(BackupPath))
             {
                 Log.Error($"Starting with fresh progress: {name} cannot be read and there is no {backupName}.");
+                Notice = SaveNotice.ProgressUnreadable(FolderPath, [keptSave]);
                 return;
             }
 
@@ -245,9 +247,10 @@ public sealed class SaveFile
         }
 
         // The backup would be replaced by the next save: keep it aside as well.
-        KeepAside(BackupPath);
+        var keptBackup = KeepAside(BackupPath);
         SecurePrefs.Clear();
         Log.Error($"Starting with fresh progress: neither {name} nor {backupName} can be read.");
+        Notice = SaveNotice.ProgressUnreadable(FolderPath, [keptSave, keptBackup]);
     }
 
     private static bool TryLoad(string path, string errorPrefix)

@@ -1,7 +1,7 @@
 namespace Tintrill.Progress;
 
 /// <summary>
-/// What the player is told when the save keys are a problem: the id of a text of the localised table
+/// What the player is told when the save keys are a problem or the saved progress cannot be read: the id of a text of the localised table
 /// (src/Game/content/Texts.txt) with its placeholders, {{folder}} (the data folder) and {{files}} (the
 /// old files kept aside). The log keeps the detail.
 /// </summary>
@@ -13,6 +13,8 @@ public sealed record SaveNotice(string Id, string Folder, string Files = "")
     public const string CannotSaveNotWritable = "save.cannot.not_writable";
     public const string NewProgress = "save.new_progress";
     public const string NewProgressNothingKept = "save.new_progress.nothing_kept";
+    public const string Unreadable = "save.unreadable";
+    public const string UnreadableNothingKept = "save.unreadable.nothing_kept";
 
     /// <summary>The placeholder values of the text.</summary>
     public IReadOnlyDictionary<string, string> Data => new Dictionary<string, string>(StringComparer.Ordinal) { ["folder"] = Folder, ["files"] = Files };
@@ -26,6 +28,13 @@ public sealed record SaveNotice(string Id, string Folder, string Files = "")
             _ => CannotSaveNotWritable,
         },
         folder);
+
+    /// <summary>Neither the save nor a backup could be read: a new progress started; the unreadable files kept aside (none when they could not be moved).</summary>
+    internal static SaveNotice ProgressUnreadable(string folder, IEnumerable<string?> keptPaths)
+    {
+        var kept = keptPaths.OfType<string>().Select(Path.GetFileName).ToList();
+        return kept.Count == 0 ? new(UnreadableNothingKept, folder) : new(Unreadable, folder, string.Join(", ", kept));
+    }
 
     internal static SaveNotice NewProgressStarted(string folder, IReadOnlyList<string> keptFiles) =>
         keptFiles.Count == 0 ? new(NewProgressNothingKept, folder) : new(NewProgress, folder, string.Join(", ", keptFiles));

@@ -181,6 +181,7 @@ public sealed class SaveFileTest : IDisposable
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: "));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Reading the progress from the backup save.dat.bak"));
         Assert.Equal(6, Level.CompletedLevels);
+        Assert.Null(save.Notice);
         Assert.Equal(damagedBytes, File.ReadAllBytes(Path.Combine(folder.FullName, DamagedName)));
 
         Level.Complete(7, 1f, 0f);
@@ -204,6 +205,7 @@ public sealed class SaveFileTest : IDisposable
         Assert.True(save.IsLoaded, what);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Error parsing save file: "));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Starting with fresh progress"));
+        Assert.Equal(new SaveNotice(SaveNotice.Unreadable, folder.FullName, DamagedName), save.Notice);
         Assert.Empty(SecurePrefs.Keys);
         Assert.False(File.Exists(SavePath));
         Assert.True(save.Save());
@@ -222,6 +224,7 @@ public sealed class SaveFileTest : IDisposable
         Assert.True(save.IsLoaded);
         Assert.Empty(SecurePrefs.Keys);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Starting with fresh progress: neither"));
+        Assert.Equal(new SaveNotice(SaveNotice.Unreadable, folder.FullName, $"{DamagedName}, save.dat.bak.damaged-20261223051500"), save.Notice);
         Assert.Equal(32, new FileInfo(Path.Combine(folder.FullName, DamagedName)).Length);
         Assert.Equal(48, new FileInfo(Path.Combine(folder.FullName, "save.dat.bak.damaged-20261223051500")).Length);
     }
