@@ -123,19 +123,7 @@ public static class GameView
         errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => GameController.Instance?.Retry(false));
 
         // The way back to the menu, as on the HUD (hidden with it): the home disc on the panel's corner.
-        var home = runtime.CreateEntity("Button Menu", panel.Transform).AddComponent<RectTransform>();
-        home.AnchorMin = home.AnchorMax = new Vector2(0, 1);
-        home.AnchoredPosition = new Vector2(44, -44);
-        home.SizeDelta = new Vector2(60, 60);
-        home.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
-        var homeButton = home.Entity.AddComponent<ButtonEx>();
-        homeButton.OnClick.AddListener(static () => AppController.Instance?.BackToMenu());
-        var homeIcon = runtime.CreateEntity("Icon", home.Transform).AddComponent<RectTransform>();
-        homeIcon.SizeDelta = new Vector2(40, 40);
-        var homeImage = homeIcon.Entity.AddComponent<Image>();
-        homeImage.Sprite = MenuArt.Home;
-        homeImage.RaycastTarget = false;
-        errors.ButtonMenu = homeButton;
+        errors.ButtonMenu = ScreenSceneParts.IconDisc(runtime, panel.Transform, "Button Menu", MenuArt.Home, new Vector2(0, 1), new Vector2(44, -44), 60, 40, static () => AppController.Instance?.BackToMenu());
         panel.Entity.SetActive(false);
     }
 }

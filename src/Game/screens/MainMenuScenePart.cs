@@ -74,22 +74,16 @@ public static class MainMenuScenePart
         {
             var (name, icon, caption, toggle) = switches[i];
             var at = new Vector2((i - 1) * 150f, -35);
-            var disc = Ui(runtime, name, controls.Transform, new Vector2(0.5f, 0.5f), at, new Vector2(108, 108));
-            disc.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
-            var button = disc.Entity.AddComponent<ButtonEx>();
-            button.OnClick.AddListener(() => toggle(menu));
+            var button = IconDisc(runtime, controls.Transform, name, icon, new Vector2(0.5f, 0.5f), at, 108, 70, () => toggle(menu));
             buttons[i] = button;
-            var picture = Ui(runtime, "Icon", disc.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70));
-            var iconImage = picture.Entity.AddComponent<Image>();
-            iconImage.Sprite = icon;
-            iconImage.RaycastTarget = false;
-            var off = Ui(runtime, "Off", disc.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+            var disc = button.Transform;
+            var off = Ui(runtime, "Off", disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
             var offImage = off.Entity.AddComponent<Image>();
             offImage.Sprite = MenuArt.Off;
             offImage.RaycastTarget = false;
             off.Entity.SetActive(false);
             menu.OffMarks[i] = off.Entity;
-            var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(150, 40));
+            var label = Ui(runtime, "Caption", disc, new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(150, 40));
             Label(label, "", 26, Color.White, outline: 2.5f, id: caption);
         }
 
@@ -122,14 +116,8 @@ public static class MainMenuScenePart
     private static ButtonEx CornerButton(Runtime runtime, Transform parent, string name, string icon, string caption, Vector2 corner, Vector2 at, Action onClick)
     {
         ComfortArt.Register(runtime);
-        var disc = Ui(runtime, name, parent, corner, at, new Vector2(84, 84));
-        disc.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
-        var button = disc.Entity.AddComponent<ButtonEx>();
-        button.OnClick.AddListener(onClick);
-        var picture = Ui(runtime, "Icon", disc.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)).Entity.AddComponent<Image>();
-        picture.Sprite = icon;
-        picture.RaycastTarget = false;
-        var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(120, 34));
+        var button = IconDisc(runtime, parent, name, icon, corner, at, 84, 56, onClick);
+        var label = Ui(runtime, "Caption", button.Transform, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(120, 34));
         Label(label, "", 22, Color.White, outline: 2.5f, id: caption);
         return button;
     }

@@ -293,6 +293,19 @@ public static class ScreenSceneParts
         return button;
     }
 
+    /// <summary>A round button with an icon in its middle; callers add what else it carries (a caption, an off mark).</summary>
+    internal static ButtonEx IconDisc(Runtime runtime, Transform parent, string name, string icon, Vector2 anchor, Vector2 at, float size, float iconSize, Action onClick)
+    {
+        var disc = Ui(runtime, name, parent, anchor, at, new Vector2(size, size));
+        disc.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
+        var button = disc.Entity.AddComponent<ButtonEx>();
+        button.OnClick.AddListener(onClick);
+        var picture = Ui(runtime, "Icon", disc.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSize, iconSize)).Entity.AddComponent<Image>();
+        picture.Sprite = icon;
+        picture.RaycastTarget = false;
+        return button;
+    }
+
     internal static RectTransform Ui(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Vector2? anchorMax = null, Vector2? pivot = null)
     {
         var rect = runtime.CreateEntity(name, parent).AddComponent<RectTransform>();
