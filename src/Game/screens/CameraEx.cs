@@ -5,8 +5,12 @@ using Ostra;
 namespace Vexa;
 
 /// <summary>
-/// Sizes the orthographic game camera so that <see cref="viewSize"/> always stays fully in view: a narrow
-/// window shows the whole width and more height, a wide one the whole height and more width.
+/// Sizes the orthographic game camera so that <see cref="viewSize"/> (centred on the world's origin) always
+/// stays fully in view: a narrow window shows the whole width and more height, a wide one the whole height
+/// and more width. The band at the window's top that the HUD takes (<see cref="TopBand"/>) is kept free of
+/// that box: where the centred box would reach into it, the box moves down into the spare room below it,
+/// and where there is none (a wide window), the box shrinks to fit under the band, its bottom on the
+/// window's bottom. The same world box is in view at any shape.
 /// </summary>
 public sealed class CameraEx : Singleton<CameraEx>
 {
@@ -14,12 +18,21 @@ public sealed class CameraEx : Singleton<CameraEx>
 
     public Vector2 viewSize = new(10, 10);
 
-    // The aspect the camera was last fitted to. A desktop window can be resized at any time, so the fit
-    // is renewed when the aspect changes; otherwise the camera is fitted only when enabled.
+    // The aspect and band the camera was last fitted to. A desktop window can be resized at any time, so the
+    // fit is renewed when either changes; otherwise the camera is fitted only when enabled.
     private float fittedAspect = float.NaN;
+    private float fittedBand = float.NaN;
+    private float topBand;
 
     /// <summary>The fitted camera.</summary>
     public Camera? Camera => targetCamera;
+
+    /// <summary>Screen pixels at the window's top kept free of the view box (the HUD's band); 0 for none.</summary>
+    public float TopBand
+    {
+        get => topBand;
+        set => topBand = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
 
     /// <summary>Orthographic size (half the visible height) that keeps a view of <paramref name="view"/> in a picture of aspect <paramref name="aspect"/> (width / height).</summary>
     public static float FitOrthographicSize(Vector2 view, float aspect)
@@ -27,6 +40,32 @@ public sealed class CameraEx : Singleton<CameraEx>
         var r = view.X / view.Y;
         var width = aspect < r ? view.Y * r : aspect * view.Y;
         return width * (1f / aspect) * 0.5f;
+    }
+
+    /// <summary>
+    /// The orthographic size and the camera's height above the view box's centre that keep <paramref name="view"/>
+    /// in a picture of <paramref name="pixels"/> with its top <paramref name="band"/> pixels left free of it.
+    /// </summary>
+    public static (float OrthographicSize, float CentreY) Fit(Vector2 view, Vector2 pixels, float band)
+    {
+        if (pixels.X <= 0 || pixels.Y <= 0)
+        {
+            return (FitOrthographicSize(view, 1f), 0f);
+        }
+
+        var size = FitOrthographicSize(view, pixels.X / pixels.Y);
+        var ppu = pixels.Y / (2f * size);
+        var spare = (pixels.Y - (view.Y * ppu)) / 2f;
+        band = Math.Clamp(band, 0f, pixels.Y * 0.5f);
+        if (spare >= band)
+        {
+            return (size, 0f);
+        }
+
+        // The box's top under the band: shrink only if the room below the band is too short for it.
+        ppu = MathF.Min(ppu, (pixels.Y - band) / view.Y);
+        var boxCentre = band + (view.Y * ppu / 2f);
+        return (pixels.Y / (2f * ppu), (boxCentre - (pixels.Y / 2f)) / ppu);
     }
 
     public void Apply()
@@ -42,16 +81,19 @@ public sealed class CameraEx : Singleton<CameraEx>
             return;
         }
 
-        var aspect = targetCamera.Aspect;
-        targetCamera.OrthographicSize = FitOrthographicSize(viewSize, aspect);
-        fittedAspect = aspect;
+        var (size, centreY) = Fit(viewSize, targetCamera.PixelSize, topBand);
+        targetCamera.OrthographicSize = size;
+        var at = targetCamera.Transform.Position;
+        targetCamera.Transform.Position = new Vector3(at.X, centreY, at.Z);
+        fittedAspect = targetCamera.Aspect;
+        fittedBand = topBand;
     }
 
     protected override void OnEnable() => Apply();
 
     protected override void LateUpdate()
     {
-        if (targetCamera != null && targetCamera.Aspect != fittedAspect)
+        if (targetCamera != null && (targetCamera.Aspect != fittedAspect || topBand != fittedBand))
         {
             Apply();
         }

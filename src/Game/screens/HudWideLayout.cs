@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Vexa;
 
 namespace Tintrill.Screens;
 
@@ -9,6 +10,8 @@ namespace Tintrill.Screens;
 /// for a place beside the ink gauge's stars, so title, gauge and bulb read as one group in the middle of
 /// the top edge instead of the bulb being stranded far off on a wide screen. Portrait windows keep the
 /// layout the HUD was built with; the places it had are kept and put back when the window turns.
+/// At any shape it tells the game camera how tall the HUD's top band is (<see cref="CameraEx.TopBand"/>),
+/// so that the level's view box stays clear of it.
 /// </summary>
 public sealed class HudWideLayout : Component
 {
@@ -18,6 +21,9 @@ public sealed class HudWideLayout : Component
     /// <summary>Canvas units between the last star's centre and the bulb's centre.</summary>
     public const float BulbGap = 84f;
 
+    /// <summary>Canvas units kept between the HUD's lowest top part and the level's view box.</summary>
+    public const float BandGap = 8f;
+
     private Vector2 laidOutFor;
     private Place? bulbHome;
     private Place? handHome;
@@ -25,6 +31,9 @@ public sealed class HudWideLayout : Component
     public GameplayController? Hud { get; set; }
 
     public bool IsWide { get; private set; }
+
+    /// <summary>Screen pixels from the window's top to just under the HUD's lowest top part, as last laid out.</summary>
+    public float TopBand { get; private set; }
 
     protected override void LateUpdate()
     {
@@ -35,13 +44,56 @@ public sealed class HudWideLayout : Component
         }
 
         var size = canvas.CanvasSize;
-        if (size == laidOutFor)
+        if (size != laidOutFor)
         {
-            return;
+            laidOutFor = size;
+            Layout(size.X > size.Y * WideAspect);
+            TopBand = MeasureTopBand(canvas);
         }
 
-        laidOutFor = size;
-        Layout(size.X > size.Y * WideAspect);
+        if (GameCamera is { } camera && camera.TopBand != TopBand)
+        {
+            camera.TopBand = TopBand;
+        }
+    }
+
+    // Found, never made: a HUD shown without the game camera (a preview) leaves none behind.
+    private CameraEx? GameCamera => CameraEx.HasInstance ? CameraEx.Of(Runtime) : null;
+
+    protected override void OnDestroy()
+    {
+        // A HUD that goes leaves the band to the next one; a level without a HUD (the editor) has none.
+        if (TopBand > 0 && GameCamera is { } camera && camera.TopBand == TopBand)
+        {
+            camera.TopBand = 0f;
+        }
+    }
+
+    /// <summary>The lowest bottom edge of the HUD's top parts (buttons, title, gauge, marks, bulb), in screen pixels from the top.</summary>
+    private float MeasureTopBand(Canvas canvas)
+    {
+        var hud = Hud!;
+        var lowest = float.MaxValue;
+        void Take(Component? part)
+        {
+            if (part?.GetComponent<RectTransform>() is { } rect)
+            {
+                lowest = MathF.Min(lowest, rect.CanvasRect.Y);
+            }
+        }
+
+        Take(hud.ButtonMenu);
+        Take(hud.ButtonPause);
+        Take(hud.LevelText);
+        Take(hud.Ink);
+        Take(hud.InkText);
+        Take(hud.ButtonHint);
+        foreach (var star in hud.InkStars)
+        {
+            Take(star);
+        }
+
+        return lowest == float.MaxValue ? 0f : canvas.CanvasToScreen(new Vector2(0, lowest - BandGap)).Y;
     }
 
     private void Layout(bool wide)

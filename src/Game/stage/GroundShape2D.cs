@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Engine.Physics;
 using Engine.Rendering;
@@ -7,11 +8,19 @@ namespace Tintrill;
 
 /// <summary>
 /// A line of terrain: an open spline whose edge style can change from point to point, solid along its
-/// whole length. Built once from its payload; static afterwards.
+/// whole length. Built once from its payload; static afterwards. Its line runs on flat past both ends of
+/// the payload's points by <see cref="RunOn"/>, so that the earth reaches the sides of any wide window;
+/// the payload keeps only its own points.
 /// </summary>
 public class GroundShape2D : Item, ISerializableItem
 {
+    /// <summary>World units the ground runs on, flat, beyond its first and last points.</summary>
+    public const float RunOn = 40f;
+
     public Data data = new();
+
+    // Whether the spline has the two run-on points at its ends (not part of the payload).
+    private bool runsOn;
 
     /// <summary>The shape drawn along the ground line; its baked outline becomes the edge collider of this object.</summary>
     public SplineShape? shapeController;
@@ -60,12 +69,59 @@ public class GroundShape2D : Item, ISerializableItem
                 spline.SetSpriteIndex(i, p.spriteIndex);
                 spline.SetCorner(i, false);
             }
+
+            AddRunOn(spline);
         }
 
         shape.BakeCollider();
     }
 
     protected override void Awake() => Wire();
+
+    // The run-on is drawn only: the ground is solid where its payload's points are, as it always was.
+    private List<Vector2> WithoutRunOn(IReadOnlyList<Vector2> path)
+    {
+        var spline = Wire()!.Spline;
+        var a = spline.GetPoint(1).Position.X;
+        var b = spline.GetPoint(spline.GetPointCount() - 2).Position.X;
+        var (min, max) = (MathF.Min(a, b) - 1e-4f, MathF.Max(a, b) + 1e-4f);
+        var kept = new List<Vector2>(path.Count);
+        foreach (var p in path)
+        {
+            if (p.X >= min && p.X <= max)
+            {
+                kept.Add(p);
+            }
+        }
+
+        return kept;
+    }
+
+    private void AddRunOn(Spline spline)
+    {
+        runsOn = false;
+        var count = spline.GetPointCount();
+        if (count < 2 || !spline.IsOpenEnded)
+        {
+            return;
+        }
+
+        var first = spline.GetPoint(0);
+        var last = spline.GetPoint(count - 1);
+        var step = MathF.Sign(last.Position.X - first.Position.X);
+        if (step == 0)
+        {
+            return;
+        }
+
+        spline.InsertPointAt(count, last.Position + new Vector2(step * RunOn, 0), (int)TangentMode.Linear, Vector2.Zero, Vector2.Zero);
+        spline.SetSpriteIndex(count, last.SpriteIndex);
+        spline.SetCorner(count, false);
+        spline.InsertPointAt(0, first.Position - new Vector2(step * RunOn, 0), (int)TangentMode.Linear, Vector2.Zero, Vector2.Zero);
+        spline.SetSpriteIndex(0, first.SpriteIndex);
+        spline.SetCorner(0, false);
+        runsOn = true;
+    }
 
     protected override void OnDestroy()
     {
@@ -85,7 +141,8 @@ public class GroundShape2D : Item, ISerializableItem
         }
 
         var spline = shape.Spline;
-        for (var i = 0; i < spline.GetPointCount(); i++)
+        var skip = runsOn && spline.GetPointCount() >= 4 ? 1 : 0;
+        for (var i = skip; i < spline.GetPointCount() - skip; i++)
         {
             var p = spline.GetPoint(i);
             var point = new Point { height = p.Height, spriteIndex = p.SpriteIndex };
@@ -123,7 +180,7 @@ public class GroundShape2D : Item, ISerializableItem
         var solid = shape.ColliderPaths.Count > 0;
         if (solid)
         {
-            edge.SetPoints(shape.ColliderPaths[0]);
+            edge.SetPoints(runsOn ? WithoutRunOn(shape.ColliderPaths[0]) : shape.ColliderPaths[0]);
         }
 
         edge.Enabled = solid;

@@ -72,8 +72,12 @@ public class GroundLevelTest
             Assert.Same(block.Entity, hit?.Entity);
         }
 
+        // Solid where the payload's points are; the flat run-on past its ends is drawn only.
         var edge = ground.GetComponent<EdgeCollider>()!;
-        Assert.Equal(ground.GetComponent<Engine.Rendering.SplineShape>()!.Outline, edge.Points);
+        var xs = ground.GetComponent<GroundShape2D>()!.data.points.Select(p => p.position.X).ToList();
+        var outline = ground.GetComponent<Engine.Rendering.SplineShape>()!.Outline;
+        Assert.True(outline[0].X < xs.Min() - 10 && outline[^1].X > xs.Max() + 10, "the ground runs on past its ends");
+        Assert.Equal(outline.Where(p => p.X >= xs.Min() - 1e-4f && p.X <= xs.Max() + 1e-4f), edge.Points);
         Assert.Equal(0, ground.Layer);
     }
 
