@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld
 
     private void ApplyFilter(Collider c)
     {
+        queryStamp++;
         if (!c.FixturesAttached)
         {
             return;

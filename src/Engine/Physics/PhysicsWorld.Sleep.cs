@@ -42,20 +42,27 @@ public sealed partial class PhysicsWorld
     {
         if (!SleepSettledBodies)
         {
+            // Without our sleep the step is not watched: the queries' stamp moves on every step.
+            queryStamp++;
             return;
         }
 
         var slow = SleepSpeed * SleepSpeed;
         var settled = 0;
+        var moved = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.Body;
             if (rb.BodyType == BodyType.Static || !body.Enabled || !body.Awake)
             {
+                // Awake at the last step and asleep now: the solver's own sleep took it after it moved.
+                moved |= rb.WasAwake;
                 rb.WasAwake = false;
                 continue;
             }
+
+            moved = true;
 
             // Woken since the last step (by a touch, by hand, or new), or moving: it starts settling anew.
             if (!rb.WasAwake || body.LinearVelocity.LengthSquared() > slow || MathF.Abs(body.AngularVelocity) > SleepTurnSpeed)
@@ -70,6 +77,11 @@ public sealed partial class PhysicsWorld
             {
                 settled++;
             }
+        }
+
+        if (moved)
+        {
+            queryStamp++;
         }
 
         if (settled == 0 || --stepsToIslandPass > 0)

@@ -10,9 +10,31 @@ public sealed partial class PhysicsWorld
 {
     private long syncedGlobalStamp = -1;
 
+    private long queryStamp;
+
+    /// <summary>
+    /// A number that changes whenever what the queries see may have changed: after a step in which some
+    /// body was awake (or fell asleep), and whenever a sync moved a body or collider, attached one or
+    /// refiltered one. While it stays the same, every query answers as it did. Reading it brings moved
+    /// transforms in first, as a query would.
+    /// </summary>
+    public long QueryStamp
+    {
+        get
+        {
+            EnsureSynced();
+            return queryStamp;
+        }
+    }
+
     /// <summary>Brings moved transforms, new colliders and changed shapes into the world now.</summary>
     public void SyncTransforms()
     {
+        if (pending.Count > 0)
+        {
+            queryStamp++;
+        }
+
         ResolvePending();
         AetherBody? lastMoved = null;
         for (var i = 0; i < bodies.Count; i++)
@@ -82,6 +104,11 @@ public sealed partial class PhysicsWorld
 
         // Teleports skip the broad phase's pair search one by one; one search at the end finds them all.
         lastMoved?.SetTransform(lastMoved.Position, lastMoved.Rotation);
+        if (lastMoved != null || pending.Count > 0)
+        {
+            queryStamp++;
+        }
+
         ResolvePending();
         syncedGlobalStamp = Transform.LatestStamp;
     }
@@ -89,6 +116,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider of a body whose transform changed: re-parented elsewhere, or moved within the body.</summary>
     private void SyncCollider(RigidBody rb, Collider c)
     {
+        queryStamp++;
         if (c.Entity != rb.Entity && FindOwner(c) != rb)
         {
             MarkPending(c);

@@ -39,6 +39,11 @@ public class WaterDrop : Component
     // The colours version at which this drop found that no colour out there can change it or be changed by it.
     private int quietVersion = -1;
 
+    // The physics' query stamp and the drops' version at this drop's last look that changed nothing: while
+    // both stay, the same look would find the same drops in the same state and change nothing again.
+    private long idleQueryStamp = -1;
+    private long idleDropsVersion = -1;
+
     /// <summary>Drops currently enabled, over the whole run.</summary>
     public static int Count => WaterState.Current?.LiveCount ?? 0;
 
@@ -121,6 +126,7 @@ public class WaterDrop : Component
         }
 
         state!.LiveCount++;
+        state.DropsVersion++;
         state.AddColor(colorIndex);
         counted = true;
     }
@@ -137,11 +143,24 @@ public class WaterDrop : Component
         if (delayChangeColorDuration > 0f)
         {
             delayChangeColorDuration -= Runtime.Time.FixedDeltaTime;
+            if (delayChangeColorDuration <= 0f)
+            {
+                // Settled now: another drop may convert it from here on.
+                state!.DropsVersion++;
+            }
+
             return;
         }
 
         // While no colour out in the world could take part in a contact with this drop, none is looked for.
         if (state!.DistinctColors <= 1 || quietVersion == state.ColorsVersion)
+        {
+            return;
+        }
+
+        // Nothing has moved and no drop has changed since a look that changed nothing: settled water rests.
+        var queryStamp = Runtime.Physics.QueryStamp;
+        if (queryStamp == idleQueryStamp && state.DropsVersion == idleDropsVersion)
         {
             return;
         }
@@ -153,6 +172,7 @@ public class WaterDrop : Component
         }
 
         // Through the body's contacts when it has one: the same colliders as the tree would give, found cheaper.
+        var versionBefore = state.DropsVersion;
         var count = Rig2D != null
             ? Runtime.Physics.OverlapCircleNear(Rig2D, Rig2D.Position, ContactRadius, hitResult, waterLayerMask, includeTriggers: false)
             : Runtime.Physics.OverlapCircle(Transform.Position2D, ContactRadius, hitResult, waterLayerMask, includeTriggers: false);
@@ -165,6 +185,8 @@ public class WaterDrop : Component
                 Touch(hit.Entity.GetComponent<WaterDrop>());
             }
         }
+
+        (idleQueryStamp, idleDropsVersion) = state.DropsVersion == versionBefore ? (queryStamp, versionBefore) : (-1L, -1L);
     }
 
     /// <summary>The contact rule, with this drop as the one whose step runs.</summary>
@@ -255,6 +277,11 @@ public class WaterDrop : Component
     private void SetColorIndex(int value)
     {
         quietVersion = -1;
+        if (state != null)
+        {
+            state.DropsVersion++;
+        }
+
         if (counted && value != colorIndex)
         {
             state!.RemoveColor(colorIndex);

@@ -38,6 +38,9 @@ internal sealed class WaterState
     /// <summary>Rises whenever a colour appears among the live drops or the last drop of one goes.</summary>
     public int ColorsVersion { get; private set; }
 
+    /// <summary>Rises whenever some drop's colour, ingredients or settling changes: what a contact between drops would do.</summary>
+    public long DropsVersion { get; set; }
+
     // Live drops per colour index, shifted by one so that the missing colour (−1) has a slot.
     private int[] colorCounts = new int[16];
 

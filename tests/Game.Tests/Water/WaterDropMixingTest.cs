@@ -151,4 +151,38 @@ public class WaterDropMixingTest
         var set = water.Ingredients.OrderBy(rig.Index).ToArray();
         return set.Length > 1 ? $"{water.Colour}{{{string.Join(",", set)}}}" : water.Colour;
     }
+
+    [Fact]
+    public void Resting_water_that_nothing_moves_still_mixes_when_a_drop_changes_colour_in_place()
+    {
+        var rig = new WaterRig();
+        var red = rig.Drop(new Vector2(0, 0), "red", pinned: true);
+        var green = rig.Drop(new Vector2(0.17f, 0), "green", pinned: true);
+
+        // Yellow out in the world keeps the red drop looking; green has no rule with red.
+        rig.Drop(new Vector2(3f, 0), "yellow", pinned: true);
+        Assert.True(rig.Host.RunUntil(() => red.Rig2D!.IsSleeping && green.Rig2D!.IsSleeping, maxSeconds: 3f));
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(rig.Index("red"), red.ColorIndex);
+
+        green.SetMixed(rig.Index("yellow"), rig.ColorOf("yellow"), [rig.Index("yellow")]);
+        rig.Host.RunSeconds(0.1f);
+        Assert.Equal(rig.Index("orange"), red.ColorIndex);
+        Assert.Equal(rig.Index("orange"), green.ColorIndex);
+    }
+
+    [Fact]
+    public void Resting_water_meets_a_drop_moved_to_it_by_hand()
+    {
+        var rig = new WaterRig();
+        var red = rig.Drop(new Vector2(0, 0), "red", pinned: true);
+        var yellow = rig.Drop(new Vector2(3f, 0), "yellow", pinned: true);
+        Assert.True(rig.Host.RunUntil(() => red.Rig2D!.IsSleeping && yellow.Rig2D!.IsSleeping, maxSeconds: 3f));
+        rig.Host.RunSeconds(0.5f);
+
+        yellow.Transform.Position = new System.Numerics.Vector3(0.17f, 0, 0);
+        rig.Host.RunSeconds(0.1f);
+        Assert.Equal(rig.Index("orange"), red.ColorIndex);
+    }
 }
+
