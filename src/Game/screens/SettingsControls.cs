@@ -31,9 +31,6 @@ public sealed class SettingsControls : Component
 
     public Slider? EffectsVolume { get; set; }
 
-    /// <summary>Whether a switch shows as off (its strike is up).</summary>
-    public bool IsShownOff(int index) => OffMarks[index] is { ActiveSelf: true };
-
     /// <summary>Flips one switch as a press on it does.</summary>
     public void Toggle(int index)
     {
