@@ -88,7 +88,7 @@ public static class GalleryScene
         if (ground != null)
         {
             ground.Transform.Position = new Vector3(0, -4.2f, 0);
-            ground.Transform.LocalScale = new Vector3(6f, 1f, 1f);
+            ground.Transform.LocalScale = new Vector3(16f, 1f, 1f);
         }
 
         BuildCanvas(scene);
@@ -113,6 +113,7 @@ public static class GalleryScene
         canvasEntity.AddComponent<Canvas>().SortingOrder = ScreenSceneParts.HudSortingOrder + 1;
         canvasEntity.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         var row = ScreenSceneParts.Ui(runtime, "Row", canvasEntity.Transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(470, 200));
+        canvasEntity.AddComponent<GalleryLayout>().Row = row;
         ScreenSceneParts.PillButton(runtime, row.Transform, "Retry", "result.retry", new Vector2(-104, 10), new Vector2(190, 92), ScreenArt.Orange);
         ScreenSceneParts.PillButton(runtime, row.Transform, "Next", "result.next", new Vector2(104, 10), new Vector2(190, 92), ScreenArt.Green);
         string[] stars = [ScreenArt.StarFull, ScreenArt.StarFull, ScreenArt.StarEmpty, ScreenArt.Sparkle];
@@ -123,5 +124,36 @@ public static class GalleryScene
             image.Sprite = stars[i];
             image.Color = i == 3 ? ScreenArt.Gold : Color.White;
         }
+    }
+}
+
+/// <summary>
+/// The gallery's canvas row (the result's buttons and stars) by the window's shape: low in the middle of a
+/// portrait window, over the earth; in a wide one beside the level's box on the right, clear of the cups and
+/// the pipes' lead-ins, which the middle of the window holds.
+/// </summary>
+public sealed class GalleryLayout : Component
+{
+    /// <summary>Canvas width over height from which the row moves to the right-hand side.</summary>
+    public const float SideAspect = 1.7f;
+
+    private Vector2 laidOutFor;
+
+    public RectTransform? Row { get; set; }
+
+    public bool IsSide { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || Row == null || canvas.CanvasSize == laidOutFor)
+        {
+            return;
+        }
+
+        laidOutFor = canvas.CanvasSize;
+        IsSide = laidOutFor.X >= laidOutFor.Y * SideAspect;
+        Row.AnchorMin = Row.AnchorMax = IsSide ? new Vector2(1, 0) : new Vector2(0.5f, 0);
+        Row.AnchoredPosition = IsSide ? new Vector2(-(Row.SizeDelta.X / 2f) - 56f, 300) : new Vector2(0, 330);
     }
 }

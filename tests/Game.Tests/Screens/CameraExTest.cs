@@ -31,6 +31,34 @@ public class CameraExTest
         Assert.True(MathF.Abs(shownWidth - viewX) < 1e-3f || MathF.Abs(shownHeight - viewY) < 1e-3f, $"shows {shownWidth} × {shownHeight}");
     }
 
+    [Theory]
+    [InlineData(540, 960, 150)]    // portrait with room above the box: exactly the plain fit
+    [InlineData(720, 960, 150)]    // a squarer portrait: the box moves down into the room below it
+    [InlineData(1920, 1080, 190)]  // landscape: the box shrinks to fit under the band
+    [InlineData(2560, 1080, 190)]
+    [InlineData(1280, 720, 0)]     // no band: the plain fit
+    public void The_view_box_stays_whole_and_below_the_top_band(int width, int height, float band)
+    {
+        var view = new Vector2(11, 13);
+        var (size, centreY) = CameraEx.Fit(view, new Vector2(width, height), band);
+        var ppu = height / (2f * size);
+        var boxTop = (height / 2f) - ((6.5f - centreY) * ppu);
+        var boxBottom = (height / 2f) + ((6.5f + centreY) * ppu);
+        Assert.True(boxTop >= band - 0.01f, $"the box's top is at {boxTop:0.0} px, in the band of {band}");
+        Assert.True(boxBottom <= height + 0.01f && view.X * ppu <= width + 0.01f, "the box is cut");
+        var plain = CameraEx.FitOrthographicSize(view, (float)width / height);
+        if ((height - (view.Y * height / (2f * plain))) / 2f >= band)
+        {
+            Assert.Equal((plain, 0f), (size, centreY));
+        }
+        else
+        {
+            // The box touches the band, and either the window's bottom or (no smaller than need be) its sides.
+            Assert.Equal(band, boxTop, 2);
+            Assert.True(MathF.Abs(boxBottom - height) < 0.01f || size == plain, $"the box is smaller than it must be ({size} against {plain})");
+        }
+    }
+
     [Fact]
     public void A_resized_window_is_fitted_again_and_the_camera_is_taken_from_its_own_object()
     {

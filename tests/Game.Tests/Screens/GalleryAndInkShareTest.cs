@@ -25,6 +25,28 @@ public sealed class GalleryAndInkShareTest
     }
 
     [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(540, 960, false)]
+    public void In_a_wide_window_the_gallerys_buttons_and_stars_stand_beside_the_level_box_not_over_its_cups(int width, int height, bool side)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        GameContent.Register(host.Runtime);
+        host.Runtime.Scenes.LoadSceneAdditive(GalleryScene.Name);
+        host.RunFrames(3);
+        var layout = host.Runtime.FindObjectOfType<GalleryLayout>()!;
+        Assert.Equal(side, layout.IsSide);
+
+        var canvas = layout.GetComponent<Canvas>()!;
+        var parts = layout.Row!.Transform.Children.Select(c => c.Entity.GetComponent<RectTransform>()!.CanvasRect).ToList();
+        var boxRight = Engine.Rendering.Camera.MainOf(host.Runtime)!.WorldToScreen(new System.Numerics.Vector2(GameView.ViewSize.X / 2f, 0)).X;
+        var rowLeft = canvas.CanvasToScreen(new System.Numerics.Vector2(parts.Min(r => r.X), 0)).X;
+        var rowRight = canvas.CanvasToScreen(new System.Numerics.Vector2(parts.Max(r => r.X + r.Width), 0)).X;
+        Assert.Equal(side, rowLeft >= boxRight);
+        Assert.True(rowRight <= width, $"the row runs off the window ({rowRight:0} of {width})");
+    }
+
+    [Theory]
     [InlineData(0.62f, "62 %")]
     [InlineData(1f, "100 %")]
     [InlineData(0f, "0 %")]
