@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -111,7 +110,7 @@ public sealed class LevelErrorPanel : Component
         if (message != null && shown != null)
         {
             var sentence = Localization.GetText(MessageId);
-            message.Value = Wrap(sentence, message.FontSize, message.RectTransform.Size.X, Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
+            message.Value = TextWrap.Wrap(Runtime, sentence, message.FontSize, message.RectTransform.Size.X);
         }
     }
 
@@ -127,72 +126,5 @@ public sealed class LevelErrorPanel : Component
             rect.AnchoredPosition = new Vector2(i * (each + ButtonGap), 0);
             rect.SizeDelta = new Vector2(each, ButtonHeight);
         }
-    }
-
-    /// <summary>Breaks the text at blanks so that no line is wider than <paramref name="width"/>; a word longer than that gets a line of its own, and a path is broken after its separators.</summary>
-    public static string Wrap(string text, float fontSize, float width, ITextMeasurer measurer)
-    {
-        var result = new StringBuilder(text.Length + 8);
-        var lineStart = 0;
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (result.Length > lineStart)
-            {
-                var candidate = result.ToString(lineStart, result.Length - lineStart) + " " + word;
-                if (measurer.MeasureWidth(candidate, fontSize, 0, false) > width)
-                {
-                    result.Append('\n');
-                    lineStart = result.Length;
-                }
-                else
-                {
-                    result.Append(' ');
-                }
-            }
-
-            if (result.Length == lineStart && measurer.MeasureWidth(word, fontSize, 0, false) > width)
-            {
-                AppendLongWord(result, word, ref lineStart, fontSize, width, measurer);
-            }
-            else
-            {
-                result.Append(word);
-            }
-        }
-
-        return result.ToString();
-    }
-
-    /// <summary>A word wider than a line (a folder's path) is broken after those of its separators that let each piece fit.</summary>
-    private static void AppendLongWord(StringBuilder result, string word, ref int lineStart, float fontSize, float width, ITextMeasurer measurer)
-    {
-        var rest = word.AsSpan();
-        while (measurer.MeasureWidth(rest, fontSize, 0, false) > width)
-        {
-            // The longest piece that fits, else the first piece on a line of its own.
-            var cut = 0;
-            var first = 0;
-            for (var i = rest.Length - 2; i > 0 && cut == 0; i--)
-            {
-                if (rest[i] is '/' or '\\')
-                {
-                    first = i + 1;
-                    cut = measurer.MeasureWidth(rest[..(i + 1)], fontSize, 0, false) <= width ? i + 1 : 0;
-                }
-            }
-
-            cut = cut > 0 ? cut : first;
-
-            if (cut == 0)
-            {
-                break;
-            }
-
-            result.Append(rest[..cut]).Append('\n');
-            lineStart = result.Length;
-            rest = rest[cut..];
-        }
-
-        result.Append(rest);
     }
 }

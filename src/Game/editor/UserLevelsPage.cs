@@ -79,7 +79,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
     {
         var box = text.GetComponent<RectTransform>()!.Size;
         text.FontSize = EmptyFontSize;
-        text.Value = LevelErrorPanel.Wrap(text.Value, text.FontSize, box.X, Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
+        text.Value = TextWrap.Wrap(Runtime, text.Value, text.FontSize, box.X);
         while ((text.PreferredWidth > box.X || text.PreferredHeight > box.Y) && text.FontSize > 14f)
         {
             text.FontSize -= 1f;

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
-using Tintrill.Content;
 using Tintrill.Progress;
 using Vexa.UI;
 
@@ -91,8 +90,7 @@ public sealed class SaveNoticeBar : Component
         shown = Notice;
         stale = false;
         var sentence = Notice == null ? "" : Localization.GetText(Notice.Id, Notice.Data);
-        var measurer = Runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
-        var wrapped = LevelErrorPanel.Wrap(sentence, message.FontSize, Width - (2 * Padding), measurer);
+        var wrapped = TextWrap.Wrap(Runtime, sentence, message.FontSize, Width - (2 * Padding));
         message.Value = wrapped;
         var lines = wrapped.Count(c => c == '\n') + 1;
         panel.SizeDelta = new Vector2(Width, (lines * message.FontSize * message.LineSpacing) + (2 * Padding));
