@@ -27,8 +27,8 @@ public class TutorialGuide : Item, ISerializableItem
     /// <summary>The text shown last (the payload's or its translation).</summary>
     private string shownText = "";
 
-    /// <summary>The localization id of a caption: its text in lower case with blanks and line breaks as "_".</summary>
-    public static string CaptionId(string text) => text.Trim().ToLowerInvariant().Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ').Replace(' ', '_');
+    /// <summary>The localization id of a caption: the id of its text (<see cref="LocalizedText.IdFromText"/>) with its line breaks read as blanks.</summary>
+    public static string CaptionId(string text) => LocalizedText.IdFromText(text.Trim().Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' '));
 
     public void Deserialize(string text)
     {
