@@ -34,12 +34,7 @@ public sealed class TryAgainPanel : Component
 
     public void Show(LossReason reason)
     {
-        if (Reason?.GetComponent<LocalizedText>() is { } localized)
-        {
-            localized.ID = ReasonId(reason);
-            localized.Refresh();
-        }
-
+        Reason?.GetComponent<LocalizedText>()?.SetID(ReasonId(reason));
         Entity.SetActive(true);
         Transform.KillTweens(complete: true);
         Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
