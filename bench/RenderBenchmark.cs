@@ -29,12 +29,16 @@ internal static class RenderBenchmark
         var width = 540;
         var height = 960;
         var frames = 300;
+        var breakdown = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--quick":
                     frames = 60;
+                    break;
+                case "--breakdown":
+                    breakdown = true;
                     break;
                 case "--n" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
                     counts = [n];
@@ -44,7 +48,7 @@ internal static class RenderBenchmark
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"render: unknown option {args[i]} (options: --quick, --n N, --size WxH)");
+                    Console.Error.WriteLine($"render: unknown option {args[i]} (options: --quick, --breakdown, --n N, --size WxH)");
                     return 2;
             }
         }
@@ -64,7 +68,7 @@ internal static class RenderBenchmark
         {
             foreach (var n in counts)
             {
-                var (submit, frame) = Measure(fonts, n, frames, width, height);
+                var (submit, frame) = Measure(fonts, n, frames, width, height, breakdown);
                 Console.WriteLine($"  N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms (p90 {frame.P90:F3}) at {width}x{height}");
                 summaries.Add($"render N={n} submit={submit.Median:F2}ms frame={frame.Median:F2}ms");
             }
@@ -79,7 +83,7 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height)
+    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown)
     {
         var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("run inside the repository");
         var player = new LevelPlayer(dataFolder: Path.Combine(root, "data"));
@@ -124,9 +128,16 @@ internal static class RenderBenchmark
         long allocated = 0;
         long submittedAt = 0;
         drawer.Submitted = () => submittedAt = ThreadCpu.Now();
+        var profile = breakdown ? new DrawProfile(ThreadCpu.Now) : null;
+        drawer.Profile = profile;
         for (var f = -240; f < frames; f++)
         {
             player.Host.Frame();
+            if (f == 0)
+            {
+                profile?.Reset();
+            }
+
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = ThreadCpu.Now();
             drawer.Draw(runtime);
@@ -142,6 +153,13 @@ internal static class RenderBenchmark
                 frame[f] = (t1 - t0) / 1e6;
                 calls = drawer.LastBatchDrawCalls;
             }
+        }
+
+        if (profile != null)
+        {
+            // Means per frame of the main thread's CPU time, each moment in one section only.
+            var parts = Enum.GetValues<DrawSection>().Select(s => $"{s}={profile[s] / 1e6 / profile.Frames:F3}");
+            Console.WriteLine($"  N={n}: breakdown ms/frame: {string.Join(' ', parts)}");
         }
 
         Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes, {allocated / frames} B allocated per frame");

@@ -38,11 +38,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = [];
     private readonly FontSet fonts;
     private readonly TriangleBatch batch = new();
+    private readonly TextCache textCache = new();
+    private readonly List<(TextCache.Entry Entry, TextLayout Layout, TextCache.TextKey Key)> pendingPictures = [];
+    private DrawProfile? profile;
     private float pixelsPerUnit = 50f;
     private string? lastSpriteName;
     private SpriteRegistry? lastSprites;
     private uint lastSpriteTexture;
     private (float Left, float Bottom, float Width, float Height) view;
+    private (int Width, int Height, float PixelsPerUnit, Vector2 Centre) worldMatrix;
+    private bool worldOnScreen;
     private Shader liquidShader;
     private bool liquidShaderValid;
     private int locThreshold;
@@ -86,8 +91,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>Draw calls of the world passes' own batch in the last frame.</summary>
     public int LastBatchDrawCalls { get; private set; }
 
+    /// <summary>When set, each frame's time is summed into it per section (the render benchmark's breakdown).</summary>
+    public DrawProfile? Profile
+    {
+        get => profile;
+        set => profile = batch.Profile = value;
+    }
+
     public void Draw(Runtime runtime)
     {
+        profile?.BeginFrame();
         batch.BeginFrame();
         filledTargets.Clear();
         lastSpriteName = null;
@@ -130,7 +143,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             // Coverage must add up, not square: colour blends over, alpha accumulates.
             Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
             RL.BeginBlendMode(BlendMode.CustomSeparate);
-            DrawWorld(camera, renderers, sprites, target.Texture.Width, target.Texture.Height);
+            DrawWorld(camera, renderers, sprites, target.Texture.Width, target.Texture.Height, DrawSection.LiquidTarget);
             RL.EndBlendMode();
             RL.EndTextureMode();
         }
@@ -149,11 +162,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 RL.DrawRectangle(0, 0, width, height, ToRaylib(camera.BackgroundColor));
             }
 
-            DrawWorld(camera, renderers, sprites, width, height);
+            DrawWorld(camera, renderers, sprites, width, height, DrawSection.World);
         }
 
         // 3. Canvases over the world.
+        profile?.Enter(DrawSection.Canvases);
         DrawCanvases(runtime, sprites);
+        profile?.Enter(DrawSection.Setup);
+        textCache.ReleaseStale(frame);
         ReleaseStaleTargets();
 
         if (CapturePath != null)
@@ -162,7 +178,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             CapturePath = null;
         }
 
+        profile?.Enter(DrawSection.FinalFlush);
         Rlgl.DrawRenderBatchActive();
+        BuildPendingPictures();
+        profile?.EndFrame();
         LastBatchDrawCalls = batch.DrawCalls;
         Submitted?.Invoke();
         RL.EndDrawing();
@@ -183,6 +202,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         textures.Clear();
         targets.Clear();
         batch.Dispose();
+        textCache.Dispose();
         if (liquidShaderValid)
         {
             RL.UnloadShader(liquidShader);
@@ -212,15 +232,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    private void DrawWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int pixelWidth, int pixelHeight)
+    private void DrawWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int pixelWidth, int pixelHeight, DrawSection section)
     {
+        profile?.Enter(section);
         var ppu = pixelHeight / (2f * camera.OrthographicSize);
         pixelsPerUnit = ppu;
         var centre = camera.Transform.Position2D;
         Rlgl.PushMatrix();
-        Rlgl.Translatef(pixelWidth / 2f, pixelHeight / 2f, 0);
-        Rlgl.Scalef(ppu, -ppu, 1);
-        Rlgl.Translatef(-centre.X, -centre.Y, 0);
+        worldMatrix = (pixelWidth, pixelHeight, ppu, centre);
+        worldOnScreen = camera.TargetTexture == null;
+        ApplyWorldMatrix();
         view = camera.WorldBounds;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -263,6 +284,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
         batch.Flush();
         Rlgl.PopMatrix();
+        profile?.Enter(DrawSection.Setup);
     }
 
     private static bool HasRendererFor(Camera camera, IReadOnlyList<Renderer> renderers)
@@ -729,13 +751,26 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             return;
         }
 
-        batch.Flush();
         // Anchor box of zero size at the transform: the alignment picks which side of the text sits there.
         var (ax, ay) = AlignmentAnchor(t.Alignment);
         var originX = -layout.Width * ax;
         var originY = -layout.Height * ay;
         var p = t.Transform.Position2D;
         var scale = t.Transform.LossyScale;
+
+        // Upright text on screen is drawn from its picture, placed to the pixel.
+        if (worldOnScreen && t.Transform.EulerZ == 0 && scale.X == scale.Y && scale.Y > 0)
+        {
+            var (width, height, ppu, centre) = worldMatrix;
+            var x = ((p.X - centre.X) * ppu) + (width / 2f);
+            var y = (height / 2f) - ((p.Y - centre.Y) * ppu);
+            if (DrawCachedText(t, layout, t.Alignment, x, y, ppu * scale.Y, originX, originY, layout.Width, t.Color, t.OutlineWidth, t.OutlineColor, t.CharacterSpacing, true))
+            {
+                return;
+            }
+        }
+
+        batch.Flush();
         Rlgl.PushMatrix();
         Rlgl.Translatef(p.X, p.Y, 0);
         Rlgl.Rotatef(t.Transform.EulerZ, 0, 0, 1);
@@ -770,6 +805,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         batch.Flush();
+        var back = profile?.Enter(DrawSection.LiquidComposite);
         var (left, bottom, w, h) = camera.WorldBounds;
         if (liquidShaderValid)
         {
@@ -792,6 +828,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         if (liquidShaderValid)
         {
             RL.EndShaderMode();
+        }
+
+        if (back is { } section)
+        {
+            profile!.Enter(section);
         }
     }
 
@@ -823,17 +864,180 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                     var layout = text.GetLayout();
                     var s = g.RectTransform.CanvasScale;
                     var k = scale * s.Y;
+                    var boxW = screenRect.Width / k;
+                    var boxH = screenRect.Height / k;
+                    var outlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
+                    var blockY = layout.BlockOffset(text.Alignment, boxH);
+                    if (layout.Pieces.Count == 0 || k <= 0 || DrawCachedText(text, layout, text.Alignment, screenRect.X, screenRect.Y, k, 0, blockY, boxW, color, text.OutlineWidth, outlineColor, text.CharacterSpacing, false))
+                    {
+                        break;
+                    }
+
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(screenRect.X, screenRect.Y, 0);
                     Rlgl.Scalef(k, k, 1);
-                    var boxW = screenRect.Width / k;
-                    var boxH = screenRect.Height / k;
-                    DrawPieces(layout, text.Alignment, 0, layout.BlockOffset(text.Alignment, boxH), boxW, 1f, color, text.OutlineWidth, text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A), text.CharacterSpacing, 1f / k);
+                    DrawPieces(layout, text.Alignment, 0, blockY, boxW, 1f, color, text.OutlineWidth, outlineColor, text.CharacterSpacing, 1f / k);
                     Rlgl.PopMatrix();
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Draws a text from its picture (made now if it held still since the last frame), its layout's origin at
+    /// screen pixel (x, y) and k pixels to a layout unit; false when it must be drawn glyph by glyph: it is
+    /// changing, or it is see-through (a fading text's outline copies darken where they overlap, which a
+    /// picture faded as a whole would not show). In the world pass the picture goes into the batch, placed
+    /// back in world units.
+    /// </summary>
+    private bool DrawCachedText(object owner, TextLayout layout, TextAlignment alignment, float x, float y, float k, float originX, float originY, float boxW, Color color, float outlineWidth, Color outlineColor, float spacing, bool inWorld)
+    {
+        if (ToRaylib(color).A != 255)
+        {
+            return false;
+        }
+
+        var pixelX = MathF.Floor(x);
+        var pixelY = MathF.Floor(y);
+        var key = new TextCache.TextKey(layout, layout.Version, alignment, originX, originY, boxW, k, color, outlineWidth, outlineColor, spacing, x - pixelX, y - pixelY);
+        var entry = textCache.Find(owner, key, frame, out var build);
+        if (entry == null)
+        {
+            return false;
+        }
+
+        if (build)
+        {
+            // Made at the end of the frame, where no matrix is pushed (a target's own drawing resets the
+            // matrices); this frame draws it glyph by glyph.
+            pendingPictures.Add((entry, layout, key));
+            return false;
+        }
+
+        var back = profile?.Enter(DrawSection.Text);
+        var left = pixelX + entry.Left;
+        var top = pixelY + entry.Top;
+        if (inWorld)
+        {
+            var (w, h) = (entry.Texture.Width, entry.Texture.Height);
+            Quad(entry.Texture.Id, ScreenToWorld(left, top), ScreenToWorld(left, top + h), ScreenToWorld(left + w, top + h), ScreenToWorld(left + w, top), 0, 0, 1, 1, RColor.White);
+        }
+        else
+        {
+            RL.DrawTexture(entry.Texture, (int)left, (int)top, RColor.White);
+        }
+
+        if (back is { } section)
+        {
+            profile!.Enter(section);
+        }
+
+        return true;
+    }
+
+    private Vector2 ScreenToWorld(float x, float y) => new(
+        worldMatrix.Centre.X + ((x - (worldMatrix.Width / 2f)) / worldMatrix.PixelsPerUnit),
+        worldMatrix.Centre.Y - ((y - (worldMatrix.Height / 2f)) / worldMatrix.PixelsPerUnit));
+
+    private void ApplyWorldMatrix()
+    {
+        var (width, height, ppu, centre) = worldMatrix;
+        Rlgl.Translatef(width / 2f, height / 2f, 0);
+        Rlgl.Scalef(ppu, -ppu, 1);
+        Rlgl.Translatef(-centre.X, -centre.Y, 0);
+    }
+
+    /// <summary>Makes the pictures of texts that held still this frame.</summary>
+    private void BuildPendingPictures()
+    {
+        for (var i = 0; i < pendingPictures.Count; i++)
+        {
+            var (entry, layout, key) = pendingPictures[i];
+            if (!BuildTextPicture(entry, layout, key))
+            {
+                textCache.Refuse(entry);
+            }
+        }
+
+        pendingPictures.Clear();
+    }
+
+    /// <summary>
+    /// Draws the text into a target of its own size, then keeps it as a texture of straight (not
+    /// premultiplied) colour, so that it is drawn over the canvas with the usual blending and comes out as
+    /// the glyphs would.
+    /// </summary>
+    private unsafe bool BuildTextPicture(TextCache.Entry entry, TextLayout layout, in TextCache.TextKey key)
+    {
+        // The pixels the glyphs and their outlines may touch, from the text's whole-pixel origin.
+        var blockY = key.OriginY;
+        var pieces = layout.Pieces;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            var pad = MathF.Max(key.OutlineWidth, 1f / key.Scale) + (piece.Size * 0.35f);
+            var px = key.OriginX + layout.LineOffset(layout.PieceLines[i], key.Alignment, key.BoxWidth) + piece.X;
+            var py = blockY + piece.Y;
+            minX = MathF.Min(minX, px - pad);
+            maxX = MathF.Max(maxX, px + piece.Width + pad);
+            minY = MathF.Min(minY, py - pad);
+            maxY = MathF.Max(maxY, py + piece.Size + pad);
+        }
+
+        var left = (int)MathF.Floor(key.FractionX + (minX * key.Scale)) - 1;
+        var top = (int)MathF.Floor(key.FractionY + (minY * key.Scale)) - 1;
+        var width = (int)MathF.Ceiling(key.FractionX + (maxX * key.Scale)) + 1 - left;
+        var height = (int)MathF.Ceiling(key.FractionY + (maxY * key.Scale)) + 1 - top;
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
+        {
+            return false;
+        }
+
+        var back = profile?.Enter(DrawSection.Text);
+        var target = RL.LoadRenderTexture(width, height);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new RColor(0, 0, 0, 0));
+
+        // Colour blends over, alpha accumulates: the target holds the text premultiplied by its coverage.
+        Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        // The target's own matrix is the identity (no matrix is pushed at the frame's end) and is reset after.
+        Rlgl.Translatef(key.FractionX - left, key.FractionY - top, 0);
+        Rlgl.Scalef(key.Scale, key.Scale, 1);
+        DrawPieces(layout, key.Alignment, key.OriginX, blockY, key.BoxWidth, 1f, key.Color, key.OutlineWidth, key.OutlineColor, key.Spacing, 1f / key.Scale);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+
+        // Render targets keep their rows bottom first; the colour is divided back out of the coverage.
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.UnloadRenderTexture(target);
+        RL.ImageFlipVertical(ref image);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = (byte*)image.Data;
+        for (var i = 0; i < width * height * 4; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a is > 0 and < 255)
+            {
+                pixels[i] = (byte)Math.Min(255, ((pixels[i] * 255) + (a / 2)) / a);
+                pixels[i + 1] = (byte)Math.Min(255, ((pixels[i + 1] * 255) + (a / 2)) / a);
+                pixels[i + 2] = (byte)Math.Min(255, ((pixels[i + 2] * 255) + (a / 2)) / a);
+            }
+        }
+
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(texture, TextureFilter.Point);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        textCache.Store(entry, texture, left, top);
+        if (back is { } section)
+        {
+            profile!.Enter(section);
+        }
+
+        return true;
     }
 
     private void DrawImage(Engine.UI.Image image, Rectangle r, Color color, SpriteRegistry sprites, float uiScale)
@@ -899,6 +1103,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>Draws laid-out text with y down from (originX, originY); each line is aligned in a box of boxWidth.</summary>
     private void DrawPieces(TextLayout layout, TextAlignment alignment, float originX, float originY, float boxWidth, float sizeScale, Color color, float outlineWidth, Color outlineColor, float spacing, float pixel)
     {
+        var back = profile?.Enter(DrawSection.Text);
         var pieces = layout.Pieces;
         var lines = layout.PieceLines;
         for (var pass = outlineWidth > 0 ? 0 : 1; pass < 2; pass++)
@@ -929,6 +1134,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 var c = piece.Color is { } own ? own.WithAlpha(own.A * color.A) : color;
                 DrawText(font, piece.Text, new Vector2(x, y), size, spacing, ToRaylib(c));
             }
+        }
+
+        if (back is { } section)
+        {
+            profile!.Enter(section);
         }
     }
 

@@ -60,6 +60,10 @@ internal sealed unsafe class TriangleBatch : IDisposable
         }
     }
 
+    /// <summary>Where flushes count their time, when the drawer is profiled.</summary>
+    public DrawProfile? Profile { get; set; }
+
+
     /// <summary>Draw calls since the frame began.</summary>
     public int DrawCalls { get; private set; }
 
@@ -152,6 +156,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
             return;
         }
 
+        var back = Profile?.Enter(DrawSection.BatchFlush);
         Rlgl.DrawRenderBatchActive();
         var shader = Rlgl.GetShaderIdDefault();
         var locs = Rlgl.GetShaderLocsDefault();
@@ -179,6 +184,10 @@ internal sealed unsafe class TriangleBatch : IDisposable
         Vertices += count;
         count = 0;
         indexCount = 0;
+        if (back is { } section)
+        {
+            Profile!.Enter(section);
+        }
     }
 
     public void Dispose()

@@ -28,6 +28,9 @@ public sealed class TextLayout
 
     public float Height { get; private set; }
 
+    /// <summary>Counts the rebuilds, so that a picture made of the layout knows when it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Lays the text out when anything changed since the last time; true when it did.</summary>
     public bool Update(string text, bool rich, float size, float characterSpacing, float lineSpacing, ITextMeasurer measurer)
     {
@@ -43,6 +46,7 @@ public sealed class TextLayout
 
     public void Rebuild(string text, bool rich, float size, float characterSpacing, float lineSpacing, ITextMeasurer measurer)
     {
+        Version++;
         lastText = text;
         lastRich = rich;
         lastSize = size;
