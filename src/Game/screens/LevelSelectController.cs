@@ -55,13 +55,13 @@ public sealed class LevelSelectController : Component
     /// <summary>The chapter page on show, from 0.</summary>
     public int Page { get; private set; }
 
-    public int PageCount => chapters.Length + ExtraPages.Count;
+    public int PageCount => chapters.Length + (IsOverLevel ? 0 : ExtraPages.Count);
 
     /// <summary>Pages after the chapters' (the user levels'), in order.</summary>
     public List<ILevelSelectPage> ExtraPages { get; } = [];
 
     /// <summary>The page of another kind on show, or null while a chapter's page shows.</summary>
-    public ILevelSelectPage? ExtraPage => Page >= chapters.Length && Page - chapters.Length < ExtraPages.Count ? ExtraPages[Page - chapters.Length] : null;
+    public ILevelSelectPage? ExtraPage => Page >= chapters.Length && Page < PageCount ? ExtraPages[Page - chapters.Length] : null;
 
     /// <summary>The tiles of the page on show, first level first.</summary>
     public IReadOnlyList<Tile> Tiles => tiles;
@@ -74,10 +74,23 @@ public sealed class LevelSelectController : Component
         return total > 0 ? Math.Min(reached, total) : reached;
     }
 
+    /// <summary>Whether it shows over a paused level (opened from the pause panel) rather than over the menu.</summary>
+    public bool IsOverLevel { get; private set; }
+
     /// <summary>Opens on the page of the player's current level; <paramref name="back"/> runs when the player goes back.</summary>
-    public void Show(Action? back)
+    public void Show(Action? back) => Show(back, overLevel: false);
+
+    /// <summary>
+    /// Opens over the paused level: going back shows the pause panel again, still paused; choosing a level
+    /// leaves the paused one for it. The user levels' page is not offered there: it plays and edits from
+    /// the menu.
+    /// </summary>
+    public void ShowOverLevel() => Show(null, overLevel: true);
+
+    private void Show(Action? back, bool overLevel)
     {
         onBack = back;
+        IsOverLevel = overLevel;
         chapters = AppController.Instance?.MainChapter?.GetAllChapters() ?? [];
         var main = AppController.Instance?.MainChapter;
         var current = ReachedLevel(main);
@@ -100,6 +113,7 @@ public sealed class LevelSelectController : Component
 
     public void Hide()
     {
+        IsOverLevel = false;
         ExtraPage?.Hide();
         if (Canvas != null)
         {
@@ -138,8 +152,13 @@ public sealed class LevelSelectController : Component
             return false;
         }
 
-        Hide();
         onBack = null;
+        if (!IsOverLevel)
+        {
+            // Over a level the select stays until the fade covers it (the level leaves behind the fade).
+            Hide();
+        }
+
         AppController.Instance?.PlayLevel(level);
         return true;
     }

@@ -107,11 +107,18 @@ public sealed class PauseController : Component
         (GameController.Instance?.Flow as MainFlow)?.Restart();
     }
 
-    /// <summary>Leaves for the level select (over the menu's backdrop).</summary>
+    /// <summary>
+    /// Opens the level select over the level, which stays paused beneath it: back returns to this panel,
+    /// a chosen level leaves this one behind the fade.
+    /// </summary>
     public void OpenLevelSelect()
     {
-        Resume();
-        AppController.Instance?.OpenLevelSelect();
+        if (!IsPaused && !Pause())
+        {
+            return;
+        }
+
+        AppController.Instance?.LevelSelect?.ShowOverLevel();
     }
 
     public void BackToMenu()

@@ -85,12 +85,28 @@ public sealed class AppController : SceneSingleton<AppController>
         MainFlow.ResetRetryCount();
         MainFlow.ResetLevelAttempt();
         Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} chosen in the level select");
-        LoadGame(level);
+        if (Runtime.Scenes.GetLoadedScene(Global.SceneGame) == null)
+        {
+            LoadGame(level);
+            return;
+        }
+
+        // Chosen over a paused level: that level is left behind the fade (neither a loss nor a retry).
+        var services = VexaController.Instance;
+        services?.DisableInput();
+        PanelFade.Show(
+            () =>
+            {
+                LevelSelect?.Hide();
+                StartRoutine(UnloadGameThen(services, () => LoadGame(level)));
+            },
+            0);
     }
 
     /// <summary>
-    /// Opens the level select: over the menu when it shows, else (from a level's pause) the level is left
-    /// behind the fade as for the menu, and going back from the select shows the menu.
+    /// Opens the level select: over the menu when it shows, else (from the result screen) the level is left
+    /// behind the fade as for the menu, and going back from the select shows the menu. The pause panel
+    /// opens it over the paused level instead (<see cref="LevelSelectController.ShowOverLevel"/>).
     /// </summary>
     public void OpenLevelSelect()
     {

@@ -178,6 +178,65 @@ public sealed class DesktopComfortsTest : IDisposable
     }
 
     [Fact]
+    public void The_level_select_from_the_pause_panel_goes_back_to_the_paused_level_and_a_level_chosen_there_plays()
+    {
+        var (host, app) = StartRun();
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        Flow.StartSimulation();
+        Step(host, "water pours", () => DropHeights().Length >= 5, 3);
+        var game = GameController.Instance;
+        var pause = PauseController.Current!;
+        var select = app.LevelSelect!;
+        host.TapKey(Key.Escape);
+        host.RunSeconds(0.3f);
+        var heights = DropHeights();
+
+        // The button and the L key open it over the paused level; its back button and Esc return to the panel.
+        foreach (var how in new[] { "button", "key" })
+        {
+            if (how == "button")
+            {
+                Ui.Click(host, pause.ButtonLevels!);
+            }
+            else
+            {
+                host.TapKey(Key.L);
+            }
+
+            host.RunSeconds(0.3f);
+            Assert.True(select.IsVisible, how);
+            Assert.Equal(app.MainChapter!.GetAllChapters().Length, select.PageCount); // the user levels' page is offered from the menu only
+            Assert.Same(game, GameController.Instance);
+            Assert.Equal(0f, host.Runtime.Time.TimeScale);
+            if (how == "button")
+            {
+                Ui.Click(host, select.ButtonBack!);
+            }
+            else
+            {
+                host.TapKey(Key.Escape);
+            }
+
+            host.RunSeconds(0.5f);
+            Assert.False(select.IsVisible, how);
+            Assert.False(app.MenuController!.IsVisible, how);
+            Assert.True(pause.IsPaused && pause.Canvas!.Enabled, how);
+            Assert.Same(game, GameController.Instance);
+            Assert.Equal(heights, DropHeights());
+        }
+
+        // A level chosen there leaves the paused one behind the fade and plays, on a running clock.
+        Ui.Click(host, pause.ButtonLevels!);
+        host.RunSeconds(0.3f);
+        Ui.Click(host, select.Tiles[0].Button);
+        Step(host, "level 1 starts afresh", () => GameController.Instance != game && LevelReady(1), 5);
+        Assert.False(select.IsVisible);
+        Assert.False(PauseController.Current!.IsPaused);
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.True(VexaController.Instance!.IsInputEnabled);
+    }
+
+    [Fact]
     public void Wheel_and_arrow_keys_turn_the_pages_of_a_chain_of_three_chapters_and_esc_goes_back()
     {
         var (host, app) = StartRun();
