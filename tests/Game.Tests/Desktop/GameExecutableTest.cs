@@ -1,5 +1,4 @@
 using Engine.Tests.Desktop;
-using Tessel;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Desktop;
@@ -72,7 +71,7 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         Assert.NotEmpty(stored);
 
         var levels = Directory.CreateDirectory(Path.Combine(folder, "levels", "Levels", "main")).FullName;
-        var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+        var root = RepoPaths.Root;
         var shipped = File.ReadAllBytes(Path.Combine(root, "data", "Levels", "main", "level_1.txt"));
         switch (fault)
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Tests.Desktop;
-using Tessel;
 using Tintrill.Progress;
 using Vexa;
 using Xunit.Abstractions;
@@ -32,7 +31,7 @@ public sealed class ProgressKillTest(ITestOutputHelper output) : IDisposable
         // Only level 1 is there, so the demo player stops after it however fast the headless run goes.
         var levels = Path.Combine(folder, "levels");
         var main = Directory.CreateDirectory(Path.Combine(levels, "Levels", "main")).FullName;
-        var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+        var root = RepoPaths.Root;
         File.Copy(Path.Combine(root, "data", "Levels", "main", "level_1.txt"), Path.Combine(main, "level_1.txt"));
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Tessel;
 
 namespace Game.Tests.Framework;
 
@@ -26,7 +25,7 @@ public partial class LayersTest
     [MemberData(nameof(Rows))]
     public void A_subsystem_below_the_shell_names_nothing_above_it(string folder, string[] peers)
     {
-        var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+        var root = RepoPaths.Root;
         var found = new List<string>();
         foreach (var path in Directory.GetFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessel;
 using Tintrill.Progress;
 using Tintrill.Shell;
 
@@ -31,7 +30,7 @@ public sealed class LevelDifficultyTest : IDisposable
     [Fact]
     public void A_level_is_played_once_per_stroke_in_one_game_and_the_wins_are_counted()
     {
-        var data = Path.Combine(RepositoryRoot.Find(AppContext.BaseDirectory)!, "data");
+        var data = RepoPaths.Data;
 
         // Level 1 shows its hint, and beginners' strokes that touch it are traced, so they win; level 18
         // has two cups on two sides, which no single stroke fills.

@@ -15,8 +15,7 @@ namespace Game.Tests.Shell;
 [Collection("SecurePrefs")]
 public sealed class LevelPlayTest : IDisposable
 {
-    private static readonly string Data = Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+    private static readonly string Data = RepoPaths.Data;
 
     public void Dispose() => SecurePrefs.ResetForTests();
 

@@ -187,7 +187,7 @@ public class LevelStartTest
         Assert.Equal(MainChapters.LevelCounts.Sum(), app.MainChapter!.LevelCountFromAllChapters);
         Assert.Equal(MainChapters.LevelCounts.Length, app.MainChapter.ChapterCount);
         Assert.Equal("main", app.MainChapter.LevelType);
-        var shipped = Path.Combine(RepositoryRoot.Find(AppContext.BaseDirectory)!, "data", "Levels", "main");
+        var shipped = Path.Combine(RepoPaths.Data, "Levels", "main");
         Assert.Equal(app.MainChapter.LevelCountFromAllChapters, Directory.GetFiles(shipped, "level_*.txt").Length);
         Assert.Same(app, AppController.Instance);
     }

@@ -10,8 +10,7 @@ internal static class ShippedLevelEdit
     public const string MetadataKey = "Tintrill.Items.Metadata";
     public const string BlockKey = "Tintrill.Items.ItemShape2D";
 
-    public static readonly string Data = Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+    public static readonly string Data = RepoPaths.Data;
 
     public static byte[] Read(long level) => File.ReadAllBytes(Path.Combine(Data, "Levels", "main", $"level_{level}.txt"));
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Ostra;
-using Tessel;
 using Tintrill.Progress;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -12,8 +11,7 @@ namespace Game.Tests.Shell;
 [Collection("SecurePrefs")]
 public sealed class TryAgainTest : IDisposable
 {
-    private static readonly string Data = Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+    private static readonly string Data = RepoPaths.Data;
 
     public void Dispose() => SecurePrefs.ResetForTests();
 

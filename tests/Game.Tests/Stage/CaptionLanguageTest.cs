@@ -12,8 +12,7 @@ namespace Game.Tests.Stage;
 [Collection("SecurePrefs")]
 public sealed class CaptionLanguageTest : IDisposable
 {
-    private static readonly string Data = Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+    private static readonly string Data = RepoPaths.Data;
 
     public void Dispose() => SecurePrefs.ResetForTests();
 

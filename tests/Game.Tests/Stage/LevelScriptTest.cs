@@ -7,9 +7,7 @@ namespace Game.Tests.Stage;
 
 public class LevelScriptTest
 {
-    private static string Fixtures => Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"),
-        "tests", "Game.Tests", "Stage", "Fixtures");
+    private static string Fixtures => Path.Combine(RepoPaths.Root, "tests", "Game.Tests", "Stage", "Fixtures");
 
     private static byte[] Build(string json)
     {

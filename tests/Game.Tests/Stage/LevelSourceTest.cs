@@ -7,7 +7,7 @@ namespace Game.Tests.Stage;
 
 public class LevelSourceTest
 {
-    private static string Root => RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+    private static string Root => RepoPaths.Root;
 
     [Fact]
     public void The_shipped_documents_are_what_their_sources_build()

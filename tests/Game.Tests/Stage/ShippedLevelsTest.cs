@@ -12,7 +12,7 @@ namespace Game.Tests.Stage;
 /// <summary>What the shipped levels promise as content: titles, translated captions, layouts of their own.</summary>
 public class ShippedLevelsTest
 {
-    private static readonly string Root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found");
+    private static readonly string Root = RepoPaths.Root;
 
     private static List<(long Level, List<StageRecord> Records)> Levels() =>
         LevelSet.Sources(Root).Select(s => (s.Level, StageDocumentReader.ReadAll(File.ReadAllBytes(s.DocumentPath)))).ToList();

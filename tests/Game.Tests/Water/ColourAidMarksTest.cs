@@ -1,5 +1,4 @@
 using Engine.Core;
-using Tessel;
 using Tintrill.Progress;
 using Tintrill.Shell;
 using Tintrill.Water;
@@ -10,8 +9,7 @@ namespace Game.Tests.Water;
 [Collection("SecurePrefs")]
 public sealed class ColourAidMarksTest : IDisposable
 {
-    private static readonly string Data = Path.Combine(
-        RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
+    private static readonly string Data = RepoPaths.Data;
 
     public void Dispose() => SecurePrefs.ResetForTests();
 
