@@ -92,15 +92,7 @@ public sealed class AppController : SceneSingleton<AppController>
         }
 
         // Chosen over a paused level: that level is left behind the fade (neither a loss nor a retry).
-        var services = VexaController.Instance;
-        services?.DisableInput();
-        PanelFade.Show(
-            () =>
-            {
-                LevelSelect?.Hide();
-                StartRoutine(UnloadGameThen(services, () => LoadGame(level)));
-            },
-            0);
+        LeaveGameThen(() => LoadGame(level), behindFade: () => LevelSelect?.Hide());
     }
 
     /// <summary>
@@ -126,9 +118,7 @@ public sealed class AppController : SceneSingleton<AppController>
             return;
         }
 
-        var services = VexaController.Instance;
-        services?.DisableInput();
-        PanelFade.Show(() => StartRoutine(UnloadGameThen(services, () => LevelSelect.Show(() => MenuController?.Show()))), 0);
+        LeaveGameThen(() => LevelSelect.Show(() => MenuController?.Show()));
     }
 
     private void LoadGame(long level)
@@ -308,14 +298,27 @@ public sealed class AppController : SceneSingleton<AppController>
             return;
         }
 
+        LeaveGameThen(() =>
+        {
+            MenuController?.Show();
+            MenuController?.ShowFinished(finished);
+        });
+    }
+
+    /// <summary>
+    /// Leaves the level behind the fade with input blocked: once the fade covers the screen
+    /// <paramref name="behindFade"/> runs, the game scene unloads, then <paramref name="then"/> runs and input comes back.
+    /// </summary>
+    private void LeaveGameThen(Action then, Action? behindFade = null)
+    {
         var services = VexaController.Instance;
         services?.DisableInput();
         PanelFade.Show(
-            () => StartRoutine(UnloadGameThen(services, () =>
+            () =>
             {
-                MenuController?.Show();
-                MenuController?.ShowFinished(finished);
-            })),
+                behindFade?.Invoke();
+                StartRoutine(UnloadGameThen(services, then));
+            },
             0);
     }
 
