@@ -29,6 +29,10 @@ public sealed class LevelSelectController : Component
     public const float TileSize = 84f;
     public const float TileGap = 12f;
 
+    /// <summary>The chapter title's size when it fits the ribbon, and the width it has there.</summary>
+    public const float TitleFontSize = 42f;
+    public const float TitleWidth = 440f;
+
     /// <summary>The title of a chapter page without a theme: "Chapter N".</summary>
     public const string ChapterTextId = "select.chapter";
 
@@ -227,9 +231,29 @@ public sealed class LevelSelectController : Component
                 localized?.SetID(ChapterTextId);
                 LocalizedText.Show(TitleText, "chapter", (page + 1).ToString(CultureInfo.CurrentCulture), title ?? "Chapter " + (page + 1));
             }
+
+            TitleText.FontSize = ChapterTitleSize(Runtime, TitleText.Value);
         }
 
         ShowPageControls();
+    }
+
+    /// <summary>
+    /// The size of every chapter's title in the ribbon: the largest up to <see cref="TitleFontSize"/> at
+    /// which the widest of them (in the language on show) fits, so that all pages read alike.
+    /// </summary>
+    public static float ChapterTitleSize(Runtime runtime, string shown)
+    {
+        var measurer = runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+        var widest = measurer.MeasureWidth(shown, TitleFontSize, 0f, false);
+        foreach (var theme in MainChapters.Themes)
+        {
+            var id = TutorialGuide.CaptionId(theme.Title);
+            var title = Localization.IsReady && Localization.HasID(id) ? Localization.GetText(id) : theme.Title;
+            widest = Math.Max(widest, measurer.MeasureWidth(title, TitleFontSize, 0f, false));
+        }
+
+        return widest <= TitleWidth ? TitleFontSize : MathF.Floor(TitleFontSize * TitleWidth / widest);
     }
 
     private void ShowPageControls()
@@ -289,11 +313,13 @@ public sealed class LevelSelectController : Component
         var panelImage = panel.Entity.AddComponent<Image>();
         panelImage.Sprite = SpriteArt.RoundedPanel;
         panelImage.Color = ScreenArt.Cream;
-        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(360, 86));
+        // As wide as the panel allows, the title kept clear of its round ends.
+        var ribbon = Ui(runtime, "Title Ribbon", panel.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(TitleWidth + 56f, 86));
         var ribbonImage = ribbon.Entity.AddComponent<Image>();
         ribbonImage.Sprite = ScreenArt.Pill;
         ribbonImage.Color = ScreenArt.Blue;
-        select.TitleText = Label(ribbon, "Chapter 1", 42, Color.White, outline: 3f, id: ChapterTextId, data: [new("chapter", "1")]);
+        var title = Ui(runtime, "Title", ribbon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TitleWidth, 86));
+        select.TitleText = Label(title, "Chapter 1", TitleFontSize, Color.White, outline: 3f, id: ChapterTextId, data: [new("chapter", "1")]);
 
         select.Grid = Ui(runtime, "Grid", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(500, 540));
 
@@ -329,8 +355,9 @@ public sealed class LevelSelectController : Component
     {
         private static readonly string[] Numbers = BuildNumbers();
 
-        private Tile(RectTransform rect, ButtonEx button, Image background, Text number, Image[] stars, Entity lockMark)
+        private Tile(RectTransform rect, ButtonEx button, Image background, Text number, Image[] stars, Entity lockMark, Text lockedNumber)
         {
+            LockedNumber = lockedNumber;
             Rect = rect;
             Button = button;
             Background = background;
@@ -353,6 +380,9 @@ public sealed class LevelSelectController : Component
 
         public Entity LockMark { get; }
 
+        /// <summary>The level's number in small under the lock, so that a locked tile still says which level it is.</summary>
+        public Text LockedNumber { get; }
+
         public long Level { get; private set; }
 
         public bool IsLocked => LockMark.ActiveSelf;
@@ -366,6 +396,8 @@ public sealed class LevelSelectController : Component
             Number.Value = level < Numbers.Length ? Numbers[level] : level.ToString(CultureInfo.CurrentCulture);
             Number.Entity.SetActive(reached);
             LockMark.SetActive(!reached);
+            LockedNumber.Value = Number.Value;
+            LockedNumber.Entity.SetActive(!reached);
             Background.Color = reached ? Color.White : ScreenArt.Sand;
             for (var i = 0; i < Stars.Length; i++)
             {
@@ -390,11 +422,13 @@ public sealed class LevelSelectController : Component
                 stars[i].RaycastTarget = false;
             }
 
-            var lockRect = Ui(runtime, "Lock", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+            var lockRect = Ui(runtime, "Lock", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 9), new Vector2(48, 48));
             var lockImage = lockRect.Entity.AddComponent<Image>();
             lockImage.Sprite = ComfortArt.Lock;
             lockImage.RaycastTarget = false;
-            var tile = new Tile(rect, button, background, number, stars, lockRect.Entity);
+            var lockedNumberRect = Ui(runtime, "Locked Number", rect.Transform, new Vector2(0.5f, 0), new Vector2(0, 15), new Vector2(TileSize, 26));
+            var lockedNumber = Label(lockedNumberRect, "", 24, SpriteArt.Outline);
+            var tile = new Tile(rect, button, background, number, stars, lockRect.Entity, lockedNumber);
             button.OnClick.AddListener(() => select.Choose(tile.Level));
             return tile;
         }

@@ -7,27 +7,38 @@ using Tintrill.Screens;
 
 namespace Game.Tests.Screens;
 
-public class ChapterTitleTest
+[Collection("SecurePrefs")]
+public sealed class ChapterTitleTest : IDisposable
 {
+    public ChapterTitleTest() => Game.Tests.Progress.StoreFiles.FreshStore();
+
+    public void Dispose() => Tintrill.Progress.SecurePrefs.ResetForTests();
+
     [Theory]
-    [InlineData("English")]
-    [InlineData("Deutsch")]
-    public void Every_chapter_title_fits_the_level_selects_ribbon_at_540_by_960(string language)
+    [InlineData("English", 540, 960)]
+    [InlineData("Deutsch", 540, 960)]
+    [InlineData("English", 1280, 720)]
+    [InlineData("Deutsch", 1280, 720)]
+    public void Every_chapter_title_fits_the_level_selects_ribbon_at_one_size(string language, int width, int height)
     {
-        var host = new HeadlessHost(width: 540, height: 960);
+        var host = new HeadlessHost(width: width, height: height);
         LocalizationContent.Register(host.Runtime);
         var select = LevelSelectController.Build(host.Runtime.Scenes.ApplicationScene);
         Localization.ChangeLanguage(language);
         host.Frame();
 
         var title = select.TitleText!;
-        var localized = title.GetComponent<LocalizedText>()!;
-        foreach (var theme in MainChapters.Themes)
+        var sizes = new List<float>();
+        for (var page = 0; page < MainChapters.Themes.Length; page++)
         {
-            localized.SetID(TutorialGuide.CaptionId(theme.Title));
-            Assert.NotEqual(localized.ID, title.Value);
+            select.ShowPage(page);
+            Assert.Equal(Localization.GetText(TutorialGuide.CaptionId(MainChapters.Themes[page].Title)), title.Value);
             var box = title.GetComponent<RectTransform>()!.Size;
             Assert.True(title.PreferredWidth <= box.X + 0.5f, $"'{title.Value}' is {title.PreferredWidth:0} wide in a box of {box.X:0}");
+            sizes.Add(title.FontSize);
         }
+
+        Assert.Single(sizes.Distinct());
+        Assert.True(sizes[0] >= 30f, $"the titles are {sizes[0]} points, too small to read");
     }
 }

@@ -254,6 +254,8 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.Equal("Chapter 2: Canyon", select.TitleText!.Value);
         Assert.Equal((21L, false), (select.Tiles[0].Level, select.Tiles[0].IsLocked));
         Assert.Equal((26L, true), (select.Tiles[5].Level, select.Tiles[5].IsLocked));
+        Assert.Equal(("26", true, false), (select.Tiles[5].LockedNumber.Value, select.Tiles[5].LockedNumber.Entity.ActiveSelf, select.Tiles[5].Number.Entity.ActiveSelf));
+        Assert.False(select.Tiles[0].LockedNumber.Entity.ActiveSelf, "a reached tile shows its number in full only");
         host.Scroll(-1f);
         Assert.Equal(2, select.Page);
         Assert.Equal("Chapter 3: Moonlit Garden", select.TitleText.Value);
