@@ -450,7 +450,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             var fc = ToRaylib(profile.FillColor * tint);
             for (var i = 0; i + 2 < fill.Count; i += 3)
             {
-                batch.Triangle(Apply(m, fill[i]), Apply(m, fill[i + 1]), Apply(m, fill[i + 2]), fc);
+                var (a, b, c) = (Apply(m, fill[i]), Apply(m, fill[i + 1]), Apply(m, fill[i + 2]));
+                if (!OutOfView(Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c))))
+                {
+                    batch.Triangle(a, b, c, fc);
+                }
             }
         }
 
@@ -480,10 +484,17 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             }
 
             var j = (i + 1) % count;
+            var (ti, ii, ij, tj) = (Apply(m, top[i]), Apply(m, inner[i]), Apply(m, inner[j]), Apply(m, top[j]));
+            var (oi, oj) = (Apply(m, outer[i]), Apply(m, outer[j]));
+            if (OutOfView(Vector2.Min(Vector2.Min(Vector2.Min(ti, ii), Vector2.Min(ij, tj)), Vector2.Min(oi, oj)), Vector2.Max(Vector2.Max(Vector2.Max(ti, ii), Vector2.Max(ij, tj)), Vector2.Max(oi, oj))))
+            {
+                continue;
+            }
+
             var body = ToRaylib(style.Body * tint);
             var light = ToRaylib(style.Top * tint);
-            QuadVerts(Apply(m, top[i]), Apply(m, inner[i]), Apply(m, inner[j]), Apply(m, top[j]), body);
-            QuadVerts(Apply(m, outer[i]), Apply(m, top[i]), Apply(m, top[j]), Apply(m, outer[j]), light);
+            QuadVerts(ti, ii, ij, tj, body);
+            QuadVerts(oi, ti, tj, oj, light);
         }
     }
 
@@ -512,7 +523,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 // Straight down from the curve, so that the layers keep their thickness on slopes as earth does.
                 var top1 = Apply(m, curve[i]) - new Vector2(0, stratum.Depth);
                 var bottom1 = top1 - new Vector2(0, stratum.Thickness);
-                QuadVerts(top0, bottom0, bottom1, top1, color);
+                if (!OutOfView(Vector2.Min(Vector2.Min(top0, bottom0), Vector2.Min(top1, bottom1)), Vector2.Max(Vector2.Max(top0, bottom0), Vector2.Max(top1, bottom1))))
+                {
+                    QuadVerts(top0, bottom0, bottom1, top1, color);
+                }
+
                 top0 = top1;
                 bottom0 = bottom1;
             }
@@ -543,7 +558,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 var depth = 0.75f + (h * 2.6f);
                 var radius = 0.06f + (Hash(h * 91.7f) * 0.08f);
                 var centre = p - new Vector2(Hash(h * 13.1f) * 0.4f, depth);
-                if (centre.X - (radius * 1.5f) >= left && centre.X + (radius * 1.5f) <= right)
+                var reach = new Vector2(radius * 1.5f, radius);
+                if (centre.X - reach.X >= left && centre.X + reach.X <= right && !OutOfView(centre - reach, centre + reach))
                 {
                     Ellipse(centre, radius * 1.5f, radius, pebble);
                 }
@@ -701,6 +717,13 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
             var hasBefore = closed || i > 0;
             var hasAfter = closed || i + 2 < n;
+            // A piece wholly outside the view (a ground running on past the window) is left out, its corners too.
+            var reachOut = new Vector2(half * 2f);
+            if (OutOfView(Vector2.Min(a, b) - reachOut, Vector2.Max(a, b) + reachOut))
+            {
+                continue;
+            }
+
             var ma = Mitre(hasBefore ? Apply(m, points[(i + n - 1) % n]) : a, a, b, half, color, hasBefore);
             var mb = Mitre(a, b, hasAfter ? Apply(m, points[(i + 2) % n]) : b, half, color, false);
             QuadVerts(a + ma, a - ma, b - mb, b + mb, color);
@@ -736,6 +759,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
         return mitre * MathF.Min(half / MathF.Max(cos, 0.25f), half * 2f);
     }
+
+    /// <summary>Whether a box of world points lies wholly outside the view being drawn (it would draw no pixel).</summary>
+    private bool OutOfView(Vector2 min, Vector2 max) =>
+        max.X < view.Left || min.X > view.Left + view.Width || max.Y < view.Bottom || min.Y > view.Bottom + view.Height;
 
     private static Vector2 Normal(Vector2 a, Vector2 b)
     {
