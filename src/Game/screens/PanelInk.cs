@@ -11,8 +11,8 @@ namespace Tintrill;
 /// </summary>
 public class PanelInk : Component
 {
-    /// <summary>"0 %" to "100 %", made once so that the counting never allocates.</summary>
-    private static readonly string[] Percents = [.. Enumerable.Range(0, 101).Select(i => $"{i} %")];
+    /// <summary>"0 %" to "100 %" in bold (white in the game's outline, it reads on the blue and on the track alike), made once so that the counting never allocates.</summary>
+    private static readonly string[] Percents = [.. Enumerable.Range(0, 101).Select(i => $"<b>{i} %</b>")];
 
     private Sequence sequence;
 

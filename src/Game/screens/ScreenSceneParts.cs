@@ -257,7 +257,7 @@ public static class ScreenSceneParts
 
         // The share of ink left, counting up with the bar.
         var share = Ui(runtime, "Ink Share", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
-        panel.ShareText = Label(share, "0 %", 22, Color.White, outline: 2.5f);
+        panel.ShareText = Label(share, "<b>0 %</b>", 24, Color.White, outline: 3f);
 
         var stars = new RectTransform[3];
         var images = new Image[3];

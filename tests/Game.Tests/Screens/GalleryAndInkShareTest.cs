@@ -59,9 +59,9 @@ public sealed class GalleryAndInkShareTest
         var panel = result.PanelInkResult!;
         panel.Show(share, 3);
         host.Frame();
-        Assert.Equal("0 %", panel.ShareText!.Value);
+        Assert.Equal("<b>0 %</b>", panel.ShareText!.Value);
         host.RunSeconds(panel.Duration + 0.2f);
-        Assert.Equal(shown, panel.ShareText.Value);
+        Assert.Equal($"<b>{shown}</b>", panel.ShareText.Value);
         Assert.Equal(share, panel.InkSlider!.Value, 3);
     }
 }
