@@ -6,10 +6,12 @@ using Vexa;
 namespace Tintrill.Screens;
 
 /// <summary>
-/// The HUD in a landscape window: the bulb (and the hand that points at it) leaves the window's corner
-/// for a place beside the ink gauge's stars, so title, gauge and bulb read as one group in the middle of
-/// the top edge instead of the bulb being stranded far off on a wide screen. Portrait windows keep the
-/// layout the HUD was built with; the places it had are kept and put back when the window turns.
+/// The HUD in a landscape window: the bulb leaves the window's corner for a place beside the ink gauge's
+/// stars, so title, gauge and bulb read as one group in the middle of the top edge instead of the bulb
+/// being stranded far off on a wide screen. The hand that points at the bulb goes to the bulb's right,
+/// pointing left and bobbing towards it, so that it stays in the HUD's band and never covers the level.
+/// Portrait windows keep the layout the HUD was built with (the hand under the bulb, pointing up); the
+/// places, the hand's picture and its bob are kept and put back when the window turns.
 /// At any shape it tells the game camera how tall the HUD's top band is (<see cref="CameraEx.TopBand"/>),
 /// so that the level's view box stays clear of it.
 /// </summary>
@@ -24,9 +26,16 @@ public sealed class HudWideLayout : Component
     /// <summary>Canvas units kept between the HUD's lowest top part and the level's view box.</summary>
     public const float BandGap = 8f;
 
+    /// <summary>Canvas units from the bulb's centre to the hand's centre at rest in the wide layout.</summary>
+    public const float HandGap = 102f;
+
+    /// <summary>How far the hand bobs left towards the bulb in the wide layout, in canvas units.</summary>
+    public const float HandBob = 18f;
+
     private Vector2 laidOutFor;
     private Place? bulbHome;
     private Place? handHome;
+    private (string? Sprite, Vector2 Reach)? handLookHome;
 
     public GameplayController? Hud { get; set; }
 
@@ -114,6 +123,7 @@ public sealed class HudWideLayout : Component
         if (hand != null)
         {
             handHome ??= Place.Of(hand);
+            handLookHome ??= (hand.GetComponent<Image>()?.Sprite, hand.GetComponent<PointingHand>()?.Reach ?? Vector2.Zero);
         }
 
         if (wide)
@@ -126,6 +136,10 @@ public sealed class HudWideLayout : Component
             if (hand != null)
             {
                 handHome?.Apply(hand);
+                if (handLookHome is { } look)
+                {
+                    SetHandLook(hand, look.Sprite, look.Reach);
+                }
             }
         }
 
@@ -141,10 +155,24 @@ public sealed class HudWideLayout : Component
         var at = new Vector2(star.X + BulbGap - (canvasSize.X / 2f), star.Y - canvasSize.Y);
         bulb.AnchorMin = bulb.AnchorMax = new Vector2(0.5f, 1f);
         bulb.AnchoredPosition = at;
-        if (hand != null && handHome is { } home)
+        if (hand != null)
         {
             hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 1f);
-            hand.AnchoredPosition = at + (home.Position - bulbHome!.Value.Position);
+            hand.AnchoredPosition = at + new Vector2(HandGap, 0f);
+            SetHandLook(hand, ScreenArt.HandLeft, new Vector2(-HandBob, 0f));
+        }
+    }
+
+    private static void SetHandLook(RectTransform hand, string? sprite, Vector2 reach)
+    {
+        if (hand.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+        }
+
+        if (hand.GetComponent<PointingHand>() is { } bob)
+        {
+            bob.Reach = reach;
         }
     }
 

@@ -9,6 +9,7 @@ public static class ScreenArt
     public const string StarFull = "ui/star-full";
     public const string StarEmpty = "ui/star-empty";
     public const string Hand = "ui/hand";
+    public const string HandLeft = "ui/hand-left";
     public const string Bulb = "ui/bulb";
     public const string Pill = "ui/pill";
     public const string Glint = "ui/glint";
@@ -42,7 +43,8 @@ public static class ScreenArt
 
         sprites.Register(MakeStar(StarFull, 160, Gold, SpriteArt.Outline, shade: 0.35f));
         sprites.Register(MakeStar(StarEmpty, 160, Color.FromHex("#cdbfa8"), Color.FromHex("#9c8a72"), shade: 0.1f));
-        sprites.Register(MakeHand(Hand, 128));
+        sprites.Register(MakeHand(Hand, 128, pointsLeft: false));
+        sprites.Register(MakeHand(HandLeft, 128, pointsLeft: true));
         sprites.Register(MakeBulb(Bulb, 128));
         sprites.Register(SpriteArt.MakeRoundedRect(Pill, 160, 96, 46, Color.White, 6, SpriteArt.Outline, shade: 0.3f, sliceBorder: 46));
         sprites.Register(SpriteArt.MakeRoundedRect(Ribbon, 128, 128, 40, Color.White, 6, SpriteArt.Outline, shade: 0.2f, sliceBorder: 46));
@@ -90,12 +92,20 @@ public static class ScreenArt
             SpriteArt.Paint(p, w, h, (x, y) => StarDistance(x - c, y - (c * 1.06f), c * 0.96f, c * 0.44f, c * 0.08f), fill, size / 20f, outline, shade);
         });
 
-    /// <summary>A pointing hand: the index finger up, three folded fingers as knuckles, a thumb and a cuff, melted into one shape.</summary>
-    private static Sprite MakeHand(string name, int size) =>
+    /// <summary>
+    /// A pointing hand: the index finger up (or, turned a quarter, to the left with the cuff on the right),
+    /// three folded fingers as knuckles, a thumb and a cuff, melted into one shape.
+    /// </summary>
+    private static Sprite MakeHand(string name, int size, bool pointsLeft) =>
         new(name, size, size, (p, w, h) =>
         {
             var s = size / 128f;
-            float Box(float x, float y, float cx, float cy, float hw, float hh, float r) => SpriteArt.RoundedBoxDistance(x - (cx * s), y - (cy * s), hw * s, hh * s, r * s);
+            float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
+            {
+                (x, y) = pointsLeft ? (size - y, x) : (x, y);
+                return SpriteArt.RoundedBoxDistance(x - (cx * s), y - (cy * s), hw * s, hh * s, r * s);
+            }
+
             float Melt(float a, float b, float k)
             {
                 var t = Math.Clamp(0.5f + (0.5f * (b - a) / (k * s)), 0f, 1f);

@@ -73,7 +73,8 @@ public static class ScreenSceneParts
 
         hud.InkStars = marks;
 
-        // The hint button in the top-right corner, with the hand pointing up at it from below.
+        // The hint button in the top-right corner, with the hand pointing up at it from below
+        // (in a wide window HudWideLayout moves both, the hand to the bulb's right).
         var hint = Ui(runtime, "Button Hint", root.Transform, new Vector2(1, 1), new Vector2(-62, -64), new Vector2(92, 92));
         var hintImage = hint.Entity.AddComponent<Image>();
         hintImage.Sprite = ScreenArt.GoldDisc;

@@ -13,7 +13,8 @@ namespace Game.Tests.Screens;
 
 /// <summary>
 /// Every shipped level at the window shapes a player uses: its pipes (with their mounts or lead-ins), cups,
-/// blocks and captions stand clear of the HUD's buttons, title, gauge, marks and bulb.
+/// blocks and captions stand clear of the HUD's buttons, title, gauge, marks and bulb, and in the wide
+/// windows of the hint's pointing hand as well, over the whole of its bob.
 /// </summary>
 [Collection("SecurePrefs")]
 public sealed class LevelUnderHudTest : IDisposable
@@ -22,6 +23,9 @@ public sealed class LevelUnderHudTest : IDisposable
         RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository root not found"), "data");
 
     private static readonly (int Width, int Height)[] Windows = [(540, 960), (1280, 720), (1920, 1080), (2560, 1080)];
+
+    /// <summary>The windows at which the hand is shown too (in portrait it points up at the bulb from below, over the level).</summary>
+    private static readonly (int Width, int Height)[] HandShownAt = [(1280, 720), (1920, 1080)];
 
     public void Dispose() => SecurePrefs.ResetForTests();
 
@@ -39,9 +43,10 @@ public sealed class LevelUnderHudTest : IDisposable
             {
                 player.Runtime.ScreenWidth = width;
                 player.Runtime.ScreenHeight = height;
+                var hud = player.Runtime.FindObjectOfType<GameplayController>()!;
+                hud.ToggleHandHint(HandShownAt.Contains((width, height)));
                 player.Host.RunFrames(2);
                 var camera = Camera.MainOf(player.Runtime)!;
-                var hud = player.Runtime.FindObjectOfType<GameplayController>()!;
                 var hudParts = HudParts(hud).ToList();
                 foreach (var (piece, box) in LevelPieces(LevelPlayer.Game!.Stage!, camera))
                 {
@@ -63,16 +68,18 @@ public sealed class LevelUnderHudTest : IDisposable
         var parts = new List<(string, Component?)>
         {
             ("menu button", hud.ButtonMenu), ("pause button", hud.ButtonPause), ("title", hud.LevelText), ("ink gauge", hud.Ink),
-            ("ink label", hud.InkText), ("bulb", hud.ButtonHint),
+            ("ink label", hud.InkText), ("bulb", hud.ButtonHint), ("pointing hand", hud.TutorialHandHint?.GetComponent<PointingHand>()),
         };
         parts.AddRange(hud.InkStars.Select((s, i) => ($"ink mark {i + 1}", (Component?)s)));
         foreach (var (name, part) in parts)
         {
             if (part is { Entity.ActiveInHierarchy: true } && part.GetComponent<RectTransform>() is { } rect)
             {
+                // The hand bobs: wherever in its bob it is now, its box takes in a whole reach either way.
                 var r = rect.CanvasRect;
-                var topLeft = canvas.CanvasToScreen(new Vector2(r.X, r.Y + r.Height));
-                var bottomRight = canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y));
+                var reach = part is PointingHand hand ? Vector2.Abs(hand.Reach) : Vector2.Zero;
+                var topLeft = canvas.CanvasToScreen(new Vector2(r.X - reach.X, r.Y + r.Height + reach.Y));
+                var bottomRight = canvas.CanvasToScreen(new Vector2(r.X + r.Width + reach.X, r.Y - reach.Y));
                 yield return (name, new Vector4(topLeft, bottomRight.X, bottomRight.Y));
             }
         }
