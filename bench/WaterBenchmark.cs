@@ -150,7 +150,7 @@ internal static class WaterBenchmark
                 Pour.Interleaved(measuredSteps, small, large);
                 var (a, b) = (small.Report(), large.Report());
                 // And the solver's own sections (its contact update and its islands), which walk every contact
-                // and body each step, asleep or not: the part of the step our layer does not reach.
+                // and body each step, asleep or not: the share of the step our layer does not reach.
                 var (solverA, solverB) = (a.ContactsMs + a.SolveMs, b.ContactsMs + b.SolveMs);
                 line += $" {name} {b.Step.Median / a.Step.Median:F2}x ({a.Step.Median:F3} -> {b.Step.Median:F3} ms; " +
                     $"solver sections {solverB / solverA:F2}x, {solverA:F3} -> {solverB:F3} ms);";

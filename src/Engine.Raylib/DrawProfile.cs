@@ -1,6 +1,6 @@
 namespace Engine.Raylib;
 
-/// <summary>The parts of a frame's drawing that <see cref="DrawProfile"/> tells apart.</summary>
+/// <summary>The pieces of a frame's drawing that <see cref="DrawProfile"/> tells apart.</summary>
 public enum DrawSection
 {
     /// <summary>Beginning the frame, clearing, choosing and binding targets, the sky camera's fill.</summary>
