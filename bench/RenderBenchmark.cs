@@ -109,18 +109,7 @@ internal static class RenderBenchmark
             pipes.Add(pipe);
         }
 
-        while (WaterDrop.Count < n)
-        {
-            var missing = n - WaterDrop.Count;
-            for (var i = missing; i < pipes.Count; i++)
-            {
-                pipes[i].Close();
-            }
-
-            player.Host.Frame();
-        }
-
-        pipes.ForEach(p => p.Close());
+        Pouring.Until(pipes, n, player.Host.Frame);
         using var drawer = new RaylibDrawer(fonts);
         var submit = new double[frames];
         var frame = new double[frames];

@@ -213,20 +213,8 @@ internal static class WaterBenchmark
                 pipes.Add(pipe);
             }
 
-            // "pour": until N drops are out; near the end only as many pipes stay open as drops are missing.
-            while (WaterDrop.Count < n)
-            {
-                var missing = n - WaterDrop.Count;
-                for (var i = missing; i < pipes.Count; i++)
-                {
-                    pipes[i].Close();
-                }
-
-                p.host.Frame();
-                p.pourFrames++;
-            }
-
-            pipes.ForEach(pipe => pipe.Close());
+            // "pour": until N drops are out.
+            p.pourFrames += Pouring.Until(pipes, n, p.host.Frame);
 
             // Made now, after every drop exists, its fixed callback runs after all of theirs.
             p.end = runtime.CreateEntity("Probe End").AddComponent<StepProbe>();

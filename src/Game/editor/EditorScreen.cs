@@ -624,16 +624,7 @@ public sealed class EditorScreen : Component
 
         // The ink budget: a slider with its value beside it.
         var gauge = Ui(runtime, "Ink Slider", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 34));
-        var track = gauge.Entity.AddComponent<Image>();
-        track.Sprite = ScreenArt.Pill;
-        track.Color = ScreenArt.Sand;
-        var fill = Ui(runtime, "Fill", gauge.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One, pivot: new Vector2(0, 0.5f));
-        var fillImage = fill.Entity.AddComponent<Image>();
-        fillImage.Sprite = ScreenArt.Pill;
-        fillImage.Color = ScreenArt.Blue;
-        fillImage.RaycastTarget = false;
-        var slider = gauge.Entity.AddComponent<Slider>();
-        slider.FillRect = fill;
+        var slider = PillBar(runtime, gauge);
         slider.MinValue = EditorModel.MinInk;
         slider.MaxValue = EditorModel.MaxInk;
         slider.OnValueChanged += v => Model.SetInk(v);

@@ -44,16 +44,7 @@ public static class ScreenSceneParts
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
         // Narrow enough that its third mark stays clear of the hint button in the corner at 540 wide.
         var gauge = Ui(runtime, "Ink", top.Transform, new Vector2(0.5f, 1), new Vector2(-66, -100), new Vector2(250, 34));
-        var track = gauge.Entity.AddComponent<Image>();
-        track.Sprite = ScreenArt.Pill;
-        track.Color = ScreenArt.Sand;
-        var fill = Ui(runtime, "Fill", gauge.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: new Vector2(1, 1), pivot: new Vector2(0, 0.5f));
-        var fillImage = fill.Entity.AddComponent<Image>();
-        fillImage.Sprite = ScreenArt.Pill;
-        fillImage.Color = ScreenArt.Blue;
-        fillImage.RaycastTarget = false;
-        var ink = gauge.Entity.AddComponent<Slider>();
-        ink.FillRect = fill;
+        var ink = PillBar(runtime, gauge);
         ReadOnly(ink);
         ink.MinValue = 0f;
         hud.Ink = ink;
@@ -244,15 +235,7 @@ public static class ScreenSceneParts
 
         var bar = Ui(runtime, "Ink Bar", rect.Transform, new Vector2(0, 0), new Vector2(22, 38), new Vector2(220, 30), pivot: new Vector2(0, 0.5f));
         panel.InkSliderCanvasGroup = bar.Entity.AddComponent<CanvasGroup>();
-        var track = bar.Entity.AddComponent<Image>();
-        track.Sprite = ScreenArt.Pill;
-        track.Color = ScreenArt.Sand;
-        var fill = Ui(runtime, "Fill", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One, pivot: new Vector2(0, 0.5f));
-        var fillImage = fill.Entity.AddComponent<Image>();
-        fillImage.Sprite = ScreenArt.Pill;
-        fillImage.Color = ScreenArt.Blue;
-        var slider = bar.Entity.AddComponent<Slider>();
-        slider.FillRect = fill;
+        var slider = PillBar(runtime, bar);
         ReadOnly(slider);
         panel.InkSlider = slider;
 
@@ -280,6 +263,22 @@ public static class ScreenSceneParts
     {
         slider.Interactable = false;
         slider.DisabledTint = Color.White;
+    }
+
+    /// <summary>A sand pill track on <paramref name="bar"/> with the value filling it in blue from the left.</summary>
+    internal static Slider PillBar(Runtime runtime, RectTransform bar)
+    {
+        var track = bar.Entity.AddComponent<Image>();
+        track.Sprite = ScreenArt.Pill;
+        track.Color = ScreenArt.Sand;
+        var fill = Ui(runtime, "Fill", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One, pivot: new Vector2(0, 0.5f));
+        var fillImage = fill.Entity.AddComponent<Image>();
+        fillImage.Sprite = ScreenArt.Pill;
+        fillImage.Color = ScreenArt.Blue;
+        fillImage.RaycastTarget = false;
+        var slider = bar.Entity.AddComponent<Slider>();
+        slider.FillRect = fill;
+        return slider;
     }
 
     internal static ButtonEx PillButton(Runtime runtime, Transform parent, string name, string textId, Vector2 at, Vector2 size, Color color)

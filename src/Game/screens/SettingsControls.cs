@@ -120,22 +120,13 @@ public sealed class SettingsControls : Component
         text.Alignment = TextAlignment.Left;
 
         var bar = Ui(runtime, "Slider", row.Transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(240, 30), pivot: new Vector2(1, 0.5f));
-        var track = bar.Entity.AddComponent<Image>();
-        track.Sprite = ScreenArt.Pill;
-        track.Color = ScreenArt.Sand;
-        var fill = Ui(runtime, "Fill", bar.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One, pivot: new Vector2(0, 0.5f));
-        var fillImage = fill.Entity.AddComponent<Image>();
-        fillImage.Sprite = ScreenArt.Pill;
-        fillImage.Color = ScreenArt.Blue;
-        fillImage.RaycastTarget = false;
+        var slider = PillBar(runtime, bar);
         var handle = Ui(runtime, "Handle", bar.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(46, 46));
         var handleImage = handle.Entity.AddComponent<Image>();
         handleImage.Sprite = ScreenArt.GoldDisc;
         handleImage.RaycastTarget = false;
-        var slider = bar.Entity.AddComponent<Slider>();
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
-        slider.FillRect = fill;
         slider.HandleRect = handle;
         slider.OnValueChanged += set;
         return slider;
