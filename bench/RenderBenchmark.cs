@@ -68,8 +68,11 @@ internal static class RenderBenchmark
         {
             foreach (var n in counts)
             {
-                var (submit, frame) = Measure(fonts, n, frames, width, height, breakdown);
+                // The lever first: every frame drawn whole, then with kept pictures of what is at rest (the game's way).
+                var (wholeSubmit, wholeFrame) = Measure(fonts, n, frames, width, height, breakdown: false, keepPictures: false);
+                var (submit, frame) = Measure(fonts, n, frames, width, height, breakdown, keepPictures: true);
                 Console.WriteLine($"  N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms (p90 {frame.P90:F3}) at {width}x{height}");
+                Console.WriteLine($"  lever N={n} kept pictures of shapes and water at rest off -> on: submit {wholeSubmit.Median:F3} -> {submit.Median:F3} ms (p90 {wholeSubmit.P90:F3} -> {submit.P90:F3}), frame {wholeFrame.Median:F3} -> {frame.Median:F3} ms");
                 summaries.Add($"render N={n} submit={submit.Median:F2}ms frame={frame.Median:F2}ms");
             }
         }
@@ -83,7 +86,7 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown)
+    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown, bool keepPictures)
     {
         var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("run inside the repository");
         var player = new LevelPlayer(dataFolder: Path.Combine(root, "data"));
@@ -102,15 +105,20 @@ internal static class RenderBenchmark
         var scene = runtime.Scenes.ActiveScene;
         WaterDemo.AddBasin(runtime, new Vector2(0, -5.5f), scene, width: 9f, height: 7f);
         var pipes = new List<Tintrill.Items.PipeMix>();
-        for (var i = 0; i < PipeCount && n > 0; i++)
+        // The same eight pipes at every N (closed at 0), so that N=0 differs from the others by the drops alone.
+        for (var i = 0; i < PipeCount; i++)
         {
             var pipe = WaterDemo.AddPipe(runtime, new Vector2(-4f + (8f / (PipeCount - 1) * i), 3.5f), i % 2 == 0 ? Palette.Blue : Palette.Yellow, waterInterval: 0.02f, waterCount: -1, velocity: 2f, spawnRadius: 0.05f, scene: scene);
-            pipe.Open();
+            if (n > 0)
+            {
+                pipe.Open();
+            }
+
             pipes.Add(pipe);
         }
 
         Pouring.Until(pipes, n, player.Host.Frame);
-        using var drawer = new RaylibDrawer(fonts);
+        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = keepPictures };
         var submit = new double[frames];
         var frame = new double[frames];
         var calls = 0;
@@ -151,7 +159,11 @@ internal static class RenderBenchmark
             Console.WriteLine($"  N={n}: breakdown ms/frame: {string.Join(' ', parts)}");
         }
 
-        Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes, {allocated / frames} B allocated per frame");
+        if (keepPictures)
+        {
+            Console.WriteLine($"  N={n}: {WaterDrop.Count} drops live, {calls} batched draw calls in the world passes, {allocated / frames} B allocated per frame, " +
+                $"{drawer.LastStillPictures} kept pictures drawn in the last frame, {drawer.StillPictureBuilds} drawn anew over the run, water picture kept in {drawer.KeptTargetFrames} of {frames + 240} frames");
+        }
         runtime.SetService<ITextMeasurer>(null);
         return (new Stats(submit), new Stats(frame));
     }

@@ -18,6 +18,7 @@ public static class CommandLine
           --frames N                run N frames, then quit
           --screenshot FILE         with --frames: save the last frame as a PNG, then quit
           --headless                with --frames: run without a window (1/60 s per frame)
+          --redraw-all              draw every frame whole (no kept pictures of shapes and water at rest)
           --help                    show this text
         """;
 
@@ -58,6 +59,9 @@ public static class CommandLine
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--redraw-all":
+                    o = o with { RedrawAll = true };
                     break;
                 case "--help":
                 case "-h":

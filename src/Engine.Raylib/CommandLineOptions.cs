@@ -24,6 +24,9 @@ public sealed record CommandLineOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Every frame drawn whole: no kept pictures of renderers at rest (to compare, or should a picture ever go stale).</summary>
+    public bool RedrawAll { get; init; }
+
     public string? Scene { get; init; }
 
     public int Seed { get; init; } = 1;

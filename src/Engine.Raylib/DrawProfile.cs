@@ -15,6 +15,9 @@ public enum DrawSection
     /// <summary>Drawing the liquid's picture through the threshold shader.</summary>
     LiquidComposite,
 
+    /// <summary>Drawing anew the pictures of runs of renderers that keep still.</summary>
+    StillPictures,
+
     /// <summary>Uploading and drawing the world batch (its flushes).</summary>
     BatchFlush,
 

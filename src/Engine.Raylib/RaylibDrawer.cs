@@ -14,7 +14,7 @@ namespace Engine.Raylib;
 /// order (each drawing the renderers of its layers in sorting order), then the canvases in their order.
 /// The world is drawn with y up under a matrix per camera; back-face culling is off because of that flip.
 /// </summary>
-public sealed class RaylibDrawer : IFrameDrawer, IDisposable
+public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 {
     private const int CircleSegments = 24;
     private const int MinCircleSegments = 6;
@@ -104,6 +104,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         batch.BeginFrame();
         filledTargets.Clear();
         lastSpriteName = null;
+        stretchFrom = frame - 1;
         var width = runtime.ScreenWidth;
         var height = runtime.ScreenHeight;
         var world = RenderWorld.Of(runtime);
@@ -136,6 +137,13 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
             var target = TargetFor(camera.TargetTexture, width, height);
             filledTargets.Add(camera.TargetTexture);
+
+            // Water at rest: the picture from an earlier frame is still true.
+            if (TargetStillTrue(camera, renderers, sprites, target))
+            {
+                continue;
+            }
+
             RL.BeginTextureMode(target);
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(camera.ClearsBackground ? ToRaylib(camera.BackgroundColor) : new RColor(0, 0, 0, 0));
@@ -146,9 +154,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             DrawWorld(camera, renderers, sprites, target.Texture.Width, target.Texture.Height, DrawSection.LiquidTarget);
             RL.EndBlendMode();
             RL.EndTextureMode();
+            NoteTargetDrawn(camera, target, sprites);
         }
 
-        // 2. On-screen cameras, by depth.
+        // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures.
+        PlanStillRuns(main, renderers, sprites, width, height);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -201,6 +211,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
         textures.Clear();
         targets.Clear();
+        UnloadStillPictures();
         batch.Dispose();
         textCache.Dispose();
         if (liquidShaderValid)
@@ -243,6 +254,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         worldOnScreen = camera.TargetTexture == null;
         ApplyWorldMatrix();
         view = camera.WorldBounds;
+        passDrawn = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -259,32 +271,55 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 continue;
             }
 
-            switch (r)
+            // A run of renderers that kept still is drawn as the picture made of it.
+            if (camera == stillCamera && StillRunAt(i) is { } run)
             {
-                case SpriteRenderer s:
-                    DrawSprite(s, sprites);
-                    break;
-                case LineRenderer l:
-                    DrawLine(l);
-                    break;
-                case SplineShape shape:
-                    DrawSplineShape(shape);
-                    break;
-                case TextRenderer t:
-                    DrawWorldText(t, ppu);
-                    break;
-                case ParticleSystem p:
-                    DrawParticles(p, sprites);
-                    break;
-                case LiquidComposite liquid:
-                    DrawLiquid(liquid, camera);
-                    break;
+                DrawStillPicture(run, camera);
+                i = run.End - 1;
+                continue;
+            }
+
+            passDrawn++;
+            if (camera == stillWatched)
+            {
+                var before = batch.Written;
+                DrawRenderer(r, camera, sprites, ppu);
+                NoteVertices(r, batch.Written - before);
+            }
+            else
+            {
+                DrawRenderer(r, camera, sprites, ppu);
             }
         }
 
         batch.Flush();
         Rlgl.PopMatrix();
         profile?.Enter(DrawSection.Setup);
+    }
+
+    private void DrawRenderer(Renderer r, Camera camera, SpriteRegistry sprites, float ppu)
+    {
+        switch (r)
+        {
+            case SpriteRenderer s:
+                DrawSprite(s, sprites);
+                break;
+            case LineRenderer l:
+                DrawLine(l);
+                break;
+            case SplineShape shape:
+                DrawSplineShape(shape);
+                break;
+            case TextRenderer t:
+                DrawWorldText(t, ppu);
+                break;
+            case ParticleSystem p:
+                DrawParticles(p, sprites);
+                break;
+            case LiquidComposite liquid:
+                DrawLiquid(liquid, camera);
+                break;
+        }
     }
 
     private static bool HasRendererFor(Camera camera, IReadOnlyList<Renderer> renderers)
@@ -345,7 +380,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var at = new Vector2(m.M41, m.M42);
         var (last, lastFrame) = s.LastDrawn;
         s.LastDrawn = (at, frame);
-        var moved = lastFrame == frame - 1 ? at - last : Vector2.Zero;
+        var moved = lastFrame < frame && lastFrame >= stretchFrom ? at - last : Vector2.Zero;
         var distance = moved.Length();
         var stretch = MathF.Min(distance * s.MotionStretch, s.MaxMotionStretch);
         if (stretch < 0.01f)

@@ -58,6 +58,8 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// <summary>Asked once after every frame; true ends the loop as if the window were closed (benchmarks).</summary>
     public Func<bool>? StopWhen { get; set; }
 
+    private bool multisampled;
+
     /// <summary>The last frame's drawer (for tests and captures).</summary>
     public RaylibDrawer? Drawer { get; private set; }
 
@@ -87,7 +89,8 @@ public sealed class RaylibHost(CommandLineOptions options)
         using var fonts = FontSet.Load(runtime.GetService<GlyphSet>()?.Codepoints);
         Log.Info($"Text font: {fonts.Source}");
         runtime.SetService<ITextMeasurer>(fonts);
-        using var drawer = new RaylibDrawer(fonts);
+        // Kept pictures have no multisampling: where the window has it, every frame is drawn whole.
+        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = !multisampled && !options.RedrawAll };
         Drawer = drawer;
         runtime.Drawer = drawer;
         UpdateScreenSize(runtime);
@@ -183,6 +186,7 @@ public sealed class RaylibHost(CommandLineOptions options)
 
         var graphicsCard = DisplayCheck.OffersDirectRendering != false && Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is null or "" or "0";
         RL.SetConfigFlags(WindowFlags | (graphicsCard ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : 0));
+        multisampled = graphicsCard;
         RL.InitWindow(placement.Width, placement.Height, Title);
         DisplayCheck.ReleaseProbe();
         if (!RL.IsWindowReady())

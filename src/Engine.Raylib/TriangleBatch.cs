@@ -70,6 +70,9 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>Vertices drawn since the frame began.</summary>
     public int Vertices { get; private set; }
 
+    /// <summary>Vertices written since the frame began, drawn or still pending.</summary>
+    public int Written => Vertices + count;
+
     /// <summary>Starts a frame's count of draw calls.</summary>
     public void BeginFrame()
     {

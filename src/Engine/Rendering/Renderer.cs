@@ -9,8 +9,20 @@ namespace Engine.Rendering;
 public abstract class Renderer : Component
 {
     private string sortingLayerName = "Default";
+    private Color color = Color.White;
+    private int sortingOrder;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set => SetLook(ref color, value);
+    }
+
+    /// <summary>
+    /// Rises whenever a setting that changes how the renderer looks is given a new value (its transform has a
+    /// stamp of its own), so that the backend can keep a picture of renderers that keep still.
+    /// </summary>
+    public int LookVersion { get; private set; }
 
     public string SortingLayerName
     {
@@ -19,19 +31,49 @@ public abstract class Renderer : Component
         {
             sortingLayerName = value;
             SortingLayerIndex = SortingLayers.Of(Runtime).IndexOf(value);
+            LookVersion++;
         }
     }
 
     public int SortingLayerIndex { get; private set; }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => SetLook(ref sortingOrder, value);
+    }
 
     /// <summary>Rises each time the renderer is enabled; breaks ties so the order is stable.</summary>
     internal long EnableSequence { get; set; }
+
+    /// <summary>
+    /// The drawing backend's own note of what it last saw of this renderer, kept here so that looking over a
+    /// thousand drops each frame is a walk over them and not a thousand look-ups. The engine never reads it.
+    /// </summary>
+    public RendererNote BackendNote;
+
+    /// <summary>Sets a look setting; a new value raises <see cref="LookVersion"/>.</summary>
+    protected void SetLook<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            LookVersion++;
+        }
+    }
 
     protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
 
     protected override void OnDisable() => RenderWorld.Of(Runtime).Remove(this);
 
     protected override void OnDestroy() => RenderWorld.Of(Runtime).Remove(this);
+}
+
+/// <summary>What a drawing backend last saw of a renderer: its transform's stamp, its look version, and in which of the backend's frames either last changed.</summary>
+public struct RendererNote
+{
+    public long Stamp;
+    public int LookVersion;
+    public int ChangedAt;
+    public bool Noted;
 }

@@ -23,7 +23,14 @@ public sealed class SpriteRegistry
 
     public int Count => sprites.Count;
 
-    public void Register(Sprite sprite) => sprites[sprite.Name] = sprite;
+    /// <summary>Rises with each sprite registered or taken out: a name may now draw another picture.</summary>
+    public int Version { get; private set; }
+
+    public void Register(Sprite sprite)
+    {
+        sprites[sprite.Name] = sprite;
+        Version++;
+    }
 
     public bool Contains(string name) => sprites.ContainsKey(name);
 
@@ -36,6 +43,7 @@ public sealed class SpriteRegistry
         }
 
         removed.Add(sprite);
+        Version++;
         return true;
     }
 

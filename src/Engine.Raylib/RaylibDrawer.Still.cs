@@ -1,0 +1,492 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+// Still pictures. Where no graphics card draws, most of a frame's main-thread time goes into the vertices
+// of shapes that have not changed for seconds: the ground, blocks, pipes. A run of renderers next to each
+// other in drawing order that have all kept still for a while is drawn once into a picture the size of
+// the window and from then on drawn as that one picture, until one of them, the camera or the window
+// changes. The picture holds its colours multiplied by their coverage, so that drawing it over what is
+// behind gives what drawing its renderers one by one would.
+public sealed partial class RaylibDrawer
+{
+    /// <summary>Frames a renderer (and the camera) must stay unchanged before it goes into a picture.</summary>
+    private const int StillFramesNeeded = 20;
+
+    /// <summary>Pictures at most: each is a target the size of the window.</summary>
+    private const int MaxStillRuns = 3;
+
+    /// <summary>Below about this many vertices a run is cheaper to draw than a picture the size of the window.</summary>
+    private const int MinRunVertices = 400;
+
+    private readonly Dictionary<Renderer, StillRecord> stillRecords = [];
+    private readonly List<Renderer> forgottenRecords = [];
+    private readonly Dictionary<Camera, TargetMemory> targetMemories = [];
+    private readonly StillRun[] plannedRuns = new StillRun[MaxStillRuns];
+    private readonly StillPicture?[] pictures = new StillPicture?[MaxStillRuns];
+    private int plannedRunCount;
+    private Camera? stillCamera;
+    private Camera? stillWatched;
+    private ViewKey lastView;
+    private int viewChangedAt;
+
+    /// <summary>A stretched sprite last drawn in this frame or later (and before this one) counts its motion from there.</summary>
+    private int stretchFrom;
+
+    /// <summary>Renderers the current world pass has drawn so far.</summary>
+    private int passDrawn;
+
+    /// <summary>
+    /// Whether runs of renderers that keep still are drawn from pictures of them (on by default). The host
+    /// turns it off where the window is multisampled: a picture would lose the smoothing of its edges.
+    /// </summary>
+    public bool CachesStillPictures { get; set; } = true;
+
+    /// <summary>Runs drawn from their pictures in the last frame.</summary>
+    public int LastStillPictures { get; private set; }
+
+    /// <summary>Frames since the drawer was made in which an off-screen camera's target was kept, not drawn again.</summary>
+    public int KeptTargetFrames { get; private set; }
+
+    /// <summary>Pictures drawn anew since the drawer was made (a renderer, the camera or the window changed).</summary>
+    public int StillPictureBuilds { get; private set; }
+
+    /// <summary>
+    /// Before the on-screen pass: notes how each renderer the camera draws looks, finds the runs of those that
+    /// kept still, and draws anew the pictures whose renderers changed.
+    /// </summary>
+    private void PlanStillRuns(Camera? camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
+    {
+        plannedRunCount = 0;
+        stillCamera = null;
+        stillWatched = null;
+        LastStillPictures = 0;
+        if (!CachesStillPictures || camera == null || camera.TargetTexture != null || !camera.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        stillWatched = camera;
+
+        var viewKey = new ViewKey(camera.WorldBounds, width, height);
+        if (viewKey != lastView)
+        {
+            lastView = viewKey;
+            viewChangedAt = frame;
+        }
+
+        var viewStill = frame - viewChangedAt >= StillFramesNeeded;
+        var runStart = -1;
+        var runEnd = -1;
+        var runVertices = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawnBy(camera, r))
+            {
+                continue;
+            }
+
+            var still = false;
+            var vertices = 0;
+            if (LookOf(r, sprites, stretched: false) is { } look)
+            {
+                ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(stillRecords, r, out var known);
+                if (!known || record.Look != look)
+                {
+                    record.Look = look;
+                    record.ChangedAt = frame;
+                }
+
+                record.SeenAt = frame;
+                vertices = record.Vertices;
+                still = frame - record.ChangedAt >= StillFramesNeeded;
+            }
+
+            if (Environment.GetEnvironmentVariable("STILLLOG") != null && frame % 50 == 0) Console.Error.WriteLine($"still {frame} {i} {r.GetType().Name} {r.Entity.Name} still={still} v={vertices}");
+            if (still && viewStill)
+            {
+                if (runStart < 0)
+                {
+                    runStart = i;
+                    runVertices = 0;
+                }
+
+                runEnd = i + 1;
+                runVertices += vertices;
+            }
+            else
+            {
+                CloseRun(runStart, runEnd, runVertices);
+                runStart = -1;
+            }
+        }
+
+        CloseRun(runStart, runEnd, runVertices);
+        ForgetUnseenRecords();
+        if (plannedRunCount == 0)
+        {
+            return;
+        }
+
+        stillCamera = camera;
+        for (var k = 0; k < plannedRunCount; k++)
+        {
+            EnsurePicture(plannedRuns[k], camera, renderers, sprites, width, height);
+        }
+    }
+
+    private void CloseRun(int start, int end, int vertices)
+    {
+        if (start >= 0 && vertices >= MinRunVertices && plannedRunCount < MaxStillRuns)
+        {
+            plannedRuns[plannedRunCount] = new StillRun(start, end, plannedRunCount);
+            plannedRunCount++;
+        }
+    }
+
+    /// <summary>
+    /// Whether an off-screen camera's target still shows what the camera would draw now: none of its
+    /// renderers changed since before the frame the target was drawn, none came or went, same view, size and
+    /// sprites. Sets where stretched sprites count their motion from.
+    /// </summary>
+    private bool TargetStillTrue(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, RenderTexture2D target)
+    {
+        stretchFrom = frame - 1;
+        if (!CachesStillPictures)
+        {
+            return false;
+        }
+
+        ref var memory = ref CollectionsMarshal.GetValueRefOrAddDefault(targetMemories, camera, out var known);
+        if (!known || memory.Texture != target.Texture.Id || memory.View != new ViewKey(camera.WorldBounds, target.Texture.Width, target.Texture.Height)
+            || memory.Background != camera.BackgroundColor || memory.Sprites != sprites.Version)
+        {
+            return false;
+        }
+
+        // Every renderer's note is brought up to date, changed or not, so that the next frame can tell.
+        var count = 0;
+        var still = true;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawnBy(camera, r))
+            {
+                continue;
+            }
+
+            count++;
+
+            // Sprites (the drops, a thousand of them) by their transform's stamp and their own look version:
+            // two numbers to compare, kept on the renderer. A drop that moved has a new stamp.
+            int changedAt;
+            if (r is SpriteRenderer)
+            {
+                ref var note = ref r.BackendNote;
+                var stamp = r.Transform.ChangeStamp;
+                if (!note.Noted || note.Stamp != stamp || note.LookVersion != r.LookVersion)
+                {
+                    note = new RendererNote { Stamp = stamp, LookVersion = r.LookVersion, ChangedAt = frame, Noted = true };
+                }
+
+                changedAt = note.ChangedAt;
+            }
+            else if (LookOf(r, sprites, stretched: true) is { } look)
+            {
+                ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(stillRecords, r, out var seen);
+                if (!seen || record.Look != look)
+                {
+                    record.Look = look;
+                    record.ChangedAt = frame;
+                }
+
+                record.SeenAt = frame;
+                changedAt = record.ChangedAt;
+            }
+            else
+            {
+                changedAt = frame;
+            }
+
+            // Changed in the frame the target was drawn or later (a stretched sprite was drawn stretched then).
+            still &= changedAt < memory.DrawnAt;
+        }
+
+        if (!still || count != memory.Count)
+        {
+            // Stretched sprites drawn now measure their motion from where the kept picture showed them.
+            stretchFrom = memory.SkippedThrough == frame - 1 ? memory.DrawnAt : frame - 1;
+            return false;
+        }
+
+        memory = memory with { SkippedThrough = frame };
+        KeptTargetFrames++;
+        return true;
+    }
+
+    private void NoteTargetDrawn(Camera camera, RenderTexture2D target, SpriteRegistry sprites)
+    {
+        stretchFrom = frame - 1;
+        if (!CachesStillPictures)
+        {
+            return;
+        }
+
+        ref var memory = ref CollectionsMarshal.GetValueRefOrAddDefault(targetMemories, camera, out _);
+        memory = new TargetMemory(frame, -1, passDrawn, target.Texture.Id, new ViewKey(camera.WorldBounds, target.Texture.Width, target.Texture.Height), camera.BackgroundColor, sprites.Version);
+    }
+
+    /// <summary>How many vertices the renderer took when last drawn: what drawing it from a picture saves.</summary>
+    private void NoteVertices(Renderer r, int vertices)
+    {
+        ref var record = ref CollectionsMarshal.GetValueRefOrNullRef(stillRecords, r);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref record))
+        {
+            record.Vertices = vertices;
+        }
+    }
+
+    /// <summary>The still run that begins at renderer <paramref name="index"/> this frame, if one does.</summary>
+    private StillRun? StillRunAt(int index)
+    {
+        for (var k = 0; k < plannedRunCount; k++)
+        {
+            if (plannedRuns[k].Start == index)
+            {
+                return plannedRuns[k];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsDrawnBy(Camera camera, Renderer r) =>
+        r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
+
+    /// <summary>What a renderer's drawing depends on, for the kinds a picture may hold; null for the others.</summary>
+    private Look? LookOf(Renderer r, SpriteRegistry sprites, bool stretched)
+    {
+        switch (r)
+        {
+            case SplineShape shape:
+            {
+                shape.EnsureTessellated();
+                var m = shape.Transform.LocalToWorld;
+                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, shape.Color, shape.Profile, null, shape.Version, default, default, 0);
+            }
+
+            // A sprite stretched along its motion looks as it did only once it has kept still a frame longer.
+            case SpriteRenderer s when stretched || s.MotionStretch <= 0:
+            {
+                var m = s.Transform.LocalToWorld;
+                var flags = (s.FlipX ? 1 : 0) | (s.FlipY ? 2 : 0) | (s.MotionStretch > 0 ? 4 : 0);
+                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.Color, s.Sprite, Resolve(sprites, s.Sprite), 0, s.Size, s.Pivot, flags);
+            }
+
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Draws the run's picture anew unless it already shows these renderers, looking as they do now, in this view.</summary>
+    private void EnsurePicture(StillRun run, Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
+    {
+        var picture = pictures[run.Slot] ??= new StillPicture();
+        if (picture.Shows(run, camera, renderers, stillRecords, lastView))
+        {
+            return;
+        }
+
+        var back = profile?.Enter(DrawSection.StillPictures);
+        if (!picture.Loaded || picture.Target.Texture.Width != width || picture.Target.Texture.Height != height)
+        {
+            if (picture.Loaded)
+            {
+                RL.UnloadRenderTexture(picture.Target);
+            }
+
+            picture.Target = RL.LoadRenderTexture(width, height);
+            picture.Loaded = true;
+        }
+
+        picture.Members.Clear();
+        picture.Looks.Clear();
+        picture.View = lastView;
+        RL.BeginTextureMode(picture.Target);
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(new RColor(0, 0, 0, 0));
+
+        // Colour blends over, alpha accumulates: the picture holds colour times coverage.
+        Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        var ppu = height / (2f * camera.OrthographicSize);
+        pixelsPerUnit = ppu;
+        worldMatrix = (width, height, ppu, camera.Transform.Position2D);
+        worldOnScreen = true;
+        view = camera.WorldBounds;
+        Rlgl.PushMatrix();
+        ApplyWorldMatrix();
+        for (var i = run.Start; i < run.End; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawnBy(camera, r))
+            {
+                continue;
+            }
+
+            picture.Members.Add(r);
+            picture.Looks.Add(stillRecords[r].Look);
+            var before = batch.Written;
+            DrawRenderer(r, camera, sprites, ppu);
+            NoteVertices(r, batch.Written - before);
+        }
+
+        batch.Flush();
+        Rlgl.PopMatrix();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        StillPictureBuilds++;
+        if (back is { } section)
+        {
+            profile!.Enter(section);
+        }
+    }
+
+    /// <summary>The run's picture over the whole view, its texels on the window's pixels one to one.</summary>
+    private void DrawStillPicture(StillRun run, Camera camera)
+    {
+        var picture = pictures[run.Slot]!;
+        batch.Flush();
+        var (left, bottom, w, h) = camera.WorldBounds;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        // Render textures are stored bottom row first, which in this y-up world is already the right way round.
+        batch.Quad(picture.Target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, new RColor(255, 255, 255, 255));
+        batch.Flush();
+        RL.EndBlendMode();
+        LastStillPictures++;
+    }
+
+    /// <summary>Now and then, drops the records of renderers no longer drawn (taken away, or hidden for a while).</summary>
+    private void ForgetUnseenRecords()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        forgottenRecords.Clear();
+        foreach (var (r, record) in stillRecords)
+        {
+            if (frame - record.SeenAt > 120)
+            {
+                forgottenRecords.Add(r);
+            }
+        }
+
+        foreach (var r in forgottenRecords)
+        {
+            stillRecords.Remove(r);
+        }
+
+        forgottenRecords.Clear();
+    }
+
+    private void UnloadStillPictures()
+    {
+        for (var k = 0; k < pictures.Length; k++)
+        {
+            if (pictures[k] is { Loaded: true } picture)
+            {
+                RL.UnloadRenderTexture(picture.Target);
+                picture.Loaded = false;
+            }
+
+            pictures[k] = null;
+        }
+
+        stillRecords.Clear();
+        targetMemories.Clear();
+    }
+
+    /// <summary>Everything a renderer's drawing depends on: its pose, colour, what it draws and that thing's version.</summary>
+    private readonly record struct Look(
+        float M11,
+        float M12,
+        float M21,
+        float M22,
+        float M41,
+        float M42,
+        Color Color,
+        object? Content,
+        object? Art,
+        int Version,
+        Vector2 Size,
+        Vector2 Pivot,
+        int Flags);
+
+    private struct StillRecord
+    {
+        public Look Look;
+        public int ChangedAt;
+        public int SeenAt;
+        public int Vertices;
+        public long Stamp;
+        public int LookVersion;
+    }
+
+    /// <summary>When an off-screen camera's target was last drawn and up to which frame it has been kept since, of how many renderers, into which texture, in which view.</summary>
+    private readonly record struct TargetMemory(int DrawnAt, int SkippedThrough, int Count, uint Texture, ViewKey View, Color Background, int Sprites);
+
+    private readonly record struct ViewKey((float Left, float Bottom, float Width, float Height) Bounds, int Width, int Height);
+
+    /// <summary>Renderers Start up to End (exclusive) in drawing order, drawn from picture number Slot.</summary>
+    private readonly record struct StillRun(int Start, int End, int Slot);
+
+    private sealed class StillPicture
+    {
+        public RenderTexture2D Target;
+        public bool Loaded;
+        public ViewKey View;
+
+        public List<Renderer> Members { get; } = [];
+
+        public List<Look> Looks { get; } = [];
+
+        /// <summary>Whether the picture shows exactly the run's drawn renderers, each as it looks now, in this view.</summary>
+        public bool Shows(StillRun run, Camera camera, IReadOnlyList<Renderer> renderers, Dictionary<Renderer, StillRecord> records, ViewKey viewKey)
+        {
+            if (!Loaded || View != viewKey)
+            {
+                return false;
+            }
+
+            var j = 0;
+            for (var i = run.Start; i < run.End; i++)
+            {
+                var r = renderers[i];
+                if (!IsDrawnBy(camera, r))
+                {
+                    continue;
+                }
+
+                if (j >= Members.Count || !ReferenceEquals(Members[j], r) || Looks[j] != records[r].Look)
+                {
+                    return false;
+                }
+
+                j++;
+            }
+
+            return j == Members.Count;
+        }
+    }
+}
