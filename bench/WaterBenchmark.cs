@@ -15,8 +15,9 @@ namespace Bench;
 /// the cups are not in this benchmark's reach), plus the 99th percentile of the whole step and what our
 /// code and the physics library allocate per step. Then, for 1000 and 2000 drops, each lever of the
 /// physics against the setting before it, in the same run and stepped in turn: the solver's own
-/// broad-phase margin of 0.1 against ours, settled water awake against asleep, and the drops' query
-/// through the tree against through their contacts (`--no-levers` leaves them out).
+/// broad-phase margin of 0.1 against ours, settled water awake against asleep, every body walked and the
+/// solver always stepped against sleeping bodies skipped (and the solver left out while all sleep), and
+/// the drops' query through the tree against through their contacts (`--no-levers` leaves them out).
 /// </summary>
 internal static class WaterBenchmark
 {
@@ -111,13 +112,15 @@ internal static class WaterBenchmark
             w.SleepSettledBodies = false;
         };
         Action<PhysicsWorld> tightConfig = w => w.SleepSettledBodies = false;
+        Action<PhysicsWorld> walkAllConfig = w => w.SkipWhileAsleep = false;
         foreach (var n in counts)
         {
             var widePour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: wideConfig);
             var tightPour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: tightConfig);
+            var walkAllPour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: walkAllConfig);
             var asleepPour = Pour.Prepare(n, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
-            Pour.Interleaved(measuredSteps, widePour, tightPour, asleepPour);
-            var (wide, tight, asleep) = (widePour.Report(), tightPour.Report(), asleepPour.Report());
+            Pour.Interleaved(measuredSteps, widePour, tightPour, walkAllPour, asleepPour);
+            var (wide, tight, walkAll, asleep) = (widePour.Report(), tightPour.Report(), walkAllPour.Report(), asleepPour.Report());
             Console.WriteLine(
                 $"  lever N={n} broad-phase margin 0.1 -> 0.02 (no sleep): step median {wide.Step.Median:F3} -> {tight.Step.Median:F3} ms, " +
                 $"p99 {wide.Step.P99:F3} -> {tight.Step.P99:F3} ms; physics {wide.Physics.Median:F3} -> {tight.Physics.Median:F3} ms; " +
@@ -126,6 +129,11 @@ internal static class WaterBenchmark
                 $"  lever N={n} sleep for settled water off -> on: step median {tight.Step.Median:F3} -> {asleep.Step.Median:F3} ms, " +
                 $"p99 {tight.Step.P99:F3} -> {asleep.Step.P99:F3} ms; physics {tight.Physics.Median:F3} -> {asleep.Physics.Median:F3} ms; " +
                 $"bodies awake at the end {tight.AwakeDrops} -> {asleep.AwakeDrops}");
+            Console.WriteLine(
+                $"  lever N={n} sleeping bodies skipped, solver left out while all sleep, off -> on: step median {walkAll.Step.Median:F3} -> {asleep.Step.Median:F3} ms, " +
+                $"p99 {walkAll.Step.P99:F3} -> {asleep.Step.P99:F3} ms; physics {walkAll.Physics.Median:F3} -> {asleep.Physics.Median:F3} ms; " +
+                $"solver sections {walkAll.ContactsMs + walkAll.SolveMs:F3} -> {asleep.ContactsMs + asleep.SolveMs:F3} ms; " +
+                $"steps without the solver {walkAll.SkippedSteps} -> {asleep.SkippedSteps} of {measuredSteps}");
         }
 
         foreach (var n in counts)
@@ -143,17 +151,19 @@ internal static class WaterBenchmark
         {
             // The two sizes stepped in turn, awake and with sleep, so that the ratio is not the machine's.
             var line = "scaling 2000/1000 whole step, stepped in turn:";
-            foreach (var (name, config) in new[] { ("margin 0.1", wideConfig), ("margin 0.02", tightConfig), ("with sleep", (Action<PhysicsWorld>?)null) })
+            var stages = new[] { ("margin 0.1", wideConfig), ("margin 0.02", tightConfig), ("with sleep, every body walked", walkAllConfig), ("with sleep", (Action<PhysicsWorld>?)null) };
+            foreach (var (name, config) in stages)
             {
                 var small = Pour.Prepare(1000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: config);
                 var large = Pour.Prepare(2000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, configure: config);
                 Pour.Interleaved(measuredSteps, small, large);
                 var (a, b) = (small.Report(), large.Report());
                 // And the solver's own sections (its contact update and its islands), which walk every contact
-                // and body each step, asleep or not: the share of the step our layer does not reach.
+                // and body each step it runs, asleep or not; none in a step that leaves it out.
                 var (solverA, solverB) = (a.ContactsMs + a.SolveMs, b.ContactsMs + b.SolveMs);
+                var solverRatio = solverA > 0 ? $"{solverB / solverA:F2}x" : "none";
                 line += $" {name} {b.Step.Median / a.Step.Median:F2}x ({a.Step.Median:F3} -> {b.Step.Median:F3} ms; " +
-                    $"solver sections {solverB / solverA:F2}x, {solverA:F3} -> {solverB:F3} ms);";
+                    $"solver sections {solverRatio}, {solverA:F3} -> {solverB:F3} ms);";
             }
 
             summaries.Add(line.TrimEnd(';'));
@@ -184,6 +194,7 @@ internal static class WaterBenchmark
         private long ownBytes;
         private long physicsBytes;
         private int measured;
+        private int skippedSteps;
 
         public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
         {
@@ -270,7 +281,8 @@ internal static class WaterBenchmark
                 touching,
                 awake,
                 new Stats(contactsMs).Median,
-                new Stats(solveMs).Median);
+                new Stats(solveMs).Median,
+                skippedSteps);
         }
 
         private void MeasureStep()
@@ -285,6 +297,7 @@ internal static class WaterBenchmark
             physics[s] = Ms(start.UpdateAt - end.FixedAt);
             glasses[s] = Ms(cups.Ticks);
             (contactsMs[s], solveMs[s]) = host.Runtime.Physics.LastStepSections;
+            skippedSteps += host.Runtime.Physics.LastStepSkippedSolver ? 1 : 0;
             var stepBytes = start.UpdateBytes - end.FixedBytes;
             physicsBytes += stepBytes;
             ownBytes += total - stepBytes;
@@ -341,7 +354,8 @@ internal static class WaterBenchmark
         int TouchingContacts,
         int AwakeDrops,
         double ContactsMs,
-        double SolveMs);
+        double SolveMs,
+        int SkippedSteps);
 
     private sealed class Stats(double[] values)
     {

@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld
         rb.Registered = true;
         rb.WorldIndex = bodies.Count;
         bodies.Add(rb);
+        EnsureNoteCapacity(bodies.Count);
+        NoteAwake(rb);
         _ = SetPose(body, rb.Transform);
         rb.SyncedStamp = rb.Transform.ChangeStamp;
         rb.WrittenPosition = body.Position.ToNumerics();
@@ -79,6 +81,7 @@ public sealed partial class PhysicsWorld
         rb.Colliders.Clear();
         rb.ChildColliderCount = 0;
         rb.Registered = false;
+        MoveNote(bodies.Count - 1, rb.WorldIndex);
         RemoveAt(bodies, rb.WorldIndex, static (b, i) => b.WorldIndex = i);
         rb.WorldIndex = -1;
         rb.Body.Enabled = true;
@@ -269,7 +272,7 @@ public sealed partial class PhysicsWorld
         c.Owner?.ApplyMass();
     }
 
-    private static void DetachFixtures(Collider c)
+    private void DetachFixtures(Collider c)
     {
         if (!c.FixturesAttached || c.Host == null)
         {

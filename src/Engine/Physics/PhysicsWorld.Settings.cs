@@ -167,6 +167,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // The solver judges the contacts of a refiltered fixture at its next step, asleep or not.
+        filtersChanged = true;
         var layer = Math.Clamp(c.Entity.Layer, 0, PhysicsLayers.Count - 1);
         c.BuiltLayer = layer;
         var category = (Category)(1 << layer);

@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
 
     private int[] islandParent = new int[64];
     private bool[] islandAwake = new bool[64];
+    private int[] islandSeen = new int[64];
+    private int islandSearch;
 
     /// <summary>Whether islands of settled bodies are put to sleep (on by default).</summary>
     public bool SleepSettledBodies { get; set; } = true;
@@ -47,10 +49,11 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // Only bodies that may be awake: one that was asleep before the step and is not noted still is.
         var slow = SleepSpeed * SleepSpeed;
         var settled = 0;
         var moved = false;
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var i in Noted())
         {
             var rb = bodies[i];
             var body = rb.Body;
@@ -59,6 +62,11 @@ public sealed partial class PhysicsWorld
                 // Awake at the last step and asleep now: the solver's own sleep took it after it moved.
                 moved |= rb.WasAwake;
                 rb.WasAwake = false;
+                if (rb.BodyType == BodyType.Static || !body.Awake)
+                {
+                    ClearNoted(i);
+                }
+
                 continue;
             }
 
@@ -96,15 +104,12 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref islandParent, Math.Max(islandParent.Length * 2, bodies.Count));
             Array.Resize(ref islandAwake, islandParent.Length);
+            Array.Resize(ref islandSeen, islandParent.Length);
         }
 
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            islandParent[i] = i;
-            islandAwake[i] = false;
-        }
-
-        for (var i = 0; i < bodies.Count; i++)
+        // A body's island entry is made afresh the first time this search meets it (see Find).
+        islandSearch++;
+        foreach (var i in Noted())
         {
             var body = bodies[i].Body;
             if (!bodies[i].WasAwake)
@@ -127,8 +132,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // An island with one body not yet settled stays awake, all of it.
-        for (var i = 0; i < bodies.Count; i++)
+        // An island with one body not yet settled stays awake, all of it. Every body awake now is noted.
+        foreach (var i in Noted())
         {
             var rb = bodies[i];
             if (rb.WasAwake && rb.SettledTime < SleepTime)
@@ -137,7 +142,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var i in Noted())
         {
             var rb = bodies[i];
             if (rb.WasAwake && !islandAwake[Find(i)])
@@ -149,7 +154,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Wakes every body that has a contact with <paramref name="body"/>: it moved, or is going, under them.</summary>
-    internal static void WakeTouching(AetherBody body)
+    internal void WakeTouching(AetherBody body)
     {
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
         {
@@ -157,12 +162,21 @@ public sealed partial class PhysicsWorld
             if (other.BodyType != AetherBodyType.Static && !other.Awake)
             {
                 other.Awake = true;
+                NoteAwake(other);
             }
         }
     }
 
     private int Find(int i)
     {
+        if (islandSeen[i] != islandSearch)
+        {
+            islandSeen[i] = islandSearch;
+            islandParent[i] = i;
+            islandAwake[i] = false;
+            return i;
+        }
+
         while (islandParent[i] != i)
         {
             islandParent[i] = islandParent[islandParent[i]];

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
                 {
                     // Moved by hand: a sleeping body must notice where it is now.
                     rb.Body.Awake = true;
+                    NoteAwake(rb);
                 }
 
                 // And so must what rests on it or against it.

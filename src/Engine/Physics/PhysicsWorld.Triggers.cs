@@ -40,7 +40,15 @@ public sealed partial class PhysicsWorld
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if ((!fa.IsSensor && !fb.IsSensor) || fa.Tag is not Collider a || fb.Tag is not Collider b)
+        if (!fa.IsSensor && !fb.IsSensor)
+        {
+            // A touching solid contact that ends wakes both bodies (the solver does so when it destroys one).
+            NoteAwake(fa.Body);
+            NoteAwake(fb.Body);
+            return;
+        }
+
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b)
         {
             return;
         }

@@ -13,17 +13,24 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackPoses()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var i in Noted())
         {
-            WriteBack(bodies[i]);
+            WriteBack(i, bodies[i]);
         }
     }
 
-    private void WriteBack(RigidBody rb)
+    private void WriteBack(int index, RigidBody rb)
     {
         var body = rb.Body;
         if (rb.BodyType == BodyType.Static || !body.Enabled || !body.Awake)
         {
+            // Asleep (or static) and done settling: it needs no look until something wakes it. A body that
+            // is switched off but awake keeps its note: the solver would still clear its force.
+            if (!rb.WasAwake && (rb.BodyType == BodyType.Static || !body.Awake))
+            {
+                ClearNoted(index);
+            }
+
             return;
         }
 

@@ -17,7 +17,8 @@ namespace Engine.Physics;
 /// One class in rooms: this file holds the world and its step in order; PhysicsWorld.Settings (solver
 /// settings, layers and fixture filters), PhysicsWorld.Sync (transforms into bodies), PhysicsWorld.Attach
 /// (colliders onto bodies as fixtures), PhysicsWorld.WriteBack (poses into transforms),
-/// PhysicsWorld.Sleep (settled islands to sleep), PhysicsWorld.Triggers (sensor contacts and enters) and
+/// PhysicsWorld.Sleep (settled islands to sleep), PhysicsWorld.Awake (which bodies the step looks at, and
+/// whether the solver is stepped at all), PhysicsWorld.Triggers (sensor contacts and enters) and
 /// PhysicsWorld.Queries (rays, points, circles) hold the rest; TightBroadPhase is the broad phase.
 /// </remarks>
 public sealed partial class PhysicsWorld
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld
         world = new World(broadPhase) { Gravity = new AVector2(0f, -9.81f) };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
+        broadPhase.TellOwner(this);
         Array.Fill(layerMasks, PhysicsLayers.AllLayers);
         iterations = new SolverIterations
         {
@@ -62,8 +64,9 @@ public sealed partial class PhysicsWorld
     /// What the solver measured of its last step, in milliseconds: updating its contacts (the narrow phase,
     /// over every pair whose fattened bounds meet) and solving its islands (with the pair search after).
     /// </summary>
-    public (double Contacts, double Solve) LastStepSections =>
-        (SolverMilliseconds(world.ContactsUpdateTime), SolverMilliseconds(world.SolveUpdateTime));
+    public (double Contacts, double Solve) LastStepSections => solverSkipped
+        ? (0, 0)
+        : (SolverMilliseconds(world.ContactsUpdateTime), SolverMilliseconds(world.SolveUpdateTime));
 
     /// <summary>Counts now: contacts whose shapes touch, and dynamic bodies awake (for benchmarks; walks every contact and body).</summary>
     public (int TouchingContacts, int AwakeBodies) CountActivity()
@@ -165,24 +168,37 @@ public sealed partial class PhysicsWorld
         SyncTransforms();
         RefilterChangedLayers();
 
-        // 2. Per-body forces the solver has no setting for: gravity scale and the speed cap.
+        // 2. Per-body forces the solver has no setting for: gravity scale and the speed cap. This and the
+        //    passes below walk only the bodies that may be awake (PhysicsWorld.Awake).
+        NoteAllWhenNotSkipping();
         ApplyBodyForces();
 
-        // 3. The solver. Its continuous-collision switch and a few scratch objects are process-wide, so two
-        //    worlds (two games in one test process) take turns; with one game the lock is never contended.
+        // 3. The solver, unless nothing can move (all asleep, nothing new, nothing moved): its step would
+        //    walk every contact and body and change nothing. Its continuous-collision switch and a few
+        //    scratch objects are process-wide, so two worlds (two games in one test process) take turns;
+        //    with one game the lock is never contended.
         stepping = true;
         try
         {
-            lock (SolverLock)
+            solverSkipped = NothingCanMove(deltaSeconds);
+            if (!solverSkipped)
             {
-                AetherSettings.ContinuousPhysics = ContinuousPhysics;
-                world.Step(deltaSeconds, ref iterations);
+                lock (SolverLock)
+                {
+                    AetherSettings.ContinuousPhysics = ContinuousPhysics;
+                    world.Step(deltaSeconds, ref iterations);
+                }
+
+                lastSolvedDelta = deltaSeconds;
+                filtersChanged = false;
             }
         }
         finally
         {
             stepping = false;
         }
+
+        NoteWokenByContinuousCollision();
 
         // 4. Bodies that moved write their pose back; sleeping or unmoved ones are skipped.
         WriteBackPoses();
@@ -199,7 +215,7 @@ public sealed partial class PhysicsWorld
     {
         var gravity = world.Gravity;
         var maxSpeedSquared = MaxSpeed * MaxSpeed;
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var i in Noted())
         {
             var rb = bodies[i];
             var body = rb.Body;

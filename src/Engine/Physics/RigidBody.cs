@@ -62,6 +62,7 @@ public sealed class RigidBody : Component
 
             bodyType = value;
             Body.BodyType = ToAether(value);
+            NoteWoken();
             ApplyMass();
         }
     }
@@ -96,13 +97,14 @@ public sealed class RigidBody : Component
                 if (!value)
                 {
                     // Whatever rests on it must fall once it is gone.
-                    PhysicsWorld.WakeTouching(Body);
+                    Runtime.Physics.WakeTouching(Body);
                 }
 
                 Body.Enabled = value;
                 if (value && bodyType != BodyType.Static)
                 {
                     Body.Awake = true;
+                    NoteWoken();
                 }
             }
         }
@@ -121,6 +123,7 @@ public sealed class RigidBody : Component
             }
 
             Body.LinearVelocity = value.ToAether();
+            NoteWoken();
         }
     }
 
@@ -138,6 +141,7 @@ public sealed class RigidBody : Component
             }
 
             Body.AngularVelocity = freezeRotation ? 0f : value * AetherMath.DegToRad;
+            NoteWoken();
         }
     }
 
@@ -249,7 +253,11 @@ public sealed class RigidBody : Component
     /// <summary>Whether the solver has put the body to sleep (it wakes on contact or when moved).</summary>
     public bool IsSleeping => Registered && !Body.Awake;
 
-    public void WakeUp() => Body.Awake = true;
+    public void WakeUp()
+    {
+        Body.Awake = true;
+        NoteWoken();
+    }
 
     /// <summary>A force in newtons on the centre of mass for the next step.</summary>
     public void AddForce(Vector2 force)
@@ -257,6 +265,7 @@ public sealed class RigidBody : Component
         if (float.IsFinite(force.X) && float.IsFinite(force.Y))
         {
             Body.ApplyForce(force.ToAether());
+            NoteWoken();
         }
     }
 
@@ -266,10 +275,20 @@ public sealed class RigidBody : Component
         if (float.IsFinite(impulse.X) && float.IsFinite(impulse.Y))
         {
             Body.ApplyLinearImpulse(impulse.ToAether());
+            NoteWoken();
         }
     }
 
     protected override void OnEnable() => Runtime.Physics.OnBodyEnabled(this);
+
+    /// <summary>The solver may have woken the body: the world's step must look at it (see PhysicsWorld.Awake).</summary>
+    private void NoteWoken()
+    {
+        if (Registered)
+        {
+            Runtime.Physics.NoteAwake(this);
+        }
+    }
 
     protected override void OnDisable() => Runtime.Physics.OnBodyDisabled(this);
 

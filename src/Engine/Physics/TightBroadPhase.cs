@@ -18,6 +18,11 @@ namespace Engine.Physics;
 /// It also notes whether its pairs are current: every two proxies whose fattened boxes overlap have a
 /// contact since the last pair update, unless a proxy was added, re-inserted or touched after it. While
 /// they are, a body's contact list holds every fixture whose fattened box meets the body's.
+/// <para>
+/// And it tells its world of every body whose proxy the solver moves (each body of every island it
+/// solved, asleep or not) and of both bodies of every new pair (the solver wakes them): between the two,
+/// the world learns of each body the solver's step woke without walking the others.
+/// </para>
 /// </remarks>
 internal sealed class TightBroadPhase : IBroadPhase
 {
@@ -31,6 +36,7 @@ internal sealed class TightBroadPhase : IBroadPhase
     private int pairCount;
     private bool[] moved = new bool[64];
     private int queryProxyId;
+    private PhysicsWorld? owner;
 
     public TightBroadPhase(float margin = PhysicsWorld.DefaultBroadPhaseMargin)
     {
@@ -60,6 +66,12 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     public int ProxyCount { get; private set; }
 
+    /// <summary>Moves buffered that no pair update has taken yet: the next step must look for pairs.</summary>
+    public bool PairsPending => moveCount > 0 || !PairsCurrent;
+
+    /// <summary>The world told of moved and newly paired bodies (none for a bare solver world).</summary>
+    internal void TellOwner(PhysicsWorld world) => owner = world;
+
     public int AddProxy(ref AABB aabb)
     {
         var box = Fatten(aabb, AVector2.Zero);
@@ -86,6 +98,8 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
+        var proxy = tree.GetUserData(proxyId);
+        owner?.NoteAwake(proxy.Fixture.Body);
         tree.GetFatAABB(proxyId, out var fat);
         if (fat.Contains(ref aabb))
         {
@@ -94,7 +108,6 @@ internal sealed class TightBroadPhase : IBroadPhase
 
         // Out of its box: taken out and put back with a new one. The tree's free list hands back the node
         // just freed, so the proxy keeps its id, which its fixture holds.
-        var proxy = tree.GetUserData(proxyId);
         tree.RemoveProxy(proxyId);
         var box = Fatten(aabb, displacement);
         var id = Insert(ref box);
@@ -146,7 +159,13 @@ internal sealed class TightBroadPhase : IBroadPhase
         // In the order the moved proxies were buffered, each pair once: the same world steps the same way.
         for (var i = 0; i < pairCount; i++)
         {
-            callback(pairBuffer[i].A, pairBuffer[i].B);
+            var (a, b) = pairBuffer[i];
+            callback(a, b);
+            if (owner != null)
+            {
+                owner.NoteAwake(tree.GetUserData(a).Fixture.Body);
+                owner.NoteAwake(tree.GetUserData(b).Fixture.Body);
+            }
         }
 
         PairsCurrent = true;

@@ -135,6 +135,59 @@ public class SleepTests
         Assert.True(drops.Count(d => d.IsSleeping) < drops.Count / 2, "drops slept with sleep switched off");
     }
 
+    /// <summary>
+    /// A settled pile leaves the solver out, yet whatever reaches it wakes it in the same frame and moves
+    /// it exactly as a world that steps the solver and walks every body each frame: the two are stepped
+    /// side by side and compared bit for bit, frame by frame.
+    /// </summary>
+    [Theory]
+    [InlineData("a drop falls onto it")]
+    [InlineData("a line lands on it")]
+    [InlineData("the collider under it is taken away")]
+    [InlineData("a kinematic paddle moves into it")]
+    public void A_settled_pile_skips_the_solver_and_wakes_as_if_it_had_not(string what)
+    {
+        var skipping = new Pile(skip: true);
+        var stepping = new Pile(skip: false);
+        var skipped = 0;
+        for (var frame = 0; frame < 900 && !(skipping.AllAsleep && skipped >= 30); frame++)
+        {
+            Frame(frame, "settling");
+            skipped += skipping.World.LastStepSkippedSolver ? 1 : 0;
+        }
+
+        Assert.True(skipping.AllAsleep && skipped >= 30, $"the pile never settled with the solver left out: {skipped} frames skipped");
+        Assert.False(stepping.World.LastStepSkippedSolver);
+
+        skipping.Disturb(what);
+        stepping.Disturb(what);
+        var wokeAt = -1;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            Frame(frame, what);
+            if (wokeAt < 0 && skipping.Drops.Any(d => !d.IsSleeping))
+            {
+                wokeAt = frame;
+            }
+        }
+
+        Assert.True(wokeAt >= 0, $"{what}: the pile never woke");
+
+        void Frame(int frame, string phase)
+        {
+            skipping.Host.Frame();
+            stepping.Host.Frame();
+            Assert.Empty(skipping.World.AwakeButUnnoted());
+            for (var i = 0; i < skipping.Bodies.Count; i++)
+            {
+                var (a, b) = (skipping.Bodies[i], stepping.Bodies[i]);
+                Assert.True(
+                    a.Position == b.Position && a.Rotation == b.Rotation && a.IsSleeping == b.IsSleeping,
+                    $"{phase}, frame {frame}: {a.Entity.Name} {i} at {a.Position} (asleep {a.IsSleeping}) with the solver skipped, at {b.Position} (asleep {b.IsSleeping}) without");
+            }
+        }
+    }
+
     private static void AssertAllSleepWithin(HeadlessHost host, List<RigidBody> drops, string what)
     {
         var slept = host.RunUntil(() => drops.All(d => d.IsSleeping), maxSeconds: 8f);
@@ -149,6 +202,66 @@ public class SleepTests
             {
                 yield return edge.Other;
             }
+        }
+    }
+
+    /// <summary>A cup of 120 drops on a ground line with a kinematic paddle resting above it, in a world of its own.</summary>
+    private sealed class Pile
+    {
+        private readonly RigidBody paddle;
+
+        public Pile(bool skip)
+        {
+            Host = new HeadlessHost(seed: 2);
+            World.SkipWhileAsleep = skip;
+            (Drops, _) = PourScenario.BuildEngine(Host.Runtime, 120);
+            var top = Drops.Max(d => d.Transform.Position2D.Y);
+            var e = Host.Runtime.CreateEntity("Paddle");
+            e.Transform.Position2D = new Vector2(-0.6f, top + 1.5f);
+            e.AddComponent<BoxCollider>().Size = new Vector2(0.8f, 0.15f);
+            paddle = e.AddComponent<RigidBody>();
+            paddle.BodyType = BodyType.Kinematic;
+            Bodies = [.. Drops, paddle];
+        }
+
+        public HeadlessHost Host { get; }
+
+        public PhysicsWorld World => Host.Runtime.Physics;
+
+        public List<RigidBody> Drops { get; }
+
+        /// <summary>Every body of the scene, in the order both worlds made them.</summary>
+        public List<RigidBody> Bodies { get; }
+
+        public bool AllAsleep => Bodies.All(b => b.IsSleeping);
+
+        public void Disturb(string what)
+        {
+            var top = Drops.Max(d => d.Position.Y);
+            switch (what)
+            {
+                case "a drop falls onto it":
+                    Bodies.Add(Falling(new Vector2(0.3f, top + 0.6f), e => e.AddComponent<CircleCollider>().Radius = 0.1f));
+                    break;
+                case "a line lands on it":
+                    Bodies.Add(Falling(new Vector2(0.2f, top + 1f), e => e.AddComponent<BoxCollider>().Size = new Vector2(2.5f, 0.1f)));
+                    break;
+                case "the collider under it is taken away":
+                    // The cup's floor: the pile falls through onto the ground.
+                    Host.Runtime.FindObjectsOfType<BoxCollider>().First(c => c.Entity.Name == "Cup Part").Enabled = false;
+                    break;
+                default:
+                    paddle.Velocity = new Vector2(0f, -1f);
+                    break;
+            }
+        }
+
+        private RigidBody Falling(Vector2 at, Action<Entity> shape)
+        {
+            var e = Host.Runtime.CreateEntity("Falling");
+            e.Transform.Position2D = at;
+            shape(e);
+            return e.AddComponent<RigidBody>();
         }
     }
 

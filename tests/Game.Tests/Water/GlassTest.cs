@@ -85,6 +85,7 @@ public class GlassTest
         var asleep = cup.Volume;
         world.Host.RunSeconds(0.5f);
         Assert.True(asleep > 0f && cup.Volume == asleep && !cup.IsSmiling && bodies.All(b => b.IsSleeping), $"step 'asleep': volume {asleep}, then {cup.Volume}");
+        Assert.True(world.Runtime.Physics.LastStepSkippedSolver, "step 'asleep': the solver still stepped with all the water asleep");
 
         // More water poured onto it wakes it as it lands.
         var woke = world.Host.RunUntil(
