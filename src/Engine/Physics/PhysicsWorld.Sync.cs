@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
 {
     private long syncedGlobalStamp = -1;
 
+    /// <summary>The latest transform stamp at a moment when every body and collider was in step with its transform.</summary>
+    private long allInStepStamp = -1;
+
     private long queryStamp;
 
     /// <summary>
@@ -112,6 +115,7 @@ public sealed partial class PhysicsWorld
 
         ResolvePending();
         syncedGlobalStamp = Transform.LatestStamp;
+        allInStepStamp = syncedGlobalStamp;
     }
 
     /// <summary>A collider of a body whose transform changed: re-parented elsewhere, or moved within the body.</summary>

@@ -11,12 +11,25 @@ public sealed partial class PhysicsWorld
     private Matrix4x4 writeParentInverse;
     private Quaternion writeParentInverseRotation;
 
+    private bool wroteParent;
+
+    /// <summary>Writes the poses back; everything stays in step with its transform unless a written body carries other transforms.</summary>
     private void WriteBackPoses()
     {
+        var inStep = Transform.LatestStamp == allInStepStamp;
+        wroteParent = false;
         foreach (var i in Noted())
         {
             WriteBack(i, bodies[i]);
         }
+
+        // A written body's children moved with it, and a body or collider among them is out of step.
+        if (inStep && !wroteParent)
+        {
+            allInStepStamp = Transform.LatestStamp;
+        }
+
+        syncedGlobalStamp = Transform.LatestStamp;
     }
 
     private void WriteBack(int index, RigidBody rb)
@@ -44,6 +57,7 @@ public sealed partial class PhysicsWorld
         // Written as local values through the parent's inverse, cached per parent: drops share one parent,
         // and inverting its matrix once per drop was most of the write-back's cost.
         var t = rb.Transform;
+        wroteParent |= t.ChildCount > 0;
         var parent = t.Parent;
         if (parent != null && (parent != writeParent || parent.ChangeStamp != writeParentStamp))
         {

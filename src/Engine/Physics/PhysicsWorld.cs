@@ -163,9 +163,14 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step: transforms into bodies, the solver, bodies into transforms, trigger callbacks.</summary>
     internal void Step(float deltaSeconds)
     {
-        // 1. Transforms that game code moved, and colliders that came or changed, into the world; entity
-        //    layers changed since the last step are refiltered here.
-        SyncTransforms();
+        // 1. Transforms that game code moved, and colliders that came or changed, into the world (no walk
+        //    when no transform anywhere changed since all were in step); entity layers changed since the
+        //    last step are refiltered here.
+        if (!SkipWhileAsleep || pending.Count > 0 || Transform.LatestStamp != allInStepStamp)
+        {
+            SyncTransforms();
+        }
+
         RefilterChangedLayers();
 
         // 2. Per-body forces the solver has no setting for: gravity scale and the speed cap. This and the
@@ -202,7 +207,6 @@ public sealed partial class PhysicsWorld
 
         // 4. Bodies that moved write their pose back; sleeping or unmoved ones are skipped.
         WriteBackPoses();
-        syncedGlobalStamp = Transform.LatestStamp;
 
         // 5. Islands whose bodies have all stayed in place for a while go to sleep.
         SleepSettledIslands(deltaSeconds);

@@ -137,53 +137,38 @@ public class SleepTests
 
     /// <summary>
     /// A settled pile leaves the solver out, yet whatever reaches it wakes it in the same frame and moves
-    /// it exactly as a world that steps the solver and walks every body each frame: the two are stepped
-    /// side by side and compared bit for bit, frame by frame.
+    /// it exactly as a world that steps the solver and walks every body each frame: the two play the same
+    /// frames one after the other (side by side, the transform stamp they share would make each sync more
+    /// often) and their poses are compared bit for bit, frame by frame.
     /// </summary>
     [Theory]
     [InlineData("a drop falls onto it")]
     [InlineData("a line lands on it")]
+    [InlineData("a line carrying a ball of its own lands on it")]
     [InlineData("the collider under it is taken away")]
+    [InlineData("its cup turns dynamic")]
+    [InlineData("a static box appears in it")]
+    [InlineData("a static block in it is switched on")]
     [InlineData("a kinematic paddle moves into it")]
     public void A_settled_pile_skips_the_solver_and_wakes_as_if_it_had_not(string what)
     {
-        var skipping = new Pile(skip: true);
         var stepping = new Pile(skip: false);
-        var skipped = 0;
-        for (var frame = 0; frame < 900 && !(skipping.AllAsleep && skipped >= 30); frame++)
-        {
-            Frame(frame, "settling");
-            skipped += skipping.World.LastStepSkippedSolver ? 1 : 0;
-        }
+        var expected = stepping.Play(what);
+        Assert.True(stepping.SettleFrames < 900, "the pile never settled");
+        var settleFrames = stepping.SettleFrames;
 
-        Assert.True(skipping.AllAsleep && skipped >= 30, $"the pile never settled with the solver left out: {skipped} frames skipped");
-        Assert.False(stepping.World.LastStepSkippedSolver);
-
-        skipping.Disturb(what);
-        stepping.Disturb(what);
-        var wokeAt = -1;
-        for (var frame = 0; frame < 240; frame++)
+        var skipping = new Pile(skip: true);
+        var actual = skipping.Play(what, settleFrames);
+        Assert.True(skipping.SkippedWhileSettled >= 30, $"the settled pile left the solver out in only {skipping.SkippedWhileSettled} frames");
+        Assert.Equal(0, stepping.SkippedWhileSettled);
+        Assert.True(skipping.WokeAfter >= 0, $"{what}: the pile never woke");
+        for (var frame = 0; frame < expected.Count; frame++)
         {
-            Frame(frame, what);
-            if (wokeAt < 0 && skipping.Drops.Any(d => !d.IsSleeping))
+            for (var i = 0; i < expected[frame].Length; i++)
             {
-                wokeAt = frame;
-            }
-        }
-
-        Assert.True(wokeAt >= 0, $"{what}: the pile never woke");
-
-        void Frame(int frame, string phase)
-        {
-            skipping.Host.Frame();
-            stepping.Host.Frame();
-            Assert.Empty(skipping.World.AwakeButUnnoted());
-            for (var i = 0; i < skipping.Bodies.Count; i++)
-            {
-                var (a, b) = (skipping.Bodies[i], stepping.Bodies[i]);
                 Assert.True(
-                    a.Position == b.Position && a.Rotation == b.Rotation && a.IsSleeping == b.IsSleeping,
-                    $"{phase}, frame {frame}: {a.Entity.Name} {i} at {a.Position} (asleep {a.IsSleeping}) with the solver skipped, at {b.Position} (asleep {b.IsSleeping}) without");
+                    actual[frame][i] == expected[frame][i],
+                    $"frame {frame} ({(frame < settleFrames ? "settling" : what)}): body {i} is {actual[frame][i]} with the solver skipped, {expected[frame][i]} without");
             }
         }
     }
@@ -209,18 +194,28 @@ public class SleepTests
     private sealed class Pile
     {
         private readonly RigidBody paddle;
+        private readonly RigidBody cup;
+        private readonly RigidBody block;
 
         public Pile(bool skip)
         {
             Host = new HeadlessHost(seed: 2);
             World.SkipWhileAsleep = skip;
-            (Drops, _) = PourScenario.BuildEngine(Host.Runtime, 120);
+            (Drops, cup) = PourScenario.BuildEngine(Host.Runtime, 120);
             var top = Drops.Max(d => d.Transform.Position2D.Y);
             var e = Host.Runtime.CreateEntity("Paddle");
             e.Transform.Position2D = new Vector2(-0.6f, top + 1.5f);
             e.AddComponent<BoxCollider>().Size = new Vector2(0.8f, 0.15f);
             paddle = e.AddComponent<RigidBody>();
             paddle.BodyType = BodyType.Kinematic;
+
+            // Switched off while the water settles around where it stands.
+            var b = Host.Runtime.CreateEntity("Block");
+            b.Transform.Position2D = new Vector2(0.4f, PourScenario.GroundY + 0.6f);
+            b.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.4f);
+            block = b.AddComponent<RigidBody>();
+            block.BodyType = BodyType.Static;
+            block.Simulated = false;
             Bodies = [.. Drops, paddle];
         }
 
@@ -230,12 +225,58 @@ public class SleepTests
 
         public List<RigidBody> Drops { get; }
 
-        /// <summary>Every body of the scene, in the order both worlds made them.</summary>
+        /// <summary>Every body of the scene, in the order it was made.</summary>
         public List<RigidBody> Bodies { get; }
 
         public bool AllAsleep => Bodies.All(b => b.IsSleeping);
 
-        public void Disturb(string what)
+        /// <summary>Frames played before the disturbance.</summary>
+        public int SettleFrames { get; private set; }
+
+        /// <summary>Frames of the last 30 before the disturbance that left the solver out.</summary>
+        public int SkippedWhileSettled { get; private set; }
+
+        /// <summary>How many frames after the disturbance the first drop was awake (-1: never).</summary>
+        public int WokeAfter { get; private set; } = -1;
+
+        /// <summary>
+        /// Plays <paramref name="settleFrames"/> frames (by default until 30 frames after the one all fell asleep in, at most
+        /// 900), the disturbance, then 240 frames: each body's solver pose and wakefulness after each frame.
+        /// </summary>
+        public List<(Vector2 Position, float Angle, bool Awake)[]> Play(string what, int settleFrames = -1)
+        {
+            var poses = new List<(Vector2, float, bool)[]>();
+            var asleepSince = -1;
+            for (var f = 0; f < settleFrames + 240 || settleFrames < 0; f++)
+            {
+                if (settleFrames < 0 && (f == 900 || (asleepSince >= 0 && f == asleepSince + 31)))
+                {
+                    settleFrames = f;
+                }
+
+                if (f == settleFrames)
+                {
+                    SettleFrames = f;
+                    Disturb(what);
+                }
+
+                Host.Frame();
+                asleepSince = asleepSince < 0 && AllAsleep ? f : asleepSince;
+                Assert.Empty(World.AwakeButUnnoted());
+                SkippedWhileSettled += f >= settleFrames - 30 && f < settleFrames && World.LastStepSkippedSolver ? 1 : 0;
+                if (f >= settleFrames && WokeAfter < 0 && Drops.Any(d => !d.IsSleeping))
+                {
+                    WokeAfter = f - settleFrames;
+                }
+
+                // The solver's own poses: reading a body's position would sync it first.
+                poses.Add([.. Bodies.Select(b => (b.Body.Position.ToNumerics(), b.Body.Rotation, b.Body.Awake))]);
+            }
+
+            return poses;
+        }
+
+        private void Disturb(string what)
         {
             var top = Drops.Max(d => d.Position.Y);
             switch (what)
@@ -246,9 +287,36 @@ public class SleepTests
                 case "a line lands on it":
                     Bodies.Add(Falling(new Vector2(0.2f, top + 1f), e => e.AddComponent<BoxCollider>().Size = new Vector2(2.5f, 0.1f)));
                     break;
+                case "a line carrying a ball of its own lands on it":
+                    // A body under a body, made first: each write-back of the line moves the ball's transform
+                    // after the ball's own, and the next step must bring that into the ball's body.
+                    RigidBody? ball = null;
+                    var line = Falling(new Vector2(0.2f, top + 1f), e =>
+                    {
+                        e.AddComponent<BoxCollider>().Size = new Vector2(2.5f, 0.1f);
+                        var carried = Host.Runtime.CreateEntity("Carried", e.Transform);
+                        carried.Transform.LocalPosition = new Vector3(0.5f, 0.3f, 0f);
+                        carried.AddComponent<CircleCollider>().Radius = 0.1f;
+                        ball = carried.AddComponent<RigidBody>();
+                    });
+                    Bodies.Add(ball!);
+                    Bodies.Add(line);
+                    break;
                 case "the collider under it is taken away":
                     // The cup's floor: the pile falls through onto the ground.
                     Host.Runtime.FindObjectsOfType<BoxCollider>().First(c => c.Entity.Name == "Cup Part").Enabled = false;
+                    break;
+                case "a static block in it is switched on":
+                    block.Simulated = true;
+                    break;
+                case "its cup turns dynamic":
+                    // The solver drops the cup's contacts, waking what touched it.
+                    cup.BodyType = BodyType.Dynamic;
+                    break;
+                case "a static box appears in it":
+                    var box = Host.Runtime.CreateEntity("Box");
+                    box.Transform.Position2D = new Vector2(0f, top - 0.3f);
+                    box.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.2f);
                     break;
                 default:
                     paddle.Velocity = new Vector2(0f, -1f);
