@@ -150,6 +150,7 @@ public class SleepTests
     [InlineData("a static box appears in it")]
     [InlineData("a static block in it is switched on")]
     [InlineData("a kinematic paddle moves into it")]
+    [InlineData("a ball resting by it changes to a layer the ground ignores")]
     public void A_settled_pile_skips_the_solver_and_wakes_as_if_it_had_not(string what)
     {
         var stepping = new Pile(skip: false);
@@ -161,7 +162,7 @@ public class SleepTests
         var actual = skipping.Play(what, settleFrames);
         Assert.True(skipping.SkippedWhileSettled >= 30, $"the settled pile left the solver out in only {skipping.SkippedWhileSettled} frames");
         Assert.Equal(0, stepping.SkippedWhileSettled);
-        Assert.True(skipping.WokeAfter >= 0, $"{what}: the pile never woke");
+        Assert.True(skipping.WokeAfter >= 0, $"{what}: nothing woke");
         for (var frame = 0; frame < expected.Count; frame++)
         {
             for (var i = 0; i < expected[frame].Length; i++)
@@ -196,6 +197,8 @@ public class SleepTests
         private readonly RigidBody paddle;
         private readonly RigidBody cup;
         private readonly RigidBody block;
+        private readonly RigidBody ball;
+        private List<RigidBody> toWake;
 
         public Pile(bool skip)
         {
@@ -216,7 +219,12 @@ public class SleepTests
             block = b.AddComponent<RigidBody>();
             block.BodyType = BodyType.Static;
             block.Simulated = false;
-            Bodies = [.. Drops, paddle];
+
+            // Alone on the ground beside the cup: only the ground touches it.
+            ball = Falling(new Vector2(4f, PourScenario.GroundY + 0.1f), e => e.AddComponent<CircleCollider>().Radius = 0.1f);
+            World.IgnoreLayerCollision(PhysicsLayers.Default, LoneLayer);
+            Bodies = [.. Drops, paddle, ball];
+            toWake = Drops;
         }
 
         public HeadlessHost Host { get; }
@@ -236,7 +244,9 @@ public class SleepTests
         /// <summary>Frames of the last 30 before the disturbance that left the solver out.</summary>
         public int SkippedWhileSettled { get; private set; }
 
-        /// <summary>How many frames after the disturbance the first drop was awake (-1: never).</summary>
+        private const int LoneLayer = 9;
+
+        /// <summary>How many frames after the disturbance the first body it should wake was awake (-1: never).</summary>
         public int WokeAfter { get; private set; } = -1;
 
         /// <summary>
@@ -264,7 +274,7 @@ public class SleepTests
                 asleepSince = asleepSince < 0 && AllAsleep ? f : asleepSince;
                 Assert.Empty(World.AwakeButUnnoted());
                 SkippedWhileSettled += f >= settleFrames - 30 && f < settleFrames && World.LastStepSkippedSolver ? 1 : 0;
-                if (f >= settleFrames && WokeAfter < 0 && Drops.Any(d => !d.IsSleeping))
+                if (f >= settleFrames && WokeAfter < 0 && toWake.Any(d => !d.IsSleeping))
                 {
                     WokeAfter = f - settleFrames;
                 }
@@ -290,16 +300,16 @@ public class SleepTests
                 case "a line carrying a ball of its own lands on it":
                     // A body under a body, made first: each write-back of the line moves the ball's transform
                     // after the ball's own, and the next step must bring that into the ball's body.
-                    RigidBody? ball = null;
+                    RigidBody? carriedBall = null;
                     var line = Falling(new Vector2(0.2f, top + 1f), e =>
                     {
                         e.AddComponent<BoxCollider>().Size = new Vector2(2.5f, 0.1f);
                         var carried = Host.Runtime.CreateEntity("Carried", e.Transform);
                         carried.Transform.LocalPosition = new Vector3(0.5f, 0.3f, 0f);
                         carried.AddComponent<CircleCollider>().Radius = 0.1f;
-                        ball = carried.AddComponent<RigidBody>();
+                        carriedBall = carried.AddComponent<RigidBody>();
                     });
-                    Bodies.Add(ball!);
+                    Bodies.Add(carriedBall!);
                     Bodies.Add(line);
                     break;
                 case "the collider under it is taken away":
@@ -317,6 +327,11 @@ public class SleepTests
                     var box = Host.Runtime.CreateEntity("Box");
                     box.Transform.Position2D = new Vector2(0f, top - 0.3f);
                     box.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.2f);
+                    break;
+                case "a ball resting by it changes to a layer the ground ignores":
+                    // Refiltered, its contact with the ground is judged at the next step and goes, waking it.
+                    ball.Entity.Layer = LoneLayer;
+                    toWake = [ball];
                     break;
                 default:
                     paddle.Velocity = new Vector2(0f, -1f);
