@@ -40,6 +40,9 @@ public sealed partial class RaylibDrawer
     /// <summary>A stretched sprite last drawn in this frame or later (and before this one) counts its motion from there.</summary>
     private int stretchFrom;
 
+    /// <summary>Whether sprites drawn now note how they were drawn (while an off-screen target is drawn).</summary>
+    private bool noteDrawnSprites;
+
     /// <summary>Renderers the current world pass has drawn so far.</summary>
     private int passDrawn;
 
@@ -96,7 +99,7 @@ public sealed partial class RaylibDrawer
 
             var still = false;
             var vertices = 0;
-            if (LookOf(r, sprites, stretched: false) is { } look)
+            if (LookOf(r, sprites) is { } look)
             {
                 ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(stillRecords, r, out var known);
                 if (!known || record.Look != look)
@@ -153,9 +156,9 @@ public sealed partial class RaylibDrawer
     }
 
     /// <summary>
-    /// Whether an off-screen camera's target still shows what the camera would draw now: none of its
-    /// renderers changed since before the frame the target was drawn, none came or went, same view, size and
-    /// sprites. Sets where stretched sprites count their motion from.
+    /// Whether an off-screen camera's target still shows what the camera would draw now: it draws sprites
+    /// only, each unchanged since it was drawn into the target and not stretched then, none came or went,
+    /// same view, size and sprites. Sets where stretched sprites count their motion from.
     /// </summary>
     private bool TargetStillTrue(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, RenderTexture2D target)
     {
@@ -172,10 +175,9 @@ public sealed partial class RaylibDrawer
             return false;
         }
 
-        // Every renderer's note is brought up to date, changed or not, so that the next frame can tell.
+        // Newest last in drawing order: a drop that just came, and moves, is met first from the end.
         var count = 0;
-        var still = true;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = renderers.Count - 1; i >= 0; i--)
         {
             var r = renderers[i];
             if (!IsDrawnBy(camera, r))
@@ -185,51 +187,31 @@ public sealed partial class RaylibDrawer
 
             count++;
 
-            // Sprites (the drops, a thousand of them) by their transform's stamp and their own look version:
-            // two numbers to compare, kept on the renderer. A drop that moved has a new stamp.
-            int changedAt;
-            if (r is SpriteRenderer)
+            // Sprites only (the drops, a thousand of them), each by what was noted as it was drawn into this
+            // target: drawn then, not stretched, and neither its transform nor its look changed since.
+            ref var note = ref r.BackendNote;
+            if (r is not SpriteRenderer || note.DrawnAt != memory.DrawnAt || note.Stretched
+                || note.Stamp != r.Transform.ChangeStamp || note.LookVersion != r.LookVersion)
             {
-                ref var note = ref r.BackendNote;
-                var stamp = r.Transform.ChangeStamp;
-                if (!note.Noted || note.Stamp != stamp || note.LookVersion != r.LookVersion)
-                {
-                    note = new RendererNote { Stamp = stamp, LookVersion = r.LookVersion, ChangedAt = frame, Noted = true };
-                }
-
-                changedAt = note.ChangedAt;
+                return DrawnAnew(memory);
             }
-            else if (LookOf(r, sprites, stretched: true) is { } look)
-            {
-                ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(stillRecords, r, out var seen);
-                if (!seen || record.Look != look)
-                {
-                    record.Look = look;
-                    record.ChangedAt = frame;
-                }
-
-                record.SeenAt = frame;
-                changedAt = record.ChangedAt;
-            }
-            else
-            {
-                changedAt = frame;
-            }
-
-            // Changed in the frame the target was drawn or later (a stretched sprite was drawn stretched then).
-            still &= changedAt < memory.DrawnAt;
         }
 
-        if (!still || count != memory.Count)
+        if (count != memory.Count)
         {
-            // Stretched sprites drawn now measure their motion from where the kept picture showed them.
-            stretchFrom = memory.SkippedThrough == frame - 1 ? memory.DrawnAt : frame - 1;
-            return false;
+            return DrawnAnew(memory);
         }
 
         memory = memory with { SkippedThrough = frame };
         KeptTargetFrames++;
         return true;
+    }
+
+    /// <summary>The target is drawn anew: stretched sprites measure their motion from where the kept picture showed them.</summary>
+    private bool DrawnAnew(in TargetMemory memory)
+    {
+        stretchFrom = memory.SkippedThrough == frame - 1 ? memory.DrawnAt : frame - 1;
+        return false;
     }
 
     private void NoteTargetDrawn(Camera camera, RenderTexture2D target, SpriteRegistry sprites)
@@ -272,7 +254,7 @@ public sealed partial class RaylibDrawer
         r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
 
     /// <summary>What a renderer's drawing depends on, for the kinds a picture may hold; null for the others.</summary>
-    private Look? LookOf(Renderer r, SpriteRegistry sprites, bool stretched)
+    private Look? LookOf(Renderer r, SpriteRegistry sprites)
     {
         switch (r)
         {
@@ -283,11 +265,10 @@ public sealed partial class RaylibDrawer
                 return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, shape.Color, shape.Profile, null, shape.Version, default, default, 0);
             }
 
-            // A sprite stretched along its motion looks as it did only once it has kept still a frame longer.
-            case SpriteRenderer s when stretched || s.MotionStretch <= 0:
+            case SpriteRenderer s when s.MotionStretch <= 0:
             {
                 var m = s.Transform.LocalToWorld;
-                var flags = (s.FlipX ? 1 : 0) | (s.FlipY ? 2 : 0) | (s.MotionStretch > 0 ? 4 : 0);
+                var flags = (s.FlipX ? 1 : 0) | (s.FlipY ? 2 : 0);
                 return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.Color, s.Sprite, Resolve(sprites, s.Sprite), 0, s.Size, s.Pivot, flags);
             }
 
@@ -439,8 +420,6 @@ public sealed partial class RaylibDrawer
         public int ChangedAt;
         public int SeenAt;
         public int Vertices;
-        public long Stamp;
-        public int LookVersion;
     }
 
     /// <summary>When an off-screen camera's target was last drawn and up to which frame it has been kept since, of how many renderers, into which texture, in which view.</summary>

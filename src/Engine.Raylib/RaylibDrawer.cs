@@ -151,7 +151,9 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
             // Coverage must add up, not square: colour blends over, alpha accumulates.
             Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
             RL.BeginBlendMode(BlendMode.CustomSeparate);
+            noteDrawnSprites = CachesStillPictures;
             DrawWorld(camera, renderers, sprites, target.Texture.Width, target.Texture.Height, DrawSection.LiquidTarget);
+            noteDrawnSprites = false;
             RL.EndBlendMode();
             RL.EndTextureMode();
             NoteTargetDrawn(camera, target, sprites);
@@ -358,7 +360,13 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         var color = ToRaylib(s.Color);
         var (u0, u1) = s.FlipX ? (1f, 0f) : (0f, 1f);
         var (v0, v1) = s.FlipY ? (1f, 0f) : (0f, 1f);
-        if (s.MotionStretch > 0 && DrawStretched(s, texture, m, size, color))
+        var stretched = s.MotionStretch > 0 && DrawStretched(s, texture, m, size, color);
+        if (noteDrawnSprites)
+        {
+            s.BackendNote = new RendererNote { Stamp = s.Transform.ChangeStamp, LookVersion = s.LookVersion, DrawnAt = frame, Stretched = stretched };
+        }
+
+        if (stretched)
         {
             return;
         }

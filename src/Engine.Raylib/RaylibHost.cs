@@ -159,6 +159,11 @@ public sealed class RaylibHost(CommandLineOptions options)
         settings.Save();
         runtime.SetService<IWindowControl>(null);
         Audio?.Stop();
+        if (drawer.CachesStillPictures)
+        {
+            Log.Info($"Kept pictures: {drawer.StillPictureBuilds} drawn anew; the water's picture kept in {drawer.KeptTargetFrames} of {frame} frames.");
+        }
+
         runtime.Drawer = null;
         Drawer = null;
         drawer.Dispose();

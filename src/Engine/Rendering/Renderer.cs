@@ -47,7 +47,7 @@ public abstract class Renderer : Component
     internal long EnableSequence { get; set; }
 
     /// <summary>
-    /// The drawing backend's own note of what it last saw of this renderer, kept here so that looking over a
+    /// The drawing backend's own note of how it last drew this renderer, kept here so that looking over a
     /// thousand drops each frame is a walk over them and not a thousand look-ups. The engine never reads it.
     /// </summary>
     public RendererNote BackendNote;
@@ -69,11 +69,11 @@ public abstract class Renderer : Component
     protected override void OnDestroy() => RenderWorld.Of(Runtime).Remove(this);
 }
 
-/// <summary>What a drawing backend last saw of a renderer: its transform's stamp, its look version, and in which of the backend's frames either last changed.</summary>
+/// <summary>What a drawing backend noted of a renderer as it drew it: its transform's stamp and its look version then, in which of the backend's frames, and whether it was drawn stretched along its motion.</summary>
 public struct RendererNote
 {
     public long Stamp;
     public int LookVersion;
-    public int ChangedAt;
-    public bool Noted;
+    public int DrawnAt;
+    public bool Stretched;
 }

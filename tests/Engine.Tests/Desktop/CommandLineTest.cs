@@ -14,6 +14,7 @@ public class CommandLineTest
         { "--levels-dir my-levels --data-dir saves", "dir=saves levels=my-levels" },
         { "--screenshot shot.png --frames 5 --scene showcase", "shot=shot.png frames=5 scene=showcase" },
         { "--headless --frames 30", "headless frames=30" },
+        { "--redraw-all --frames 3", "redraw-all frames=3" },
         { "--help", "help" },
         { "--key Escape@100 --key r@3", "keys=Escape@100,R@3" },
     };
@@ -79,6 +80,11 @@ public class CommandLineTest
         if (o.Headless)
         {
             parts.Add("headless");
+        }
+
+        if (o.RedrawAll)
+        {
+            parts.Add("redraw-all");
         }
 
         if (o.ShowHelp)

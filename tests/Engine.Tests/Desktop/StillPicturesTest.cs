@@ -19,12 +19,13 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
     }
 
     // Level 1 on a first start: water pouring down a drawn line into the cup, whose face changed to a smile
-    // long after the ground, posts and cup went into a picture; then the result over it all.
+    // long after the ground, posts and cup went into a picture. The cups scene:
+    // water at rest in two cups, its picture kept while faces blink beside it.
     [Theory]
-    [InlineData("540x960", 300, true)]
-    [InlineData("1280x720", 300, true)]
-    [InlineData("540x960", 420, true)]
-    public void Kept_pictures_show_what_a_whole_redraw_shows(string size, int frames, bool drawLine)
+    [InlineData("", "540x960", 300, true)]
+    [InlineData("", "1280x720", 300, true)]
+    [InlineData("cups", "540x960", 600, false)]
+    public void Kept_pictures_show_what_a_whole_redraw_shows(string scene, string size, int frames, bool drawLine)
     {
         var (available, note) = ExecutableRun.Display();
         if (!available)
@@ -33,8 +34,8 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
             return;
         }
 
-        var kept = Shot(size, frames, drawLine, redrawAll: false);
-        var whole = Shot(size, frames, drawLine, redrawAll: true);
+        var kept = Shot(scene, size, frames, drawLine, redrawAll: false);
+        var whole = Shot(scene, size, frames, drawLine, redrawAll: true);
         Assert.Equal((whole.Width, whole.Height), (kept.Width, kept.Height));
         var worst = 0;
         var off = 0;
@@ -50,11 +51,29 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
         }
 
         Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
+
+        // And the kept way did keep: in the level the shapes' pictures, in the cups scene the resting water's.
+        var log = File.ReadAllText(Path.Combine(root, Name(scene, size, frames, redrawAll: false), "Tintrill.log"));
+        var line = System.Text.RegularExpressions.Regex.Match(log, @"Kept pictures: (\d+) drawn anew; the water's picture kept in (\d+) of");
+        Assert.True(line.Success, "no line on kept pictures in the log");
+        if (scene == "")
+        {
+            // The ground, posts and pipe in a picture, drawn anew now and then (a face changed), not each frame.
+            Assert.InRange(int.Parse(line.Groups[1].Value), 1, frames / 4);
+        }
+        else
+        {
+            Assert.True(int.Parse(line.Groups[2].Value) > frames / 3, line.Value);
+        }
+
+        Assert.DoesNotContain("Kept pictures", File.ReadAllText(Path.Combine(root, Name(scene, size, frames, redrawAll: true), "Tintrill.log")));
     }
 
-    private PngImage Shot(string size, int frames, bool drawLine, bool redrawAll)
+    private static string Name(string scene, string size, int frames, bool redrawAll) => $"{scene}-{size}-{frames}-{(redrawAll ? "whole" : "kept")}";
+
+    private PngImage Shot(string scene, string size, int frames, bool drawLine, bool redrawAll)
     {
-        var name = $"{size}-{frames}-{(redrawAll ? "whole" : "kept")}";
+        var name = Name(scene, size, frames, redrawAll);
         var data = Path.Combine(root, name);
         var shot = Path.Combine(root, name + ".png");
         var (w, h) = (int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
@@ -62,6 +81,11 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
         // Under the hint's dashes: from above the left post down to the cup (as fractions of the window).
         var line = $"{(int)(w * 0.17)},{(int)(h * 0.46)},{(int)(w * 0.65)},{(int)(h * 0.58)}@30";
         List<string> args = ["--data-dir", data, "--windowed", size, "--frames", frames.ToString(), "--screenshot", shot];
+        if (scene != "")
+        {
+            args.AddRange(["--scene", scene]);
+        }
+
         if (drawLine)
         {
             args.AddRange(["--drag", line]);
