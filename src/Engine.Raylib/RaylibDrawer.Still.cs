@@ -17,6 +17,9 @@ namespace Engine.Raylib;
 // behind gives what drawing its renderers one by one would.
 public sealed partial class RaylibDrawer
 {
+    /// <summary>Frames an off-screen target must be kept before its pixels are copied into a plain texture.</summary>
+    private const int KeptFramesBeforeCopy = 10;
+
     /// <summary>Frames a renderer (and the camera) must stay unchanged before it goes into a picture.</summary>
     private const int StillFramesNeeded = 20;
 
@@ -29,6 +32,7 @@ public sealed partial class RaylibDrawer
     private readonly Dictionary<Renderer, StillRecord> stillRecords = [];
     private readonly List<Renderer> forgottenRecords = [];
     private readonly Dictionary<Camera, TargetMemory> targetMemories = [];
+    private readonly Dictionary<RenderTarget, PlainCopy> targetCopies = [];
     private readonly StillRun[] plannedRuns = new StillRun[MaxStillRuns];
     private readonly StillPicture?[] pictures = new StillPicture?[MaxStillRuns];
     private int plannedRunCount;
@@ -204,7 +208,41 @@ public sealed partial class RaylibDrawer
 
         memory = memory with { SkippedThrough = frame };
         KeptTargetFrames++;
+
+        // Kept for a while: its pixels go into a texture of their own, which the composite then samples.
+        if (frame - memory.DrawnAt >= KeptFramesBeforeCopy && camera.TargetTexture is { } source)
+        {
+            if (!targetCopies.TryGetValue(source, out var copy))
+            {
+                targetCopies[source] = copy = new PlainCopy();
+            }
+
+            if (copy.Of != memory.DrawnAt || !copy.Loaded)
+            {
+                copy.Refresh(target, TextureFilter.Bilinear);
+                copy.Of = memory.DrawnAt;
+            }
+
+            copy.UsedAt = frame;
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// The texture to sample for an off-screen target's picture: its plain copy while the target is kept this
+    /// frame, else the target itself.
+    /// </summary>
+    private uint TextureOf(RenderTarget source, RenderTexture2D target) =>
+        targetCopies.TryGetValue(source, out var copy) && copy.UsedAt == frame ? copy.Texture.Id : target.Texture.Id;
+
+    /// <summary>Lets go of the copy of a target that is let go of.</summary>
+    private void ForgetCopy(RenderTarget source)
+    {
+        if (targetCopies.Remove(source, out var copy))
+        {
+            copy.Unload();
+        }
     }
 
     /// <summary>The target is drawn anew: stretched sprites measure their motion from where the kept picture showed them.</summary>
@@ -334,6 +372,7 @@ public sealed partial class RaylibDrawer
         Rlgl.PopMatrix();
         RL.EndBlendMode();
         RL.EndTextureMode();
+        picture.Copy.Refresh(picture.Target, TextureFilter.Point);
         StillPictureBuilds++;
         if (back is { } section)
         {
@@ -350,7 +389,7 @@ public sealed partial class RaylibDrawer
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         // Render textures are stored bottom row first, which in this y-up world is already the right way round.
-        batch.Quad(picture.Target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, new RColor(255, 255, 255, 255));
+        batch.Quad(picture.Copy.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, new RColor(255, 255, 255, 255));
         batch.Flush();
         RL.EndBlendMode();
         LastStillPictures++;
@@ -388,6 +427,7 @@ public sealed partial class RaylibDrawer
             if (pictures[k] is { Loaded: true } picture)
             {
                 RL.UnloadRenderTexture(picture.Target);
+                picture.Copy.Unload();
                 picture.Loaded = false;
             }
 
@@ -396,6 +436,12 @@ public sealed partial class RaylibDrawer
 
         stillRecords.Clear();
         targetMemories.Clear();
+        foreach (var copy in targetCopies.Values)
+        {
+            copy.Unload();
+        }
+
+        targetCopies.Clear();
     }
 
     /// <summary>Everything a renderer's drawing depends on: its pose, colour, what it draws and that thing's version.</summary>
@@ -434,6 +480,9 @@ public sealed partial class RaylibDrawer
     {
         public RenderTexture2D Target;
         public bool Loaded;
+
+        /// <summary>What is drawn each frame: the target's pixels in a texture of their own.</summary>
+        public PlainCopy Copy { get; } = new();
         public ViewKey View;
 
         public List<Renderer> Members { get; } = [];
@@ -466,6 +515,50 @@ public sealed partial class RaylibDrawer
             }
 
             return j == Members.Count;
+        }
+    }
+
+    /// <summary>
+    /// A target's pixels copied into a texture that was never drawn into. Sampling a texture a frame buffer
+    /// draws into makes a software driver finish everything drawn so far first (about 0.3 ms each frame at
+    /// 540 × 960); a plain texture costs nothing of the kind. The copy is made when the target changes, not per frame.
+    /// </summary>
+    private sealed class PlainCopy
+    {
+        public Texture2D Texture;
+        public bool Loaded;
+
+        /// <summary>For a kept target: the frame the target was drawn in that the copy shows.</summary>
+        public int Of = -1;
+
+        /// <summary>For a kept target: the last frame the copy stood in for it.</summary>
+        public int UsedAt = -1;
+
+        public unsafe void Refresh(RenderTexture2D from, TextureFilter filter)
+        {
+            var image = RL.LoadImageFromTexture(from.Texture);
+            if (Loaded && Texture.Width == image.Width && Texture.Height == image.Height && Texture.Format == image.Format)
+            {
+                RL.UpdateTexture(Texture, image.Data);
+            }
+            else
+            {
+                Unload();
+                Texture = RL.LoadTextureFromImage(image);
+                Loaded = true;
+            }
+
+            RL.SetTextureFilter(Texture, filter);
+            RL.UnloadImage(image);
+        }
+
+        public void Unload()
+        {
+            if (Loaded)
+            {
+                RL.UnloadTexture(Texture);
+                Loaded = false;
+            }
         }
     }
 }

@@ -894,7 +894,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         }
 
         // Render textures are stored bottom row first, which in this y-up world is already the right way round.
-        ImmediateQuad(target.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, ToRaylib(liquid.Color));
+        ImmediateQuad(TextureOf(liquid.Source, target), new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, ToRaylib(liquid.Color));
         if (liquidShaderValid)
         {
             RL.EndShaderMode();
@@ -1348,6 +1348,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
             RL.UnloadRenderTexture(targets[target]);
             targets.Remove(target);
             targetLastUsed.Remove(target);
+            ForgetCopy(target);
         }
     }
 
