@@ -14,7 +14,9 @@ namespace Engine.Raylib;
 // other in drawing order that have all kept still for a while is drawn once into a picture the size of
 // the window and from then on drawn as that one picture, until one of them, the camera or the window
 // changes. The picture holds its colours multiplied by their coverage, so that drawing it over what is
-// behind gives what drawing its renderers one by one would.
+// behind gives what drawing its renderers one by one would. Likewise an off-screen target (the water's
+// picture) is not drawn again while none of its sprites moved or changed. What is sampled each frame is a
+// plain copy of such a target, never the target itself (see PlainCopy).
 public sealed partial class RaylibDrawer
 {
     /// <summary>Frames an off-screen target must be kept before its pixels are copied into a plain texture.</summary>
@@ -31,6 +33,7 @@ public sealed partial class RaylibDrawer
 
     private readonly Dictionary<Renderer, StillRecord> stillRecords = [];
     private readonly List<Renderer> forgottenRecords = [];
+    private readonly List<Camera> forgottenCameras = [];
     private readonly Dictionary<Camera, TargetMemory> targetMemories = [];
     private readonly Dictionary<RenderTarget, PlainCopy> targetCopies = [];
     private readonly StillRun[] plannedRuns = new StillRun[MaxStillRuns];
@@ -75,6 +78,7 @@ public sealed partial class RaylibDrawer
         stillCamera = null;
         stillWatched = null;
         LastStillPictures = 0;
+        ForgetUnseenRecords();
         if (!CachesStillPictures || camera == null || camera.TargetTexture != null || !camera.IsActiveAndEnabled)
         {
             return;
@@ -117,7 +121,6 @@ public sealed partial class RaylibDrawer
                 still = frame - record.ChangedAt >= StillFramesNeeded;
             }
 
-            if (Environment.GetEnvironmentVariable("STILLLOG") != null && frame % 50 == 0) Console.Error.WriteLine($"still {frame} {i} {r.GetType().Name} {r.Entity.Name} still={still} v={vertices}");
             if (still && viewStill)
             {
                 if (runStart < 0)
@@ -137,7 +140,6 @@ public sealed partial class RaylibDrawer
         }
 
         CloseRun(runStart, runEnd, runVertices);
-        ForgetUnseenRecords();
         if (plannedRunCount == 0)
         {
             return;
@@ -392,10 +394,11 @@ public sealed partial class RaylibDrawer
         batch.Quad(picture.Copy.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, new RColor(255, 255, 255, 255));
         batch.Flush();
         RL.EndBlendMode();
+        picture.UsedAt = frame;
         LastStillPictures++;
     }
 
-    /// <summary>Now and then, drops the records of renderers no longer drawn (taken away, or hidden for a while).</summary>
+    /// <summary>Now and then, drops the records of renderers no longer drawn (taken away, or hidden for a while) and of cameras no longer drawing.</summary>
     private void ForgetUnseenRecords()
     {
         if (frame % 120 != 0)
@@ -418,6 +421,36 @@ public sealed partial class RaylibDrawer
         }
 
         forgottenRecords.Clear();
+
+        // And the memories of cameras gone with their level (they would keep its whole scene alive).
+        forgottenCameras.Clear();
+        foreach (var (camera, memory) in targetMemories)
+        {
+            if (frame - Math.Max(memory.DrawnAt, memory.SkippedThrough) > 120)
+            {
+                forgottenCameras.Add(camera);
+            }
+        }
+
+        foreach (var camera in forgottenCameras)
+        {
+            targetMemories.Remove(camera);
+        }
+
+        forgottenCameras.Clear();
+
+        // Pictures not drawn for a while let go of their renderers and their textures.
+        foreach (var picture in pictures)
+        {
+            if (picture is { Loaded: true } && frame - picture.UsedAt > 120)
+            {
+                picture.Members.Clear();
+                picture.Looks.Clear();
+                RL.UnloadRenderTexture(picture.Target);
+                picture.Copy.Unload();
+                picture.Loaded = false;
+            }
+        }
     }
 
     private void UnloadStillPictures()
@@ -480,6 +513,9 @@ public sealed partial class RaylibDrawer
     {
         public RenderTexture2D Target;
         public bool Loaded;
+
+        /// <summary>The last frame the picture was drawn in.</summary>
+        public int UsedAt;
 
         /// <summary>What is drawn each frame: the target's pixels in a texture of their own.</summary>
         public PlainCopy Copy { get; } = new();

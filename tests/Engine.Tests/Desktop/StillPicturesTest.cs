@@ -19,11 +19,13 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
     }
 
     // Level 1 on a first start: water pouring down a drawn line into the cup, whose face changed to a smile
-    // long after the ground, posts and cup went into a picture. The cups scene:
-    // water at rest in two cups, its picture kept while faces blink beside it.
+    // long after the ground, posts and cup went into a picture; level 1 won and level 2 begun with Enter (the
+    // pictures made anew for its ground and posts). The cups scene: water at rest in two cups, its picture
+    // kept while faces blink beside it.
     [Theory]
     [InlineData("", "540x960", 300, true)]
     [InlineData("", "1280x720", 300, true)]
+    [InlineData("", "540x960", 640, true)]
     [InlineData("cups", "540x960", 600, false)]
     public void Kept_pictures_show_what_a_whole_redraw_shows(string scene, string size, int frames, bool drawLine)
     {
@@ -89,6 +91,12 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
         if (drawLine)
         {
             args.AddRange(["--drag", line]);
+        }
+
+        // Long enough for the win: Enter on the result goes on to the next level.
+        if (scene == "" && frames > 480)
+        {
+            args.AddRange(["--key", "Enter@480"]);
         }
 
         if (redrawAll)
