@@ -44,6 +44,9 @@ public sealed partial class RaylibDrawer
     private ViewKey lastView;
     private int viewChangedAt;
 
+    /// <summary>The first renderer the main camera draws this frame: a run from it lies on the cleared window alone.</summary>
+    private int firstDrawn;
+
     /// <summary>A stretched sprite last drawn in this frame or later (and before this one) counts its motion from there.</summary>
     private int stretchFrom;
 
@@ -94,6 +97,7 @@ public sealed partial class RaylibDrawer
         }
 
         var viewStill = frame - viewChangedAt >= StillFramesNeeded;
+        firstDrawn = -1;
         var runStart = -1;
         var runEnd = -1;
         var runVertices = 0;
@@ -103,6 +107,11 @@ public sealed partial class RaylibDrawer
             if (!IsDrawnBy(camera, r))
             {
                 continue;
+            }
+
+            if (firstDrawn < 0)
+            {
+                firstDrawn = i;
             }
 
             var still = false;
@@ -276,6 +285,8 @@ public sealed partial class RaylibDrawer
         }
     }
 
+    private static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     /// <summary>The still run that begins at renderer <paramref name="index"/> this frame, if one does.</summary>
     private StillRun? StillRunAt(int index)
     {
@@ -320,8 +331,11 @@ public sealed partial class RaylibDrawer
     /// <summary>Draws the run's picture anew unless it already shows these renderers, looking as they do now, in this view.</summary>
     private void EnsurePicture(StillRun run, Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
     {
+        // A run that lies on the cleared window alone takes the clearing colour in: its picture is opaque
+        // and is drawn without blending, over the whole window. Any other is drawn over its extent only.
         var picture = pictures[run.Slot] ??= new StillPicture();
-        if (picture.Shows(run, camera, renderers, stillRecords, lastView))
+        var ground = run.Start == firstDrawn ? ToRaylib(camera.BackgroundColor) with { A = 255 } : new RColor(0, 0, 0, 0);
+        if (picture.Shows(run, camera, renderers, stillRecords, lastView) && SameColour(picture.Ground, ground))
         {
             return;
         }
@@ -341,9 +355,10 @@ public sealed partial class RaylibDrawer
         picture.Members.Clear();
         picture.Looks.Clear();
         picture.View = lastView;
+        picture.Ground = ground;
         RL.BeginTextureMode(picture.Target);
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(new RColor(0, 0, 0, 0));
+        RL.ClearBackground(ground);
 
         // Colour blends over, alpha accumulates: the picture holds colour times coverage.
         Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
@@ -355,6 +370,9 @@ public sealed partial class RaylibDrawer
         view = camera.WorldBounds;
         Rlgl.PushMatrix();
         ApplyWorldMatrix();
+        batch.Flush();
+        batch.TracksBounds = true;
+        batch.Bounds = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         for (var i = run.Start; i < run.End; i++)
         {
             var r = renderers[i];
@@ -371,6 +389,8 @@ public sealed partial class RaylibDrawer
         }
 
         batch.Flush();
+        batch.TracksBounds = false;
+        picture.Extent = ground.A == 255 ? (new Vector2(float.MinValue), new Vector2(float.MaxValue)) : batch.Bounds;
         Rlgl.PopMatrix();
         RL.EndBlendMode();
         RL.EndTextureMode();
@@ -388,12 +408,42 @@ public sealed partial class RaylibDrawer
         var picture = pictures[run.Slot]!;
         batch.Flush();
         var (left, bottom, w, h) = camera.WorldBounds;
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
 
-        // Render textures are stored bottom row first, which in this y-up world is already the right way round.
-        batch.Quad(picture.Copy.Texture.Id, new Vector2(left, bottom + h), new Vector2(left, bottom), new Vector2(left + w, bottom), new Vector2(left + w, bottom + h), 0, 1, 1, 0, new RColor(255, 255, 255, 255));
-        batch.Flush();
-        RL.EndBlendMode();
+        // The picture's extent in whole pixels of the window (from its bottom left), a pixel to spare.
+        var (pw, ph) = (picture.View.Width, picture.View.Height);
+        var ppu = ph / h;
+        var (min, max) = picture.Extent;
+        var x0 = Math.Clamp(MathF.Floor((min.X - left) * ppu) - 1, 0, pw);
+        var x1 = Math.Clamp(MathF.Ceiling((max.X - left) * ppu) + 1, 0, pw);
+        var y0 = Math.Clamp(MathF.Floor((min.Y - bottom) * ppu) - 1, 0, ph);
+        var y1 = Math.Clamp(MathF.Ceiling((max.Y - bottom) * ppu) + 1, 0, ph);
+        if (x1 > x0 && y1 > y0)
+        {
+            var opaque = picture.Ground.A == 255;
+            if (opaque)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
+
+            // Render textures are stored bottom row first, which in this y-up world is already the right way
+            // round: texture v runs up from the window's bottom as world y does.
+            var (wx0, wx1, wy0, wy1) = (left + (x0 / ppu), left + (x1 / ppu), bottom + (y0 / ppu), bottom + (y1 / ppu));
+            batch.Quad(picture.Copy.Texture.Id, new Vector2(wx0, wy1), new Vector2(wx0, wy0), new Vector2(wx1, wy0), new Vector2(wx1, wy1), x0 / pw, y1 / ph, x1 / pw, y0 / ph, new RColor(255, 255, 255, 255));
+            batch.Flush();
+            if (opaque)
+            {
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                RL.EndBlendMode();
+            }
+        }
+
         picture.UsedAt = frame;
         LastStillPictures++;
     }
@@ -513,6 +563,12 @@ public sealed partial class RaylibDrawer
     {
         public RenderTexture2D Target;
         public bool Loaded;
+
+        /// <summary>What the picture was cleared to: the window's clearing colour (opaque, drawn without blending) or nothing.</summary>
+        public RColor Ground;
+
+        /// <summary>The world extent of what was drawn into it (everything, for an opaque picture).</summary>
+        public (Vector2 Min, Vector2 Max) Extent;
 
         /// <summary>The last frame the picture was drawn in.</summary>
         public int UsedAt;

@@ -70,6 +70,12 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>Vertices drawn since the frame began.</summary>
     public int Vertices { get; private set; }
 
+    /// <summary>While set, each flush widens <see cref="Bounds"/> by the vertices it draws (a picture being made measures its extent).</summary>
+    public bool TracksBounds { get; set; }
+
+    /// <summary>The smallest and largest vertex positions flushed while <see cref="TracksBounds"/> was set.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds { get; set; } = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+
     /// <summary>Vertices written since the frame began, drawn or still pending.</summary>
     public int Written => Vertices + count;
 
@@ -160,6 +166,19 @@ internal sealed unsafe class TriangleBatch : IDisposable
         }
 
         var back = Profile?.Enter(DrawSection.BatchFlush);
+        if (TracksBounds)
+        {
+            var (min, max) = Bounds;
+            for (var i = 0; i < count; i++)
+            {
+                var at = new Vector2(vertices[i].X, vertices[i].Y);
+                min = Vector2.Min(min, at);
+                max = Vector2.Max(max, at);
+            }
+
+            Bounds = (min, max);
+        }
+
         Rlgl.DrawRenderBatchActive();
         var shader = Rlgl.GetShaderIdDefault();
         var locs = Rlgl.GetShaderLocsDefault();
