@@ -402,7 +402,7 @@ public sealed partial class RaylibDrawer
         }
     }
 
-    /// <summary>The run's picture over the whole view, its texels on the window's pixels one to one.</summary>
+    /// <summary>The run's picture over its extent (an opaque one over the whole view), its texels on the window's pixels one to one.</summary>
     private void DrawStillPicture(StillRun run, Camera camera)
     {
         var picture = pictures[run.Slot]!;
