@@ -301,9 +301,6 @@ public sealed partial class RaylibDrawer
         return null;
     }
 
-    private static bool IsDrawnBy(Camera camera, Renderer r) =>
-        r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
-
     /// <summary>What a renderer's drawing depends on, for the kinds a picture may hold; null for the others.</summary>
     private Look? LookOf(Renderer r, SpriteRegistry sprites)
     {
@@ -313,14 +310,14 @@ public sealed partial class RaylibDrawer
             {
                 shape.EnsureTessellated();
                 var m = shape.Transform.LocalToWorld;
-                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, shape.Color, shape.Profile, null, shape.Version, default, default, 0);
+                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, shape.LookVersion, shape.Profile, shape.Version);
             }
 
             case SpriteRenderer s when s.MotionStretch <= 0:
             {
+                // The sprite the name stands for now: a name may be registered anew with another picture.
                 var m = s.Transform.LocalToWorld;
-                var flags = (s.FlipX ? 1 : 0) | (s.FlipY ? 2 : 0);
-                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.Color, s.Sprite, Resolve(sprites, s.Sprite), 0, s.Size, s.Pivot, flags);
+                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.LookVersion, Resolve(sprites, s.Sprite), 0);
             }
 
             default:
@@ -527,7 +524,10 @@ public sealed partial class RaylibDrawer
         targetCopies.Clear();
     }
 
-    /// <summary>Everything a renderer's drawing depends on: its pose, colour, what it draws and that thing's version.</summary>
+    /// <summary>
+    /// Everything a renderer's drawing depends on: its pose, its look version (colour, sprite, size and the
+    /// like), what it draws (a shape's profile, the sprite behind a sprite's name) and that thing's version.
+    /// </summary>
     private readonly record struct Look(
         float M11,
         float M12,
@@ -535,13 +535,9 @@ public sealed partial class RaylibDrawer
         float M22,
         float M41,
         float M42,
-        Color Color,
+        int LookVersion,
         object? Content,
-        object? Art,
-        int Version,
-        Vector2 Size,
-        Vector2 Pivot,
-        int Flags);
+        int Version);
 
     private struct StillRecord
     {

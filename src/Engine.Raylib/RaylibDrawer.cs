@@ -260,15 +260,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            // The liquid is the picture of layers other cameras captured: every on-screen camera draws it, no
-            // off-screen one does (it would feed on itself).
-            var isLiquid = r is LiquidComposite;
-            if (isLiquid ? camera.TargetTexture != null : !camera.DrawsLayer(r.SortingLayerIndex))
+            if (!IsDrawnBy(camera, r))
             {
                 continue;
             }
@@ -328,8 +320,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
     {
         for (var i = 0; i < renderers.Count; i++)
         {
-            var r = renderers[i];
-            if (r is not LiquidComposite && camera.DrawsLayer(r.SortingLayerIndex) && r.IsActiveAndEnabled)
+            if (IsDrawnBy(camera, renderers[i]))
             {
                 return true;
             }
@@ -337,6 +328,13 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 
         return false;
     }
+
+    /// <summary>
+    /// Whether the camera draws the renderer. The liquid is the picture of layers other cameras captured:
+    /// every on-screen camera draws it, no off-screen one does (it would feed on itself).
+    /// </summary>
+    private static bool IsDrawnBy(Camera camera, Renderer r) =>
+        r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
 
     private void DrawSprite(SpriteRenderer s, SpriteRegistry sprites)
     {
