@@ -1,5 +1,3 @@
-using Xunit.Abstractions;
-
 namespace Engine.Tests.Desktop;
 
 public sealed class ExecutableTest(ITestOutputHelper output) : IDisposable

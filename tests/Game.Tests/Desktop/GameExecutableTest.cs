@@ -1,5 +1,4 @@
 using Engine.Tests.Desktop;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Desktop;
 
