@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Engine.Core;
@@ -59,6 +60,8 @@ public sealed class WebRequestTest : IDisposable
         "/away" => Redirect(other.Root + "/plain?key=s3cret"),
         "/avatar/a" => Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/b\"}}", "application/json"),
         "/avatar/b" => Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/a\"}}", "application/json"),
+        _ when path.StartsWith("/avatar/chain/", StringComparison.Ordinal) =>
+            Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/chain/" + (int.Parse(path[14..], CultureInfo.InvariantCulture) + 1) + "\"}}", "application/json"),
         _ when path.StartsWith("/pic", StringComparison.Ordinal) => new Reply(TestPictures.Bmp(4, 3), ("Content-Type", "image/bmp")),
         _ => Reply.Text("not here") with { Status = 404 },
     };
@@ -355,28 +358,34 @@ public sealed class WebRequestTest : IDisposable
         Assert.Empty(WebAvatar.cacheList);
     }
 
-    [Fact]
-    public void Pictures_whose_replies_name_each_other_are_stopped_with_one_warning_and_not_asked_for_again()
+    // Two replies that name each other (the second names the first by its full URL), and one that names a
+    // new picture each time.
+    [Theory]
+    [InlineData("/avatar/a", "The picture /avatar/a is not shown: its redirections come back round", 3)]
+    [InlineData("/avatar/chain/0", "The picture /avatar/chain/0 is not shown: it goes through more than 8 redirections.", 9)]
+    public void Pictures_whose_replies_name_each_other_are_stopped_with_one_warning(string url, string warning, int requests)
     {
         WebAvatar.DefaultTexture = "ui/disc";
         using var log = Log.Capture();
         var avatar = Avatar();
-        avatar.Url = "/avatar/a";
+        avatar.Url = url;
         IEnumerable<string> Warnings() => log.Messages(LogLevel.Warning).Where(m => m.StartsWith("The picture", StringComparison.Ordinal));
         Pump(() => Warnings().Any() && web.Running == 0);
         host.RunSeconds(1f);
 
-        var warning = Assert.Single(Warnings());
-        Assert.StartsWith("The picture /avatar/a is not shown: its redirections come back round", warning, StringComparison.Ordinal);
+        Assert.StartsWith(warning, Assert.Single(Warnings()), StringComparison.Ordinal);
         Assert.Equal("ui/disc", avatar.image!.Sprite);
-        var asked = (server.HitsOf("/avatar/a"), server.HitsOf("/avatar/b"));
-        Assert.Equal((2, 1), asked);
-
-        Avatar().Url = "/avatar/a";
-        host.RunSeconds(1f);
-        Assert.Equal(asked, (server.HitsOf("/avatar/a"), server.HitsOf("/avatar/b")));
-        Assert.Single(Warnings());
+        Assert.Equal(requests, server.Hits.Values.Sum());
         Assert.Equal(0, web.Running);
+
+        // A cycle is not asked for again.
+        if (url == "/avatar/a")
+        {
+            Avatar().Url = url;
+            host.RunSeconds(1f);
+            Assert.Equal(requests, server.Hits.Values.Sum());
+            Assert.Single(Warnings());
+        }
     }
 
     [Fact]
