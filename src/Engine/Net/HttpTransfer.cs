@@ -9,19 +9,26 @@ namespace Engine.Net;
 /// reports <see cref="IsDone"/>, an <see cref="Error"/> text, the body bytes and the reply's headers.
 /// Certificates are always checked (the shared client never relaxes them); header values are never
 /// written to the log. A body longer than <see cref="MaxBodyBytes"/> is refused with an error.
-/// Disposing cancels a transfer still running.
+/// Redirects are followed here, at most <see cref="MaxRedirects"/>: one to anything but http(s), or from
+/// https to http, ends the transfer with an error, and the caller's headers go only to the scheme, host
+/// and port they were first sent to. Whatever the transfer throws ends it with an error, never as a
+/// success. Disposing cancels a transfer still running.
 /// </summary>
 public sealed class HttpTransfer : IDisposable
 {
     /// <summary>The most a reply body may hold unless the caller says otherwise: 8 MiB.</summary>
     public const long DefaultMaxBodyBytes = 8L * 1024 * 1024;
 
+    /// <summary>The most redirects one transfer follows.</summary>
+    public const int MaxRedirects = 5;
+
     // One client for the process: sockets are pooled and certificate checks stay the platform's.
     // Time-outs are the caller's (counted on its own clock), so the client itself never gives up.
+    // Redirects are followed by the transfer itself, which decides what goes on to the next address.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
+        UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
@@ -37,11 +44,11 @@ public sealed class HttpTransfer : IDisposable
     private Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
     private int disposed;
 
-    private HttpTransfer(HttpRequestMessage request, long maxBodyBytes)
+    private HttpTransfer(Hop first, long maxBodyBytes)
     {
-        Url = request.RequestUri?.ToString() ?? "";
+        Url = first.Uri.ToString();
         MaxBodyBytes = maxBodyBytes;
-        task = Run(request);
+        task = Run(first);
     }
 
     public string Url { get; }
@@ -71,6 +78,16 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>A POST of <paramref name="body"/>; only <paramref name="headers"/> are sent with it.</summary>
     public static HttpTransfer Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null, long maxBodyBytes = DefaultMaxBodyBytes) =>
         Start(HttpMethod.Post, url, body, headers, maxBodyBytes);
+
+    /// <summary>A URL as the log may show it: without its query, fragment and user information.</summary>
+    public static string ForLog(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        var bare = cut < 0 ? url : url[..cut];
+        return Uri.TryCreate(bare, UriKind.Absolute, out var uri) && !uri.IsFile && uri.UserInfo.Length > 0
+            ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)
+            : bare;
+    }
 
     public static string DecodeText(byte[] bytes, string? contentType)
     {
@@ -108,45 +125,17 @@ public sealed class HttpTransfer : IDisposable
 
     private static HttpTransfer Start(HttpMethod method, string url, byte[]? body, IReadOnlyDictionary<string, string>? headers, long maxBodyBytes)
     {
-        var request = new HttpRequestMessage(method, (Uri?)null);
-        string? failure = null;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsWeb(uri))
         {
-            request.RequestUri = uri;
-        }
-        else
-        {
-            failure = "not an http or https address";
+            return Failed(url, "not an http or https address", maxBodyBytes);
         }
 
-        if (body != null)
-        {
-            request.Content = new ByteArrayContent(body);
-        }
-
-        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
-        {
-            if (request.Headers.TryAddWithoutValidation(name, value))
-            {
-                continue;
-            }
-
-            // Content headers belong to the body: a GET that names one gets an empty body to carry it.
-            request.Content ??= new ByteArrayContent([]);
-            if (!request.Content.Headers.TryAddWithoutValidation(name, value))
-            {
-                failure ??= $"the header \"{name}\" cannot be sent";
-            }
-        }
-
-        if (failure != null)
-        {
-            request.Dispose();
-            return Failed(url, failure, maxBodyBytes);
-        }
-
-        return new HttpTransfer(request, maxBodyBytes);
+        var first = new Hop(method, uri, body, headers ?? new Dictionary<string, string>());
+        using var check = first.Request(out var failure);
+        return failure != null ? Failed(url, failure, maxBodyBytes) : new HttpTransfer(first, maxBodyBytes);
     }
+
+    private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
     private static HttpTransfer Failed(string url, string why, long maxBodyBytes)
     {
@@ -163,49 +152,80 @@ public sealed class HttpTransfer : IDisposable
         task = Task.CompletedTask;
     }
 
-    private async Task Run(HttpRequestMessage request)
+    private async Task Run(Hop hop)
     {
         try
         {
-            using (request)
-            using (var reply = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false))
+            for (var redirects = 0; ; redirects++)
             {
-                StatusCode = (int)reply.StatusCode;
-                var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                foreach (var h in reply.Headers.Concat(reply.Content.Headers))
+                using var request = hop.Request(out _);
+                using var reply = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                var location = reply.Headers.Location;
+                if (IsRedirect(reply.StatusCode) && location != null)
                 {
-                    names[h.Key] = string.Join(", ", h.Value);
+                    var next = location.IsAbsoluteUri ? location : new Uri(hop.Uri, location);
+                    var why = redirects == MaxRedirects ? $"more than {MaxRedirects} redirects (the last to {ForLog(next.OriginalString)})"
+                        : !IsWeb(next) ? $"redirected to {ForLog(next.OriginalString)}, which is not an http or https address"
+                        : hop.Uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp ? $"redirected from https to {ForLog(next.OriginalString)}"
+                        : null;
+                    if (why != null)
+                    {
+                        StatusCode = (int)reply.StatusCode;
+                        error = why;
+                        return;
+                    }
+
+                    hop = hop.To(next, reply.StatusCode);
+                    continue;
                 }
 
-                headers = names;
-                if (reply.Content.Headers.ContentLength is { } length && length > MaxBodyBytes)
-                {
-                    error = $"the reply of {length} bytes is larger than the limit of {MaxBodyBytes} bytes";
-                    return;
-                }
-
-                body = await ReadLimited(reply.Content, cancel.Token).ConfigureAwait(false);
-                if (!reply.IsSuccessStatusCode && error.Length == 0)
-                {
-                    error = $"HTTP/{reply.Version} {StatusCode} {reply.ReasonPhrase}".TrimEnd();
-                }
+                await Read(reply).ConfigureAwait(false);
+                return;
             }
         }
         catch (OperationCanceledException)
         {
             error = "aborted";
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
-            error = e.Message;
-        }
-        catch (IOException e)
-        {
-            error = e.Message;
+            // Whatever went wrong, the transfer failed: an empty body must never pass for a reply.
+            error = Scrub(e.Message, hop.Uri);
         }
         finally
         {
             done = true;
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>An error text without the query of the address it may quote.</summary>
+    private static string Scrub(string message, Uri uri) =>
+        message.Length == 0 ? "the transfer failed" : message.Replace(uri.OriginalString, ForLog(uri.OriginalString), StringComparison.Ordinal)
+            .Replace(uri.AbsoluteUri, ForLog(uri.AbsoluteUri), StringComparison.Ordinal);
+
+    private async Task Read(HttpResponseMessage reply)
+    {
+        StatusCode = (int)reply.StatusCode;
+        var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in reply.Headers.Concat(reply.Content.Headers))
+        {
+            names[h.Key] = string.Join(", ", h.Value);
+        }
+
+        headers = names;
+        if (reply.Content.Headers.ContentLength is { } length && length > MaxBodyBytes)
+        {
+            error = $"the reply of {length} bytes is larger than the limit of {MaxBodyBytes} bytes";
+            return;
+        }
+
+        body = await ReadLimited(reply.Content, cancel.Token).ConfigureAwait(false);
+        if (!reply.IsSuccessStatusCode && error.Length == 0)
+        {
+            error = $"HTTP/{reply.Version} {StatusCode} {reply.ReasonPhrase}".TrimEnd();
         }
     }
 
@@ -227,5 +247,51 @@ public sealed class HttpTransfer : IDisposable
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>One request of a transfer: the first, or one a redirect made.</summary>
+    private sealed record Hop(HttpMethod Method, Uri Uri, byte[]? Body, IReadOnlyDictionary<string, string> Headers)
+    {
+        public HttpRequestMessage Request(out string? failure)
+        {
+            failure = null;
+            var request = new HttpRequestMessage(Method, Uri);
+            if (Body != null)
+            {
+                request.Content = new ByteArrayContent(Body);
+            }
+
+            foreach (var (name, value) in Headers)
+            {
+                if (request.Headers.TryAddWithoutValidation(name, value))
+                {
+                    continue;
+                }
+
+                // Content headers belong to the body: a GET that names one gets an empty body to carry it.
+                request.Content ??= new ByteArrayContent([]);
+                if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+                {
+                    failure ??= $"the header \"{name}\" cannot be sent";
+                }
+            }
+
+            return request;
+        }
+
+        /// <summary>
+        /// The request a redirect asks for: 303 (and 301 or 302 after a POST) becomes a GET without a body,
+        /// 307 and 308 repeat the request; the caller's headers go on only to the same scheme, host and port.
+        /// </summary>
+        public Hop To(Uri next, HttpStatusCode status)
+        {
+            var asGet = status == HttpStatusCode.SeeOther || (Method == HttpMethod.Post && status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found);
+            var sameOrigin = Uri.Compare(Uri, next, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+            return new Hop(
+                asGet ? HttpMethod.Get : Method,
+                next,
+                asGet ? null : Body,
+                sameOrigin ? Headers : new Dictionary<string, string>());
+        }
     }
 }

@@ -9,8 +9,10 @@ namespace Ostra;
 /// Shows a picture loaded from a URL in an image element. Loaded pictures are kept in a cache of the
 /// game's of at most <see cref="MaxCacheAllowed"/>, oldest out first (its texture let go at once); a URL
 /// whose reply is JSON instead of a picture names the real picture under "data"/"url", and that
-/// redirection is remembered, so the next load goes straight to it. Until a picture is there, and after a
-/// failure, the element shows <see cref="DefaultTexture"/>.
+/// redirection is remembered, so the next load goes straight to it. Redirections that come back to a URL
+/// already on the way (or more than <see cref="MaxRedirections"/> of them) are stopped with one warning,
+/// and the URLs of such a cycle are never asked for again in this game. Until a picture is there, and
+/// after a failure, the element shows <see cref="DefaultTexture"/>. URLs reach the log without their query.
 /// </summary>
 public sealed class WebAvatar : Component
 {
@@ -19,6 +21,11 @@ public sealed class WebAvatar : Component
     /// <summary>Prefix of the sprite names of loaded pictures.</summary>
     public const string SpritePrefix = "web/";
 
+    /// <summary>The most JSON redirections one shown URL may go through.</summary>
+    public const int MaxRedirections = 8;
+
+    // The URLs this element went through since its URL was last set from outside, the current one last.
+    private readonly List<string> way = [];
     private string url = "";
 
     public Image? image;
@@ -51,26 +58,8 @@ public sealed class WebAvatar : Component
                 return;
             }
 
-            if (url.Length > 0 && WebRequest.HasInstance)
-            {
-                WebRequest.Instance!.Abort(url);
-            }
-
-            url = value;
-            Show(DefaultTexture);
-            if (url.Length == 0)
-            {
-                return;
-            }
-
-            if (Entity.ActiveInHierarchy)
-            {
-                OnEnable();
-            }
-            else if (cacheDict.TryGetValue(url, out var cached))
-            {
-                Show(cached);
-            }
+            way.Clear();
+            Go(value);
         }
     }
 
@@ -78,7 +67,6 @@ public sealed class WebAvatar : Component
     public void Load()
     {
         var cache = Cache.Of(Runtime);
-        var hops = 0;
         while (true)
         {
             if (url.Length == 0)
@@ -92,9 +80,23 @@ public sealed class WebAvatar : Component
                 return;
             }
 
-            // Redirections form no loop in practice; a bad server could still make one.
-            if (cache.Redirects.TryGetValue(url, out var target) && hops++ < 8)
+            if (way.Count == 0 || way[^1] != url)
             {
+                way.Add(url);
+            }
+
+            if (cache.Cycles.Contains(url))
+            {
+                return;
+            }
+
+            if (cache.Redirects.TryGetValue(url, out var target))
+            {
+                if (Stopped(cache, target))
+                {
+                    return;
+                }
+
                 url = target;
                 continue;
             }
@@ -105,6 +107,57 @@ public sealed class WebAvatar : Component
         var loading = url;
         WebRequest.Instance!.Send(loading, result => Loaded(loading, result));
     }
+
+    /// <summary>Moves to <paramref name="value"/>, keeping the way so far.</summary>
+    private void Go(string value)
+    {
+        if (url.Length > 0 && WebRequest.HasInstance)
+        {
+            WebRequest.Instance!.Abort(url);
+        }
+
+        url = value;
+        Show(DefaultTexture);
+        if (url.Length == 0)
+        {
+            return;
+        }
+
+        if (Entity.ActiveInHierarchy)
+        {
+            OnEnable();
+        }
+        else if (cacheDict.TryGetValue(url, out var cached))
+        {
+            Show(cached);
+        }
+    }
+
+    /// <summary>
+    /// Whether going on to <paramref name="next"/> must stop: it is already on the way (a cycle, whose URLs
+    /// are then never asked for again) or the way is already <see cref="MaxRedirections"/> long. Warns once.
+    /// </summary>
+    private bool Stopped(Cache cache, string next)
+    {
+        var seen = way.IndexOf(next);
+        if (seen >= 0)
+        {
+            var cycle = way.Skip(seen).Append(next).ToList();
+            cache.Cycles.UnionWith(cycle);
+            Log.Warning($"The picture {WebAddress(way[0])} is not shown: its redirections come back round ({string.Join(" → ", cycle.Select(WebAddress))}).");
+            return true;
+        }
+
+        if (way.Count > MaxRedirections)
+        {
+            Log.Warning($"The picture {WebAddress(way[0])} is not shown: it goes through more than {MaxRedirections} redirections.");
+            return true;
+        }
+
+        return false;
+    }
+
+    private static string WebAddress(string url) => Engine.Net.HttpTransfer.ForLog(url);
 
     /// <summary>Escapes what may not stand in a URI (spaces and the like) as %-codes, keeping its delimiters.</summary>
     public static string EscapeUri(string value)
@@ -165,14 +218,14 @@ public sealed class WebAvatar : Component
     {
         if (!result.IsSuccess)
         {
-            Log.Warning($"The picture {loading} could not be loaded: {result.Error}");
+            Log.Warning($"The picture {WebAddress(loading)} could not be loaded: {result.Error}");
             return;
         }
 
         var type = result.Header("Content-Type");
         if (type == null)
         {
-            Log.Error($"The reply for the picture {loading} names no Content-Type; nothing is shown.");
+            Log.Error($"The reply for the picture {WebAddress(loading)} names no Content-Type; nothing is shown.");
             return;
         }
 
@@ -184,15 +237,20 @@ public sealed class WebAvatar : Component
                 && value.TryGetValue<string>(out var text) ? text : null;
             if (named == null)
             {
-                Log.Error($"The reply for the picture {loading} is neither a picture nor a JSON object naming one under \"data\"/\"url\".");
+                Log.Error($"The reply for the picture {WebAddress(loading)} is neither a picture nor a JSON object naming one under \"data\"/\"url\".");
                 return;
             }
 
             var next = EscapeUri(named.Replace("\\", "", StringComparison.Ordinal));
-            cache.Redirects[loading] = next;
-            if (IsAlive)
+            if (IsAlive && url == loading && Stopped(cache, next))
             {
-                Url = next;
+                return;
+            }
+
+            cache.Redirects[loading] = next;
+            if (IsAlive && url == loading)
+            {
+                Go(next);
             }
 
             return;
@@ -213,6 +271,9 @@ public sealed class WebAvatar : Component
         public Dictionary<string, string> Textures { get; } = new(StringComparer.Ordinal);
 
         public Dictionary<string, string> Redirects { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>URLs whose redirections were found to come back round: never asked for again.</summary>
+        public HashSet<string> Cycles { get; } = new(StringComparer.Ordinal);
 
         public string? DefaultTexture { get; set; }
 
@@ -235,7 +296,7 @@ public sealed class WebAvatar : Component
             var sprite = PictureDecoder.Decode(name, bytes, out var error);
             if (sprite == null)
             {
-                Log.Error($"The picture {url} cannot be shown: {error}.");
+                Log.Error($"The picture {WebAddress(url)} cannot be shown: {error}.");
                 return null;
             }
 

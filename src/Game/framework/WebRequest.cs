@@ -11,8 +11,10 @@ namespace Ostra;
 /// <summary>
 /// Sends HTTP GET and POST requests and waits for each in a routine that looks once per frame, giving up
 /// after <see cref="Timeout"/> seconds of game time (a stopped game clock stops the count). A path that
-/// does not start with "http" goes to <see cref="host"/>. Only <see cref="customHeaders"/> are sent, and
-/// their values never reach the log. The callback's <see cref="Result"/> is valid only inside it.
+/// does not start with "http" goes to <see cref="host"/>. Only <see cref="customHeaders"/> are sent (after a
+/// redirect only to the scheme, host and port they were first sent to), their values never reach the log,
+/// and URLs reach it without their query. A redirect to anything but http(s), and any fault of the
+/// transfer, end the request as failed with the reason. The callback's <see cref="Result"/> is valid only inside it.
 /// </summary>
 public sealed class WebRequest : Singleton<WebRequest>
 {
@@ -55,7 +57,7 @@ public sealed class WebRequest : Singleton<WebRequest>
         if (routineDict.Remove(url, out var pending))
         {
             pending.Stop();
-            Log.Info("WebRequest.Abort: " + url);
+            Log.Info("WebRequest.Abort: " + HttpTransfer.ForLog(url));
         }
     }
 

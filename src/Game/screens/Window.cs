@@ -21,6 +21,9 @@ public abstract class Window : Component
     /// <summary>The manager's number for this window.</summary>
     public int Id => id;
 
+    /// <summary>Whether the manager has closed this window (it goes at the end of the frame).</summary>
+    internal bool Closed { get; set; }
+
     public void Initialize(int windowId) => id = windowId;
 
     /// <summary>

@@ -7,7 +7,9 @@ namespace Vexa;
 /// frame after every update (<see cref="ProcessQueue"/>, called by the application controller), so no
 /// window comes or goes in the middle of another component's update. Each opened window is stacked
 /// above those open, from drawing order 101. A template with a <see cref="WindowSingletonMarker"/> is
-/// open at most once. The state belongs to the running game.
+/// open at most once (its name may include a folder). A window the manager did not open (made directly)
+/// can be closed through it too: only that window goes, never one the manager opened under the same number.
+/// The state belongs to the running game.
 /// </summary>
 public static class WindowManager
 {
@@ -89,10 +91,17 @@ public static class WindowManager
     private static void Open(Runtime runtime, State state, ProcessWindowData record)
     {
         var entity = runtime.Assets.Instantiate(record.TemplatePath!);
+        var name = record.TemplatePath![TemplatePath.Length..];
         if (entity?.GetComponent<Window>() is not { } window)
         {
             runtime.Destroy(entity);
+            state.SingletonNames.Remove(name);
             return;
+        }
+
+        if (state.SingletonNames.Contains(name))
+        {
+            state.SingleNames[window] = name;
         }
 
         window.Initialize(state.Counter);
@@ -110,15 +119,29 @@ public static class WindowManager
 
     private static void Close(Runtime runtime, State state, ProcessWindowData record)
     {
-        if (!state.ById.TryGetValue(record.Window!.Id, out var window))
+        var window = record.Window!;
+        if (window.Closed || !window.IsAlive)
         {
+            return;
+        }
+
+        window.Closed = true;
+        if (!state.ById.TryGetValue(window.Id, out var open) || open != window)
+        {
+            // Made directly, not by the manager: only that window goes, whatever number it has.
+            record.CompleteCallback?.Invoke(window);
+            runtime.Destroy(window.Entity);
             return;
         }
 
         state.Windows.Remove(window);
         state.ById.Remove(window.Id);
         record.CompleteCallback?.Invoke(window);
-        state.SingletonNames.Remove(window.Entity.Name);
+        if (state.SingleNames.Remove(window, out var name))
+        {
+            state.SingletonNames.Remove(name);
+        }
+
         runtime.Destroy(window.Entity);
         state.StackDefault = state.Windows.Count == 0 ? StackDefaultMinValue : HighestAlive(state) ?? state.StackDefault;
     }
@@ -153,7 +176,11 @@ public static class WindowManager
 
         public Dictionary<int, Window> ById { get; } = new(ListCapacity);
 
+        /// <summary>Names (below "UI/Window/", folders included) of the single-instance windows queued or open.</summary>
         public HashSet<string> SingletonNames { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The name each open single-instance window was asked for by.</summary>
+        public Dictionary<Window, string> SingleNames { get; } = [];
 
         public int StackDefault { get; set; }
 

@@ -1,6 +1,9 @@
 namespace Vexa;
 
-/// <summary>A window of which one instance exists: a second one made while the first is open unloads itself through the manager.</summary>
+/// <summary>
+/// A window of which one instance exists: a second one made while the first is open unloads itself through
+/// the manager, whether the manager opened it or it was made directly; the first stays.
+/// </summary>
 public abstract class WindowSingleton<T> : Window
     where T : WindowSingleton<T>
 {

@@ -4,7 +4,8 @@ namespace Tintrill.Services;
 
 /// <summary>
 /// Runs start-up steps side by side and reports their average progress every frame until every step
-/// reports exactly 1; the frame that completes reports 1 and nothing follows. Without steps nothing is
+/// reports 1 or more (a step's progress counts from 0 to 1: more is done, less or not a number is 0); the
+/// frame that completes reports 1 and nothing follows. Without steps nothing is
 /// ever reported. One launcher object per game, kept across scene loads.
 /// </summary>
 public sealed class EzLauncher : Component
@@ -31,7 +32,7 @@ public sealed class EzLauncher : Component
     /// <summary>The number of steps of the current sequence.</summary>
     public static float TotalProgress => Find()?.launchers.Length ?? 0;
 
-    /// <summary>Whether every step of the current sequence reported exactly 1.</summary>
+    /// <summary>Whether every step of the current sequence reported 1 or more.</summary>
     public static bool IsCompleted => Find()?.isCompleted ?? false;
 
     /// <summary>Starts a sequence; a later call replaces the earlier steps without telling them.</summary>
@@ -54,14 +55,24 @@ public sealed class EzLauncher : Component
         }
 
         var sum = 0f;
+        var done = 0;
         foreach (var step in launchers)
         {
-            sum += step.GetProgress();
+            var progress = step.GetProgress();
+            if (progress >= 1f)
+            {
+                done++;
+                sum += 1f;
+            }
+            else if (progress > 0f)
+            {
+                sum += progress;
+            }
         }
 
-        listeners?.Invoke(sum / launchers.Length);
-        currentProgress = sum;
-        isCompleted = sum == launchers.Length;
+        isCompleted = done == launchers.Length;
+        currentProgress = isCompleted ? launchers.Length : sum;
+        listeners?.Invoke(isCompleted ? 1f : sum / launchers.Length);
     }
 
     protected override void OnDestroy()

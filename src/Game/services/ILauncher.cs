@@ -8,6 +8,6 @@ public interface ILauncher
     /// <summary>Starts the step; the host is the launcher's own object, which lives for the whole run.</summary>
     void Launch(Entity host);
 
-    /// <summary>0 at the start, exactly 1 when done.</summary>
+    /// <summary>0 at the start, 1 when done (more also counts as done).</summary>
     float GetProgress();
 }

@@ -37,7 +37,7 @@ public class SynthTest
     [InlineData("pop")]
     public void One_shot_sounds_start_and_end_at_silence(string name)
     {
-        var clip = Clips().Select(row => (AudioClip)row[1]).Single(c => c.Name == name);
+        var clip = Clips().Select(row => row.Data.Item2).Single(c => c.Name == name);
 
         Assert.True(Math.Abs(clip.Samples[0]) < 0.01f, $"first sample {clip.Samples[0]}");
         Assert.True(Math.Abs(clip.Samples[^1]) < 0.01f, $"last sample {clip.Samples[^1]}");

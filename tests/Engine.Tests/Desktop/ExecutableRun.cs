@@ -5,6 +5,9 @@ namespace Engine.Tests.Desktop;
 /// <summary>Runs the built game executable as a player would, optionally under a virtual display.</summary>
 internal static class ExecutableRun
 {
+    /// <summary>Set to 1 where a display must be there (CI under Xvfb): a window test then fails instead of skipping.</summary>
+    public const string RequireDisplayVariable = "TINTRILL_REQUIRE_DISPLAY";
+
     public static string GamePath
     {
         get
@@ -39,9 +42,42 @@ internal static class ExecutableRun
             : (false, "neither a display nor Xvfb is available");
     }
 
+    /// <summary>
+    /// The first line of every test that opens the game's window: without a display (or without one of the
+    /// programs named, such as "xdotool") the test is reported as skipped with the reason, never as passed;
+    /// under <see cref="RequireDisplayVariable"/>=1 it fails instead.
+    /// </summary>
+    public static void RequireDisplay(params string[] programs)
+    {
+        var (available, note) = Display();
+        var missing = programs.Where(p => FindOnPath(p) == null).ToArray();
+        if (available && missing.Length == 0)
+        {
+            return;
+        }
+
+        if (available)
+        {
+            note = $"{string.Join(" and ", missing)} {(missing.Length == 1 ? "is" : "are")} not installed";
+        }
+
+        if (Environment.GetEnvironmentVariable(RequireDisplayVariable) == "1")
+        {
+            Assert.Fail($"This test opens the game's window and {RequireDisplayVariable}=1 asks for a display, but {note}.");
+        }
+
+        Assert.Skip($"Opens the game's window, and {note}.");
+    }
+
+    /// <param name="needsDisplay">Open a window: the test is skipped (<see cref="RequireDisplay"/>) when there is no display.</param>
     /// <param name="withoutVariables">Environment variables the game must not see (a machine without them).</param>
     public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout, params string[] withoutVariables)
     {
+        if (needsDisplay)
+        {
+            RequireDisplay();
+        }
+
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var name in withoutVariables)
         {

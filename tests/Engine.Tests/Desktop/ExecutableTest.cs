@@ -1,8 +1,6 @@
-using Xunit.Abstractions;
-
 namespace Engine.Tests.Desktop;
 
-public sealed class ExecutableTest(ITestOutputHelper output) : IDisposable
+public sealed class ExecutableTest : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tintrill-test-" + Guid.NewGuid().ToString("N"));
 
@@ -19,12 +17,7 @@ public sealed class ExecutableTest(ITestOutputHelper output) : IDisposable
     [InlineData("showcase", "720x900", 720, 900)]
     public void A_screenshot_run_saves_a_real_picture_of_the_window(string scene, string size, int width, int height)
     {
-        var (available, note) = ExecutableRun.Display();
-        if (!available)
-        {
-            output.WriteLine($"Not run: {note}.");
-            return;
-        }
+        ExecutableRun.RequireDisplay();
 
         var shot = Path.Combine(dataDir, $"{scene}.png");
         var run = ExecutableRun.Run(["--scene", scene, "--windowed", size, "--screenshot", shot, "--frames", "8", "--data-dir", dataDir], needsDisplay: true, TimeSpan.FromSeconds(90));

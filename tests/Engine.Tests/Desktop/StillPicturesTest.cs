@@ -1,12 +1,10 @@
-using Xunit.Abstractions;
-
 namespace Engine.Tests.Desktop;
 
 /// <summary>
 /// Shapes and water at rest are drawn from pictures kept of them; the window must show what drawing every
 /// frame whole (--redraw-all) shows, pixel for pixel up to rounding.
 /// </summary>
-public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
+public sealed class StillPicturesTest : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tintrill-still-" + Guid.NewGuid().ToString("N"));
 
@@ -29,12 +27,7 @@ public sealed class StillPicturesTest(ITestOutputHelper output) : IDisposable
     [InlineData("cups", "540x960", 600, false)]
     public void Kept_pictures_show_what_a_whole_redraw_shows(string scene, string size, int frames, bool drawLine)
     {
-        var (available, note) = ExecutableRun.Display();
-        if (!available)
-        {
-            output.WriteLine($"Not run: {note}.");
-            return;
-        }
+        ExecutableRun.RequireDisplay();
 
         var kept = Shot(scene, size, frames, drawLine, redrawAll: false);
         var whole = Shot(scene, size, frames, drawLine, redrawAll: true);

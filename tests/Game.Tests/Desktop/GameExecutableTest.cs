@@ -1,10 +1,9 @@
 using Engine.Tests.Desktop;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Desktop;
 
 /// <summary>The real executable under a (virtual) display: the game opens its first level by default.</summary>
-public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
+public sealed class GameExecutableTest : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tintrill-test-" + Guid.NewGuid().ToString("N"));
 
@@ -25,10 +24,7 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
     [InlineData("1280x720", 1280, 720)]
     public void The_game_starts_on_the_first_level_draws_it_and_exits_cleanly(string size, int width, int height)
     {
-        if (!HasDisplay())
-        {
-            return;
-        }
+        ExecutableRun.RequireDisplay();
 
         var shot = Path.Combine(folder, "level.png");
         var run = ExecutableRun.Run(["--windowed", size, "--screenshot", shot, "--frames", "20", "--data-dir", DataDir], needsDisplay: true, TimeSpan.FromSeconds(90));
@@ -59,10 +55,7 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
     [InlineData("unknown template")]
     public void A_broken_level_shows_its_error_on_screen_and_changes_nothing_stored(string fault)
     {
-        if (!HasDisplay())
-        {
-            return;
-        }
+        ExecutableRun.RequireDisplay();
 
         // A first run makes the store; the broken one must leave it as it was.
         var good = ExecutableRun.Run(["--headless", "--frames", "3", "--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60));
@@ -102,10 +95,7 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_sentence_and_exits_with_1_before_making_its_data_folder()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Windows and macOS always have a display; the refusal is for a Linux machine without one.");
 
         var run = ExecutableRun.Run(["--data-dir", DataDir], needsDisplay: false, TimeSpan.FromSeconds(60), "DISPLAY", "WAYLAND_DISPLAY");
 
@@ -143,16 +133,5 @@ public sealed class GameExecutableTest(ITestOutputHelper output) : IDisposable
         var text = System.Text.Encoding.Latin1.GetString(document);
         Assert.Contains(from, text);
         return System.Text.Encoding.Latin1.GetBytes(text.Replace(from, to));
-    }
-
-    private bool HasDisplay()
-    {
-        var (available, note) = ExecutableRun.Display();
-        if (!available)
-        {
-            output.WriteLine($"Not run: {note}.");
-        }
-
-        return available;
     }
 }

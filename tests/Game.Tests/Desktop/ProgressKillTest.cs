@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Engine.Tests.Desktop;
 using Tintrill.Progress;
 using Vexa;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Desktop;
 

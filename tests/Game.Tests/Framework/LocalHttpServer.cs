@@ -11,7 +11,7 @@ namespace Game.Tests.Framework;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for the web tests: each path answers as its handler says, a handler
 /// that returns null leaves the request hanging until the server is disposed. It counts the requests per path
-/// and keeps the headers it was sent.
+/// (the query left off) and keeps the headers it was sent.
 /// </summary>
 internal sealed class LocalHttpServer : IDisposable
 {
@@ -89,7 +89,8 @@ internal sealed class LocalHttpServer : IDisposable
 
             var head = await ReadHead(stream);
             var lines = head.Split("\r\n");
-            var path = Uri.UnescapeDataString(lines[0].Split(' ')[1]);
+            var target = lines[0].Split(' ')[1];
+            var path = Uri.UnescapeDataString(target.Split('?')[0]);
             foreach (var line in lines.Skip(1).Where(l => l.Length > 0))
             {
                 ReceivedHeaders.Enqueue(line);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Engine.Core;
@@ -16,6 +17,9 @@ public sealed class WebRequestTest : IDisposable
 
     private readonly HeadlessHost host = new();
     private readonly LocalHttpServer server;
+
+    // Another origin on the same machine: another port.
+    private readonly LocalHttpServer other = new(path => Reply.Text("elsewhere " + path));
     private readonly WebRequest web;
 
     public WebRequestTest()
@@ -25,7 +29,13 @@ public sealed class WebRequestTest : IDisposable
         web.host = server.Root;
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        server.Dispose();
+        other.Dispose();
+    }
+
+    private static Reply Redirect(string to, int status = 302) => new Reply([], ("Location", to)) with { Status = status };
 
     private Reply? Route(string path) => path switch
     {
@@ -41,6 +51,17 @@ public sealed class WebRequestTest : IDisposable
         "/avatar/ann" => Reply.Text("{\"data\":{\"url\":\"" + server.Root.Replace("/", "\\\\/") + "\\\\/pic ann.bmp\"}}", "application/json"),
         "/avatar/broken" => Reply.Text("{\"data\":{}}", "application/json"),
         "/untyped" => new Reply(TestPictures.Bmp(2, 2)),
+        "/cut" => new Reply(new byte[10], ("Content-Type", "text/plain"), ("Content-Length", "100")) { SendLength = false },
+        "/to-plain" => Redirect("/plain?key=s3cret"),
+        "/to-ftp" => Redirect("ftp://127.0.0.1/file?key=s3cret"),
+        "/to-file" => Redirect("file:///etc/passwd"),
+        "/to-data" => Redirect("data:text/plain,hello"),
+        "/loop" => Redirect("/loop?key=s3cret"),
+        "/away" => Redirect(other.Root + "/plain?key=s3cret"),
+        "/avatar/a" => Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/b\"}}", "application/json"),
+        "/avatar/b" => Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/a\"}}", "application/json"),
+        _ when path.StartsWith("/avatar/chain/", StringComparison.Ordinal) =>
+            Reply.Text("{\"data\":{\"url\":\"" + server.Root + "/avatar/chain/" + (int.Parse(path[14..], CultureInfo.InvariantCulture) + 1) + "\"}}", "application/json"),
         _ when path.StartsWith("/pic", StringComparison.Ordinal) => new Reply(TestPictures.Bmp(4, 3), ("Content-Type", "image/bmp")),
         _ => Reply.Text("not here") with { Status = 404 },
     };
@@ -115,6 +136,60 @@ public sealed class WebRequestTest : IDisposable
         Assert.False(result.IsSuccess);
         Assert.Equal(error, result.Error);
         Assert.True(result.Length <= 1000);
+    }
+
+    // What a redirect may not do, and a reply cut short: each a failure with its reason, the query of
+    // every address left out of it.
+    [Theory]
+    [InlineData("/to-ftp", "redirected to ftp://127.0.0.1/file, which is not an http or https address")]
+    [InlineData("/to-file", "redirected to file:///etc/passwd, which is not an http or https address")]
+    [InlineData("/to-data", "redirected to data:text/plain,hello, which is not an http or https address")]
+    [InlineData("/loop", "more than 5 redirects (the last to ROOT/loop)")]
+    [InlineData("/cut", "")]
+    public void A_redirect_that_cannot_be_followed_or_a_broken_transfer_fails_with_its_reason(string path, string error)
+    {
+        using var log = Log.Capture();
+        var result = Fetch(path + "?key=s3cret", r => (r.IsSuccess, r.Error, r.Bytes.Length));
+        Assert.False(result.IsSuccess);
+        Assert.Equal(0, result.Length);
+        if (error.Length > 0)
+        {
+            Assert.Equal(error.Replace("ROOT", server.Root, StringComparison.Ordinal), result.Error);
+        }
+        else
+        {
+            Assert.NotEqual("", result.Error);
+        }
+
+        Assert.DoesNotContain("s3cret", result.Error, StringComparison.Ordinal);
+        Assert.Equal(path == "/loop" ? 6 : 1, server.HitsOf(path));
+    }
+
+    [Fact]
+    public void The_callers_headers_follow_a_redirect_on_the_same_host_and_never_to_another()
+    {
+        web.customHeaders = new() { ["Authorization"] = Secret, ["Cookie"] = "session=s3cret", ["X-Api-Key"] = "s3cret" };
+        Assert.Equal("plain text", Fetch("/to-plain", r => r.Text));
+        Assert.Equal(2, server.ReceivedHeaders.Count(h => h == "Authorization: " + Secret));
+        Assert.Equal(2, server.ReceivedHeaders.Count(h => h == "X-Api-Key: s3cret"));
+
+        Assert.Equal("elsewhere /plain", Fetch("/away", r => r.Text));
+        Assert.Equal(1, other.HitsOf("/plain"));
+        Assert.DoesNotContain(other.ReceivedHeaders, h => h.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_aborted_URL_and_a_picture_that_fails_are_logged_without_their_query()
+    {
+        using var log = Log.Capture();
+        web.Send("/hang?key=s3cret", _ => { });
+        web.Abort("/hang?key=s3cret");
+        var avatar = Avatar();
+        avatar.Url = server.Root + "/missing?key=s3cret";
+        Pump(() => server.HitsOf("/missing") == 1 && web.Running == 0);
+        Assert.Contains("WebRequest.Abort: /hang", log.Messages(LogLevel.Info));
+        Assert.Contains($"The picture {server.Root}/missing could not be loaded: HTTP/1.1 404 Error", log.Messages(LogLevel.Warning));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("s3cret", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -281,6 +356,36 @@ public sealed class WebRequestTest : IDisposable
         Assert.Contains(error, log.Messages(LogLevel.Error));
         Assert.Null(avatar.image!.Sprite);
         Assert.Empty(WebAvatar.cacheList);
+    }
+
+    // Two replies that name each other (the second names the first by its full URL), and one that names a
+    // new picture each time.
+    [Theory]
+    [InlineData("/avatar/a", "The picture /avatar/a is not shown: its redirections come back round", 3)]
+    [InlineData("/avatar/chain/0", "The picture /avatar/chain/0 is not shown: it goes through more than 8 redirections.", 9)]
+    public void Pictures_whose_replies_name_each_other_are_stopped_with_one_warning(string url, string warning, int requests)
+    {
+        WebAvatar.DefaultTexture = "ui/disc";
+        using var log = Log.Capture();
+        var avatar = Avatar();
+        avatar.Url = url;
+        IEnumerable<string> Warnings() => log.Messages(LogLevel.Warning).Where(m => m.StartsWith("The picture", StringComparison.Ordinal));
+        Pump(() => Warnings().Any() && web.Running == 0);
+        host.RunSeconds(1f);
+
+        Assert.StartsWith(warning, Assert.Single(Warnings()), StringComparison.Ordinal);
+        Assert.Equal("ui/disc", avatar.image!.Sprite);
+        Assert.Equal(requests, server.Hits.Values.Sum());
+        Assert.Equal(0, web.Running);
+
+        // A cycle is not asked for again.
+        if (url == "/avatar/a")
+        {
+            Avatar().Url = url;
+            host.RunSeconds(1f);
+            Assert.Equal(requests, server.Hits.Values.Sum());
+            Assert.Single(Warnings());
+        }
     }
 
     [Fact]

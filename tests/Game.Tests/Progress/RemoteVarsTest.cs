@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Tintrill.Progress;
 using Vexa;
@@ -43,6 +44,54 @@ public sealed class RemoteVarsTest : IDisposable
         SecurePrefs.ResetForTests();
         RemoteVars.Load((_, current) => current);
         Assert.Contains("RemoteVars requires SecurePrefs to be initialized.", log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Values_cached_under_one_language_read_back_under_another()
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("sv-SE");
+            RemoteVars.Add("n", 0L);
+            RemoteVars.Add("f", 0.0);
+            RemoteVars.ForceSet("n", -12L);
+            RemoteVars.Load((id, current) => id == "f" ? (-1.5).ToString(CultureInfo.InvariantCulture) : current);
+            Assert.Equal(("-12", "-1.5"), (SecurePrefs.GetString("RemoteVars_n"), SecurePrefs.GetString("RemoteVars_f")));
+
+            RemoteVars.Clear();
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+            RemoteVars.Add("n", 0L);
+            RemoteVars.Add("f", 0.0);
+            Assert.Equal((-12L, -1.5), (RemoteVars.Get<long>("n"), RemoteVars.Get<double>("f")));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    // What the store or the remote source holds, and whether it reads as the variable's type.
+    [Theory]
+    [InlineData("12.5", false)]
+    [InlineData("", false)]
+    [InlineData("twelve", false)]
+    [InlineData("99999999999999999999", false)]
+    [InlineData("−12", false)]
+    [InlineData("-12", true)]
+    public void A_value_that_does_not_read_as_its_type_is_logged_and_taken_as_absent(string text, bool reads)
+    {
+        using var log = Log.Capture();
+        SecurePrefs.SetString("RemoteVars_cached", text);
+        RemoteVars.Add("cached", 5L);
+        RemoteVars.Add("fetched", 5L);
+        RemoteVars.Load((id, current) => id == "fetched" ? text : current);
+
+        var expected = reads ? -12L : 5L;
+        Assert.Equal((expected, expected), (RemoteVars.Get<long>("cached"), RemoteVars.Get<long>("fetched")));
+        Assert.Equal(reads ? 0 : 2, log.Messages(LogLevel.Warning).Count(m => m.StartsWith("RemoteVars ", StringComparison.Ordinal) && m.Contains("is not of type Int64; it is taken as absent", StringComparison.Ordinal)));
+        Assert.Equal(reads ? text : null, SecurePrefs.HasKey("RemoteVars_fetched") ? SecurePrefs.GetString("RemoteVars_fetched") : null);
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     [Theory]

@@ -26,6 +26,11 @@ public sealed class WindowManagerTest
             e.AddComponent<WindowSingletonMarker>();
         });
         assets.RegisterTemplate("UI/Window/Lonely", e => e.AddComponent<LonelyWindow>().AllCanvas = [e.AddComponent<Canvas>()]);
+        assets.RegisterTemplate("UI/Window/Popups/Single", e =>
+        {
+            e.AddComponent<PlainWindow>().AllCanvas = [e.AddComponent<Canvas>()];
+            e.AddComponent<WindowSingletonMarker>();
+        });
     }
 
     private static Window Open(string name)
@@ -109,6 +114,39 @@ public sealed class WindowManagerTest
         WindowManager.ProcessQueue();
         host.Frame();
         Assert.Null(LonelyWindow.Instance);
+    }
+
+    [Fact]
+    public void A_single_instance_window_in_a_folder_opens_again_after_it_is_closed()
+    {
+        var first = Open("Popups/Single");
+        WindowManager.LoadWindow("Popups/Single", null);
+        WindowManager.ProcessQueue();
+        Assert.Equal([first], WindowManager.OpenWindows);
+
+        WindowManager.UnloadWindow(first, null);
+        WindowManager.ProcessQueue();
+        Assert.NotSame(first, Open("Popups/Single"));
+        Assert.Single(WindowManager.OpenWindows);
+    }
+
+    // A copy made directly has never been given a number by the manager: it shares the first window's 0.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_window_singleton_made_directly_goes_and_the_first_stays(bool firstThroughManager)
+    {
+        var first = firstThroughManager ? Open("Lonely") : host.Runtime.Assets.Instantiate("UI/Window/Lonely")!.GetComponent<LonelyWindow>()!;
+        var plain = Open("Plain");
+        var second = host.Runtime.Assets.Instantiate("UI/Window/Lonely")!.GetComponent<LonelyWindow>()!;
+        Assert.Equal(first.Id, second.Id);
+        WindowManager.ProcessQueue();
+        host.Frame();
+
+        Assert.True(second.Entity.IsDestroyed);
+        Assert.True(first.IsAlive);
+        Assert.Same(first, LonelyWindow.Instance);
+        Assert.Equal(firstThroughManager ? [first, plain] : [plain], WindowManager.OpenWindows);
     }
 
     private sealed class PlainWindow : Window

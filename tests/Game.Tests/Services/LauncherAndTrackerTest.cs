@@ -48,6 +48,23 @@ public sealed class LauncherAndTrackerTest : IDisposable
         Assert.Equal(EzLauncher.ObjectName, host.Runtime.FindObjectOfType<EzLauncher>()!.Entity.Name);
     }
 
+    // A step that overshoots is done; one below 0 or not a number has not begun.
+    [Theory]
+    [InlineData(1.25f, true, 1f)]
+    [InlineData(float.PositiveInfinity, true, 1f)]
+    [InlineData(-3f, false, 0.5f)]
+    [InlineData(float.NaN, false, 0.5f)]
+    public void A_step_past_1_counts_as_done_and_the_average_stays_within_0_and_1(float progress, bool completes, float report)
+    {
+        var reports = new List<float>();
+        EzLauncher.onProgress += reports.Add;
+        EzLauncher.Launch([new Step(progress), new Step(1f)]);
+        host.RunFrames(3);
+        Assert.Equal(completes, EzLauncher.IsCompleted);
+        Assert.Equal(report, reports[0]);
+        Assert.Equal(completes ? 1 : 3, reports.Count);
+    }
+
     [Fact]
     public void Active_play_time_counts_in_ticks_and_a_clock_set_back_gives_the_active_time_as_the_total()
     {
