@@ -42,6 +42,7 @@ public sealed class SettingsDialog : MenuDialog
         dialog.Settings = SettingsControls.Build(runtime, panel.Transform, new Vector2(0, 60), SpriteArt.Outline);
         var full = PauseController.IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(-112, -505), new Vector2(210, 80), ScreenArt.Blue, 22);
         full.OnClick.AddListener(() => PauseController.ToggleFullscreen(runtime));
+        PauseController.FollowFullscreen(full);
         dialog.ButtonFullscreen = full;
         var done = PauseController.IconPill(runtime, panel.Transform, "Button Done", "settings.done", ComfortArt.Play, new Vector2(112, -505), new Vector2(210, 80), ScreenArt.Green, 30);
         done.OnClick.AddListener(dialog.Hide);

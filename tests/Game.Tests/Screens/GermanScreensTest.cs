@@ -43,6 +43,15 @@ public sealed class GermanScreensTest : IDisposable
             _ = copy;
         }
 
+        // The full screen buttons say "Windowed" while full screen.
+        var fullscreen = host.Runtime.FindObjectsOfType<FullscreenLabel>(includeInactive: true);
+        Assert.Equal(2, fullscreen.Count);
+        foreach (var label in fullscreen)
+        {
+            var caption = label.Caption!.text!;
+            _ = ScreenSceneParts.Label(caption.GetComponent<RectTransform>()!, "", caption.FontSize, Color.White, id: FullscreenLabel.LeaveId);
+        }
+
         texts = host.Runtime.FindObjectsOfType<LocalizedText>(includeInactive: true);
         foreach (var localized in texts)
         {

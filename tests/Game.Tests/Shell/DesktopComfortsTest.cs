@@ -290,12 +290,19 @@ public sealed class DesktopComfortsTest : IDisposable
         host.Runtime.SetService<IWindowControl>(window);
         Step(host, "level 1 starts", () => LevelReady(1), 3);
 
+        // The pause panel's and the settings' full screen buttons say what a press does, whichever key got there.
+        var captions = new[] { PauseController.Current!.ButtonFullscreen!, app.SettingsDialog!.ButtonFullscreen! }.Select(b => b.Entity.GetComponentInChildren<Engine.UI.Text>(true)!).ToArray();
+        Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
         host.TapKey(Key.F11);
         Assert.True(window.IsFullscreen);
+        host.Frame();
+        Assert.All(captions, c => Assert.Equal("<b>Windowed</b>", c.Value));
         host.KeyDown(Key.LeftAlt);
         host.TapKey(Key.Enter);
         host.KeyUp(Key.LeftAlt);
         Assert.False(window.IsFullscreen);
+        host.Frame();
+        Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
 
         // H asks for the hint as the bulb does; Enter on the result screen goes on to the next level.
         MainFlow.ResetRetryCount();
