@@ -178,6 +178,43 @@ public sealed class DesktopComfortsTest : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_replayed_level_with_the_house_offers_that_level_on_the_menu_and_the_current_level_stays()
+    {
+        var (host, app) = StartRun();
+        host.Frame();
+        Level.CompleteTo(5, 1f, 0f);
+        Level.Select(6);
+        Step(host, "level 6 would start", () => GameController.Instance != null, 3);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var start = app.MenuController!.TextLevel!;
+        Assert.Equal("Level 6", start.Value);
+
+        app.OpenLevelSelect();
+        Assert.True(app.LevelSelect!.Choose(2));
+        Step(host, "level 2 starts", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
+        Ui.Click(host, Flow.GameplayController!.ButtonMenu!);
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal(("Level 2", 2L, 6L), (start.Value, app.MenuLevel, Level.SelectedLevel));
+
+        // Enter plays the start control's level: the replay, from the beginning; the current level stays 6.
+        host.TapKey(Key.Enter);
+        Step(host, "level 2 starts again", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
+        Assert.Equal(6, Level.SelectedLevel);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal("Level 2", start.Value);
+
+        // Choosing the current level in the select, and leaving it, offers the current level again.
+        app.OpenLevelSelect();
+        Assert.True(app.LevelSelect!.Choose(6));
+        Step(host, "level 6 starts", () => LevelReady(6) && VexaController.Instance!.IsInputEnabled, 5);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal(("Level 6", (long?)null), (start.Value, app.LeftReplay));
+    }
+
+    [Fact]
     public void The_level_select_from_the_pause_panel_goes_back_to_the_paused_level_and_a_level_chosen_there_plays()
     {
         var (host, app) = StartRun();
