@@ -363,6 +363,37 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.True(host.Runtime.IsQuitRequested);
     }
 
+    [Theory]
+    [InlineData(125.0, 125, false)]
+    [InlineData(400.0, 150, true)]
+    [InlineData(-3.0, 100, true)]
+    [InlineData(130.0, 125, true)]
+    public void The_text_size_is_read_from_the_settings_store_at_start_and_the_settings_change_it_at_once(double stored, int used, bool warned)
+    {
+        using var log = Engine.Core.Log.Capture();
+        var host = new HeadlessHost();
+        SettingsStore.Of(host.Runtime).SetNumber(PlayerSettings.TextSizeKey, stored);
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        Assert.Equal(used / 100f, Engine.UI.UiSystem.Of(host.Runtime).TextScale);
+        Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("text size", StringComparison.Ordinal)));
+
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var dialog = app.SettingsDialog!;
+        dialog.Show();
+        var done = dialog.ButtonDone!.Entity.GetComponentInChildren<Engine.UI.Text>()!;
+        Ui.Click(host, dialog.TextSizeButtons[0]!);
+        var before = done.ShownFontSize;
+        Assert.Equal(done.FontSize, before);
+        Ui.Click(host, dialog.TextSizeButtons[2]!);
+        Assert.Equal(150, SettingsStore.Of(host.Runtime).GetInt(PlayerSettings.TextSizeKey, 0));
+        Assert.Equal(1.5f, Engine.UI.UiSystem.Of(host.Runtime).TextScale);
+        Assert.True(done.ShownFontSize > before, $"the Done caption stays at {before}");
+        Assert.Equal([ScreenArt.Blue, ScreenArt.Blue, ScreenArt.Gold], dialog.TextSizeButtons.Select(b => b!.GetComponent<Engine.UI.Image>()!.Color));
+
+    }
+
     [Fact]
     public void The_volumes_are_read_from_the_settings_store_at_start_and_follow_the_sliders()
     {
