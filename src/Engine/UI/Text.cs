@@ -10,6 +10,9 @@ public sealed class Text : Graphic
     /// <summary>The share of its box's width a text grown by the text scale may take.</summary>
     public const float GrowthRoom = 0.9f;
 
+    /// <summary>Texts grow by the text scale up to this size at most: larger ones (titles) read well as they are.</summary>
+    public const float LargeSize = 48f;
+
     public Text() => RaycastTarget = false;
 
     public string Value { get; set; } = "";
@@ -41,8 +44,9 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// The size the text is laid out and drawn at: <see cref="FontSize"/> times the interface's text scale
-    /// (<see cref="UiSystem.TextScale"/>), but never wider than <see cref="GrowthRoom"/> of its box nor higher
-    /// than the box; a text that has no such room at its own size keeps that size.
+    /// (<see cref="UiSystem.TextScale"/>), but never past <see cref="LargeSize"/>, wider than
+    /// <see cref="GrowthRoom"/> of its box or higher than the box; a text that has no such room at its own
+    /// size keeps that size.
     /// </summary>
     public float ShownFontSize => ShownSize(TextRenderer.MeasurerOf(Runtime));
 
@@ -88,7 +92,7 @@ public sealed class Text : Graphic
         }
 
         // Widths grow nearly in step with the size; a few steps down settle what the rounding of glyphs adds.
-        var grow = MathF.Min(scale, MathF.Min(box.X / Layout.Width, box.Y / Layout.Height));
+        var grow = MathF.Min(MathF.Min(scale, MathF.Max(1f, LargeSize / FontSize)), MathF.Min(box.X / Layout.Width, box.Y / Layout.Height));
         for (var step = 0; step < 8 && grow > 1f; step++, grow *= 0.97f)
         {
             Layout.Update(Value, RichText, FontSize * grow, CharacterSpacing, LineSpacing, measurer);
