@@ -341,10 +341,13 @@ public sealed class DesktopComfortsTest : IDisposable
         host.Frame();
         Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
 
-        // H asks for the hint as the bulb does; Enter on the result screen goes on to the next level.
+        // H asks for the hint as the bulb does: level 1 shows it already, so H brings up no "no more hints";
+        // Enter on the result screen goes on to the next level.
         MainFlow.ResetRetryCount();
         host.TapKey(Key.H);
+        host.Frame();
         Assert.True(MainFlow.IsUsingHint);
+        Assert.Null(Tintrill.Platform.NativeDialog.Open(host.Runtime));
         Flow.Win();
         Step(host, "the result shows", () => Flow.ResultController is { IsVisible: true } && VexaController.Instance!.IsInputEnabled, 5);
         host.TapKey(Key.Enter);
