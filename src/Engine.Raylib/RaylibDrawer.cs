@@ -186,7 +186,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 
         if (CapturePath != null)
         {
-            Capture(CapturePath);
+            Capture(CapturePath, width, height);
             CapturePath = null;
         }
 
@@ -223,10 +223,15 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         }
     }
 
-    private void Capture(string path)
+    /// <summary>
+    /// Saves the framebuffer as it is, <paramref name="width"/> × <paramref name="height"/> pixels (the render
+    /// size). raylib's own screen capture multiplies the window's size by the display's scale, which reads
+    /// past the framebuffer where the window is already in pixels.
+    /// </summary>
+    private unsafe void Capture(string path, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        var image = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null)
         {

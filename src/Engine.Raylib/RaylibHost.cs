@@ -21,7 +21,16 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     private const string NoWindowSentence = "Tintrill: the game window could not be opened; " + DisplayCheck.HeadlessHint + ".";
 
-    private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+    /// <summary>
+    /// The game draws in framebuffer pixels (the render size). raylib's high-DPI flag is asked for on macOS
+    /// only, where it gives the window a framebuffer at the display's pixels. On Windows and X11 the flag
+    /// also fixes a scale of framebuffer over requested size when the window opens and puts it into every
+    /// frame's matrix: a window that the window manager made smaller than asked (1920 × 1080 on a 1920 ×
+    /// 1080 screen, less its title bar) drew the whole game squeezed by that ratio, with a band of the
+    /// clearing colour along the bottom, through every resize and full screen. There the game sizes the
+    /// window by the display's scale itself (<see cref="WindowPlacement.AtDisplayScale"/>).
+    /// </summary>
+    private static readonly ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | (OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0);
 
     /// <summary>The device keys behind each key the game listens to.</summary>
     private static readonly (Key Key, KeyboardKey Device)[] KeyMap =
@@ -69,11 +78,15 @@ public sealed class RaylibHost(CommandLineOptions options)
         // 1. Set up.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = SettingsStore.Of(runtime);
-        var placement = WindowPlacement.Choose(options, WindowPlacement.Read(settings));
+        var remembered = WindowPlacement.Read(settings);
+        var placement = WindowPlacement.Choose(options, remembered);
         if (!OpenWindow(placement))
         {
             return 1;
         }
+
+        // The display's scale is known once a window is open: a first window is made that much larger.
+        placement = placement.AtDisplayScale(DisplayScale(), options.WindowSizeGiven || remembered != null, DesktopWindow.Displays());
 
         // Esc belongs to the game, not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
@@ -203,6 +216,16 @@ public sealed class RaylibHost(CommandLineOptions options)
 
         Log.Info($"Renderer: {GlRenderer.Name() ?? "unknown"}; {(graphicsCard ? "vsync and multisampling on" : "no graphics card draws this display: vsync and multisampling off")}");
         return true;
+    }
+
+    /// <summary>
+    /// The display's scale as raylib reports it (1 on an ordinary display, 1.5 or 2 on a high-DPI one); on
+    /// macOS 1, since there window sizes are in points the system scales already.
+    /// </summary>
+    private static float DisplayScale()
+    {
+        var scale = RL.GetWindowScaleDPI();
+        return OperatingSystem.IsMacOS() || !float.IsFinite(scale.Y) || scale.Y <= 0f ? 1f : scale.Y;
     }
 
     /// <summary>The game's frame rate (60 unless it asks for fewer), never above <see cref="MaxFramesPerSecond"/>.</summary>

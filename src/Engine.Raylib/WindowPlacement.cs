@@ -80,6 +80,28 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
     }
 
     /// <summary>
+    /// A first window (neither remembered nor given on the command line) at the display's scale, so that the
+    /// game is as large on a high-DPI display as on an ordinary one: its size times <paramref name="scale"/>,
+    /// shrunk with its shape kept to at most nine tenths of the display it opens on. A remembered or given
+    /// size is in pixels already and stays.
+    /// </summary>
+    public WindowPlacement AtDisplayScale(float scale, bool sizeChosen, IReadOnlyList<DisplayArea> displays)
+    {
+        if (sizeChosen || !float.IsFinite(scale) || scale <= 1f)
+        {
+            return this;
+        }
+
+        if (displays.Count > 0)
+        {
+            var display = displays[0];
+            scale = MathF.Min(scale, MathF.Max(1f, 0.9f * MathF.Min(display.Width / (float)Width, display.Height / (float)Height)));
+        }
+
+        return this with { Width = (int)MathF.Round(Width * scale), Height = (int)MathF.Round(Height * scale) };
+    }
+
+    /// <summary>
     /// Fits the placement to the displays there are: no larger than the display nearest its top middle, and
     /// pushed inside that display; a window that hardly touches it is moved to the display's middle. With
     /// no display known the placement stays as it is.

@@ -41,6 +41,12 @@ public sealed class UiSystem
     /// <summary>The control being held down, if any.</summary>
     public Selectable? Pressed { get; private set; }
 
+    /// <summary>
+    /// How much larger than their own size the texts of every canvas are drawn (1 = as made): each grows
+    /// by this much as far as its box has room (<see cref="Text.ShownFontSize"/>).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Whether the pointer is over a graphic that takes hits.</summary>
     public bool IsPointerOverUI() => Raycast(runtime.Pointer.Position) != null;
 

@@ -315,9 +315,17 @@ public class DrawController : SceneSingleton<DrawController>
 
     public void RefillInk() => InkUsed = 0;
 
-    /// <summary>Shows the level's hint strokes once per attempt; asking again says that none are left.</summary>
+    /// <summary>
+    /// Shows the level's hint strokes once per attempt; asking again after they are all traced says that
+    /// none are left. Asking while one still shows does nothing: the hint is there to see.
+    /// </summary>
     public void Hint()
     {
+        if (IsHintOnScreen)
+        {
+            return;
+        }
+
         var metadata = Metadata.Instance;
         if (metadata != null && !IsHintShown)
         {
@@ -347,6 +355,23 @@ public class DrawController : SceneSingleton<DrawController>
     }
 
     public void MarkHintShown() => IsHintShown = true;
+
+    /// <summary>Whether a hint stroke of this attempt is still on screen (not yet traced or cleared).</summary>
+    public bool IsHintOnScreen
+    {
+        get
+        {
+            foreach (var hint in hints)
+            {
+                if (hint.IsAlive && hint.Entity.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public void ClearHints()
     {

@@ -184,6 +184,7 @@ public sealed class PauseController : Component
         pause.ButtonMenu = menu;
         var full = IconPill(runtime, panel.Transform, "Button Fullscreen", "pause.fullscreen", ComfortArt.Fullscreen, new Vector2(112, -330), new Vector2(210, 80), ScreenArt.Blue, 22);
         full.OnClick.AddListener(() => ToggleFullscreen(runtime));
+        FollowFullscreen(full);
         pause.ButtonFullscreen = full;
 
         pause.Settings = SettingsControls.Build(runtime, panel.Transform, new Vector2(0, -200), SpriteArt.Outline);
@@ -193,6 +194,10 @@ public sealed class PauseController : Component
         canvas.Enabled = false;
         return pause;
     }
+
+    /// <summary>Keeps a full screen button's caption true to the window: "Full screen", or "Windowed" while full screen.</summary>
+    internal static void FollowFullscreen(ButtonEx button) =>
+        button.Entity.AddComponent<FullscreenLabel>().Caption = button.Entity.GetComponentInChildren<Ostra.LocalizedText>(true);
 
     /// <summary>A pill button with an icon on its left and a caption.</summary>
     internal static ButtonEx IconPill(Runtime runtime, Transform parent, string name, string textId, string icon, Vector2 at, Vector2 size, Color colour, float fontSize)

@@ -83,7 +83,7 @@ public sealed class SettingsControls : Component
         {
             var (name, icon, caption) = switches[i];
             var index = i;
-            var disc = Ui(runtime, name, block.Transform, new Vector2(0.5f, 1), new Vector2((i - 1.5f) * 108f, -50), new Vector2(88, 88));
+            var disc = Ui(runtime, name, block.Transform, new Vector2(0.5f, 1), new Vector2((i - 1.5f) * 112f, -50), new Vector2(88, 88));
             disc.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
             var button = disc.Entity.AddComponent<ButtonEx>();
             button.OnClick.AddListener(() => controls.Toggle(index));
@@ -92,7 +92,7 @@ public sealed class SettingsControls : Component
             var off = Icon(runtime, disc.Transform, MenuArt.Off, 70);
             off.Entity.SetActive(false);
             controls.OffMarks[i] = off.Entity;
-            var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(120, 34));
+            var label = Ui(runtime, "Caption", disc.Transform, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(112, 34));
             Label(label, "", 21, captionColour, outline: captionColour == Color.White ? 2f : 0f, id: caption);
         }
 

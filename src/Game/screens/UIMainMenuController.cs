@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Ostra;
+using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
 
@@ -70,13 +71,13 @@ public sealed class UIMainMenuController : Component
 
     public bool IsFinishedShown => PanelFinished is { ActiveSelf: true };
 
-    /// <summary>Reveals the screen and shows the menu with the selected level on its start control ("Level {0}").</summary>
+    /// <summary>Reveals the screen and shows the menu with its level on the start control ("Level {0}"): the current one, or a replay the player left.</summary>
     public void Show()
     {
         PanelFade.Hide(null, 0);
         if (TextLevel != null)
         {
-            var level = Level.SelectedLevel.ToString(CultureInfo.CurrentCulture);
+            var level = (AppController.Instance?.MenuLevel ?? Level.SelectedLevel).ToString(CultureInfo.CurrentCulture);
             LocalizedText.Show(TextLevel, "level", level, "Level " + level);
         }
 

@@ -1,20 +1,26 @@
 using Engine.Core;
+using Engine.UI;
 using Tintrill.Water;
 using Vexa;
 
 namespace Tintrill.Services;
 
 /// <summary>
-/// The player's comfort settings beside the switches of the store: the music and effects volumes and the
-/// colour-blind aid. They live in the settings store of the data folder (<see cref="SettingsStore"/>,
-/// "settings.json"), not in the progress store, and take effect at once: the volumes on the audio
-/// manager's sources, the aid through <see cref="WaterContext"/> for pipes, cups and water.
+/// The player's comfort settings beside the switches of the store: the music and effects volumes, the
+/// colour-blind aid and the text size. They live in the settings store of the data folder
+/// (<see cref="SettingsStore"/>, "settings.json"), not in the progress store, and take effect at once: the
+/// volumes on the audio manager's sources, the aid through <see cref="WaterContext"/> for pipes, cups and
+/// water, the text size on every canvas (<see cref="UiSystem.TextScale"/>).
 /// </summary>
 public static class PlayerSettings
 {
     public const string MusicVolumeKey = "music_volume";
     public const string EffectsVolumeKey = "effects_volume";
     public const string ColourAidKey = "colour_aid";
+    public const string TextSizeKey = "text_size";
+
+    /// <summary>The text sizes a player can choose, in percent of the size the screens are made with.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
 
     public const float DefaultVolume = 0.8f;
 
@@ -39,6 +45,35 @@ public static class PlayerSettings
 
     public static void ToggleColourAid(Runtime runtime) => SetColourAid(runtime, !IsColourAidOn(runtime));
 
+    /// <summary>The text size in percent: the stored one, or the nearest of <see cref="TextSizes"/> to a stored value that is none of them.</summary>
+    public static int TextSize(Runtime runtime) => NearestTextSize(SettingsStore.Of(runtime).GetNumber(TextSizeKey, TextSizes[0]));
+
+    public static void SetTextSize(Runtime runtime, int percent)
+    {
+        SettingsStore.Of(runtime).SetNumber(TextSizeKey, NearestTextSize(percent));
+        Apply(runtime);
+    }
+
+    /// <summary>One of <see cref="TextSizes"/>: the nearest to <paramref name="percent"/>, the smallest for a value that is no number.</summary>
+    public static int NearestTextSize(double percent)
+    {
+        var best = TextSizes[0];
+        if (!double.IsFinite(percent))
+        {
+            return best;
+        }
+
+        foreach (var size in TextSizes)
+        {
+            if (Math.Abs(size - percent) < Math.Abs(best - percent))
+            {
+                best = size;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Puts the stored settings into effect: at start-up and after every change.</summary>
     public static void Apply(Runtime runtime)
     {
@@ -50,6 +85,14 @@ public static class PlayerSettings
         }
 
         WaterContext.SetColourAid(runtime, IsColourAidOn(runtime));
+        var stored = SettingsStore.Of(runtime).GetNumber(TextSizeKey, TextSizes[0]);
+        var textSize = NearestTextSize(stored);
+        if (textSize != stored)
+        {
+            Log.Warning($"The text size {stored} in {SettingsStore.FileName} is not one of {string.Join(", ", TextSizes)}; {textSize} is used.");
+        }
+
+        UiSystem.Of(runtime).TextScale = textSize / 100f;
         Changed?.Invoke(runtime);
     }
 

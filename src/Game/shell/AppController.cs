@@ -73,8 +73,34 @@ public sealed class AppController : SceneSingleton<AppController>
     /// <summary>Reloads the game scene: unloads "Game", waits frame by frame until that is done, loads it again.</summary>
     public Routine ResetGame() => StartRoutine(ResetGameRoutine());
 
-    /// <summary>Starts the selected level: behind the menu's fade when the menu shows, else at once.</summary>
-    public void LoadGame() => LoadGame(Level.SelectedLevel);
+    /// <summary>
+    /// The level replayed from the level select that the player left for the menu with the house: the
+    /// menu offers it until it is played again or another level is chosen. Null when the menu offers the
+    /// current level.
+    /// </summary>
+    public long? LeftReplay { get; private set; }
+
+    /// <summary>The level last started from the level select (0 after the menu's own start).</summary>
+    private long replayed;
+
+    /// <summary>The level on the menu's start control: the replay the player left, else the current level.</summary>
+    public long MenuLevel => LeftReplay ?? Level.SelectedLevel;
+
+    /// <summary>
+    /// Starts the menu's level (<see cref="MenuLevel"/>): behind the menu's fade when the menu shows, else
+    /// at once. A replay the player left plays as a replay, so the current level stays as it is.
+    /// </summary>
+    public void LoadGame()
+    {
+        if (LeftReplay is { } replay)
+        {
+            PlayLevel(replay);
+            return;
+        }
+
+        replayed = 0;
+        LoadGame(Level.SelectedLevel);
+    }
 
     /// <summary>
     /// Plays a level chosen in the level select: the player's current level stays as it is, and the run's
@@ -82,6 +108,8 @@ public sealed class AppController : SceneSingleton<AppController>
     /// </summary>
     public void PlayLevel(long level)
     {
+        LeftReplay = null;
+        replayed = level;
         MainFlow.ResetRetryCount();
         MainFlow.ResetLevelAttempt();
         Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} chosen in the level select");
@@ -156,7 +184,8 @@ public sealed class AppController : SceneSingleton<AppController>
 
     /// <summary>
     /// Leaves the level for the menu behind the fade. Leaving is neither a loss nor a retry: nothing is
-    /// recorded, and the menu offers the level that is selected (the same one, or the next after a win).
+    /// recorded, and the menu offers the level left (a replay stays a replay, see <see cref="LeftReplay"/>),
+    /// or the next after a win; it starts from the beginning.
     /// </summary>
     public void BackToMenu() => LeaveForMenu(finished: false);
 
@@ -298,6 +327,9 @@ public sealed class AppController : SceneSingleton<AppController>
             return;
         }
 
+        // A level replayed from the level select is what the menu offers next, not the current level.
+        // A won one is done with: the menu offers the current level again.
+        LeftReplay = !finished && GameController.Instance is { CurrentLevelType: Level.Main, IsGameEnded: false, CurrentLevel: var left } && left == replayed && left != Level.SelectedLevel ? left : null;
         LeaveGameThen(() =>
         {
             MenuController?.Show();

@@ -370,7 +370,8 @@ public class MainFlow : Flow
 
     public void ShowHint()
     {
-        if (IsEnded)
+        // The hint already on screen is what was asked for: no second hint counted, no message.
+        if (IsEnded || DrawController?.IsHintOnScreen == true)
         {
             return;
         }

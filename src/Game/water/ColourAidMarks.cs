@@ -8,7 +8,8 @@ namespace Tintrill.Water;
 /// <summary>
 /// Draws the colour-blind aid's symbols (<see cref="ColourSymbols"/>) while it is on
 /// (<see cref="WaterContext.IsColourAid"/>): on every pipe's cap, on every cup's colour band and, within
-/// the water, on every <see cref="DropStride"/>-th drop. The marks are a fixed set of sprites made when
+/// the water, on every <see cref="DropStride"/>-th drop. A pipe's mark sits beside its cap, on the side
+/// away from the tube, so the cap keeps showing the nozzle's colour. The marks are a fixed set of sprites made when
 /// the scene is built and placed anew every frame, so drawing them allocates nothing; the symbols go on
 /// the cups' sorting layer, in front of the water and the glass.
 /// </summary>
@@ -19,7 +20,10 @@ public sealed class ColourAidMarks : Component
     /// <summary>One drop in this many carries a symbol, so the water reads without a crowd of marks.</summary>
     public const int DropStride = 9;
 
-    public const float PipeMarkSize = 0.72f;
+    public const float PipeMarkSize = 0.5f;
+
+    /// <summary>How far a pipe's mark sits from the middle of its cap, across the pipe: half the cap, half the mark and a gap.</summary>
+    public const float PipeMarkOffset = 0.62f;
     public const float CupMarkSize = 0.9f;
     public const float DropMarkSize = 0.42f;
 
@@ -54,8 +58,7 @@ public sealed class ColourAidMarks : Component
             var state = WaterState.Of(Runtime);
             foreach (var pipe in state.Pipes)
             {
-                var at = pipe.SpriteRendererCap?.Transform.Position ?? pipe.Transform.Position;
-                used = Place(used, names, pipe.Payload.colorDataIndex, at, PipeMarkSize);
+                used = Place(used, names, pipe.Payload.colorDataIndex, BesideCap(pipe), PipeMarkSize);
             }
 
             foreach (var glass in state.Glasses)
@@ -83,6 +86,20 @@ public sealed class ColourAidMarks : Component
         }
 
         shown = used;
+    }
+
+    /// <summary>Where a pipe's mark goes: level with the cap, on the side the last stretch of tube does not come from.</summary>
+    public static Vector3 BesideCap(PipeMix pipe)
+    {
+        var cap = pipe.SpriteRendererCap?.Transform.LocalPosition ?? Vector3.Zero;
+        var side = 1f;
+        if (pipe.Shape?.Spline is { } spline && spline.GetPointCount() >= 2)
+        {
+            var n = spline.GetPointCount();
+            side = spline.GetPosition(n - 2).X > spline.GetPosition(n - 1).X ? -1f : 1f;
+        }
+
+        return pipe.Transform.TransformPoint(cap + new Vector3(side * PipeMarkOffset, 0, 0));
     }
 
     private int Place(int used, string[] names, int colourIndex, Vector3 at, float size)

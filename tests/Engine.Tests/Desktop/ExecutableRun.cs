@@ -115,6 +115,42 @@ internal static class ExecutableRun
         return (p.ExitCode, output.Result, error.Result);
     }
 
+    /// <summary>
+    /// Runs the game in a virtual display of its own (<paramref name="screen"/>, e.g. "1920x1080x24") after the
+    /// shell commands <paramref name="setUp"/> (a window manager, display settings); null when xvfb-run or
+    /// one of <paramref name="tools"/> is missing.
+    /// </summary>
+    public static (int ExitCode, string Output, string Error)? RunInSession(string screen, string setUp, IEnumerable<string> args, TimeSpan timeout, params string[] tools)
+    {
+        if (FindOnPath("xvfb-run") == null || FindOnPath("Xvfb") == null || tools.Any(t => FindOnPath(t) == null))
+        {
+            return null;
+        }
+
+        var psi = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Without -noreset the server forgets root settings (xrdb) when the client that made them leaves.
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen} -noreset", "sh", "-c", setUp + "; exec dotnet \"$0\" \"$@\"", GamePath })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not finish within {timeout.TotalSeconds} s");
+        }
+
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))

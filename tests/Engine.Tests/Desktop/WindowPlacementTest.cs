@@ -47,6 +47,19 @@ public sealed class WindowPlacementTest : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, false, 540, 960)]
+    [InlineData(1.5f, false, 810, 1440)]
+    [InlineData(2f, false, 1080, 1920)]
+    [InlineData(1.5f, true, 540, 960)] // remembered or given: pixels already
+    [InlineData(3f, false, 1093, 1944)] // no more than nine tenths of the 2160 high display, shape kept
+    [InlineData(float.NaN, false, 540, 960)]
+    public void A_first_window_opens_at_the_display_scale_and_fits_its_display(float scale, bool sizeChosen, int width, int height)
+    {
+        var opened = new WindowPlacement(540, 960, null, null, false).AtDisplayScale(scale, sizeChosen, [new DisplayArea(0, 0, 3840, 2160)]);
+        Assert.Equal(new WindowPlacement(width, height, null, null, false), opened);
+    }
+
+    [Theory]
     [InlineData("--windowed 640x480", 640, 480, false)]
     [InlineData("--fullscreen", 1280, 720, true)]
     [InlineData("", 1280, 720, false)]

@@ -131,6 +131,36 @@ public class HintTest
     }
 
     [Fact]
+    public void Asking_while_a_hint_still_shows_brings_up_nothing_and_once_all_are_traced_the_message()
+    {
+        using var game = new DrawingGame();
+        game.Start(ThreeHints);
+        var draw = DrawingGame.Draw;
+        Assert.True(draw.IsHintOnScreen);
+        draw.Hint();
+        game.Host.Frame();
+        Assert.Null(NativeDialog.Open(game.Runtime));
+        Assert.Equal(3, draw.Hints.Count);
+
+        // Two traced, one still on screen: still nothing to say.
+        game.Stroke(DrawingGame.Path(new Vector2(-2, 3), new Vector2(2, 3), 0.1f));
+        game.Host.Release();
+        game.Host.Frame();
+        Assert.True(draw.IsHintOnScreen);
+        draw.Hint();
+        game.Host.Frame();
+        Assert.Null(NativeDialog.Open(game.Runtime));
+
+        game.Stroke(DrawingGame.Path(new Vector2(2.5f, 3), new Vector2(3.5f, 3), 0.1f));
+        game.Host.Release();
+        game.Host.Frame();
+        Assert.False(draw.IsHintOnScreen);
+        draw.Hint();
+        game.Host.Frame();
+        Assert.Equal("No more hints available", NativeDialog.Open(game.Runtime)?.Message);
+    }
+
+    [Fact]
     public void Without_a_metadata_item_a_hint_request_does_nothing()
     {
         using var game = new DrawingGame();

@@ -178,6 +178,43 @@ public sealed class DesktopComfortsTest : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_replayed_level_with_the_house_offers_that_level_on_the_menu_and_the_current_level_stays()
+    {
+        var (host, app) = StartRun();
+        host.Frame();
+        Level.CompleteTo(5, 1f, 0f);
+        Level.Select(6);
+        Step(host, "level 6 would start", () => GameController.Instance != null, 3);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var start = app.MenuController!.TextLevel!;
+        Assert.Equal("Level 6", start.Value);
+
+        app.OpenLevelSelect();
+        Assert.True(app.LevelSelect!.Choose(2));
+        Step(host, "level 2 starts", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
+        Ui.Click(host, Flow.GameplayController!.ButtonMenu!);
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal(("Level 2", 2L, 6L), (start.Value, app.MenuLevel, Level.SelectedLevel));
+
+        // Enter plays the start control's level: the replay, from the beginning; the current level stays 6.
+        host.TapKey(Key.Enter);
+        Step(host, "level 2 starts again", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
+        Assert.Equal(6, Level.SelectedLevel);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal("Level 2", start.Value);
+
+        // Choosing the current level in the select, and leaving it, offers the current level again.
+        app.OpenLevelSelect();
+        Assert.True(app.LevelSelect!.Choose(6));
+        Step(host, "level 6 starts", () => LevelReady(6) && VexaController.Instance!.IsInputEnabled, 5);
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Assert.Equal(("Level 6", (long?)null), (start.Value, app.LeftReplay));
+    }
+
+    [Fact]
     public void The_level_select_from_the_pause_panel_goes_back_to_the_paused_level_and_a_level_chosen_there_plays()
     {
         var (host, app) = StartRun();
@@ -290,17 +327,27 @@ public sealed class DesktopComfortsTest : IDisposable
         host.Runtime.SetService<IWindowControl>(window);
         Step(host, "level 1 starts", () => LevelReady(1), 3);
 
+        // The pause panel's and the settings' full screen buttons say what a press does, whichever key got there.
+        var captions = new[] { PauseController.Current!.ButtonFullscreen!, app.SettingsDialog!.ButtonFullscreen! }.Select(b => b.Entity.GetComponentInChildren<Engine.UI.Text>(true)!).ToArray();
+        Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
         host.TapKey(Key.F11);
         Assert.True(window.IsFullscreen);
+        host.Frame();
+        Assert.All(captions, c => Assert.Equal("<b>Windowed</b>", c.Value));
         host.KeyDown(Key.LeftAlt);
         host.TapKey(Key.Enter);
         host.KeyUp(Key.LeftAlt);
         Assert.False(window.IsFullscreen);
+        host.Frame();
+        Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
 
-        // H asks for the hint as the bulb does; Enter on the result screen goes on to the next level.
+        // H asks for the hint as the bulb does: level 1 shows it already, so H brings up no "no more hints";
+        // Enter on the result screen goes on to the next level.
         MainFlow.ResetRetryCount();
         host.TapKey(Key.H);
+        host.Frame();
         Assert.True(MainFlow.IsUsingHint);
+        Assert.Null(Tintrill.Platform.NativeDialog.Open(host.Runtime));
         Flow.Win();
         Step(host, "the result shows", () => Flow.ResultController is { IsVisible: true } && VexaController.Instance!.IsInputEnabled, 5);
         host.TapKey(Key.Enter);
@@ -317,6 +364,37 @@ public sealed class DesktopComfortsTest : IDisposable
         host.TapKey(Key.Escape);
         host.TapKey(Key.Enter);
         Assert.True(host.Runtime.IsQuitRequested);
+    }
+
+    [Theory]
+    [InlineData(125.0, 125, false)]
+    [InlineData(400.0, 150, true)]
+    [InlineData(-3.0, 100, true)]
+    [InlineData(130.0, 125, true)]
+    public void The_text_size_is_read_from_the_settings_store_at_start_and_the_settings_change_it_at_once(double stored, int used, bool warned)
+    {
+        using var log = Engine.Core.Log.Capture();
+        var host = new HeadlessHost();
+        SettingsStore.Of(host.Runtime).SetNumber(PlayerSettings.TextSizeKey, stored);
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        Step(host, "level 1 starts", () => LevelReady(1), 3);
+        Assert.Equal(used / 100f, Engine.UI.UiSystem.Of(host.Runtime).TextScale);
+        Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("text size", StringComparison.Ordinal)));
+
+        app.BackToMenu();
+        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var dialog = app.SettingsDialog!;
+        dialog.Show();
+        var done = dialog.ButtonDone!.Entity.GetComponentInChildren<Engine.UI.Text>()!;
+        Ui.Click(host, dialog.TextSizeButtons[0]!);
+        var before = done.ShownFontSize;
+        Assert.Equal(done.FontSize, before);
+        Ui.Click(host, dialog.TextSizeButtons[2]!);
+        Assert.Equal(150, SettingsStore.Of(host.Runtime).GetInt(PlayerSettings.TextSizeKey, 0));
+        Assert.Equal(1.5f, Engine.UI.UiSystem.Of(host.Runtime).TextScale);
+        Assert.True(done.ShownFontSize > before, $"the Done caption stays at {before}");
+        Assert.Equal([ScreenArt.Blue, ScreenArt.Blue, ScreenArt.Gold], dialog.TextSizeButtons.Select(b => b!.GetComponent<Engine.UI.Image>()!.Color));
+
     }
 
     [Fact]

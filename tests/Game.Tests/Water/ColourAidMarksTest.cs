@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Tintrill.Progress;
 using Tintrill.Shell;
@@ -43,6 +44,18 @@ public sealed class ColourAidMarksTest : IDisposable
         for (var i = 0; i < marks.Marks.Count; i++)
         {
             Assert.Equal(i < marks.ShownCount, marks.Marks[i].Entity.ActiveSelf);
+        }
+
+        // A pipe's mark sits beside its cap, never over it: the cap's tint is the nozzle's colour.
+        foreach (var pipe in flow.PipeMixes)
+        {
+            var cap = pipe.SpriteRendererCap!;
+            var mark = marks.Marks.Take(marks.ShownCount).Single(m => Vector3.Distance(m.Transform.Position, ColourAidMarks.BesideCap(pipe)) < 1e-4f);
+            var local = cap.Transform.InverseTransformPoint(mark.Transform.Position);
+            var apartX = MathF.Abs(local.X) - ((cap.Size.X + mark.Size.X) / 2);
+            var apartY = MathF.Abs(local.Y) - ((cap.Size.Y + mark.Size.Y) / 2);
+            Assert.True(apartX > 0 || apartY > 0, $"the mark at {local} covers the cap");
+            Assert.True(MathF.Abs(local.Y) < cap.Size.Y, "the mark is level with the cap");
         }
 
         WaterContext.SetColourAid(player.Runtime, false);
