@@ -31,11 +31,7 @@ public sealed class WindowSizeTest : IDisposable
     [MemberData(nameof(Sessions))]
     public void The_picture_fills_the_window_it_got_and_a_first_window_follows_the_display_scale(string why, string screen, string setUp, string[] tools, string[] args, int width, int height)
     {
-        if (!ExecutableRun.Display().Available)
-        {
-            return;
-        }
-
+        ExecutableRun.RequireDisplay(["xvfb-run", .. tools]);
         var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "shot.png");
         var run = ExecutableRun.RunInSession(screen, setUp, [.. args, "--frames", "30", "--screenshot", shot, "--data-dir", data], TimeSpan.FromSeconds(90), tools);
