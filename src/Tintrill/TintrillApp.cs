@@ -30,6 +30,12 @@ public static class TintrillApp
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppIdentity.VersionLine);
+            return 0;
+        }
+
         // Both refusals come before the data folder, so that a start that cannot go anywhere leaves nothing behind.
         if (!options.Headless && DisplayCheck.FindProblem() is { } noDisplay)
         {
@@ -52,7 +58,7 @@ public static class TintrillApp
         LogFile logFile;
         try
         {
-            logFile = new LogFile(Path.Combine(dataDir, LogFileName));
+            logFile = new LogFile(Path.Combine(dataDir, LogFileName), AppIdentity.LogHeader);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
