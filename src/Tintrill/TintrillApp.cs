@@ -15,6 +15,7 @@ public static class TintrillApp
     /// <param name="registerScenes">Registers the game's scenes and nothing else (no folder is touched), so that an unknown --scene is refused before the data folder is made.</param>
     public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null, Action<Runtime>? registerScenes = null)
     {
+        WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
