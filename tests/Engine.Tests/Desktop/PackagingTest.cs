@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Xml.Linq;
 
 namespace Engine.Tests.Desktop;
@@ -66,6 +67,27 @@ public class PackagingTest
         Assert.Equal(Id + ".desktop", (string?)meta.Element("launchable"));
         Assert.Equal("Tintrill", (string?)meta.Element("provides")?.Element("binary"));
         Assert.NotEmpty(meta.Element("description")!.Elements("p"));
+    }
+
+    [Fact]
+    public async Task The_release_refuses_a_target_without_a_native_raylib_before_building_anything()
+    {
+        var psi = new ProcessStartInfo("bash", [Path.Combine(Root, "tools", "release"), "linux-arm64", "linux-x64"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Root,
+        };
+        using var p = Process.Start(psi)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var output = p.StandardOutput.ReadToEndAsync(timeout.Token);
+        var error = await p.StandardError.ReadToEndAsync(timeout.Token);
+        await p.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("linux-arm64 is refused: Raylib-cs", error);
+        Assert.Contains("ships no native raylib for it", error);
+        Assert.DoesNotContain("== linux-x64", await output);
     }
 
     [Fact]
