@@ -50,7 +50,7 @@ public class PackagingTest
     }
 
     [Fact]
-    public void The_desktop_entry_and_the_metadata_name_each_other_the_executable_and_the_icon()
+    public void The_desktop_entry_and_the_metadata_name_each_other_the_executable_the_icon_and_the_version()
     {
         var entry = File.ReadAllLines(Path.Combine(Packaging, "linux", Id + ".desktop"));
         Assert.Equal("[Desktop Entry]", entry[0]);
@@ -67,6 +67,10 @@ public class PackagingTest
         Assert.Equal(Id + ".desktop", (string?)meta.Element("launchable"));
         Assert.Equal("Tintrill", (string?)meta.Element("provides")?.Element("binary"));
         Assert.NotEmpty(meta.Element("description")!.Elements("p"));
+
+        // The newest release named there is the build's version.
+        var version = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(Root, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Equal(version, (string?)meta.Element("releases")?.Elements("release").First().Attribute("version"));
     }
 
     [Fact]
