@@ -79,7 +79,7 @@ internal static class ExecutableRun
         return (p.ExitCode, output.Result, error.Result);
     }
 
-    public static string? FindOnPath(string name)
+    private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

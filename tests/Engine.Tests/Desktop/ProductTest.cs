@@ -56,7 +56,7 @@ public sealed partial class ProductTest : IDisposable
     public async Task The_window_carries_the_game_s_icon()
     {
         var (available, _) = ExecutableRun.Display();
-        if (!available || ExecutableRun.FindOnPath("xprop") == null)
+        if (!available || !OnPath("xprop"))
         {
             return;
         }
@@ -97,6 +97,9 @@ public sealed partial class ProductTest : IDisposable
         Assert.True(output.Contains("_NET_WM_ICON(CARDINAL) = ", StringComparison.Ordinal), $"no icon on the window: {output} {await error}");
         Assert.Contains("Icon (32 x 32)", output);
     }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
 
     [GeneratedRegex("<Version>([^<]+)</Version>")]
     private static partial Regex VersionElement();
