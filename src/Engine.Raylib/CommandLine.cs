@@ -20,6 +20,7 @@ public static class CommandLine
           --headless                with --frames: run without a window (1/60 s per frame)
           --redraw-all              draw every frame whole (no kept pictures of shapes and water at rest)
           --help                    show this text
+          --version                 print the name and version, then quit
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -66,6 +67,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { ShowHelp = true };
+                    break;
+                case "--version":
+                    o = o with { ShowVersion = true };
                     break;
                 case "--data-dir":
                 {

@@ -38,4 +38,7 @@ public sealed record CommandLineOptions
     public IReadOnlyList<(System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frame)> ScriptedDrags { get; init; } = [];
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Print the name and version, then quit.</summary>
+    public bool ShowVersion { get; init; }
 }

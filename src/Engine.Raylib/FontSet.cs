@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
 using Raylib_cs;
@@ -6,14 +5,22 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The game's text faces: a rounded face when one is installed (Quicksand or Comfortaa), else the system
-/// sans (fontconfig), then well-known DejaVu paths, then raylib's built-in font. Glyphs are rasterised once at a large size with smoothing, with every code point the
-/// game draws (Latin-1, typographic marks of English and German, and every character of the game's
-/// texts that the runtime's glyph set names), so text stays crisp at any size.
+/// The game's text faces: the rounded face shipped in the data folder ("data/Fonts" beside the executable,
+/// with its licence), the same on every system. Should those files be missing, the same face installed on
+/// the system, then well-known DejaVu, Arial or Segoe paths, then raylib's built-in font, each named in the
+/// log; files are only looked for, no font look-up program is started. Glyphs are rasterised once at a large
+/// size with smoothing, with every code point the game draws (Latin-1, typographic marks of English and
+/// German, and every character of the game's texts that the runtime's glyph set names), so text stays crisp
+/// at any size.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 96;
+
+    /// <summary>The shipped faces' file names inside <see cref="ShippedFolder"/>.</summary>
+    public const string ShippedRegular = "Quicksand-Regular.ttf";
+
+    public const string ShippedBold = "Quicksand-Bold.ttf";
 
     private static readonly string[] KnownRegular =
     [
@@ -46,17 +53,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         "C:\\Windows\\Fonts\\ariali.ttf",
     ];
 
-    /// <summary>
-    /// Rounded, friendly faces the game prefers when the system has one (regular, bold), looked up as files
-    /// so that choosing them starts no process.
-    /// </summary>
+    /// <summary>The rounded face installed on the system (regular, bold), for a data folder that lacks the shipped one.</summary>
     private static readonly (string Regular, string Bold)[] KnownRounded =
     [
         ("/usr/share/fonts/truetype/quicksand/Quicksand-Regular.ttf", "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf"),
         ("/usr/share/fonts/TTF/Quicksand-Regular.ttf", "/usr/share/fonts/TTF/Quicksand-Bold.ttf"),
         ("/usr/share/fonts/quicksand/Quicksand-Regular.ttf", "/usr/share/fonts/quicksand/Quicksand-Bold.ttf"),
-        ("/usr/share/fonts/truetype/comfortaa/Comfortaa-Regular.ttf", "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"),
-        ("/usr/share/fonts/TTF/Comfortaa-Regular.ttf", "/usr/share/fonts/TTF/Comfortaa-Bold.ttf"),
     ];
 
     private readonly bool ownsRegular;
@@ -117,27 +119,39 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads the faces with the base set and <paramref name="extra"/> code points; needs an open window.</summary>
-    public static FontSet Load(IEnumerable<int>? extra = null)
+    /// <summary>Where the shipped faces are: "data/Fonts" beside the executable.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "data", "Fonts");
+
+    /// <summary>
+    /// Loads the faces with the base set and <paramref name="extra"/> code points; needs an open window.
+    /// <paramref name="folder"/> holds the shipped faces (default <see cref="ShippedFolder"/>).
+    /// </summary>
+    public static FontSet Load(IEnumerable<int>? extra = null, string? folder = null)
     {
         var codepoints = Codepoints(extra);
         var fallback = Raylib_cs.Raylib.GetFontDefault();
-        if (FindRounded() is var (roundedRegular, roundedBold) && TryLoad(roundedRegular, codepoints, fallback) is (var rounded, true))
+        var (rounded, missing) = FindRounded(folder ?? ShippedFolder);
+        if (missing != null)
         {
-            // The rounded face has no slanted cut: its regular serves italics too.
-            var (roundedBoldFont, ownsRoundedBold) = TryLoad(roundedBold, codepoints, rounded);
-            return new FontSet(rounded, true, roundedBoldFont, ownsRoundedBold, rounded, false, roundedRegular);
+            Log.Warning($"The game's font is missing ({missing}); text uses {(rounded != null ? "the copy installed on the system" : "a system font")}.");
         }
 
-        var regularPath = FindFont("sans", KnownRegular);
+        if (rounded is var (roundedRegular, roundedBold) && TryLoad(roundedRegular, codepoints, fallback) is (var regularFont, true))
+        {
+            // The rounded face has no slanted cut: its regular serves italics too.
+            var (roundedBoldFont, ownsRoundedBold) = TryLoad(roundedBold, codepoints, regularFont);
+            return new FontSet(regularFont, true, roundedBoldFont, ownsRoundedBold, regularFont, false, roundedRegular);
+        }
+
+        var regularPath = FindFile(KnownRegular);
         var (regular, ownsRegular) = TryLoad(regularPath, codepoints, fallback);
         if (!ownsRegular)
         {
             Log.Warning("No system font found; text uses the built-in font.");
         }
 
-        var (bold, ownsBold) = TryLoad(FindFont("sans:bold", KnownBold), codepoints, regular);
-        var (italic, ownsItalic) = TryLoad(FindFont("sans:italic", KnownItalic), codepoints, regular);
+        var (bold, ownsBold) = TryLoad(FindFile(KnownBold), codepoints, regular);
+        var (italic, ownsItalic) = TryLoad(FindFile(KnownItalic), codepoints, regular);
         return new FontSet(regular, ownsRegular, bold, ownsBold, italic, ownsItalic, ownsRegular ? regularPath! : "built-in");
     }
 
@@ -203,55 +217,30 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return (font, true);
     }
 
-    /// <summary>The first rounded face (regular and bold files) that is installed, or null.</summary>
-    public static (string Regular, string Bold)? FindRounded()
+    /// <summary>
+    /// The rounded face's two files: the shipped ones in <paramref name="folder"/>, else the first installed
+    /// copy, else null; <c>Missing</c> names the shipped file that was not there (null when both were).
+    /// </summary>
+    public static ((string Regular, string Bold)? Files, string? Missing) FindRounded(string folder)
     {
+        var shipped = (Path.Combine(folder, ShippedRegular), Path.Combine(folder, ShippedBold));
+        var missing = !File.Exists(shipped.Item1) ? shipped.Item1 : !File.Exists(shipped.Item2) ? shipped.Item2 : null;
+        if (missing == null)
+        {
+            return (shipped, null);
+        }
+
         foreach (var (regular, bold) in KnownRounded)
         {
             if (File.Exists(regular) && File.Exists(bold))
             {
-                return (regular, bold);
+                return ((regular, bold), missing);
             }
         }
 
-        return null;
+        return (null, missing);
     }
 
-    /// <summary>The file fontconfig picks for a pattern, else the first known path that exists.</summary>
-    public static string? FindFont(string pattern, string[] known)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p != null)
-            {
-                var output = p.StandardOutput.ReadToEnd().Trim();
-                if (p.WaitForExit(3000) && p.ExitCode == 0 && output.Length > 0 && File.Exists(output)
-                    && (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                {
-                    return output;
-                }
-            }
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            // No fontconfig on this machine: fall through to the known paths.
-        }
-
-        foreach (var path in known)
-        {
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The first of <paramref name="known"/> that exists, or null.</summary>
+    private static string? FindFile(string[] known) => known.FirstOrDefault(File.Exists);
 }

@@ -91,6 +91,9 @@ public sealed class RaylibHost(CommandLineOptions options)
         // Esc belongs to the game, not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
 
+        // The game's own icon in the title bar and the task switcher.
+        WindowIcon.Apply();
+
         // The pacer below holds the frame rate (raylib's own wait would not look at input meanwhile).
         RL.SetTargetFPS(0);
         var pacer = new FramePacer();

@@ -15,6 +15,7 @@ public static class TintrillApp
     /// <param name="registerScenes">Registers the game's scenes and nothing else (no folder is touched), so that an unknown --scene is refused before the data folder is made.</param>
     public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null, Action<Runtime>? registerScenes = null)
     {
+        WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -27,6 +28,12 @@ public static class TintrillApp
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppIdentity.VersionLine);
             return 0;
         }
 
@@ -52,7 +59,7 @@ public static class TintrillApp
         LogFile logFile;
         try
         {
-            logFile = new LogFile(Path.Combine(dataDir, LogFileName));
+            logFile = new LogFile(Path.Combine(dataDir, LogFileName), AppIdentity.LogHeader);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -22,6 +22,8 @@ internal static class Commands
           difficulty [--jobs J] [N...]
                          play every level (or the given ones) with 200 seeded beginner strokes and print the
                          share that win and that earn three stars; J levels at a time (default: one per core)
+          icon           draw the application icon into packaging/icons (PNGs of every size, .ico, .icns)
+                         and data/Icons (the window's own)
         """;
 
     private static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Table = new(StringComparer.Ordinal)
@@ -30,6 +32,7 @@ internal static class Commands
         ["dump"] = Dump,
         ["verify"] = Verify,
         ["difficulty"] = Difficulty,
+        ["icon"] = Icon,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -285,6 +288,38 @@ internal static class Commands
         var text = process.StandardOutput.ReadToEnd().Trim();
         process.WaitForExit();
         return text.Length > 0 ? text : $"level {level}: error: the worker wrote nothing ({stderr.Result.Trim()})";
+    }
+
+    private static int Icon(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 0)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (FindRoot(error) is not { } root)
+        {
+            return 1;
+        }
+
+        var folder = Path.Combine(root, "packaging", "icons");
+        foreach (var name in IconFiles.Write(folder))
+        {
+            output.WriteLine($"wrote packaging/icons/{name}");
+        }
+
+        // The window sets its own icon from the shipped data, in two sizes the window managers pick from.
+        var windowIcons = Path.Combine(root, "data", "Icons");
+        Directory.CreateDirectory(windowIcons);
+        foreach (var size in new[] { 32, 128 })
+        {
+            var name = $"{IconFiles.BaseName}-{size}.png";
+            File.Copy(Path.Combine(folder, name), Path.Combine(windowIcons, name), overwrite: true);
+            output.WriteLine($"wrote data/Icons/{name}");
+        }
+
+        return 0;
     }
 
     private static int Dump(string[] args, TextWriter output, TextWriter error)

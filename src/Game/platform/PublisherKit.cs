@@ -6,8 +6,8 @@ namespace Tintrill.Platform;
 /// <summary>
 /// Our stand-in for the publisher's kit: it reports itself initialised as soon as the game starts it
 /// (<see cref="Initialize"/>), and each analytics call appends one JSON line to analytics.jsonl in the
-/// data folder (nothing is sent anywhere). Its banner shows only when <see cref="BannerSimulation"/> is
-/// on; its debug overlay does nothing.
+/// data folder (nothing is sent anywhere), kept to 1 MiB with the previous file as analytics.jsonl.1. Its
+/// banner shows only when <see cref="BannerSimulation"/> is on; its debug overlay does nothing.
 /// </summary>
 public sealed class PublisherKit
 {
@@ -76,6 +76,8 @@ public sealed class PublisherKit
         {
             lock (fileLock)
             {
+                // Events are few (a level's start and end), so the size is looked at before each.
+                FileRotation.RotateIfOver(AnalyticsFile);
                 File.AppendAllText(AnalyticsFile, line + "\n");
             }
         }

@@ -119,6 +119,9 @@ public static class GlassArt
         });
     }
 
+    /// <summary>The happy face at a point in face coordinates (for pictures of a cup outside the game, such as the icon).</summary>
+    public static Color HappyFacePixel(float x, float y) => FacePixel(FaceKind.Happy, x, y);
+
     // Face coordinates: pixels from the picture's centre, y growing downward; the picture is 256 × 160.
     private static Color FacePixel(FaceKind kind, float x, float y)
     {
@@ -213,8 +216,8 @@ public static class GlassArt
         return new Color(Math.Clamp(c.R * light, 0, 1), Math.Clamp(c.G * light, 0, 1), Math.Clamp(c.B * light, 0, 1), c.A);
     }
 
-    // Source-over compositing of a colour at a coverage onto what is there.
-    private static Color Over(Color under, Color over, float coverage)
+    /// <summary>Source-over compositing of a colour at a coverage onto what is there.</summary>
+    public static Color Over(Color under, Color over, float coverage)
     {
         var a = over.A * coverage;
         var outA = a + (under.A * (1f - a));

@@ -16,6 +16,7 @@ public class CommandLineTest
         { "--headless --frames 30", "headless frames=30" },
         { "--redraw-all --frames 3", "redraw-all frames=3" },
         { "--help", "help" },
+        { "--version", "version" },
         { "--key Escape@100 --key r@3", "keys=Escape@100,R@3" },
     };
 
@@ -90,6 +91,11 @@ public class CommandLineTest
         if (o.ShowHelp)
         {
             parts.Add("help");
+        }
+
+        if (o.ShowVersion)
+        {
+            parts.Add("version");
         }
 
         if (o.DataDir != null)
