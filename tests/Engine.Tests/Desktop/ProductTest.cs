@@ -55,11 +55,7 @@ public sealed partial class ProductTest : IDisposable
     [Fact]
     public async Task The_window_carries_the_game_s_icon()
     {
-        var (available, _) = ExecutableRun.Display();
-        if (!available || !OnPath("xprop"))
-        {
-            return;
-        }
+        ExecutableRun.RequireDisplay("xprop");
 
         // The game runs long enough to be asked; xprop is asked until the window is there.
         var script = $"""
@@ -97,9 +93,6 @@ public sealed partial class ProductTest : IDisposable
         Assert.True(output.Contains("_NET_WM_ICON(CARDINAL) = ", StringComparison.Ordinal), $"no icon on the window: {output} {await error}");
         Assert.Contains("Icon (32 x 32)", output);
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
 
     [GeneratedRegex("<Version>([^<]+)</Version>")]
     private static partial Regex VersionElement();
