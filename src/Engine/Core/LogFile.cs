@@ -9,6 +9,13 @@ public sealed class LogFile : IDisposable
     public LogFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+        // Opening a named pipe to write waits for a reader that never comes.
+        if (BoundedFile.KindOf(path) is not (FileKind.Missing or FileKind.RegularFile))
+        {
+            throw new FileRefusedException($"the log {Path.GetFileName(path)} cannot be written: {BoundedFile.Refusal(path)}");
+        }
+
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         sink = Log.AddSink(Write);
     }

@@ -15,6 +15,9 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Settings take a few hundred bytes; a longer file is refused as damaged.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly SortedDictionary<string, double> values = new(StringComparer.Ordinal);
 
     private SettingsStore(string? path) => FilePath = path;
@@ -135,20 +138,14 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null || BoundedFile.KindOf(FilePath) == FileKind.Missing)
         {
             return;
         }
 
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > 64 * 1024)
-            {
-                throw new InvalidDataException($"it is {info.Length} bytes long, far more than settings take");
-            }
-
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(BoundedFile.Read(FilePath, MaxFileBytes, "a settings file"));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("it does not hold one object of settings");
@@ -171,14 +168,23 @@ public sealed class SettingsStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FileRefusedException)
         {
             values.Clear();
             var aside = FilePath + ".damaged";
             Log.Warning($"The settings file '{FilePath}' does not read ({e.Message}); it is kept as '{aside}' and the defaults are used.");
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                // A folder in the file's place is moved whole (never over an older one); anything else, a link
+                // included, is renamed as itself.
+                if (Directory.Exists(FilePath) && new DirectoryInfo(FilePath).LinkTarget == null)
+                {
+                    Directory.Move(FilePath, aside);
+                }
+                else
+                {
+                    File.Move(FilePath, aside, overwrite: true);
+                }
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
