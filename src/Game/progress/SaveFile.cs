@@ -105,7 +105,7 @@ public sealed class SaveFile
             return saveFile.Refuse(KeyProblem.WrongLength);
         }
 
-        if (keys.Made && (IsThere(saveFile.FilePath) || IsThere(saveFile.BackupPath)))
+        if (keys.Made && (IsSave(saveFile.FilePath) || IsSave(saveFile.BackupPath)))
         {
             saveFile.StartOverWithoutKeys();
         }
@@ -306,6 +306,9 @@ public sealed class SaveFile
     }
 
     private static byte[] ReadSave(string path) => BoundedFile.Read(path, SecurePrefs.MaxFileBytes, "a save");
+
+    /// <summary>A regular file, which may be a save; a folder or a pipe never is one (it is kept aside as it is met).</summary>
+    private static bool IsSave(string path) => BoundedFile.KindOf(path) == FileKind.RegularFile;
 
     /// <summary>Whether anything at all has the name: a file, a folder, a pipe, a link (even one to nothing).</summary>
     private static bool IsThere(string path) => BoundedFile.KindOf(path) != FileKind.Missing;

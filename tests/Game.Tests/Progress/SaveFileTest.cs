@@ -155,6 +155,75 @@ public sealed class SaveFileTest : IDisposable
         Assert.Empty(folder.GetFiles("*.damaged-*"));
     }
 
+    [Theory]
+    [InlineData("save.dat", false)]
+    [InlineData("save.dat", true)]
+    [InlineData("save.dat.bak", false)]
+    [InlineData("save.dat.bak", true)]
+    public void A_folder_in_a_save_file_s_place_is_kept_aside_and_saving_goes_on(string name, bool appearsWhileRunning)
+    {
+        File.WriteAllBytes(SavePath, SaveWithCompleted(4));
+        File.WriteAllBytes(BackupPath, SaveWithCompleted(4));
+        var obstacle = Path.Combine(folder.FullName, name);
+        if (!appearsWhileRunning)
+        {
+            File.Delete(obstacle);
+            Directory.CreateDirectory(Path.Combine(obstacle, "inside"));
+        }
+
+        using var log = Log.Capture();
+        var save = Start(Configured);
+        Assert.Equal(4, Level.CompletedLevels);
+        if (appearsWhileRunning)
+        {
+            File.Delete(obstacle);
+            Directory.CreateDirectory(Path.Combine(obstacle, "inside"));
+        }
+
+        Level.Complete(5, 2f, 0f);
+        Assert.True(save.Save());
+        Level.Complete(6, 2f, 0f);
+        Assert.True(save.Save());
+
+        Assert.Null(save.Notice);
+        Assert.True(Directory.Exists(Path.Combine(folder.FullName, name + ".damaged-20261223051500", "inside")), "the folder is kept whole");
+        Assert.Equal("6", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(SavePath))["level_main_completed"]);
+        Assert.Equal("5", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(BackupPath))["level_main_completed"]);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.StartsWith("Error while saving data"));
+        Start(Configured);
+        Assert.Equal(6, Level.CompletedLevels);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_once_and_a_later_save_that_succeeds_ends_it()
+    {
+        var save = Start(Configured);
+        Level.Complete(1, 3f, 0f);
+        Assert.True(save.Save());
+        var saved = File.ReadAllBytes(SavePath);
+
+        // The data folder gone and a file in its place: nothing can be written there.
+        var aside = folder.FullName + "-aside";
+        Directory.Move(folder.FullName, aside);
+        File.WriteAllText(folder.FullName, "");
+        using var log = Log.Capture();
+        Level.Complete(2, 3f, 0f);
+        Assert.False(save.Save());
+        var told = save.Notice;
+        Assert.Equal(new SaveNotice(SaveNotice.NotSavedId, folder.FullName), told);
+        Assert.False(save.Save());
+        Assert.Same(told, save.Notice);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.StartsWith("Error while saving data: ")));
+
+        // What was saved before is there as it was; the next save that succeeds writes the rest.
+        File.Delete(folder.FullName);
+        Directory.Move(aside, folder.FullName);
+        Assert.Equal(saved, File.ReadAllBytes(SavePath));
+        Assert.True(save.Save());
+        Start(Configured);
+        Assert.Equal(2, Level.CompletedLevels);
+    }
+
     public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
     {
         { "cut short", () => FileOf("\n", "level_main_completed", "9", "mute", "False")[..16] },
