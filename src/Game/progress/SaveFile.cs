@@ -116,6 +116,9 @@ public sealed class SaveFile
 
         saveFile.IsLoaded = true;
         saveFile.SavedChangeCount = SecurePrefs.ChangeCount;
+
+        // After the count: what is mended counts as a change, so the next save writes the sound values.
+        Vexa.Level.MendStored(Vexa.Level.Main);
         return saveFile;
     }
 

@@ -65,6 +65,10 @@ public sealed class ProgressInPlayTest : IDisposable
         { "level_main_1", "NaN", IsScore },
         { "level_main_1", "1e309", IsScore },
         { "level_main_1", "", IsScore },
+        { "level_main", "-5", v => v == "2" },
+        { "level_main", "2147483647", v => v == "2" },
+        { "level_main_completed", "-3", v => v == "1" },
+        { "level_main_1", "7", IsScore },
     };
 
     [Theory]

@@ -224,6 +224,50 @@ public sealed class SaveFileTest : IDisposable
         Assert.Equal(2, Level.CompletedLevels);
     }
 
+    public static TheoryData<string[], long, long, float, string[]> OddProgress => new()
+    {
+        // stored entries (key, value ...), then the selected level, the completed count and level 1's stars read, and the keys warned about
+        { ["level_main", "-5"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "0"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "2147483647"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "9223372036854775807", "level_main_completed", "4"], 5, 4, 0f, ["level_main"] },
+        { ["level_main", "6", "level_main_completed", "4"], 5, 4, 0f, ["level_main"] },
+        { ["level_main", "5", "level_main_completed", "4"], 5, 4, 0f, [] },
+        { ["level_main", "3", "level_main_completed", "4"], 3, 4, 0f, [] },
+        { ["level_main", "2", "level_main_completed", "-3"], 1, 0, 0f, ["level_main_completed", "level_main"] },
+        { ["level_main", "1", "level_main_completed", "-3"], 1, 0, 0f, ["level_main_completed"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "7"], 2, 1, 3f, ["level_main_1"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "-0.5"], 2, 1, 0f, ["level_main_1"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "2"], 2, 1, 2f, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddProgress))]
+    public void Progress_that_makes_no_sense_is_mended_with_one_warning_per_key_and_the_next_save_holds_it(
+        string[] stored, long selected, long completed, float stars, string[] warned)
+    {
+        File.WriteAllBytes(SavePath, FileOf("\n", stored));
+        using var log = Log.Capture();
+        var save = Start(Configured);
+        var read = (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1));
+        _ = (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1));
+
+        Assert.Equal((selected, completed, stars), read);
+        var warnings = log.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(warned.Length, warnings.Count);
+        foreach (var key in warned)
+        {
+            Assert.Single(warnings, m => m.StartsWith($"The stored value of \"{key}\" is ", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(warned.Length > 0, save.HasUnsavedChanges);
+        Assert.True(save.Save());
+        using var again = Log.Capture();
+        Start(Configured);
+        Assert.Equal((selected, completed, stars), (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1)));
+        Assert.Empty(again.Messages(LogLevel.Warning));
+    }
+
     public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
     {
         { "cut short", () => FileOf("\n", "level_main_completed", "9", "mute", "False")[..16] },
