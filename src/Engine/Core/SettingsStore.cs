@@ -63,8 +63,45 @@ public sealed class SettingsStore
 
     public float GetFloat(string key, float fallback) => values.TryGetValue(key, out var v) ? (float)v : fallback;
 
-    /// <summary>Flags are kept as 0 and 1.</summary>
-    public bool GetBool(string key, bool fallback) => values.TryGetValue(key, out var v) ? v != 0 : fallback;
+    /// <summary>
+    /// A number that makes sense only from <paramref name="min"/> to <paramref name="max"/> (a volume from 0
+    /// to 1): a stored value outside warns once, naming the key, and is brought into range and kept so,
+    /// which the next write puts on disk.
+    /// </summary>
+    public double GetNumber(string key, double fallback, double min, double max)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return fallback;
+        }
+
+        if (v >= min && v <= max)
+        {
+            return v;
+        }
+
+        var mended = Math.Clamp(v, min, max);
+        Log.Warning($"The setting \"{key}\" is {Num(v)}, outside {Num(min)} to {Num(max)}; it is read as {Num(mended)}.");
+        SetNumber(key, mended);
+        return mended;
+    }
+
+    /// <summary>Flags are kept as 0 and 1; any other stored number is on (off for 0), warns once and is kept as 1.</summary>
+    public bool GetBool(string key, bool fallback)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return fallback;
+        }
+
+        if (v is not (0 or 1))
+        {
+            Log.Warning($"The setting \"{key}\" is {Num(v)}, not a flag (0 or 1); it is read as on.");
+            SetNumber(key, 1);
+        }
+
+        return v != 0;
+    }
 
     public void SetNumber(string key, double value)
     {
@@ -197,6 +234,8 @@ public sealed class SettingsStore
             Log.Warning($"The settings file '{FilePath}' cannot be read ({e.Message}); the defaults are used.");
         }
     }
+
+    private static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);
 
     private static void TryDelete(string path)
     {
