@@ -47,6 +47,9 @@ public sealed class SpecialFilesTest : IDisposable
             // A folder in the key file's place is taken for a missing key file whose new keys cannot be written there.
             data.Add("keys.json", obstacle, obstacle == "folder" ? "The save keys cannot be written to keys.json" : $"The save keys cannot be read from keys.json: {refusal}");
 
+            // Not read but appended to, which a named pipe would hold up just as long.
+            data.Add("analytics.jsonl", obstacle, $"analytics.jsonl: {refusal}.");
+
             // A folder named like a level is no level file and is not listed.
             data.Add("Levels/user/odd.txt", obstacle, obstacle == "folder" ? null : $"User level odd.txt is broken: the file cannot be read: {refusal}");
         }
