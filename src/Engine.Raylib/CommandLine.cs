@@ -23,13 +23,22 @@ public static class CommandLine
           --version                 print the name and version, then quit
         """;
 
+    /// <summary>Options that take one value: given twice, which one was meant is unclear, so neither is taken.</summary>
+    private static readonly HashSet<string> OneValue = ["--windowed", "--data-dir", "--levels-dir", "--scene", "--seed", "--frames", "--screenshot"];
+
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         var o = new CommandLineOptions();
         bool windowed = false;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (OneValue.Contains(arg) && !given.Add(arg))
+            {
+                return Fail($"{arg} is given twice; give it once");
+            }
+
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -195,7 +204,57 @@ public static class CommandLine
             return Fail("--screenshot needs --frames N");
         }
 
+        // The folders named are looked at now, so a run that could not use them never starts (nor makes them).
+        if (o.LevelsDir != null && !Directory.Exists(Path.Combine(o.LevelsDir, "Levels", "main")))
+        {
+            return Fail($"--levels-dir '{o.LevelsDir}' has no folder Levels/main of level files");
+        }
+
+        if (o.ScreenshotPath != null && ScreenshotProblem(o.ScreenshotPath) is { } problem)
+        {
+            return Fail(problem);
+        }
+
         return new CommandLineResult(o, null);
+    }
+
+    /// <summary>Why a picture cannot be written at the path (the folder missing, not writable, the name a folder's), or null.</summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot '{path}' is no file name: {e.Message}";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return $"--screenshot '{path}' is a folder, not a file name";
+        }
+
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+        {
+            return $"--screenshot '{path}' is in a folder that does not exist ('{folder}')";
+        }
+
+        // Writing is the only sure test of writing: a probe file, gone as it is closed.
+        try
+        {
+            using (new FileStream(Path.Combine(folder, ".tintrill-probe-" + Guid.NewGuid().ToString("N")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot '{path}' cannot be written: the folder '{folder}' takes no new file ({e.Message})";
+        }
     }
 
     private static CommandLineResult Fail(string error) => new(null, error);

@@ -199,6 +199,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             return (fallback, false);
         }
 
+        // The native loader reads the whole file by its claimed length: only a regular file is handed to it.
+        if (BoundedFile.Refusal(path) is { } refusal)
+        {
+            Log.Warning($"Font '{path}' is not used: {refusal}.");
+            return (fallback, false);
+        }
+
         var font = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {

@@ -125,7 +125,7 @@ public sealed class RaylibHost(CommandLineOptions options)
             UpdateScreenSize(runtime);
             FeedPointer(runtime);
             FeedKeys(runtime, frame);
-            FeedScriptedDrags(runtime, frame);
+            ScriptedDrags.Feed(runtime, options.ScriptedDrags, frame);
             var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
             if (shouldPause != paused)
             {
@@ -265,24 +265,6 @@ public sealed class RaylibHost(CommandLineOptions options)
         }
 
         Array.Clear(keysSeen);
-    }
-
-    /// <summary>The command line's drags: the pointer is the script's while one runs (press, 20 frames of moving, release).</summary>
-    private void FeedScriptedDrags(Runtime runtime, int frame)
-    {
-        const int Moves = 20;
-        foreach (var (from, to, at) in options.ScriptedDrags)
-        {
-            var step = frame + 1 - at;
-            if (step is < 0 or > Moves + 1)
-            {
-                continue;
-            }
-
-            runtime.Pointer.ScriptedInput = step <= Moves;
-            var t = Math.Clamp(step / (float)Moves, 0f, 1f);
-            runtime.Pointer.SetRaw(step <= Moves, Vector2.Lerp(from, to, t));
-        }
     }
 
     private static void UpdateScreenSize(Runtime runtime)

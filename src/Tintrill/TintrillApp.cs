@@ -71,6 +71,12 @@ public static class TintrillApp
         {
             Log.ToConsole = options.Headless;
             var runtime = new Runtime(options.Seed);
+            if (options.Headless)
+            {
+                // No window to measure: the window's size, so the scripted pointer's points mean what they would there.
+                (runtime.ScreenWidth, runtime.ScreenHeight) = (options.WindowWidth, options.WindowHeight);
+            }
+
             runtime.SetService(SettingsStore.Open(dataDir));
             AppScenes.Register(runtime);
             var startScene = gameSetup != null ? gameSetup(runtime, dataDir, options.LevelsDir, options.Scene) : AppScenes.Placeholder;
@@ -127,6 +133,8 @@ public static class TintrillApp
             {
                 runtime.Keyboard.SetRaw(key, at == i + 1);
             }
+
+            ScriptedDrags.Feed(runtime, options.ScriptedDrags, i);
 
             runtime.Step(1f / 60f);
         }

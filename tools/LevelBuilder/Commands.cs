@@ -333,7 +333,7 @@ internal static class Commands
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(args[0]);
+            bytes = Engine.Core.BoundedFile.Read(args[0], Vexa.Chapter.MaxLevelFileBytes, "a level");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

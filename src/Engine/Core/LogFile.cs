@@ -26,6 +26,13 @@ public sealed class LogFile : IDisposable
         this.firstLine = firstLine;
         this.capBytes = capBytes;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+        // Opening a named pipe to write waits for a reader that never comes.
+        if (BoundedFile.KindOf(path) is not (FileKind.Missing or FileKind.RegularFile))
+        {
+            throw new FileRefusedException($"the log {Path.GetFileName(path)} cannot be written: {BoundedFile.Refusal(path)}");
+        }
+
         var failure = TryRotate();
         Open();
         if (failure != null)

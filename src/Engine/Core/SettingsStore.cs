@@ -15,6 +15,9 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Settings take a few hundred bytes; a longer file is refused as damaged.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly SortedDictionary<string, double> values = new(StringComparer.Ordinal);
 
     private SettingsStore(string? path) => FilePath = path;
@@ -60,8 +63,45 @@ public sealed class SettingsStore
 
     public float GetFloat(string key, float fallback) => values.TryGetValue(key, out var v) ? (float)v : fallback;
 
-    /// <summary>Flags are kept as 0 and 1.</summary>
-    public bool GetBool(string key, bool fallback) => values.TryGetValue(key, out var v) ? v != 0 : fallback;
+    /// <summary>
+    /// A number that makes sense only from <paramref name="min"/> to <paramref name="max"/> (a volume from 0
+    /// to 1): a stored value outside warns once, naming the key, and is brought into range and kept so,
+    /// which the next write puts on disk.
+    /// </summary>
+    public double GetNumber(string key, double fallback, double min, double max)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return fallback;
+        }
+
+        if (v >= min && v <= max)
+        {
+            return v;
+        }
+
+        var mended = Math.Clamp(v, min, max);
+        Log.Warning($"The setting \"{key}\" is {Num(v)}, outside {Num(min)} to {Num(max)}; it is read as {Num(mended)}.");
+        SetNumber(key, mended);
+        return mended;
+    }
+
+    /// <summary>Flags are kept as 0 and 1; any other stored number is on (off for 0), warns once and is kept as 1.</summary>
+    public bool GetBool(string key, bool fallback)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return fallback;
+        }
+
+        if (v is not (0 or 1))
+        {
+            Log.Warning($"The setting \"{key}\" is {Num(v)}, not a flag (0 or 1); it is read as on.");
+            SetNumber(key, 1);
+        }
+
+        return v != 0;
+    }
 
     public void SetNumber(string key, double value)
     {
@@ -135,20 +175,14 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null || BoundedFile.KindOf(FilePath) == FileKind.Missing)
         {
             return;
         }
 
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > 64 * 1024)
-            {
-                throw new InvalidDataException($"it is {info.Length} bytes long, far more than settings take");
-            }
-
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var document = JsonDocument.Parse(BoundedFile.Read(FilePath, MaxFileBytes, "a settings file"));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("it does not hold one object of settings");
@@ -171,14 +205,23 @@ public sealed class SettingsStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FileRefusedException)
         {
             values.Clear();
             var aside = FilePath + ".damaged";
             Log.Warning($"The settings file '{FilePath}' does not read ({e.Message}); it is kept as '{aside}' and the defaults are used.");
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                // A folder in the file's place is moved whole (never over an older one); anything else, a link
+                // included, is renamed as itself.
+                if (Directory.Exists(FilePath) && new DirectoryInfo(FilePath).LinkTarget == null)
+                {
+                    Directory.Move(FilePath, aside);
+                }
+                else
+                {
+                    File.Move(FilePath, aside, overwrite: true);
+                }
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
@@ -191,6 +234,8 @@ public sealed class SettingsStore
             Log.Warning($"The settings file '{FilePath}' cannot be read ({e.Message}); the defaults are used.");
         }
     }
+
+    private static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);
 
     private static void TryDelete(string path)
     {

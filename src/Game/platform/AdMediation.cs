@@ -98,24 +98,17 @@ public sealed class AdMediation
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (BoundedFile.KindOf(path) == FileKind.Missing)
             {
                 return;
             }
 
-            if (info.Length > MaxConfigBytes)
-            {
-                Log.Error($"{ConfigFileName} is {info.Length} bytes, more than {MaxConfigBytes}; its variables are not used.");
-                return;
-            }
-
-            LoadConfig(File.ReadAllText(path), ConfigFileName);
+            LoadConfig(BoundedFile.ReadText(path, MaxConfigBytes, "the remote configuration"), ConfigFileName);
             Log.Info($"Remote variables are read from the local {ConfigFileName} ({variables.Count} values); nothing is fetched.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{ConfigFileName} cannot be read: {e.Message}");
+            Log.Error($"{ConfigFileName} cannot be read: {e.Message}; its variables are not used.");
         }
     }
 }

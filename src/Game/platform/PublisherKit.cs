@@ -72,6 +72,14 @@ public sealed class PublisherKit
             return;
         }
 
+        // Opening a named pipe to append waits for a reader that never comes: such a file is left alone.
+        if (BoundedFile.Refusal(AnalyticsFile) is { } refusal)
+        {
+            Log.Warning($"Analytics events are not written to {AnalyticsFile}: {refusal}.");
+            AnalyticsFile = null;
+            return;
+        }
+
         try
         {
             lock (fileLock)

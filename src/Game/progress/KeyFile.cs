@@ -96,17 +96,7 @@ internal static class KeyFile
 
     private static (string? Entry, string? File) Read(string path)
     {
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            if (stream.Length > MaxBytes)
-            {
-                throw new SaveFileException($"{FileName} is {stream.Length} bytes long, far more than two keys need", MaxBytes);
-            }
-
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
+        var bytes = BoundedFile.Read(path, MaxBytes, "a key file");
 
         try
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Tintrill.Progress;
 
 namespace Vexa;
@@ -11,6 +12,9 @@ namespace Vexa;
 public static class Level
 {
     public const string Main = "main";
+
+    /// <summary>The most stars a level earns; a stored score is kept within 0 and this.</summary>
+    public const float MaxScore = 3f;
 
     private const string CompletedKey = "completed";
 
@@ -44,13 +48,18 @@ public static class Level
     public static string GetPrefsKey(string type, string subKey) =>
         string.IsNullOrEmpty(subKey) ? "level_" + type : "level_" + type + "_" + subKey;
 
-    /// <summary>The selected level; a missing or 0 value is stored as 1 and returned.</summary>
+    /// <summary>The selected level; a missing value is stored as 1 and returned, as is one below 1 (with a warning).</summary>
     public static long GetSelected(string type)
     {
         var key = GetPrefsKey(type, "");
         var level = SecurePrefs.GetLong(key);
-        if (level == 0)
+        if (level < 1)
         {
+            if (SecurePrefs.HasKey(key))
+            {
+                Log.Warning($"The stored value of \"{key}\" is {Num(level)}, below the first level; level 1 is selected instead.");
+            }
+
             level = 1;
             SecurePrefs.SetLong(key, level);
         }
@@ -58,13 +67,63 @@ public static class Level
         return level;
     }
 
+    /// <summary>
+    /// Brings the stored progress of a type into sense once, as the store is read from its file: the
+    /// selected level is never more than one past the highest completed level (a hand-edited save may say
+    /// anything), and the completed count and selection are read once, which mends what is below range.
+    /// Each mended value warns once, naming its key, and is written by the next save.
+    /// </summary>
+    public static void MendStored(string type)
+    {
+        var completed = GetCompletedLevels(type);
+        var key = GetPrefsKey(type, "");
+        if (!SecurePrefs.HasKey(key))
+        {
+            return;
+        }
+
+        var selected = GetSelected(type);
+        if (selected > completed + 1)
+        {
+            Log.Warning($"The stored value of \"{key}\" is {Num(selected)}, more than one past the {Num(completed)} completed levels; level {Num(completed + 1)} is selected instead.");
+            Select(type, completed + 1);
+        }
+    }
+
     public static void Select(string type, long level) => SecurePrefs.SetLong(GetPrefsKey(type, ""), level);
 
     public static void Select(long level) => Select(Main, level);
 
-    public static long GetCompletedLevels(string type) => SecurePrefs.GetLong(GetPrefsKey(type, CompletedKey));
+    /// <summary>The highest completed level; a stored count below 0 warns once and reads as absent.</summary>
+    public static long GetCompletedLevels(string type)
+    {
+        var key = GetPrefsKey(type, CompletedKey);
+        var completed = SecurePrefs.GetLong(key);
+        if (completed < 0)
+        {
+            Log.Warning($"The stored value of \"{key}\" is {Num(completed)}, below 0; it is read as absent and will be replaced.");
+            SecurePrefs.DeleteKey(key);
+            return 0;
+        }
 
-    public static float GetScore(string type, long level) => SecurePrefs.GetFloat(ScoreKey(type, level));
+        return completed;
+    }
+
+    /// <summary>A level's best stars; a stored value outside 0 to <see cref="MaxScore"/> warns once and is brought into range.</summary>
+    public static float GetScore(string type, long level)
+    {
+        var key = ScoreKey(type, level);
+        var score = SecurePrefs.GetFloat(key);
+        if (score is < 0f or > MaxScore)
+        {
+            var mended = Math.Clamp(score, 0f, MaxScore);
+            Log.Warning($"The stored value of \"{key}\" is {SecurePrefs.FormatFloat(score)}, not 0 to 3 stars; it is read as {SecurePrefs.FormatFloat(mended)}.");
+            SecurePrefs.SetFloat(key, mended);
+            return mended;
+        }
+
+        return score;
+    }
 
     public static float GetScore(long level) => GetScore(Main, level);
 
@@ -113,5 +172,7 @@ public static class Level
         }
     }
 
-    private static string ScoreKey(string type, long level) => GetPrefsKey(type, level.ToString(CultureInfo.InvariantCulture));
+    private static string ScoreKey(string type, long level) => GetPrefsKey(type, Num(level));
+
+    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -27,6 +27,9 @@ public sealed class SaveFile
     /// <summary>An unreadable save that could not yet be moved aside; a save is refused until it is.</summary>
     private string? unreadableInPlace;
 
+    /// <summary>Whether the player was told that saving fails; a save that succeeds ends it.</summary>
+    private bool failureTold;
+
     private SaveFile(string path, Func<DateTime> utcNow)
     {
         FilePath = path;
@@ -54,7 +57,8 @@ public sealed class SaveFile
 
     /// <summary>
     /// What to tell the player when the save keys are a problem (the store is not written this run, or a
-    /// new progress was started); null when all is well.
+    /// new progress was started), or when a save could not be written; null when all is well. A new
+    /// notice is a new object, so a screen that shows it can tell it from the one it showed before.
     /// </summary>
     public SaveNotice? Notice { get; private set; }
 
@@ -101,7 +105,7 @@ public sealed class SaveFile
             return saveFile.Refuse(KeyProblem.WrongLength);
         }
 
-        if (keys.Made && (File.Exists(saveFile.FilePath) || File.Exists(saveFile.BackupPath)))
+        if (keys.Made && (IsSave(saveFile.FilePath) || IsSave(saveFile.BackupPath)))
         {
             saveFile.StartOverWithoutKeys();
         }
@@ -112,6 +116,9 @@ public sealed class SaveFile
 
         saveFile.IsLoaded = true;
         saveFile.SavedChangeCount = SecurePrefs.ChangeCount;
+
+        // After the count: what is mended counts as a change, so the next save writes the sound values.
+        Vexa.Level.MendStored(Vexa.Level.Main);
         return saveFile;
     }
 
@@ -139,12 +146,22 @@ public sealed class SaveFile
                 unreadableInPlace = null;
             }
 
+            // A folder (or a pipe, a device) where a file of the save belongs would block every rename:
+            // it is kept aside as an unreadable save is.
+            foreach (var path in new[] { FilePath, BackupPath, temp, BackupTempPath })
+            {
+                if (IsObstacle(path))
+                {
+                    SetAside(path);
+                }
+            }
+
             WriteFlushed(temp, bytes, "save");
             if (File.Exists(FilePath))
             {
                 // The backup is replaced by a rename too, never deleted first: a kill between the two
                 // renames leaves the old save and a backup of it, both whole.
-                WriteFlushed(BackupTempPath, File.ReadAllBytes(FilePath), "backup");
+                WriteFlushed(BackupTempPath, ReadSave(FilePath), "backup");
                 File.Move(BackupTempPath, BackupPath, overwrite: true);
                 AfterSaveStep?.Invoke("backup renamed");
             }
@@ -152,6 +169,7 @@ public sealed class SaveFile
             File.Move(temp, FilePath, overwrite: true);
             SavedChangeCount = changes;
             FolderSync.Flush(Path.GetDirectoryName(FilePath)!);
+            failureTold = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -159,6 +177,13 @@ public sealed class SaveFile
             Log.Error("Error while saving data: " + e.Message);
             TryDelete(temp);
             TryDelete(BackupTempPath);
+            if (!failureTold)
+            {
+                // Told once per run of failures: the saver keeps trying, the player need not hear it each time.
+                failureTold = true;
+                Notice = SaveNotice.NotSaved(FolderPath);
+            }
+
             return false;
         }
     }
@@ -203,7 +228,11 @@ public sealed class SaveFile
         var backupName = Path.GetFileName(BackupPath);
         foreach (var unfinished in new[] { FilePath + TempSuffix, BackupTempPath })
         {
-            if (File.Exists(unfinished))
+            if (IsObstacle(unfinished))
+            {
+                KeepAside(unfinished);
+            }
+            else if (File.Exists(unfinished))
             {
                 // Cut off before its rename: the file it was meant to replace is still whole.
                 Log.Info($"Removed the unfinished {Path.GetFileName(unfinished)}.");
@@ -212,16 +241,23 @@ public sealed class SaveFile
         }
 
         string? keptSave = null;
-        if (File.Exists(FilePath))
+        if (IsThere(FilePath))
         {
             if (TryLoad(FilePath, "Error parsing save file: "))
             {
                 Log.Info($"Read the progress from {name}.");
+                if (IsObstacle(BackupPath))
+                {
+                    // Never read while the save reads, but the next save's rename would fail on it.
+                    Log.Error($"{backupName} cannot be used: {BoundedFile.Refusal(BackupPath)}.");
+                    KeepAside(BackupPath);
+                }
+
                 return;
             }
 
             keptSave = KeepAside(FilePath);
-            if (!File.Exists(BackupPath))
+            if (!IsThere(BackupPath))
             {
                 Log.Error($"Starting with fresh progress: {name} cannot be read and there is no {backupName}.");
                 Notice = SaveNotice.ProgressUnreadable(FolderPath, [keptSave]);
@@ -230,7 +266,7 @@ public sealed class SaveFile
 
             Log.Warning($"Reading the progress from the backup {backupName} instead of {name}.");
         }
-        else if (File.Exists(BackupPath))
+        else if (IsThere(BackupPath))
         {
             Log.Warning($"{name} is missing; reading the progress from the backup {backupName}.");
         }
@@ -260,6 +296,11 @@ public sealed class SaveFile
             SecurePrefs.Deserialize(ReadSave(path));
             return true;
         }
+        catch (FileRefusedException e)
+        {
+            Log.Error($"{Path.GetFileName(path)} cannot be read: {e.Message}.");
+            return false;
+        }
         catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
         {
             Log.Error(errorPrefix + e.Message);
@@ -267,18 +308,16 @@ public sealed class SaveFile
         }
     }
 
-    private static byte[] ReadSave(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > SecurePrefs.MaxFileBytes)
-        {
-            throw new SaveFileException($"the file is {stream.Length} bytes long, larger than any save", SecurePrefs.MaxFileBytes);
-        }
+    private static byte[] ReadSave(string path) => BoundedFile.Read(path, SecurePrefs.MaxFileBytes, "a save");
 
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    /// <summary>A regular file, which may be a save; a folder or a pipe never is one (it is kept aside as it is met).</summary>
+    private static bool IsSave(string path) => BoundedFile.KindOf(path) == FileKind.RegularFile;
+
+    /// <summary>Whether anything at all has the name: a file, a folder, a pipe, a link (even one to nothing).</summary>
+    private static bool IsThere(string path) => BoundedFile.KindOf(path) != FileKind.Missing;
+
+    /// <summary>Something that has the name of a file of the save and is no regular file.</summary>
+    private static bool IsObstacle(string path) => BoundedFile.KindOf(path) is not (FileKind.Missing or FileKind.RegularFile);
 
     private string? KeepAside(string path)
     {
@@ -302,12 +341,21 @@ public sealed class SaveFile
     {
         var stamp = utcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var target = path + DamagedSuffix + stamp;
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; IsThere(target); n++)
         {
             target = path + DamagedSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
-        File.Move(path, target);
+        // A link is moved as the link itself, never what it points at.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+        {
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target);
+        }
+
         Log.Warning($"Kept the unreadable {Path.GetFileName(path)} aside as {Path.GetFileName(target)}.");
         return target;
     }

@@ -1,7 +1,7 @@
 namespace Tintrill.Progress;
 
 /// <summary>
-/// What the player is told when the save keys are a problem or the saved progress cannot be read: the id of a text of the localised table
+/// What the player is told when the save keys are a problem, the saved progress cannot be read or a save cannot be written: the id of a text of the localised table
 /// (src/Game/content/Texts.txt) with its placeholders, {{folder}} (the data folder) and {{files}} (the
 /// old files kept aside). The log keeps the detail.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed record SaveNotice(string Id, string Folder, string Files = "")
     public const string NewProgressNothingKept = "save.new_progress.nothing_kept";
     public const string Unreadable = "save.unreadable";
     public const string UnreadableNothingKept = "save.unreadable.nothing_kept";
+    public const string NotSavedId = "save.not_saved";
 
     /// <summary>The placeholder values of the text.</summary>
     public IReadOnlyDictionary<string, string> Data => new Dictionary<string, string>(StringComparer.Ordinal) { ["folder"] = Folder, ["files"] = Files };
@@ -35,6 +36,9 @@ public sealed record SaveNotice(string Id, string Folder, string Files = "")
         var kept = keptPaths.OfType<string>().Select(Path.GetFileName).ToList();
         return kept.Count == 0 ? new(UnreadableNothingKept, folder) : new(Unreadable, folder, string.Join(", ", kept));
     }
+
+    /// <summary>A save could not be written (a full disk, a folder in the way that cannot be moved): what was saved before stays.</summary>
+    internal static SaveNotice NotSaved(string folder) => new(NotSavedId, folder);
 
     internal static SaveNotice NewProgressStarted(string folder, IReadOnlyList<string> keptFiles) =>
         keptFiles.Count == 0 ? new(NewProgressNothingKept, folder) : new(NewProgress, folder, string.Join(", ", keptFiles));

@@ -12,7 +12,8 @@ namespace Tintrill.Screens;
 /// The one sentence that tells the player their progress is not being saved, or that a new progress was
 /// started (<see cref="SaveFile.Notice"/>), in the current language: a panel at the bottom of the screen,
 /// over the level and the menu alike, in the application scene so that it outlives every level reload.
-/// A tap puts it away.
+/// A tap puts it away. Following a store, it shows each new notice the store gives later (a save that
+/// failed), the start's included.
 /// </summary>
 public sealed class SaveNoticeBar : Component
 {
@@ -27,19 +28,28 @@ public sealed class SaveNoticeBar : Component
     public Text? message;
 
     private SaveNotice? shown;
+    private SaveNotice? taken;
     private bool stale = true;
 
     /// <summary>What the bar tells; null hides it.</summary>
     public SaveNotice? Notice { get; set; }
 
-    /// <summary>Builds the bar in the application scene when there is something to tell; returns it, or null.</summary>
-    public static SaveNoticeBar? Show(Runtime runtime, SaveNotice? notice)
-    {
-        if (notice == null)
-        {
-            return null;
-        }
+    /// <summary>The store whose notices the bar shows as they come, or null.</summary>
+    public SaveFile? Store { get; set; }
 
+    /// <summary>Builds the bar in the application scene when there is something to tell; returns it, or null.</summary>
+    public static SaveNoticeBar? Show(Runtime runtime, SaveNotice? notice) => notice == null ? null : Build(runtime, notice);
+
+    /// <summary>Builds the bar in the application scene, hidden until the store has something to tell.</summary>
+    public static SaveNoticeBar Follow(Runtime runtime, SaveFile store)
+    {
+        var bar = Build(runtime, null);
+        bar.Store = store;
+        return bar;
+    }
+
+    private static SaveNoticeBar Build(Runtime runtime, SaveNotice? notice)
+    {
         var root = runtime.CreateEntity("Save Notice", null, runtime.Scenes.ApplicationScene);
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
@@ -81,6 +91,13 @@ public sealed class SaveNoticeBar : Component
 
     protected override void LateUpdate()
     {
+        // A notice is a new object each time the store has something new to tell; the same one tapped away stays away.
+        if (Store?.Notice is { } latest && !ReferenceEquals(latest, taken))
+        {
+            taken = latest;
+            Notice = latest;
+        }
+
         if ((Notice == shown && !stale) || panel == null || message == null)
         {
             return;

@@ -96,7 +96,7 @@ public static class PlayerSettings
         Changed?.Invoke(runtime);
     }
 
-    private static float Volume(Runtime runtime, string key) => Math.Clamp(SettingsStore.Of(runtime).GetFloat(key, DefaultVolume), 0f, 1f);
+    private static float Volume(Runtime runtime, string key) => (float)SettingsStore.Of(runtime).GetNumber(key, DefaultVolume, 0, 1);
 
     private static void SetVolume(Runtime runtime, string key, float volume)
     {

@@ -40,19 +40,12 @@ public sealed class VexaSettings
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (BoundedFile.KindOf(path) == FileKind.Missing)
             {
                 return new VexaSettings();
             }
 
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Error($"{FileName} is {info.Length} bytes, more than {MaxFileBytes}; the services keep their default settings.");
-                return new VexaSettings();
-            }
-
-            return Parse(File.ReadAllText(path));
+            return Parse(BoundedFile.ReadText(path, MaxFileBytes, "the services' settings"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -118,7 +118,7 @@ public static class ApplicationScene
         menu.OnMyLevels = () => userPage.Open(null);
         if (services.Store != null)
         {
-            SaveNoticeBar.Show(runtime, services.Store.Notice);
+            SaveNoticeBar.Follow(runtime, services.Store);
         }
 
         LanguageSetting.Apply();

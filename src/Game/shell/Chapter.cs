@@ -219,35 +219,10 @@ public sealed class Chapter
     }
 
     /// <summary>
-    /// Reads a whole file of at most <see cref="MaxLevelFileBytes"/>. A larger file is refused before it is
-    /// read when its length is known, and as soon as the limit is passed when it is not (a device, a pipe).
+    /// Reads a whole level file of at most <see cref="MaxLevelFileBytes"/> through the bounded reader: a
+    /// pipe, a device or a folder is refused unopened, and the read stops at the limit.
     /// </summary>
-    internal static byte[] ReadLimited(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        if (stream.CanSeek && stream.Length > MaxLevelFileBytes)
-        {
-            throw new IOException(TooLarge(stream.Length));
-        }
-
-        var buffer = new MemoryStream(stream.CanSeek ? (int)stream.Length : 0);
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > MaxLevelFileBytes)
-            {
-                throw new IOException(TooLarge(null));
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
-    }
-
-    private static string TooLarge(long? length) =>
-        (length is { } n ? "it holds " + Num(n) + " bytes" : "it holds more") + ", more than a level may (" + Num(MaxLevelFileBytes) + " bytes)";
+    internal static byte[] ReadLimited(string path) => BoundedFile.Read(path, MaxLevelFileBytes, "a level");
 
     public override string ToString() => Name;
 

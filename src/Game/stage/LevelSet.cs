@@ -13,6 +13,9 @@ public static partial class LevelSet
     public const string SourceFolder = "levels";
 
     public const string ScriptExtension = ".level";
+
+    /// <summary>A source is a few kilobytes of text; the cap of the documents built from them bounds it too.</summary>
+    public const int MaxSourceBytes = 16 * 1024 * 1024;
     public static readonly string DocumentFolder = Path.Combine("data", "Levels", "main");
 
     public static IEnumerable<(string SourcePath, string DocumentPath, long Level)> Sources(string repositoryRoot)
@@ -49,7 +52,7 @@ public static partial class LevelSet
     /// </summary>
     public static byte[] Build(string sourcePath, Action<Runtime> register, Func<string, string>? expandScript = null)
     {
-        var text = File.ReadAllText(sourcePath);
+        var text = BoundedFile.ReadText(sourcePath, MaxSourceBytes, "a level source");
         if (sourcePath.EndsWith(ScriptExtension, StringComparison.Ordinal))
         {
             text = expandScript?.Invoke(text) ?? throw new LevelSourceException("a level script needs the game's expander to build");

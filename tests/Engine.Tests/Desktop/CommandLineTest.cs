@@ -2,8 +2,20 @@ using Engine.Raylib;
 
 namespace Engine.Tests.Desktop;
 
-public class CommandLineTest
+/// <summary>The parser's table. "{levels}" in a row is a folder with Levels/main, "{bare}" one without, "{missing}" a folder that is not there and "{file}" a file.</summary>
+public sealed class CommandLineTest : IDisposable
 {
+    private readonly string root = Directory.CreateTempSubdirectory("tintrill-args-").FullName;
+
+    public CommandLineTest()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "levels", "Levels", "main"));
+        Directory.CreateDirectory(Path.Combine(root, "bare", "Levels", "user"));
+        File.WriteAllText(Path.Combine(root, "file"), "");
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
     public static TheoryData<string, string> Accepted => new()
     {
         // arguments, the options that differ from the defaults
@@ -11,7 +23,7 @@ public class CommandLineTest
         { "--windowed 800x600", "800x600" },
         { "--windowed 1280X720 --seed -3", "1280x720 seed=-3" },
         { "--fullscreen --data-dir saves", "fullscreen dir=saves" },
-        { "--levels-dir my-levels --data-dir saves", "dir=saves levels=my-levels" },
+        { "--levels-dir {levels} --data-dir saves", "dir=saves levels={levels}" },
         { "--screenshot shot.png --frames 5 --scene showcase", "shot=shot.png frames=5 scene=showcase" },
         { "--headless --frames 30", "headless frames=30" },
         { "--redraw-all --frames 3", "redraw-all frames=3" },
@@ -43,6 +55,15 @@ public class CommandLineTest
         { "--key Escape", "NAME@FRAME" },
         { "--key Nope@3", "NAME@FRAME" },
         { "--key Escape@0", "NAME@FRAME" },
+        { "--levels-dir {bare}", "--levels-dir '{bare}' has no folder Levels/main of level files" },
+        { "--levels-dir {missing}", "has no folder Levels/main" },
+        { "--screenshot {missing}/a.png --frames 3", "is in a folder that does not exist" },
+        { "--screenshot {file}/a.png --frames 3", "is in a folder that does not exist" },
+        { "--screenshot {levels} --frames 3", "is a folder, not a file name" },
+        { "--frames 3 --frames 4", "--frames is given twice" },
+        { "--data-dir a --levels-dir {levels} --data-dir a", "--data-dir is given twice" },
+        { "--windowed 800x600 --windowed 800x600", "--windowed is given twice" },
+        { "--frames 3 --screenshot a.png --screenshot b.png", "--screenshot is given twice" },
     };
 
     [Theory]
@@ -51,7 +72,7 @@ public class CommandLineTest
     {
         var result = CommandLine.Parse(Split(args));
         Assert.True(result.Ok, result.Error);
-        Assert.Equal(expected, Describe(result.Options!));
+        Assert.Equal(Fill(expected), Describe(result.Options!));
     }
 
     [Theory]
@@ -60,10 +81,17 @@ public class CommandLineTest
     {
         var result = CommandLine.Parse(Split(args));
         Assert.False(result.Ok);
-        Assert.Contains(reason, result.Error);
+        Assert.Contains(Fill(reason), result.Error);
+        Assert.False(Directory.Exists(Fill("{missing}")), "a folder was made");
     }
 
-    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    private string Fill(string text) =>
+        text.Replace("{levels}", Path.Combine(root, "levels"), StringComparison.Ordinal)
+            .Replace("{bare}", Path.Combine(root, "bare"), StringComparison.Ordinal)
+            .Replace("{missing}", Path.Combine(root, "missing"), StringComparison.Ordinal)
+            .Replace("{file}", Path.Combine(root, "file"), StringComparison.Ordinal);
+
+    private string[] Split(string args) => Fill(args).Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     private static string Describe(CommandLineOptions o)
     {

@@ -19,7 +19,7 @@ public sealed class ExecutableTest : IDisposable
     {
         ExecutableRun.RequireDisplay();
 
-        var shot = Path.Combine(dataDir, $"{scene}.png");
+        var shot = Path.Combine(Directory.CreateDirectory(dataDir).FullName, $"{scene}.png");
         var run = ExecutableRun.Run(["--scene", scene, "--windowed", size, "--screenshot", shot, "--frames", "8", "--data-dir", dataDir], needsDisplay: true, TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 

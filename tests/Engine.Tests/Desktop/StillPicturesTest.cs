@@ -70,7 +70,7 @@ public sealed class StillPicturesTest : IDisposable
     {
         var name = Name(scene, size, frames, redrawAll);
         var data = Path.Combine(root, name);
-        var shot = Path.Combine(root, name + ".png");
+        var shot = Path.Combine(Directory.CreateDirectory(root).FullName, name + ".png");
         var (w, h) = (int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
 
         // Under the hint's dashes: from above the left post down to the cup (as fractions of the window).

@@ -26,7 +26,7 @@ public sealed class GameExecutableTest : IDisposable
     {
         ExecutableRun.RequireDisplay();
 
-        var shot = Path.Combine(folder, "level.png");
+        var shot = Path.Combine(Directory.CreateDirectory(folder).FullName, "level.png");
         var run = ExecutableRun.Run(["--windowed", size, "--screenshot", shot, "--frames", "20", "--data-dir", DataDir], needsDisplay: true, TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 
@@ -76,7 +76,7 @@ public sealed class GameExecutableTest : IDisposable
                 break;
         }
 
-        var shot = Path.Combine(folder, "broken.png");
+        var shot = Path.Combine(Directory.CreateDirectory(folder).FullName, "broken.png");
         var run = ExecutableRun.Run(["--screenshot", shot, "--frames", "20", "--data-dir", DataDir, "--levels-dir", Path.Combine(folder, "levels")], needsDisplay: true, TimeSpan.FromSeconds(90));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.Contains("[Error] Level 1 cannot start:", LogText);

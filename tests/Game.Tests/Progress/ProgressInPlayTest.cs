@@ -65,6 +65,10 @@ public sealed class ProgressInPlayTest : IDisposable
         { "level_main_1", "NaN", IsScore },
         { "level_main_1", "1e309", IsScore },
         { "level_main_1", "", IsScore },
+        { "level_main", "-5", v => v == "2" },
+        { "level_main", "2147483647", v => v == "2" },
+        { "level_main_completed", "-3", v => v == "1" },
+        { "level_main_1", "7", IsScore },
     };
 
     [Theory]
@@ -152,5 +156,43 @@ public sealed class ProgressInPlayTest : IDisposable
         host.Close();
         Assert.False(File.Exists(SavePath));
         Assert.Equal("{ securePrefsKey: ", File.ReadAllText(keyFile));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_on_screen_in_both_languages_and_what_was_saved_stays()
+    {
+        var host = new HeadlessHost();
+        ApplicationScene.Open(host.Runtime, folder.Path);
+        Assert.True(host.RunUntil(() => GameController.Instance?.Stage?.IsReady == true, 5), "level 1 did not start");
+        host.RunSeconds(1f);
+        var saved = File.ReadAllBytes(SavePath);
+        var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();
+        Assert.NotNull(bar);
+        Assert.False(bar.panel!.Entity.ActiveInHierarchy, "nothing to tell yet");
+
+        // The data folder gone and a file in its place: no save can be written, whatever is moved aside.
+        var aside = folder.Path + "-aside";
+        Directory.Move(folder.Path, aside);
+        File.WriteAllText(folder.Path, "");
+        Level.Select(7);
+        host.RunSeconds(1f);
+        Assert.True(bar.panel.Entity.ActiveInHierarchy);
+        Assert.Equal($"Progress cannot be saved in {folder.Path} right now; the game keeps trying, and what was saved before is kept.", Unwrapped(bar.message!.Value));
+
+        Localization.ChangeLanguage("Deutsch");
+        host.Frame();
+        Assert.Equal($"Der Fortschritt kann in {folder.Path} gerade nicht gespeichert werden; das Spiel versucht es weiter, der zuvor gespeicherte Stand bleibt erhalten.", Unwrapped(bar.message.Value));
+        Localization.ChangeLanguage("English");
+
+        // Tapped away, it stays away while the saver keeps trying.
+        Ui.Click(host, bar.panel);
+        host.RunSeconds(7f);
+        Assert.False(bar.panel.Entity.ActiveInHierarchy);
+
+        File.Delete(folder.Path);
+        Directory.Move(aside, folder.Path);
+        Assert.Equal(saved, File.ReadAllBytes(SavePath));
+        host.RunSeconds(6f);
+        Assert.Equal("7", OnDisk()["level_main"]);
     }
 }

@@ -155,6 +155,119 @@ public sealed class SaveFileTest : IDisposable
         Assert.Empty(folder.GetFiles("*.damaged-*"));
     }
 
+    [Theory]
+    [InlineData("save.dat", false)]
+    [InlineData("save.dat", true)]
+    [InlineData("save.dat.bak", false)]
+    [InlineData("save.dat.bak", true)]
+    public void A_folder_in_a_save_file_s_place_is_kept_aside_and_saving_goes_on(string name, bool appearsWhileRunning)
+    {
+        File.WriteAllBytes(SavePath, SaveWithCompleted(4));
+        File.WriteAllBytes(BackupPath, SaveWithCompleted(4));
+        var obstacle = Path.Combine(folder.FullName, name);
+        if (!appearsWhileRunning)
+        {
+            File.Delete(obstacle);
+            Directory.CreateDirectory(Path.Combine(obstacle, "inside"));
+        }
+
+        using var log = Log.Capture();
+        var save = Start(Configured);
+        Assert.Equal(4, Level.CompletedLevels);
+        if (appearsWhileRunning)
+        {
+            File.Delete(obstacle);
+            Directory.CreateDirectory(Path.Combine(obstacle, "inside"));
+        }
+
+        Level.Complete(5, 2f, 0f);
+        Assert.True(save.Save());
+        Level.Complete(6, 2f, 0f);
+        Assert.True(save.Save());
+
+        Assert.Null(save.Notice);
+        Assert.True(Directory.Exists(Path.Combine(folder.FullName, name + ".damaged-20261223051500", "inside")), "the folder is kept whole");
+        Assert.Equal("6", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(SavePath))["level_main_completed"]);
+        Assert.Equal("5", SecurePrefs.DeserializeToDictionary(File.ReadAllBytes(BackupPath))["level_main_completed"]);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.StartsWith("Error while saving data"));
+        Start(Configured);
+        Assert.Equal(6, Level.CompletedLevels);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_once_and_a_later_save_that_succeeds_ends_it()
+    {
+        var save = Start(Configured);
+        Level.Complete(1, 3f, 0f);
+        Assert.True(save.Save());
+        var saved = File.ReadAllBytes(SavePath);
+
+        // The data folder gone and a file in its place: nothing can be written there.
+        var aside = folder.FullName + "-aside";
+        Directory.Move(folder.FullName, aside);
+        File.WriteAllText(folder.FullName, "");
+        using var log = Log.Capture();
+        Level.Complete(2, 3f, 0f);
+        Assert.False(save.Save());
+        var told = save.Notice;
+        Assert.Equal(new SaveNotice(SaveNotice.NotSavedId, folder.FullName), told);
+        Assert.False(save.Save());
+        Assert.Same(told, save.Notice);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.StartsWith("Error while saving data: ")));
+
+        // What was saved before is there as it was; the next save that succeeds writes the rest.
+        File.Delete(folder.FullName);
+        Directory.Move(aside, folder.FullName);
+        Assert.Equal(saved, File.ReadAllBytes(SavePath));
+        Assert.True(save.Save());
+        Start(Configured);
+        Assert.Equal(2, Level.CompletedLevels);
+    }
+
+    public static TheoryData<string[], long, long, float, string[]> OddProgress => new()
+    {
+        // stored entries (key, value ...), then the selected level, the completed count and level 1's stars read, and the keys warned about
+        { ["level_main", "-5"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "0"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "2147483647"], 1, 0, 0f, ["level_main"] },
+        { ["level_main", "9223372036854775807", "level_main_completed", "4"], 5, 4, 0f, ["level_main"] },
+        { ["level_main", "6", "level_main_completed", "4"], 5, 4, 0f, ["level_main"] },
+        { ["level_main", "5", "level_main_completed", "4"], 5, 4, 0f, [] },
+        { ["level_main", "3", "level_main_completed", "4"], 3, 4, 0f, [] },
+        { ["level_main", "2", "level_main_completed", "-3"], 1, 0, 0f, ["level_main_completed", "level_main"] },
+        { ["level_main", "1", "level_main_completed", "-3"], 1, 0, 0f, ["level_main_completed"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "7"], 2, 1, 3f, ["level_main_1"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "-0.5"], 2, 1, 0f, ["level_main_1"] },
+        { ["level_main", "2", "level_main_completed", "1", "level_main_1", "2"], 2, 1, 2f, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddProgress))]
+    public void Progress_that_makes_no_sense_is_mended_with_one_warning_per_key_and_the_next_save_holds_it(
+        string[] stored, long selected, long completed, float stars, string[] warned)
+    {
+        File.WriteAllBytes(SavePath, FileOf("\n", stored));
+        using var log = Log.Capture();
+        var save = Start(Configured);
+        var read = (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1));
+        _ = (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1));
+
+        Assert.Equal((selected, completed, stars), read);
+        var warnings = log.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(warned.Length, warnings.Count);
+        foreach (var key in warned)
+        {
+            Assert.Single(warnings, m => m.StartsWith($"The stored value of \"{key}\" is ", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(warned.Length > 0, save.HasUnsavedChanges);
+        Assert.True(save.Save());
+        using var again = Log.Capture();
+        Start(Configured);
+        Assert.Equal((selected, completed, stars), (Level.SelectedLevel, Level.CompletedLevels, Level.GetScore(1)));
+        Assert.Empty(again.Messages(LogLevel.Warning));
+    }
+
     public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
     {
         { "cut short", () => FileOf("\n", "level_main_completed", "9", "mute", "False")[..16] },

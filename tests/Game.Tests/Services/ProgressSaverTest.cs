@@ -58,8 +58,9 @@ public sealed class ProgressSaverTest : IDisposable
     [Fact]
     public void A_failing_write_is_tried_again_after_a_pause_not_every_frame()
     {
-        // A folder where the save belongs: every rename onto it fails.
-        Directory.CreateDirectory(SavePath);
+        // The data folder gone and a file in its place: nothing can be written in it.
+        Directory.Delete(folder.Path, recursive: true);
+        File.WriteAllText(folder.Path, "");
         using var log = Log.Capture();
         SecurePrefs.SetLong("level_main_completed", 1);
         host.RunSeconds(0.6f);
@@ -69,7 +70,8 @@ public sealed class ProgressSaverTest : IDisposable
         host.RunSeconds(ProgressSaver.RetrySeconds - 1f);
         Assert.Equal(1, saver.WriteCount);
 
-        Directory.Delete(SavePath);
+        File.Delete(folder.Path);
+        Directory.CreateDirectory(folder.Path);
         host.RunSeconds(1.5f);
         Assert.Equal(2, saver.WriteCount);
         Assert.False(store.HasUnsavedChanges);

@@ -111,7 +111,7 @@ public sealed class DamagedLevelTest : IDisposable
         var player = new LevelPlayer(dataFolder: folder.Path);
 
         Assert.Equal("Level 1 cannot start: its level file cannot be read", player.Start(1));
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.EndsWith("cannot be read: it holds more, more than a level may (16777216 bytes)", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.EndsWith("cannot be read: it is a device, not a regular file", StringComparison.Ordinal));
     }
 
     [Fact]
