@@ -34,6 +34,7 @@ public sealed class WindowSizeTest : IDisposable
         ExecutableRun.RequireDisplay(["xvfb-run", .. tools]);
         var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "shot.png");
+        Directory.CreateDirectory(folder);
         var run = ExecutableRun.RunInSession(screen, setUp, [.. args, "--frames", "30", "--screenshot", shot, "--data-dir", data], TimeSpan.FromSeconds(90), tools);
         Assert.True(run != null, $"{why}: needs xvfb-run and {string.Join(", ", tools)} (.ci/run installs them)");
         Assert.True(run.Value.ExitCode == 0, $"{why}: exit {run.Value.ExitCode}: {run.Value.Error}");
