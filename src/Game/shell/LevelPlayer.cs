@@ -20,9 +20,9 @@ namespace Tintrill.Shell;
 /// </summary>
 public sealed class LevelPlayer
 {
-    public LevelPlayer(int seed = 1, string? dataFolder = null)
+    public LevelPlayer(int seed = 1, string? dataFolder = null, int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, width: width, height: height);
         SecurePrefs.ResetForTests();
         SecurePrefs.Init(RandomKey(), RandomKey());
         App = ApplicationScene.BuildHeadless(Runtime);

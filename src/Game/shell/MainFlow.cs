@@ -550,7 +550,8 @@ public class MainFlow : Flow
 
         if (pointer.Held && ScreenToWorld != null)
         {
-            var world = ScreenToWorld(pointer.Position);
+            // A traced stroke's own world point, so the window's shape cannot change what is drawn.
+            var world = pointer.World ?? ScreenToWorld(pointer.Position);
             draw?.DrawLine(new Vector3(world, 0));
         }
 

@@ -161,6 +161,30 @@ public sealed class LevelPlayTest : IDisposable
     }
 
     [Fact]
+    public void A_traced_hint_plays_exactly_the_same_at_every_window_shape()
+    {
+        // The hint is in world units: through the screen its points would differ in their last bits with
+        // the camera's fit, and the water, being chaotic, then ran otherwise (level 60 was lost at 1920 x 1080).
+        (int Width, int Height)[] shapes = [(540, 960), (1280, 720), (1920, 1080)];
+        foreach (var level in new long[] { 2, 27, 44, 60 })
+        {
+            var plays = shapes.Select(shape =>
+            {
+                using var quiet = Log.Capture();
+                var player = new LevelPlayer(seed: (int)level, dataFolder: Data, width: shape.Width, height: shape.Height);
+                var outcome = player.Play(level);
+                return (outcome, ink: player.Flow!.DrawController!.InkUsed);
+            }).ToList();
+
+            Assert.True(plays[0].outcome is { Won: true, Stars: 3 }, plays[0].outcome.ToString());
+            for (var i = 1; i < shapes.Length; i++)
+            {
+                Assert.True(plays[i] == plays[0], $"level {level} at {shapes[i].Width} x {shapes[i].Height}: {plays[i].outcome} with {plays[i].ink} ink, at 540 x 960: {plays[0].outcome} with {plays[0].ink} ink");
+            }
+        }
+    }
+
+    [Fact]
     public void Every_shipped_level_is_won_with_three_stars_by_tracing_its_own_hint_at_a_hands_pace()
     {
         var levels = MainChapters.LevelCounts.Sum();
