@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Ostra;
 using Tessel;
+using Tintrill.Content;
 using Tintrill.Items;
 using Tintrill.Screens;
 using Vexa;
@@ -59,6 +60,9 @@ public sealed class GameController : SceneSingleton<GameController>
 
     /// <summary>Why the last level start failed, for the screen; null when it succeeded.</summary>
     public string? LevelError { get; private set; }
+
+    /// <summary>The sentence the cannot-start panel shows for <see cref="LevelError"/>, when it is not the one for a damaged level.</summary>
+    public string? LevelErrorTextId { get; private set; }
 
     public bool IsGameStarted => State == GameState.Start;
 
@@ -198,6 +202,7 @@ public sealed class GameController : SceneSingleton<GameController>
         CurrentLevel = info.SelectedLevel;
         IsHint = info.IsHint;
         LevelError = null;
+        LevelErrorTextId = null;
         try
         {
             StartLevel();
@@ -311,8 +316,26 @@ public sealed class GameController : SceneSingleton<GameController>
             return;
         }
 
+        if (Flow is MainFlow { NeedsPipeAndCup: true } main && MissingPieces(main) is { } missing)
+        {
+            Fail(missing.Reason, missing.TextId);
+            return;
+        }
+
         Stage.Ready();
     }
+
+    /// <summary>
+    /// A level needs water and somewhere to put it: without a pipe or without a cup (an empty document, a
+    /// level cut short) there is nothing to play or to judge, so it does not start.
+    /// </summary>
+    private static (string Reason, string TextId)? MissingPieces(MainFlow flow) => (flow.PipeMixes.Count, flow.Glasses.Count) switch
+    {
+        (0, 0) => ("it has no pipe and no cup", LevelErrorPanel.EmptyTextId),
+        (0, _) => ("it has no pipe", LevelErrorPanel.NoPipeTextId),
+        (_, 0) => ("it has no cup", LevelErrorPanel.NoCupTextId),
+        _ => null,
+    };
 
     private static bool CanRead(Chapter chapter, long level)
     {
@@ -351,8 +374,9 @@ public sealed class GameController : SceneSingleton<GameController>
         return item;
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason, string? textId = null)
     {
+        LevelErrorTextId = textId;
         LevelError = CurrentLevelType == UserLevels.LevelType
             ? $"User level {Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)")} cannot start: {reason}"
             : $"Level {CurrentLevel} cannot start: {reason}";

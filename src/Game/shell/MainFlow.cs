@@ -51,6 +51,12 @@ public class MainFlow : Flow
 
     public ResultController? ResultController { get; set; }
 
+    /// <summary>
+    /// Whether a level of this flow starts only with a pipe and a cup (the game's flows); a rig that tries
+    /// the flow's parts one at a time, with levels of a few items, switches it off.
+    /// </summary>
+    public bool NeedsPipeAndCup { get; set; } = true;
+
     /// <summary>Maps a pointer position in screen pixels to the world; set by the game scene from its camera.</summary>
     public Func<Vector2, Vector2>? ScreenToWorld { get; set; }
 

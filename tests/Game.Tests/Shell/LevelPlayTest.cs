@@ -118,36 +118,13 @@ public sealed class LevelPlayTest : IDisposable
     }
 
     [Fact]
-    public void A_level_with_no_cups_is_lost_five_seconds_after_the_simulation_starts()
-    {
-        using var folder = new TempFolder();
-        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
-        var build = new Runtime();
-        GameContent.Register(build);
-        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
-            """{ "items": [ { "template": "Metadata", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } } ] }""", build));
-
-        var player = new LevelPlayer(dataFolder: folder.Path);
-        Assert.Null(player.Start(1));
-        player.Trace([new Vector2(-1, 0), new Vector2(1, 0)]);
-        var started = player.Runtime.Time.Time;
-        Step(player.Host, "until the level is lost", () => LevelPlayer.Game!.IsGameEnded, 8);
-        Assert.InRange(player.Runtime.Time.Time - started, 4.9f, 5.1f);
-    }
-
-    [Fact]
     public void With_two_metadata_items_the_flow_keeps_the_one_that_stays()
     {
         using var folder = new TempFolder();
-        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
-        var build = new Runtime();
-        GameContent.Register(build);
-        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
-            """
-            { "items": [
-              { "template": "Metadata", "id": "first", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } },
-              { "template": "Metadata", "id": "second", "payload": { "Tintrill.Items.Metadata": { "ink": 20, "hints": [] } } } ] }
-            """, build));
+        var withoutMetadata = ShippedLevelEdit.Edit(ShippedLevelEdit.Read(1), r => r.TemplateName == "Metadata" ? null : r);
+        ShippedLevelEdit.WriteLevel(folder.Path, 1, new Game.Tests.Stage.Doc().Raw(withoutMetadata)
+            .Record("Metadata", "first", count: 1).Pair(ShippedLevelEdit.MetadataKey, """{ "ink": 10, "hints": [] }""")
+            .Record("Metadata", "second", count: 1).Pair(ShippedLevelEdit.MetadataKey, """{ "ink": 20, "hints": [] }""").Bytes);
 
         using var log = Log.Capture();
         var player = new LevelPlayer(dataFolder: folder.Path);
