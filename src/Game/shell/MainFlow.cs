@@ -498,11 +498,16 @@ public class MainFlow : Flow
             IsAllPipeEmpty = true;
             foreach (var pipe in pipeMixes)
             {
-                // An endless pipe (count −1) pours for as long as the level runs, so it holds the timer too.
+                // An endless pipe (count −1) keeps the level from running dry, but it never holds the quiet
+                // timer: it would hold it for ever, and a level whose water misses the cups would never end.
+                // While only endless pipes pour, the cups' changes alone reset the timer.
                 if (pipe.HasWaterLeft)
                 {
                     IsAllPipeEmpty = false;
-                    simulationTimer = 0;
+                    if (pipe.WaterCount != -1)
+                    {
+                        simulationTimer = 0;
+                    }
                 }
             }
 
