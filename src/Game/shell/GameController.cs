@@ -48,7 +48,34 @@ public sealed class GameController : SceneSingleton<GameController>
     /// The level on screen: the game controller's current level (a replayed one included), else (no game
     /// scene: a preview, a test rig) the player's selected level.
     /// </summary>
-    public static long PlayingLevel => Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+    /// <remarks>A user level is no main level: 0 while one is on screen.</remarks>
+    public static long PlayingLevel => Instance switch
+    {
+        { IsUserLevel: true } => 0,
+        { CurrentLevel: > 0 } game => game.CurrentLevel,
+        _ => Level.SelectedLevel,
+    };
+
+    /// <summary>Whether the level being played is a player's own (level type "user"), never a main level.</summary>
+    public bool IsUserLevel => CurrentLevelType == UserLevels.LevelType;
+
+    /// <summary>The file name of the user level on screen, "(not saved)" for the editor's test; null for a main level.</summary>
+    public static string? PlayingUserLevelFile => Instance?.UserLevelFile;
+
+    /// <summary>The level on screen as log lines name it: "Level 5", "User level user_3.txt".</summary>
+    public static string PlayingLevelName => Instance is { } game && (game.IsUserLevel || game.CurrentLevel > 0)
+        ? game.LevelName
+        : "Level " + PlayingLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The best stars of the level on screen: a main level's from its key, a user level's from its file's key.</summary>
+    public static int PlayingScore => Instance is { IsUserLevel: true } game
+        ? UserLevelPlay.Of(game.Runtime).FilePath is { } path ? UserLevels.StarsOf(path) : 0
+        : (int)Level.GetScore(PlayingLevel);
+
+    /// <summary>This controller's level as log lines name it: "Level 5", "User level user_3.txt".</summary>
+    public string LevelName => UserLevelFile is { } file ? "User level " + file : "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string? UserLevelFile => IsUserLevel ? Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)") : null;
 
     /// <summary>True once a retry or level change has begun.</summary>
     public bool IsRetrying { get; internal set; }
@@ -152,7 +179,7 @@ public sealed class GameController : SceneSingleton<GameController>
     /// </summary>
     public void SkipLevel()
     {
-        if (CurrentLevelType == UserLevels.LevelType)
+        if (IsUserLevel)
         {
             // A user level has no next level to skip to: back to where it was chosen.
             Log.Info("The user level is skipped.");
@@ -242,7 +269,7 @@ public sealed class GameController : SceneSingleton<GameController>
         IsLevelStopped = true;
         Stage.Entity.SetActive(false);
         PipeMix.ClearWaters();
-        LevelError = $"Level {CurrentLevel} cannot go on: {reason}";
+        LevelError = $"{LevelName} cannot go on: {reason}";
         Log.Error(LevelError);
         Reveal();
     }
@@ -280,7 +307,7 @@ public sealed class GameController : SceneSingleton<GameController>
         Stage.Initialize(Flow);
 
         byte[]? bytes;
-        if (CurrentLevelType == UserLevels.LevelType)
+        if (IsUserLevel)
         {
             bytes = UserLevelPlay.Of(Runtime).ReadDocument(out var problem);
             if (bytes == null)
@@ -377,9 +404,7 @@ public sealed class GameController : SceneSingleton<GameController>
     private void Fail(string reason, string? textId = null)
     {
         LevelErrorTextId = textId;
-        LevelError = CurrentLevelType == UserLevels.LevelType
-            ? $"User level {Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)")} cannot start: {reason}"
-            : $"Level {CurrentLevel} cannot start: {reason}";
+        LevelError = $"{LevelName} cannot start: {reason}";
         Log.Error(LevelError);
         Reveal();
     }

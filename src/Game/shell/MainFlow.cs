@@ -116,7 +116,7 @@ public class MainFlow : Flow
             }
             else if (metadata != Metadata)
             {
-                Log.Warning($"Level {GameController.PlayingLevel} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
+                Log.Warning($"{GameController.PlayingLevelName} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
             }
         }
 
@@ -141,25 +141,26 @@ public class MainFlow : Flow
 
         PipeMix.ClearWaters();
         GameplayController?.Initialize(GameController.PlayingLevel, Metadata);
-        if (IsUserLevel && GameplayController?.LevelText?.GetComponent<LocalizedText>() is { } title)
+        ResultController?.Initialize();
+        if (IsUserLevel)
         {
-            // A user level is named by its file (an unsaved one being tested by the editor's word).
-            title.SetID("hud.user_level");
-            var file = UserLevelPlay.Of(Runtime).FilePath;
-            title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
+            // A user level is named by its file (an unsaved one being tested by the editor's word), on the
+            // HUD and on the result alike: it has no number in the main chain.
+            NameUserLevel(GameplayController?.LevelText);
+            NameUserLevel(ResultController?.ResultLevelText);
         }
 
-        ResultController?.Initialize();
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
+        counters.Follow(LevelKey);
         if ((GameController.PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
         {
             ShowHint();
         }
 
         GameplayController?.ToggleHandHint(counters.RetryCount >= 2 && !counters.IsUsingHint);
-        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, GameController.PlayingScore);
         CheckTutorial();
         PanelFade.Hide(null, 0);
     }
@@ -248,7 +249,12 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
-        AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
+        if (!IsUserLevel)
+        {
+            // The main game's tutorial is its own levels' business.
+            AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
+        }
+
         Complete();
         counters.RetryCount = 0;
         counters.LevelAttempt = 1;
@@ -278,6 +284,7 @@ public class MainFlow : Flow
             }
 
             Log.Info($"User level won with {stars} stars, {play.Strokes.Count} strokes");
+            AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, GameController.PlayingScore);
             play.Won?.Invoke(new UserLevelWin(play.Strokes.ToArray(), DrawController?.InkUsed ?? 0f, stars));
             return;
         }
@@ -330,7 +337,7 @@ public class MainFlow : Flow
 
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, GameController.PlayingScore);
         Game!.State = GameController.GameState.End;
         Game.DelayedAction(1f, true, LevelRetry);
     }
@@ -342,7 +349,7 @@ public class MainFlow : Flow
         counters.LevelAttempt++;
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, GameController.PlayingScore);
         Game?.Retry(false);
     }
 
@@ -427,7 +434,38 @@ public class MainFlow : Flow
         GetInput();
     }
 
-    private bool IsUserLevel => Game?.CurrentLevelType == UserLevels.LevelType;
+    private bool IsUserLevel => Game?.IsUserLevel == true;
+
+    /// <summary>
+    /// Which level the run's counters belong to: a main level by its number, a user level by its file, or
+    /// the editor's test by the very document tested.
+    /// </summary>
+    private object LevelKey
+    {
+        get
+        {
+            if (!IsUserLevel)
+            {
+                return GameController.PlayingLevel;
+            }
+
+            var play = UserLevelPlay.Of(Runtime);
+            return play.Document ?? (object?)play.FilePath ?? "";
+        }
+    }
+
+    /// <summary>Names a title by the user level's file (the editor's test by its word).</summary>
+    private void NameUserLevel(Engine.UI.Text? text)
+    {
+        if (text?.GetComponent<LocalizedText>() is not { } title)
+        {
+            return;
+        }
+
+        title.SetID("hud.user_level");
+        var file = UserLevelPlay.Of(Runtime).FilePath;
+        title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
+    }
 
     /// <summary>The lines this release made (the stroke, or the hints it traced), in world points as they stand now, before they fall.</summary>
     private void RecordStrokes(DrawController draw, List<Line> before)
@@ -456,14 +494,14 @@ public class MainFlow : Flow
     {
         if (Metadata is not { IsAlive: true })
         {
-            Log.Error($"Level {GameController.PlayingLevel} has no metadata item; it plays with an ink budget of 0 and no hints.");
+            Log.Error($"{GameController.PlayingLevelName} has no metadata item; it plays with an ink budget of 0 and no hints.");
             return;
         }
 
         var ink = Metadata.data.ink;
         if (!Metadata.IsUsableInk(ink))
         {
-            Log.Warning($"Level {GameController.PlayingLevel} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
+            Log.Warning($"{GameController.PlayingLevelName} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
         }
     }
 
@@ -586,9 +624,28 @@ public class MainFlow : Flow
         GameplayController?.UpdateInkPanel(GetStarReceived());
     }
 
-    /// <summary>The counters that outlive the game scene: retries since the last win, attempts, hint in use.</summary>
+    /// <summary>
+    /// The counters that outlive the game scene: retries since the last win, attempts, hint in use. They
+    /// belong to one level: a level other than the one they were counted on starts them afresh, so a hint
+    /// asked for on one level is never shown on the next (a user level after an unwon main level).
+    /// </summary>
     private sealed class FlowCounters
     {
+        private object? level;
+
+        public void Follow(object key)
+        {
+            if (Equals(level, key))
+            {
+                return;
+            }
+
+            level = key;
+            RetryCount = 0;
+            LevelAttempt = 1;
+            IsUsingHint = false;
+        }
+
         public int RetryCount { get; set; }
 
         public int LevelAttempt { get; set; } = 1;
