@@ -136,6 +136,12 @@ public class ResultController : Component
     /// </summary>
     public void Retry()
     {
+        if (GameController.Instance is { IsRetrying: true })
+        {
+            // A second press while the fade of the first one runs: the reload is already on its way.
+            return;
+        }
+
         if (GameController.Instance is { IsUserLevel: true } game)
         {
             // The same user level again (what it plays is still chosen), never a main level.
