@@ -12,6 +12,9 @@ public sealed class HeadlessHost
     private bool held;
     private Vector2 position;
 
+    // The world point of the last world-space call, handed to the game as it is (see Pointer.World).
+    private Vector2? world;
+
     public HeadlessHost(int seed = 1, float frameSeconds = 1f / 60f, int width = 540, int height = 960)
     {
         Runtime = new Runtime(seed) { ScreenWidth = width, ScreenHeight = height };
@@ -27,7 +30,7 @@ public sealed class HeadlessHost
 
     public void Frame()
     {
-        Runtime.Pointer.FeedDevice(held, position);
+        Runtime.Pointer.FeedDevice(held, position, world);
         Runtime.Step(FrameSeconds);
     }
 
@@ -63,6 +66,7 @@ public sealed class HeadlessHost
     {
         held = true;
         position = screen;
+        world = null;
         Frame();
     }
 
@@ -77,6 +81,7 @@ public sealed class HeadlessHost
         Runtime.Pointer.FeedDeviceChange(false, screen);
         held = false;
         position = screen;
+        world = null;
         Frame();
     }
 
@@ -84,6 +89,7 @@ public sealed class HeadlessHost
     public void Move(Vector2 screen)
     {
         position = screen;
+        world = null;
         Frame();
     }
 
@@ -139,24 +145,38 @@ public sealed class HeadlessHost
         Release();
     }
 
-    public void PressWorld(Vector2 world) => Press(ToScreen(world));
+    /// <summary>Presses at a world point: the game reads the point itself (<see cref="Pointer.World"/>), and the screen point the camera maps it to.</summary>
+    public void PressWorld(Vector2 at)
+    {
+        held = true;
+        PlaceWorld(at);
+    }
 
-    public void MoveWorld(Vector2 world) => Move(ToScreen(world));
+    public void MoveWorld(Vector2 at) => PlaceWorld(at);
 
     public void DragWorld(IReadOnlyList<Vector2> worldPoints)
     {
-        var screen = new Vector2[worldPoints.Count];
-        for (var i = 0; i < screen.Length; i++)
+        if (worldPoints.Count == 0)
         {
-            screen[i] = ToScreen(worldPoints[i]);
+            return;
         }
 
-        Drag(screen);
+        PressWorld(worldPoints[0]);
+        for (var i = 1; i < worldPoints.Count; i++)
+        {
+            MoveWorld(worldPoints[i]);
+        }
+
+        Release();
     }
 
     /// <summary>Closes the game as the window would: pause (true), then done.</summary>
     public void Close() => Runtime.SetApplicationPause(true);
 
-    private Vector2 ToScreen(Vector2 world) =>
-        WorldToScreen?.Invoke(world) ?? throw new InvalidOperationException("no WorldToScreen mapping is set on the headless host");
+    private void PlaceWorld(Vector2 at)
+    {
+        position = WorldToScreen?.Invoke(at) ?? throw new InvalidOperationException("no WorldToScreen mapping is set on the headless host");
+        world = at;
+        Frame();
+    }
 }

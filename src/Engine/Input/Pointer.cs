@@ -21,6 +21,7 @@ public sealed class Pointer
     private bool lastFedHeld;
     private bool rawHeld;
     private Vector2 rawPosition;
+    private Vector2? rawWorld;
     private float rawScroll;
 
     /// <summary>Pressed in this frame.</summary>
@@ -34,6 +35,13 @@ public sealed class Pointer
 
     /// <summary>Screen position in pixels, origin at the top left.</summary>
     public Vector2 Position { get; private set; }
+
+    /// <summary>
+    /// The world point a script placed the pointer at this frame (a traced stroke), or null when the
+    /// position came from a device or a screen point. A world point is the script's own: taken through
+    /// the screen, its last bits would depend on the window's size and the camera's fit.
+    /// </summary>
+    public Vector2? World { get; private set; }
 
     /// <summary>The wheel's turn in this frame: positive away from the player (up), in notches.</summary>
     public float Scroll { get; private set; }
@@ -49,6 +57,14 @@ public sealed class Pointer
     {
         rawHeld = held;
         rawPosition = position;
+        rawWorld = null;
+    }
+
+    /// <summary>The raw state for the next frame, placed by a script at a world point; <paramref name="position"/> is that point on the screen.</summary>
+    public void SetRaw(bool held, Vector2 position, Vector2 world)
+    {
+        SetRaw(held, position);
+        rawWorld = world;
     }
 
     /// <summary>Adds a turn of the wheel for the next frame (a script's or the device's).</summary>
@@ -60,8 +76,11 @@ public sealed class Pointer
         }
     }
 
-    /// <summary>What the host reads from its device (mouse button, cursor); ignored while a script drives the pointer.</summary>
-    public void FeedDevice(bool held, Vector2 position)
+    /// <summary>
+    /// What the host reads from its device (mouse button, cursor), or what a headless host's script placed
+    /// at a world point (<paramref name="world"/>); ignored while a script drives the pointer.
+    /// </summary>
+    public void FeedDevice(bool held, Vector2 position, Vector2? world = null)
     {
         if (ScriptedInput)
         {
@@ -76,6 +95,7 @@ public sealed class Pointer
 
         lastFedHeld = pendingCount > 0 ? lastFedHeld : held;
         SetRaw(held, position);
+        rawWorld = world;
     }
 
     /// <summary>A press (true) or release (false) the device reported since the last frame, in the order it came.</summary>
@@ -91,9 +111,11 @@ public sealed class Pointer
     {
         var held = rawHeld;
         var position = rawPosition;
+        var world = rawWorld;
         if (pendingCount > 0)
         {
             (held, position) = pending[pendingStart];
+            world = null;
             pendingStart = (pendingStart + 1) % MaxPendingChanges;
             pendingCount--;
         }
@@ -102,6 +124,7 @@ public sealed class Pointer
         Up = !held && Held;
         Held = held;
         Position = position;
+        World = world;
         Scroll = rawScroll;
         rawScroll = 0f;
     }

@@ -18,6 +18,9 @@ public sealed class LevelErrorPanel : Component
 {
     public const string StartFailedTextId = "error.level.start";
     public const string StoppedTextId = "error.level.stopped";
+    public const string EmptyTextId = "error.level.empty";
+    public const string NoPipeTextId = "error.level.no_pipe";
+    public const string NoCupTextId = "error.level.no_cup";
 
     private const float ButtonHeight = 76f;
     private const float ButtonGap = 16f;
@@ -43,7 +46,12 @@ public sealed class LevelErrorPanel : Component
     public ButtonEx? ButtonMenu { get; set; }
 
     /// <summary>The sentence the player reads, in the current language.</summary>
-    public string MessageId => GameController.Instance is { IsLevelStopped: true } ? StoppedTextId : StartFailedTextId;
+    public string MessageId => GameController.Instance switch
+    {
+        { IsLevelStopped: true } => StoppedTextId,
+        { LevelErrorTextId: { } id } => id,
+        _ => StartFailedTextId,
+    };
 
     /// <summary>Adds a pill button with a localized label to the row; the row lays its buttons out again.</summary>
     public ButtonEx AddButton(string name, string textId, Color color, Action onClick)

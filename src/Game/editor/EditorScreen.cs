@@ -269,7 +269,10 @@ public sealed class EditorScreen : Component
         })), 0);
     }
 
-    /// <summary>Saves the level: finished when the author's win proves it as it stands, else a draft.</summary>
+    /// <summary>
+    /// Saves the level: finished when the author's win proves it as it stands and its strokes, stored as
+    /// its hints and traced headless, win it with three stars; else a draft, and the author is told why.
+    /// </summary>
     public string? Save()
     {
         var levels = UserLevels.Of(Runtime);
@@ -279,7 +282,19 @@ public sealed class EditorScreen : Component
             return null;
         }
 
+        // Finished means proven as every player of the file will see it: its hints, traced at a hand's pace
+        // as verify traces them (not with the pace the author drew them at), must win it with three stars.
         var (document, finished) = Model.SaveDocument();
+        LevelOutcome? check = null;
+        if (finished)
+        {
+            check = LevelVerifier.CheckDocument(document);
+            if (check is not { Won: true, Stars: 3 })
+            {
+                (document, finished) = (Model.TestDocument(), false);
+            }
+        }
+
         var path = levels.Save(document, Model.FilePath);
         if (path == null)
         {
@@ -293,6 +308,14 @@ public sealed class EditorScreen : Component
         {
             UserLevels.RecordStars(path, Model.Proof!.Value.Win.Stars);
             Model.Tell("editor.status.saved_finished", ("name", name));
+        }
+        else if (check is { } unproven)
+        {
+            Log.Warning($"The level is saved as a draft: its hints, traced at a hand's pace, do not win it with three stars ({unproven}).");
+            Model.Tell(
+                unproven.Won ? "editor.status.saved_draft_hint_stars" : "editor.status.saved_draft_hint_lost",
+                ("name", name),
+                ("stars", unproven.Stars.ToString(CultureInfo.CurrentCulture)));
         }
         else if (Model.IsWonAsItStands)
         {

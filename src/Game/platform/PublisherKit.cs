@@ -61,6 +61,9 @@ public sealed class PublisherKit
 
     public void LevelRestart(int level, int attemptNum, int score) => Record("level_restart", new { level, attemptNum, score });
 
+    /// <summary>A level event of a level that is not numbered in the main chain (a player's own): its type and name stand for the number.</summary>
+    public void LevelEvent(string kind, string levelType, string levelName, int attemptNum, int score) => Record(kind, new { levelType, levelName, attemptNum, score });
+
     public void CustomEvent(string name, bool userAcquisition) => Record("custom", new { name, userAcquisition });
 
     private void Record(string kind, object? parameters)

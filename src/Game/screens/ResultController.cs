@@ -131,13 +131,28 @@ public class ResultController : Component
 
     /// <summary>
     /// Replays the level just won. The player's current level has already moved on and stays there (a
-    /// replay never moves it back); winning the replay again keeps the better stars.
+    /// replay never moves it back); winning the replay again keeps the better stars. A user level is
+    /// replayed as itself.
     /// </summary>
     public void Retry()
     {
-        var level = Math.Max(1, GameController.PlayingLevel);
-        GameController.SetGameInfo(Level.Main, level, "");
-        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, (int)Level.GetScore(level));
+        if (GameController.Instance is { IsRetrying: true })
+        {
+            // A second press while the fade of the first one runs: the reload is already on its way.
+            return;
+        }
+
+        if (GameController.Instance is { IsUserLevel: true } game)
+        {
+            // The same user level again (what it plays is still chosen), never a main level.
+            GameController.SetGameInfo(game.CurrentLevelType, 0, "");
+        }
+        else
+        {
+            GameController.SetGameInfo(Level.Main, Math.Max(1, GameController.PlayingLevel), "");
+        }
+
+        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, GameController.PlayingScore);
         GameController.Instance?.Retry(true);
     }
 

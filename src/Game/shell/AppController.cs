@@ -223,18 +223,18 @@ public sealed class AppController : SceneSingleton<AppController>
         Log.Info("(QUELM) Game Start");
     }
 
-    public void TrackLevelStart(int attemptNum, int score) => TrackLevel("Level Started", attemptNum, score, Kit.LevelStart);
+    public void TrackLevelStart(int attemptNum, int score) => TrackLevel("Level Started", "level_start", attemptNum, score, Kit.LevelStart);
 
-    public void TrackLevelComplete(int attemptNum, int score) => TrackLevel("Level Complete", attemptNum, score, Kit.LevelComplete);
+    public void TrackLevelComplete(int attemptNum, int score) => TrackLevel("Level Complete", "level_complete", attemptNum, score, Kit.LevelComplete);
 
-    public void TrackLevelFail(int attemptNum, int score) => TrackLevel("Level Failed", attemptNum, score, Kit.LevelFail);
+    public void TrackLevelFail(int attemptNum, int score) => TrackLevel("Level Failed", "level_fail", attemptNum, score, Kit.LevelFail);
 
-    public void TrackLevelRetry(int attemptNum, int score) => TrackLevel("Level Restart", attemptNum, score, Kit.LevelRestart);
+    public void TrackLevelRetry(int attemptNum, int score) => TrackLevel("Level Restart", "level_restart", attemptNum, score, Kit.LevelRestart);
 
     public void TrackHint()
     {
         Kit.CustomEvent("hint", userAcquisition: false);
-        Log.Info("(QUELM) Track Hint : " + GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture));
+        Log.Info("(QUELM) Track Hint : " + PlayingLevelTag);
     }
 
     /// <summary>Reports the tutorial levels 1, 3 and 8 once each per installation, in increasing order.</summary>
@@ -265,11 +265,24 @@ public sealed class AppController : SceneSingleton<AppController>
 
     private PublisherKit Kit => PublisherKit.For(Runtime);
 
-    private static void TrackLevel(string what, int attemptNum, int score, Action<int, int, int> send)
+    /// <summary>The level on screen in the analytics lines: a main level's number, a user level's type and file ("user/user_3.txt").</summary>
+    private static string PlayingLevelTag => GameController.PlayingUserLevelFile is { } file
+        ? UserLevels.LevelType + "/" + file
+        : GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A main level is reported by its number; a user level by its own type and file name, never as a main level.</summary>
+    private void TrackLevel(string what, string kind, int attemptNum, int score, Action<int, int, int> send)
     {
-        var level = GameController.PlayingLevel;
-        send((int)level, attemptNum, score);
-        Log.Info($"(QUELM) {what} : {level.ToString(CultureInfo.InvariantCulture)}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
+        if (GameController.PlayingUserLevelFile is { } file)
+        {
+            Kit.LevelEvent(kind, UserLevels.LevelType, file, attemptNum, score);
+        }
+        else
+        {
+            send((int)GameController.PlayingLevel, attemptNum, score);
+        }
+
+        Log.Info($"(QUELM) {what} : {PlayingLevelTag}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>After every update of the frame: the queued window openings and closings.</summary>

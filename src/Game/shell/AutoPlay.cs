@@ -72,7 +72,7 @@ public sealed class AutoPlay : Component
             // The pointer follows the hand's timeline on the game clock, so the pace is the same at any frame rate.
             var (held, world) = plan.At(planTime);
             var camera = Camera.MainOf(Runtime);
-            Runtime.Pointer.SetRaw(held, camera?.WorldToScreen(world) ?? Vector2.Zero);
+            Runtime.Pointer.SetRaw(held, camera?.WorldToScreen(world) ?? Vector2.Zero, world);
             if (planTime > plan.Duration)
             {
                 plan = null;

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Ostra;
 using Tessel;
+using Tintrill.Content;
 using Tintrill.Items;
 using Tintrill.Screens;
 using Vexa;
@@ -47,7 +48,34 @@ public sealed class GameController : SceneSingleton<GameController>
     /// The level on screen: the game controller's current level (a replayed one included), else (no game
     /// scene: a preview, a test rig) the player's selected level.
     /// </summary>
-    public static long PlayingLevel => Instance is { CurrentLevel: > 0 } game ? game.CurrentLevel : Level.SelectedLevel;
+    /// <remarks>A user level is no main level: 0 while one is on screen.</remarks>
+    public static long PlayingLevel => Instance switch
+    {
+        { IsUserLevel: true } => 0,
+        { CurrentLevel: > 0 } game => game.CurrentLevel,
+        _ => Level.SelectedLevel,
+    };
+
+    /// <summary>Whether the level being played is a player's own (level type "user"), never a main level.</summary>
+    public bool IsUserLevel => CurrentLevelType == UserLevels.LevelType;
+
+    /// <summary>The file name of the user level on screen, "(not saved)" for the editor's test; null for a main level.</summary>
+    public static string? PlayingUserLevelFile => Instance?.UserLevelFile;
+
+    /// <summary>The level on screen as log lines name it: "Level 5", "User level user_3.txt".</summary>
+    public static string PlayingLevelName => Instance is { } game && (game.IsUserLevel || game.CurrentLevel > 0)
+        ? game.LevelName
+        : "Level " + PlayingLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The best stars of the level on screen: a main level's from its key, a user level's from its file's key.</summary>
+    public static int PlayingScore => Instance is { IsUserLevel: true } game
+        ? UserLevelPlay.Of(game.Runtime).FilePath is { } path ? UserLevels.StarsOf(path) : 0
+        : (int)Level.GetScore(PlayingLevel);
+
+    /// <summary>This controller's level as log lines name it: "Level 5", "User level user_3.txt".</summary>
+    public string LevelName => UserLevelFile is { } file ? "User level " + file : "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string? UserLevelFile => IsUserLevel ? Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)") : null;
 
     /// <summary>True once a retry or level change has begun.</summary>
     public bool IsRetrying { get; internal set; }
@@ -59,6 +87,9 @@ public sealed class GameController : SceneSingleton<GameController>
 
     /// <summary>Why the last level start failed, for the screen; null when it succeeded.</summary>
     public string? LevelError { get; private set; }
+
+    /// <summary>The sentence the cannot-start panel shows for <see cref="LevelError"/>, when it is not the one for a damaged level.</summary>
+    public string? LevelErrorTextId { get; private set; }
 
     public bool IsGameStarted => State == GameState.Start;
 
@@ -148,7 +179,7 @@ public sealed class GameController : SceneSingleton<GameController>
     /// </summary>
     public void SkipLevel()
     {
-        if (CurrentLevelType == UserLevels.LevelType)
+        if (IsUserLevel)
         {
             // A user level has no next level to skip to: back to where it was chosen.
             Log.Info("The user level is skipped.");
@@ -198,6 +229,7 @@ public sealed class GameController : SceneSingleton<GameController>
         CurrentLevel = info.SelectedLevel;
         IsHint = info.IsHint;
         LevelError = null;
+        LevelErrorTextId = null;
         try
         {
             StartLevel();
@@ -237,7 +269,7 @@ public sealed class GameController : SceneSingleton<GameController>
         IsLevelStopped = true;
         Stage.Entity.SetActive(false);
         PipeMix.ClearWaters();
-        LevelError = $"Level {CurrentLevel} cannot go on: {reason}";
+        LevelError = $"{LevelName} cannot go on: {reason}";
         Log.Error(LevelError);
         Reveal();
     }
@@ -275,7 +307,7 @@ public sealed class GameController : SceneSingleton<GameController>
         Stage.Initialize(Flow);
 
         byte[]? bytes;
-        if (CurrentLevelType == UserLevels.LevelType)
+        if (IsUserLevel)
         {
             bytes = UserLevelPlay.Of(Runtime).ReadDocument(out var problem);
             if (bytes == null)
@@ -311,8 +343,26 @@ public sealed class GameController : SceneSingleton<GameController>
             return;
         }
 
+        if (Flow is MainFlow { NeedsPipeAndCup: true } main && MissingPieces(main) is { } missing)
+        {
+            Fail(missing.Reason, missing.TextId);
+            return;
+        }
+
         Stage.Ready();
     }
+
+    /// <summary>
+    /// A level needs water and somewhere to put it: without a pipe or without a cup (an empty document, a
+    /// level cut short) there is nothing to play or to judge, so it does not start.
+    /// </summary>
+    private static (string Reason, string TextId)? MissingPieces(MainFlow flow) => (flow.PipeMixes.Count, flow.Glasses.Count) switch
+    {
+        (0, 0) => ("it has no pipe and no cup", LevelErrorPanel.EmptyTextId),
+        (0, _) => ("it has no pipe", LevelErrorPanel.NoPipeTextId),
+        (_, 0) => ("it has no cup", LevelErrorPanel.NoCupTextId),
+        _ => null,
+    };
 
     private static bool CanRead(Chapter chapter, long level)
     {
@@ -351,11 +401,10 @@ public sealed class GameController : SceneSingleton<GameController>
         return item;
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason, string? textId = null)
     {
-        LevelError = CurrentLevelType == UserLevels.LevelType
-            ? $"User level {Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)")} cannot start: {reason}"
-            : $"Level {CurrentLevel} cannot start: {reason}";
+        LevelErrorTextId = textId;
+        LevelError = $"{LevelName} cannot start: {reason}";
         Log.Error(LevelError);
         Reveal();
     }

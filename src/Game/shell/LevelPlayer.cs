@@ -20,11 +20,21 @@ namespace Tintrill.Shell;
 /// </summary>
 public sealed class LevelPlayer
 {
-    public LevelPlayer(int seed = 1, string? dataFolder = null)
+    /// <summary>A player in a game of its own on a fresh progress store (the store is one per process: tools and tests).</summary>
+    public LevelPlayer(int seed = 1, string? dataFolder = null, int width = 540, int height = 960)
+        : this(seed, dataFolder, width, height, freshStore: true)
     {
-        Host = new HeadlessHost(seed);
-        SecurePrefs.ResetForTests();
-        SecurePrefs.Init(RandomKey(), RandomKey());
+    }
+
+    private LevelPlayer(int seed, string? dataFolder, int width, int height, bool freshStore)
+    {
+        Host = new HeadlessHost(seed, width: width, height: height);
+        if (freshStore)
+        {
+            SecurePrefs.ResetForTests();
+            SecurePrefs.Init(RandomKey(), RandomKey());
+        }
+
         App = ApplicationScene.BuildHeadless(Runtime);
         if (dataFolder != null)
         {
@@ -48,6 +58,21 @@ public sealed class LevelPlayer
         Level.Select(level);
         GameController.SetGameInfo(Level.Main, level, "");
         return StartSelected();
+    }
+
+    /// <summary>
+    /// A player beside a running game: the process's progress store is left as it is, so it may play only
+    /// what records no progress, a user level's document in memory (<see cref="PlayDocument"/>). Making it
+    /// makes its game the current one; the caller makes its own current again.
+    /// </summary>
+    public static LevelPlayer Beside(int seed) => new(seed, null, 540, 960, freshStore: false);
+
+    /// <summary>Plays a user level's document (level type "user", no file) by its own hints, as <see cref="PlayFile"/> plays a file.</summary>
+    public LevelOutcome PlayDocument(byte[] document, float maxSeconds = 40f)
+    {
+        UserLevelPlay.Of(Runtime).Select(document, null);
+        var error = StartSelected();
+        return error != null ? new LevelOutcome(0, false, 0, 0, error) : PlayStarted(0, null, maxSeconds);
     }
 
     /// <summary>Plays a user level file (level type "user") by its own hints, as <see cref="Play(long, IReadOnlyList{Vector2[]}?, float)"/> does a main level.</summary>

@@ -37,4 +37,31 @@ public static class LevelVerifier
 
         return outcomes;
     }
+
+    /// <summary>
+    /// The check <see cref="RunFolder"/> makes of one file (the same seed, the same hand), of a document in
+    /// memory, in a game of its own beside the running one: the editor's proof at save time that the hints
+    /// it stores win the level as every other player of the file will see them traced. The running game
+    /// stays the current one and its store is not touched; the check's lines go to the log in between.
+    /// </summary>
+    public static LevelOutcome CheckDocument(byte[] document, int seed = 0)
+    {
+        var running = Runtime.Current;
+        Log.Info("The level's hints are played headless, as verify --dir plays them:");
+        try
+        {
+            var player = LevelPlayer.Beside(seed + 1);
+            var outcome = player.PlayDocument(document);
+            Log.Info("The hints' play: " + outcome);
+
+            // The check's scene goes, and with it what listens to the process's events (the language).
+            player.Runtime.Scenes.UnloadSceneAsync(Global.SceneGame);
+            player.Host.RunFrames(2);
+            return outcome;
+        }
+        finally
+        {
+            running?.MakeCurrent();
+        }
+    }
 }

@@ -51,6 +51,12 @@ public class MainFlow : Flow
 
     public ResultController? ResultController { get; set; }
 
+    /// <summary>
+    /// Whether a level of this flow starts only with a pipe and a cup (the game's flows); a rig that tries
+    /// the flow's parts one at a time, with levels of a few items, switches it off.
+    /// </summary>
+    public bool NeedsPipeAndCup { get; set; } = true;
+
     /// <summary>Maps a pointer position in screen pixels to the world; set by the game scene from its camera.</summary>
     public Func<Vector2, Vector2>? ScreenToWorld { get; set; }
 
@@ -110,7 +116,7 @@ public class MainFlow : Flow
             }
             else if (metadata != Metadata)
             {
-                Log.Warning($"Level {GameController.PlayingLevel} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
+                Log.Warning($"{GameController.PlayingLevelName} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
             }
         }
 
@@ -135,25 +141,26 @@ public class MainFlow : Flow
 
         PipeMix.ClearWaters();
         GameplayController?.Initialize(GameController.PlayingLevel, Metadata);
-        if (IsUserLevel && GameplayController?.LevelText?.GetComponent<LocalizedText>() is { } title)
+        ResultController?.Initialize();
+        if (IsUserLevel)
         {
-            // A user level is named by its file (an unsaved one being tested by the editor's word).
-            title.SetID("hud.user_level");
-            var file = UserLevelPlay.Of(Runtime).FilePath;
-            title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
+            // A user level is named by its file (an unsaved one being tested by the editor's word), on the
+            // HUD and on the result alike: it has no number in the main chain.
+            NameUserLevel(GameplayController?.LevelText);
+            NameUserLevel(ResultController?.ResultLevelText);
         }
 
-        ResultController?.Initialize();
         lastGlassesVolume = new float[glasses.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
+        counters.Follow(LevelKey);
         if ((GameController.PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
         {
             ShowHint();
         }
 
         GameplayController?.ToggleHandHint(counters.RetryCount >= 2 && !counters.IsUsingHint);
-        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelStart(counters.LevelAttempt, GameController.PlayingScore);
         CheckTutorial();
         PanelFade.Hide(null, 0);
     }
@@ -242,7 +249,12 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
-        AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
+        if (!IsUserLevel)
+        {
+            // The main game's tutorial is its own levels' business.
+            AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
+        }
+
         Complete();
         counters.RetryCount = 0;
         counters.LevelAttempt = 1;
@@ -272,6 +284,7 @@ public class MainFlow : Flow
             }
 
             Log.Info($"User level won with {stars} stars, {play.Strokes.Count} strokes");
+            AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, GameController.PlayingScore);
             play.Won?.Invoke(new UserLevelWin(play.Strokes.ToArray(), DrawController?.InkUsed ?? 0f, stars));
             return;
         }
@@ -324,7 +337,7 @@ public class MainFlow : Flow
 
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, GameController.PlayingScore);
         Game!.State = GameController.GameState.End;
         Game.DelayedAction(1f, true, LevelRetry);
     }
@@ -336,7 +349,7 @@ public class MainFlow : Flow
         counters.LevelAttempt++;
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
-        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, (int)Level.GetScore(GameController.PlayingLevel));
+        AppController.Instance?.TrackLevelRetry(counters.LevelAttempt, GameController.PlayingScore);
         Game?.Retry(false);
     }
 
@@ -422,7 +435,38 @@ public class MainFlow : Flow
         GetInput();
     }
 
-    private bool IsUserLevel => Game?.CurrentLevelType == UserLevels.LevelType;
+    private bool IsUserLevel => Game?.IsUserLevel == true;
+
+    /// <summary>
+    /// Which level the run's counters belong to: a main level by its number, a user level by its file, or
+    /// the editor's test by the very document tested.
+    /// </summary>
+    private object LevelKey
+    {
+        get
+        {
+            if (!IsUserLevel)
+            {
+                return GameController.PlayingLevel;
+            }
+
+            var play = UserLevelPlay.Of(Runtime);
+            return play.Document ?? (object?)play.FilePath ?? "";
+        }
+    }
+
+    /// <summary>Names a title by the user level's file (the editor's test by its word).</summary>
+    private void NameUserLevel(Engine.UI.Text? text)
+    {
+        if (text?.GetComponent<LocalizedText>() is not { } title)
+        {
+            return;
+        }
+
+        title.SetID("hud.user_level");
+        var file = UserLevelPlay.Of(Runtime).FilePath;
+        title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
+    }
 
     /// <summary>The lines this release made (the stroke, or the hints it traced), in world points as they stand now, before they fall.</summary>
     private void RecordStrokes(DrawController draw, List<Line> before)
@@ -451,14 +495,14 @@ public class MainFlow : Flow
     {
         if (Metadata is not { IsAlive: true })
         {
-            Log.Error($"Level {GameController.PlayingLevel} has no metadata item; it plays with an ink budget of 0 and no hints.");
+            Log.Error($"{GameController.PlayingLevelName} has no metadata item; it plays with an ink budget of 0 and no hints.");
             return;
         }
 
         var ink = Metadata.data.ink;
         if (!Metadata.IsUsableInk(ink))
         {
-            Log.Warning($"Level {GameController.PlayingLevel} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
+            Log.Warning($"{GameController.PlayingLevelName} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");
         }
     }
 
@@ -493,11 +537,16 @@ public class MainFlow : Flow
             IsAllPipeEmpty = true;
             foreach (var pipe in pipeMixes)
             {
-                // An endless pipe (count −1) pours for as long as the level runs, so it holds the timer too.
+                // An endless pipe (count −1) keeps the level from running dry, but it never holds the quiet
+                // timer: it would hold it for ever, and a level whose water misses the cups would never end.
+                // While only endless pipes pour, the cups' changes alone reset the timer.
                 if (pipe.HasWaterLeft)
                 {
                     IsAllPipeEmpty = false;
-                    simulationTimer = 0;
+                    if (pipe.WaterCount != -1)
+                    {
+                        simulationTimer = 0;
+                    }
                 }
             }
 
@@ -551,7 +600,8 @@ public class MainFlow : Flow
 
         if (pointer.Held && ScreenToWorld != null)
         {
-            var world = ScreenToWorld(pointer.Position);
+            // A traced stroke's own world point, so the window's shape cannot change what is drawn.
+            var world = pointer.World ?? ScreenToWorld(pointer.Position);
             draw?.DrawLine(new Vector3(world, 0));
         }
 
@@ -575,9 +625,28 @@ public class MainFlow : Flow
         GameplayController?.UpdateInkPanel(GetStarReceived());
     }
 
-    /// <summary>The counters that outlive the game scene: retries since the last win, attempts, hint in use.</summary>
+    /// <summary>
+    /// The counters that outlive the game scene: retries since the last win, attempts, hint in use. They
+    /// belong to one level: a level other than the one they were counted on starts them afresh, so a hint
+    /// asked for on one level is never shown on the next (a user level after an unwon main level).
+    /// </summary>
     private sealed class FlowCounters
     {
+        private object? level;
+
+        public void Follow(object key)
+        {
+            if (Equals(level, key))
+            {
+                return;
+            }
+
+            level = key;
+            RetryCount = 0;
+            LevelAttempt = 1;
+            IsUsingHint = false;
+        }
+
         public int RetryCount { get; set; }
 
         public int LevelAttempt { get; set; } = 1;

@@ -145,17 +145,27 @@ public class PipeMix : Item, ISerializableItem
         }
     }
 
-    /// <summary>Re-reads the colour of the payload's colour index from a template into the drops' colour and the cap.</summary>
+    /// <summary>
+    /// Gives the drops and the cap the payload's colour from a template: the colour its name gives (the
+    /// index follows the name, as a cup's does). A name the template lacks falls back to an index it has,
+    /// an index it lacks to the name, and white when it has neither; each fallback is one line in the log.
+    /// </summary>
     public void UpdateColor(ColorTemplate template)
     {
-        var colors = template.colorData;
-        if (colors == null || data.colorDataIndex < 0 || data.colorDataIndex >= colors.Length)
+        var colors = template.colorData ?? [];
+        var byName = Array.IndexOf(template.ColorNames, data.colorDataName);
+        var index = data.colorDataIndex;
+        var indexKnown = index >= 0 && index < colors.Length;
+        if (byName < 0 || !indexKnown)
         {
-            Log.Error($"Pipe {Entity.Name}: color index {data.colorDataIndex} is not in the color template");
-            return;
+            var inIndex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Log.Error(byName >= 0 ? $"Pipe {Entity.Name}: color index {inIndex} is not in the color template; it pours the colour of its name \"{data.colorDataName}\""
+                : indexKnown ? $"Pipe {Entity.Name}: color \"{data.colorDataName}\" is not in the color template; it pours the colour of its index {inIndex}"
+                : $"Pipe {Entity.Name}: color index {inIndex} is not in the color template, nor its color \"{data.colorDataName}\"; it pours white");
         }
 
-        selectedColor = colors[data.colorDataIndex].color;
+        data.colorDataIndex = byName >= 0 ? byName : indexKnown ? index : -1;
+        selectedColor = data.colorDataIndex >= 0 ? colors[data.colorDataIndex].color : Color.White;
         if (SpriteRendererCap != null)
         {
             SpriteRendererCap.Color = selectedColor;
@@ -164,12 +174,13 @@ public class PipeMix : Item, ISerializableItem
 
     public void Deserialize(string text)
     {
-        data = Parse(text);
+        // A pipe the level depends on must read: a broken payload stops the level's start, as a broken
+        // ground does, instead of leaving a dry pipe that loses every attempt.
+        data = Data.Parse(text);
         var template = WaterContext.GetPalette(Runtime);
         if (template != null)
         {
             UpdateColor(template);
-            data.colorDataIndex = template.GetColorDataIndexFromName(data.colorDataName, template.ColorNames);
         }
 
         waterCount = data.waterCount;
@@ -267,19 +278,6 @@ public class PipeMix : Item, ISerializableItem
         }
     }
 
-    private static Data Parse(string text)
-    {
-        try
-        {
-            return Data.Parse(text);
-        }
-        catch (Exception e) when (e is JsonException or FormatException)
-        {
-            Log.Error($"Pipe payload is not valid: {e.Message}");
-            return new Data();
-        }
-    }
-
     private void Pour()
     {
         var spawner = Spawner.Default;
@@ -373,12 +371,12 @@ public class PipeMix : Item, ISerializableItem
         public int colorDataIndex;
         public List<Point> points = [];
 
-        /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
+        /// <summary>Reads a payload; a broken one (or a drop count below −1) throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
         {
             using var doc = JsonDocument.Parse(text, SplineJson.Options);
             var root = doc.RootElement;
-            return new Data
+            var data = new Data
             {
                 velocity = SplineJson.Float(root, "velocity"),
                 spawnRadius = SplineJson.Float(root, "spawnRadius"),
@@ -388,6 +386,12 @@ public class PipeMix : Item, ISerializableItem
                 colorDataIndex = SplineJson.Int(root, "colorDataIndex"),
                 points = SplineJson.Points<Point>(root),
             };
+            if (data.waterCount < -1)
+            {
+                throw new FormatException($"\"waterCount\" must be -1 (endless) or a count of drops, got {data.waterCount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+
+            return data;
         }
 
         public string ToJson() => SplineJson.Write(w =>

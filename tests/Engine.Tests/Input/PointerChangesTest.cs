@@ -62,4 +62,22 @@ public class PointerChangesTest
         host.Frame();
         Assert.Equal("-", Edges(host));
     }
+
+    [Fact]
+    public void A_world_point_of_a_script_reaches_the_game_as_it_is_and_a_screen_point_or_a_device_change_clears_it()
+    {
+        var host = new HeadlessHost { WorldToScreen = w => (w * 10f) + new Vector2(3, 4) };
+        var pointer = host.Runtime.Pointer;
+        var at = new Vector2(0.1f, -2.7f);
+        host.PressWorld(at);
+        Assert.Equal((at, (at * 10f) + new Vector2(3, 4)), (pointer.World!.Value, pointer.Position));
+        host.Release();
+        Assert.Equal(at, pointer.World);
+
+        host.Move(new Vector2(50, 50));
+        Assert.Null(pointer.World);
+        host.MoveWorld(at);
+        host.QuickClick(new Vector2(7, 7));
+        Assert.Null(pointer.World);
+    }
 }

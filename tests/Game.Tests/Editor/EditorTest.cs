@@ -344,6 +344,43 @@ public sealed class EditorTest : IDisposable
         Assert.Null(EditorScreen.Current(host.Runtime));
     }
 
+    [Theory]
+    // what the author's strokes do when traced as verify traces them, the status of the save
+    [InlineData("win with three stars", "editor.status.saved_finished")]
+    [InlineData("lose", "editor.status.saved_draft_hint_lost")]
+    [InlineData("win with two stars", "editor.status.saved_draft_hint_stars")]
+    public void A_level_is_saved_as_finished_only_when_its_strokes_traced_headless_win_it_with_three_stars(string traced, string status)
+    {
+        var editor = StartAndCreate();
+        Click(editor, "Copy");
+        var model = editor.Model;
+        var hint = model.Proof!.Value.Win;
+        if (traced != "win with three stars")
+        {
+            // The author's win as the game reports it, with strokes that do not do what the win did: a
+            // stroke away from the water, or the hint on a budget its real ink earns two stars of.
+            if (traced == "win with two stars")
+            {
+                model.SetInk(hint.InkUsed * 2.2f);
+            }
+
+            var strokes = traced == "lose" ? [[new(-4.5f, 5.5f), new(-4.3f, 5.5f)]] : hint.Strokes;
+            model.Proved(model.TestDocument(), new UserLevelWin(strokes, 0.2f, 3));
+        }
+
+        Assert.True(model.IsProved, "the author's win leaves three stars");
+        Click(editor, "Save");
+
+        // "the author is told; only a proven level keeps its hints, and verify --dir agrees"
+        Assert.Equal(status, model.Status!.Value.Id);
+        Assert.Same(host.Runtime, Runtime.Current);
+        Assert.Equal((1L, 3f), (Level.CompletedLevels, Level.GetScore(1)));
+        var finished = status == "editor.status.saved_finished";
+        Assert.Equal(finished ? 1 : 0, UserLevels.HintCount(File.ReadAllBytes(model.FilePath!)));
+        var verified = LevelVerifier.RunFolder(UserLevels.FolderIn(folder.Path)).Single();
+        Assert.True(finished == verified is { Won: true, Stars: 3 }, verified.ToString());
+    }
+
     private static void Fits(Text text)
     {
         var box = text.GetComponent<RectTransform>()!.Size;

@@ -87,4 +87,50 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Step(player.Host, "until level 4 is ready", () => GameController.Instance is { } c && c != second && c.Stage is { IsReady: true }, 3);
         Assert.Equal(4, GameController.Instance!.CurrentLevel);
     }
+
+    [Theory]
+    // what level 1 is, the sentence on the panel, the log line
+    [InlineData("a dry pipe", "Something in this level is damaged, so it cannot start.", "Level 1 cannot start: its level document is broken: the payload of Tintrill.Items.PipeMix on \"PipeMix\" could not be read")]
+    [InlineData("an empty document", "This level is empty: it has no pipe and no cup.", "Level 1 cannot start: it has no pipe and no cup")]
+    [InlineData("no pipe", "This level has no pipe, so no water can flow.", "Level 1 cannot start: it has no pipe")]
+    [InlineData("no cup", "This level has no cup, so there is nothing to fill.", "Level 1 cannot start: it has no cup")]
+    public void A_level_with_a_piece_damaged_or_missing_shows_the_panel_instead_of_a_level_that_can_only_be_lost(string level1, string sentence, string logLine)
+    {
+        using var folder = new TempFolder();
+        var shipped = ShippedLevelEdit.Read(1);
+        ShippedLevelEdit.WriteLevel(folder.Path, 1, level1 switch
+        {
+            "a dry pipe" => ShippedLevelEdit.Edit(shipped, r =>
+            {
+                var pipe = r.Payloads.FindIndex(p => p.Key == ShippedLevelEdit.PipeKey);
+                if (pipe >= 0)
+                {
+                    r.Payloads[pipe] = new KeyValuePair<string, string>(ShippedLevelEdit.PipeKey, "{\"waterCount\": 40, \"points\": [");
+                }
+
+                return r;
+            }),
+            "an empty document" => [],
+            "no pipe" => ShippedLevelEdit.Edit(shipped, r => r.TemplateName == "PipeMix" ? null : r),
+            _ => ShippedLevelEdit.Edit(shipped, r => r.TemplateName == "Glass" ? null : r),
+        });
+        ShippedLevelEdit.WriteLevel(folder.Path, 2, ShippedLevelEdit.Read(2));
+        using var log = Log.Capture();
+        var player = new LevelPlayer(dataFolder: folder.Path);
+
+        Assert.StartsWith(logLine, player.Start(1));
+        var broken = GameController.Instance!;
+        Assert.False(broken.Stage!.IsReady);
+        Step(player.Host, "until the fade is gone", () => !PanelFade.Instance!.IsShown, 1);
+        var panel = player.Runtime.FindObjectOfType<LevelErrorPanel>()!;
+        Assert.True(panel.panel!.ActiveInHierarchy);
+        Assert.Equal(sentence, panel.message!.Value.Replace('\n', ' '));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith(logLine, StringComparison.Ordinal));
+        Assert.False(player.Runtime.FindObjectOfType<Tintrill.Screens.GameplayController>()!.Canvas!.Enabled, "no HUD over a level that cannot start");
+
+        // "the player is never stuck: skip plays level 2, and nothing is won"
+        Ui.Click(player.Host, panel.ButtonSkip!);
+        Step(player.Host, "until level 2 is ready", () => GameController.Instance is { } c && c != broken && c.Stage is { IsReady: true }, 3);
+        Assert.Equal((2L, 0f, 0L), (GameController.Instance!.CurrentLevel, Level.GetScore(1), Level.CompletedLevels));
+    }
 }

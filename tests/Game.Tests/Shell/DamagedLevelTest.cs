@@ -35,7 +35,12 @@ public sealed class DamagedLevelTest : IDisposable
         { "block scaled by -1e30", "the item \"post-left\" (ItemShape2D) cannot be placed: its scale (-1E+30, -1E+30, -1E+30) is outside 0.001 to 1000", false },
         { "pipe at a NaN point", "the item \"pipe\" (PipeMix) cannot be placed: its position (NaN, 0, 0) is not a finite point", false },
         { "20 MiB file", "cannot be read: it holds 20971520 bytes, more than a level may (16777216 bytes)", false },
-        { "empty file", "Level 1 has no metadata item; it plays with an ink budget of 0 and no hints.", true },
+        { "empty file", "Level 1 cannot start: it has no pipe and no cup", false },
+        { "no pipe", "Level 1 cannot start: it has no pipe", false },
+        { "no cup", "Level 1 cannot start: it has no cup", false },
+        { "pipe payload broken", "Level 1 cannot start: its level document is broken: the payload of Tintrill.Items.PipeMix on \"PipeMix\" could not be read: ", false },
+        { "pipe count -5", "could not be read: \"waterCount\" must be -1 (endless) or a count of drops, got -5", false },
+        { "cup payload broken", "Level 1 cannot start: its level document is broken: the payload of Tintrill.Items.Glass on \"Glass\" could not be read: ", false },
         { "no metadata", "Level 1 has no metadata item; it plays with an ink budget of 0 and no hints.", true },
         { "two metadata items", "Level 1 has more than one metadata item; the first one (\"metadata\") is kept.", true },
         { "budget 0", "Level 1 has an ink budget of 0; it earns 1 star whatever is drawn.", true },
@@ -169,6 +174,11 @@ public sealed class DamagedLevelTest : IDisposable
             "block scaled by -1e30" => Place(level1, "ItemShape2D", r => r.Scale = new Vector3(-1e30f)),
             "pipe at a NaN point" => Place(level1, "PipeMix", r => r.Position = new Vector3(float.NaN, 0, 0)),
             "empty file" => [],
+            "no pipe" => ShippedLevelEdit.Edit(level1, r => r.TemplateName == "PipeMix" ? null : r),
+            "no cup" => ShippedLevelEdit.Edit(level1, r => r.TemplateName == "Glass" ? null : r),
+            "pipe payload broken" => Payload(level1, ShippedLevelEdit.PipeKey, "{\"velocity\": ["),
+            "pipe count -5" => ShippedLevelEdit.EditPayload(level1, ShippedLevelEdit.PipeKey, p => p["waterCount"] = -5),
+            "cup payload broken" => Payload(level1, ShippedLevelEdit.GlassKey, "{\"colorDataName\": 7}"),
             "no metadata" => ShippedLevelEdit.Edit(level1, r => r.TemplateName == "Metadata" ? null : r),
             "two metadata items" => [.. level1, .. new Doc().Record("Metadata", "second", count: 1).Pair(ShippedLevelEdit.MetadataKey, """{"ink":20,"hints":[]}""").Bytes],
             "budget 0" => ShippedLevelEdit.EditPayload(level1, ShippedLevelEdit.MetadataKey, m => m["ink"] = 0),
@@ -177,6 +187,20 @@ public sealed class DamagedLevelTest : IDisposable
         };
         ShippedLevelEdit.WriteLevel(folder, 1, document);
     }
+
+    /// <summary>The document with every payload of the key replaced by a text.</summary>
+    private static byte[] Payload(byte[] document, string key, string payload) => ShippedLevelEdit.Edit(document, r =>
+    {
+        for (var i = 0; i < r.Payloads.Count; i++)
+        {
+            if (r.Payloads[i].Key == key)
+            {
+                r.Payloads[i] = new KeyValuePair<string, string>(key, payload);
+            }
+        }
+
+        return r;
+    });
 
     /// <summary>The document with the first record of the template placed otherwise.</summary>
     private static byte[] Place(byte[] document, string template, Action<StageRecord> change)

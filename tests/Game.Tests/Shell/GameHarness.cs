@@ -21,6 +21,13 @@ internal sealed class GameHarness : IDisposable
         App = ApplicationScene.BuildHeadless(Runtime);
         Runtime.Assets.RegisterTemplate("Items/Glass", e => e.AddComponent<ProbeItem>());
         Runtime.Assets.RegisterTemplate("Flows/probe", e => e.AddComponent<ProbeFlow>());
+
+        // The harness's levels hold a few items each, seldom a pipe and a cup (its cups are probes).
+        Runtime.Assets.RegisterTemplate(GameContent.MainFlowTemplate, e =>
+        {
+            GameScene.BuildMainFlow(e);
+            e.GetComponent<MainFlow>()!.NeedsPipeAndCup = false;
+        });
         App.MainChapter!.DataFolder = folder.Path;
         LevelFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
         Ticker = Runtime.CreateEntity("Ticker", null, Runtime.Scenes.ApplicationScene).AddComponent<Ticker>();

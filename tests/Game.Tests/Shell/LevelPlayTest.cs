@@ -118,36 +118,13 @@ public sealed class LevelPlayTest : IDisposable
     }
 
     [Fact]
-    public void A_level_with_no_cups_is_lost_five_seconds_after_the_simulation_starts()
-    {
-        using var folder = new TempFolder();
-        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
-        var build = new Runtime();
-        GameContent.Register(build);
-        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
-            """{ "items": [ { "template": "Metadata", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } } ] }""", build));
-
-        var player = new LevelPlayer(dataFolder: folder.Path);
-        Assert.Null(player.Start(1));
-        player.Trace([new Vector2(-1, 0), new Vector2(1, 0)]);
-        var started = player.Runtime.Time.Time;
-        Step(player.Host, "until the level is lost", () => LevelPlayer.Game!.IsGameEnded, 8);
-        Assert.InRange(player.Runtime.Time.Time - started, 4.9f, 5.1f);
-    }
-
-    [Fact]
     public void With_two_metadata_items_the_flow_keeps_the_one_that_stays()
     {
         using var folder = new TempFolder();
-        var levels = Directory.CreateDirectory(Path.Combine(folder.Path, "Levels", "main")).FullName;
-        var build = new Runtime();
-        GameContent.Register(build);
-        File.WriteAllBytes(Path.Combine(levels, "level_1.txt"), LevelSource.Build(
-            """
-            { "items": [
-              { "template": "Metadata", "id": "first", "payload": { "Tintrill.Items.Metadata": { "ink": 10, "hints": [] } } },
-              { "template": "Metadata", "id": "second", "payload": { "Tintrill.Items.Metadata": { "ink": 20, "hints": [] } } } ] }
-            """, build));
+        var withoutMetadata = ShippedLevelEdit.Edit(ShippedLevelEdit.Read(1), r => r.TemplateName == "Metadata" ? null : r);
+        ShippedLevelEdit.WriteLevel(folder.Path, 1, new Game.Tests.Stage.Doc().Raw(withoutMetadata)
+            .Record("Metadata", "first", count: 1).Pair(ShippedLevelEdit.MetadataKey, """{ "ink": 10, "hints": [] }""")
+            .Record("Metadata", "second", count: 1).Pair(ShippedLevelEdit.MetadataKey, """{ "ink": 20, "hints": [] }""").Bytes);
 
         using var log = Log.Capture();
         var player = new LevelPlayer(dataFolder: folder.Path);
@@ -158,6 +135,30 @@ public sealed class LevelPlayTest : IDisposable
         Assert.True(kept.IsAlive);
         Assert.Equal("first", kept.Id);
         Assert.Same(kept, Metadata.Instance);
+    }
+
+    [Fact]
+    public void A_traced_hint_plays_exactly_the_same_at_every_window_shape()
+    {
+        // The hint is in world units: through the screen its points would differ in their last bits with
+        // the camera's fit, and the water, being chaotic, then ran otherwise (level 60 was lost at 1920 x 1080).
+        (int Width, int Height)[] shapes = [(540, 960), (1280, 720), (1920, 1080)];
+        foreach (var level in new long[] { 2, 27, 44, 60 })
+        {
+            var plays = shapes.Select(shape =>
+            {
+                using var quiet = Log.Capture();
+                var player = new LevelPlayer(seed: (int)level, dataFolder: Data, width: shape.Width, height: shape.Height);
+                var outcome = player.Play(level);
+                return (outcome, ink: player.Flow!.DrawController!.InkUsed);
+            }).ToList();
+
+            Assert.True(plays[0].outcome is { Won: true, Stars: 3 }, plays[0].outcome.ToString());
+            for (var i = 1; i < shapes.Length; i++)
+            {
+                Assert.True(plays[i] == plays[0], $"level {level} at {shapes[i].Width} x {shapes[i].Height}: {plays[i].outcome} with {plays[i].ink} ink, at 540 x 960: {plays[0].outcome} with {plays[0].ink} ink");
+            }
+        }
     }
 
     [Fact]

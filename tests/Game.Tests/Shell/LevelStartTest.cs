@@ -42,7 +42,12 @@ public class LevelStartTest
     {
         using var game = new GameHarness();
         game.Runtime.Assets.RegisterTemplate("Pooled/Drop", e => e.AddComponent<Spawnable>().PoolId = "drop");
-        game.Runtime.Assets.RegisterTemplate("Flows/pooled", e => e.AddComponent<MainFlow>().Spawnables.Add("Pooled/Drop"));
+        game.Runtime.Assets.RegisterTemplate("Flows/pooled", e =>
+        {
+            var flow = e.AddComponent<MainFlow>();
+            flow.NeedsPipeAndCup = false;
+            flow.Spawnables.Add("Pooled/Drop");
+        });
         game.WriteLevel(1, []);
         var controller = game.Play("pooled", 1);
 

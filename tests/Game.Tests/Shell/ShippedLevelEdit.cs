@@ -7,6 +7,7 @@ namespace Game.Tests.Shell;
 internal static class ShippedLevelEdit
 {
     public const string PipeKey = "Tintrill.Items.PipeMix";
+    public const string GlassKey = "Tintrill.Items.Glass";
     public const string MetadataKey = "Tintrill.Items.Metadata";
     public const string BlockKey = "Tintrill.Items.ItemShape2D";
 

@@ -19,6 +19,7 @@ public sealed class TryAgainTest : IDisposable
     [InlineData("a cup falls", "English", LossReason.CupFell, "A cup fell.")]
     [InlineData("a cup falls", "Deutsch", LossReason.CupFell, "Ein Becher ist gefallen.")]
     [InlineData("the water runs past the cups", "English", LossReason.None, null)]
+    [InlineData("a cup gets the wrong colour", "English", LossReason.WrongColour, "A cup got the wrong colour.")]
     public void A_lost_attempt_shows_try_again_with_its_reason_until_the_level_reloads(string what, string language, LossReason expected, string? sentence)
     {
         var player = new LevelPlayer(dataFolder: Data);
@@ -27,6 +28,13 @@ public sealed class TryAgainTest : IDisposable
         var flow = player.Flow!;
         var hud = flow.GameplayController!;
         var first = LevelPlayer.Game;
+        if (what == "a cup gets the wrong colour")
+        {
+            // The cup wants red; the hint leads the pipe's blue into it.
+            flow.Glasses[0].Payload.colorDataIndex = Tintrill.Content.Palette.IndexOf(Tintrill.Content.Palette.Red);
+            player.Trace(player.HintStrokes());
+        }
+
         flow.StartSimulation();
         if (what == "a cup falls")
         {

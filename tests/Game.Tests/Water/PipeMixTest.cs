@@ -212,18 +212,43 @@ public class PipeMixTest
         Assert.Equal(40, copy.WaterCount);
     }
 
-    [Fact]
-    public void A_broken_payload_is_logged_and_the_pipe_stays_dry()
+    [Theory]
+    [InlineData("{\"velocity\": [", "")]
+    [InlineData("", "")]
+    [InlineData("{\"waterCount\": \"many\"}", "\"waterCount\" must be a whole number")]
+    [InlineData("{\"waterCount\": -5, \"colorDataName\": \"blue\"}", "\"waterCount\" must be -1 (endless) or a count of drops, got -5")]
+    public void A_payload_that_does_not_read_is_refused_rather_than_left_as_a_dry_pipe(string payload, string because)
+    {
+        var rig = new WaterRig();
+        var pipe = rig.Runtime.Assets.Instantiate(WaterContent.PipeTemplate)!.GetComponent<PipeMix>()!;
+        var refused = Record.Exception(() => pipe.Deserialize(payload));
+        Assert.True(refused is System.Text.Json.JsonException or FormatException, refused?.ToString() ?? "the payload was taken");
+        Assert.Contains(because, refused!.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // colour index, colour name: the colour poured (cap and drops), its index, the one log line ("" for none)
+    [InlineData(2, "blue", "blue", "")]
+    [InlineData(1, "blue", "blue", "")]
+    [InlineData(99, "blue", "blue", "Pipe PipeMix: color index 99 is not in the color template; it pours the colour of its name \"blue\"")]
+    [InlineData(-3, "green", "green", "Pipe PipeMix: color index -3 is not in the color template; it pours the colour of its name \"green\"")]
+    [InlineData(0, "navy", "red", "Pipe PipeMix: color \"navy\" is not in the color template; it pours the colour of its index 0")]
+    [InlineData(99, "navy", "?", "Pipe PipeMix: color index 99 is not in the color template, nor its color \"navy\"; it pours white")]
+    [InlineData(99, "", "?", "Pipe PipeMix: color index 99 is not in the color template, nor its color \"\"; it pours white")]
+    public void A_colour_index_or_name_the_palette_lacks_falls_back_to_the_other_on_the_cap_and_the_water_with_one_line(int index, string name, string poured, string line)
     {
         var rig = new WaterRig();
         using var log = Log.Capture();
-        var pipe = rig.Runtime.Assets.Instantiate(WaterContent.PipeTemplate)!.GetComponent<PipeMix>()!;
-        pipe.Deserialize("{\"velocity\": [");
+        var pipe = rig.Runtime.Assets.Instantiate(WaterContent.PipeTemplate, rig.Root.Transform)!.GetComponent<PipeMix>()!;
+        pipe.Deserialize(WaterDemo.Payload(name, index, waterInterval: 0.05f, waterCount: 1, velocity: 0f, spawnRadius: 0f));
         pipe.Open();
-        rig.Host.RunSeconds(1f);
+        rig.Host.RunSeconds(0.2f);
 
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Pipe payload is not valid", StringComparison.Ordinal));
-        Assert.Equal(0, WaterDrop.Count);
+        Assert.Equal(line == "" ? [] : [line], log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
+        Assert.Equal(rig.ColorOf(poured), pipe.SpriteRendererCap!.Color);
+        var drop = Assert.Single(rig.LiveDrops());
+        Assert.Equal((rig.Index(poured), rig.ColorOf(poured)), (drop.ColorIndex, drop.SpriteRendererColor!.Color));
+        Assert.Equal(rig.Index(poured), pipe.Payload.colorDataIndex);
     }
 
     [Fact]
