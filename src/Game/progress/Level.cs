@@ -152,6 +152,19 @@ public static class Level
 
     public static void Complete(long level, float score, float time) => Complete(Main, level, score, time);
 
+    /// <summary>
+    /// Lets the chain go on past levels that cannot be played (skipped from the cannot-start panel): the
+    /// completed count is raised to <paramref name="level"/>, so the selection after them stays in range, but
+    /// no score, event or unlock is recorded for them.
+    /// </summary>
+    public static void PassOver(string type, long level)
+    {
+        if (GetCompletedLevels(type) < level)
+        {
+            SecurePrefs.SetLong(GetPrefsKey(type, CompletedKey), level);
+        }
+    }
+
     /// <summary>Completes every main level from 1 up to the given one (1 for 0) with a score of 1; the score and time given are not used.</summary>
     public static void CompleteTo(long level, float score, float time)
     {

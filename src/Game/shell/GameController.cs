@@ -175,7 +175,8 @@ public sealed class GameController : SceneSingleton<GameController>
 
     /// <summary>
     /// Leaves a level that cannot be played for the next one that can start: the level after the current
-    /// one whose file reads as a whole document, else simply the next one. Nothing is recorded as won.
+    /// one whose file reads as a whole document, else simply the next one. Nothing is recorded as won; the
+    /// levels left behind count as passed over (<see cref="Level.PassOver"/>).
     /// </summary>
     public void SkipLevel()
     {
@@ -200,7 +201,15 @@ public sealed class GameController : SceneSingleton<GameController>
         }
 
         Log.Info($"Level {CurrentLevel} is skipped for level {next}.");
-        Level.Select(next);
+
+        // The levels skipped count as passed over, so the selection stays within one past the completed
+        // levels and the next start does not bring the panel back; a replayed level never sets it back.
+        Level.PassOver(Level.Main, next - 1);
+        if (next > Level.SelectedLevel)
+        {
+            Level.Select(next);
+        }
+
         SetGameInfo(Level.Main, next, "");
         Retry(false);
     }

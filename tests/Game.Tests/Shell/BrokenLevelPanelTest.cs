@@ -128,9 +128,12 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith(logLine, StringComparison.Ordinal));
         Assert.False(player.Runtime.FindObjectOfType<Tintrill.Screens.GameplayController>()!.Canvas!.Enabled, "no HUD over a level that cannot start");
 
-        // "the player is never stuck: skip plays level 2, and nothing is won"
+        // "the player is never stuck: skip plays level 2, and nothing is won"; level 1 is passed over, so
+        // the mending of the selection at the next start keeps level 2 instead of bringing the panel back.
         Ui.Click(player.Host, panel.ButtonSkip!);
         Step(player.Host, "until level 2 is ready", () => GameController.Instance is { } c && c != broken && c.Stage is { IsReady: true }, 3);
-        Assert.Equal((2L, 0f, 0L), (GameController.Instance!.CurrentLevel, Level.GetScore(1), Level.CompletedLevels));
+        Assert.Equal((2L, 0f, 1L), (GameController.Instance!.CurrentLevel, Level.GetScore(1), Level.CompletedLevels));
+        Level.MendStored(Level.Main);
+        Assert.Equal(2, Level.SelectedLevel);
     }
 }
