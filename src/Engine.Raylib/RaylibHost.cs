@@ -71,6 +71,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     private long reportedPresses;
     private bool polledHeld;
 
+    /// <summary>Whether an Alt key was down at the last look.</summary>
+    private bool altHeld;
+
     /// <summary>The sound backend, started after the window opens; null runs silently.</summary>
     public IHostAudio? Audio { get; set; }
 
@@ -305,10 +308,14 @@ public sealed class RaylibHost(CommandLineOptions options)
             RequestClose("the window's close button");
         }
 
+        // Alt counts as held for F4 when it was at the last look or is pressed earlier in this poll's queue:
+        // a quick Alt+F4 may be pressed and let go within one poll.
+        var alt = altHeld;
         for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
             var device = (KeyboardKey)code;
-            if (device == KeyboardKey.F4 && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)))
+            alt |= device is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (device == KeyboardKey.F4 && (alt || RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)))
             {
                 // Alt+F4 is the window manager's close; without one, the window takes it itself.
                 RequestClose("Alt+F4");
@@ -323,6 +330,7 @@ public sealed class RaylibHost(CommandLineOptions options)
             }
         }
 
+        altHeld = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         FeedKeys(runtime);
         FeedButton(runtime);
     }

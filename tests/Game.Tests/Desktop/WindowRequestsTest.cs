@@ -5,7 +5,7 @@ namespace Game.Tests.Desktop;
 
 /// <summary>
 /// The real game in a window, asked from outside as a desktop asks it: closed by the window manager's close
-/// request or a signal (each start closes on its one request, saved as Quit saves), and sent quick taps and
+/// request, Alt+F4 or a signal (each start closes on its one request, saved as Quit saves), and sent quick taps and
 /// zero-length clicks (each one acted on).
 /// </summary>
 public sealed class WindowRequestsTest : IDisposable
@@ -27,6 +27,7 @@ public sealed class WindowRequestsTest : IDisposable
     [InlineData("close", 10)]
     [InlineData("SIGTERM", 10)]
     [InlineData("SIGINT", 3)]
+    [InlineData("Alt+F4", 3)]
     public void Every_fresh_start_closes_on_its_first_request_with_progress_and_window_saved(string request, int starts)
     {
         if (!GameOnDisplay.CanRun())
@@ -98,6 +99,10 @@ public sealed class WindowRequestsTest : IDisposable
         {
             case "close":
                 game.SendCloseRequest();
+                break;
+            case "Alt+F4":
+                // With no window manager to take it, the window itself does.
+                game.Xdotool("key", "alt+F4");
                 break;
             case "SIGTERM":
                 game.SendSignal(15);
