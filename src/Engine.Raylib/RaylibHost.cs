@@ -50,6 +50,9 @@ public sealed class RaylibHost(CommandLineOptions options)
         (Key.Delete, KeyboardKey.Delete),
     ];
 
+    /// <summary>How long the window stays unfocused or minimised before the game pauses; meanwhile it stands still.</summary>
+    private const double AwaySecondsBeforePause = 2.0;
+
     /// <summary>Frames a second while the window is minimised: the game is paused, the loop only looks for input and close requests.</summary>
     private const int MinimisedFramesPerSecond = 10;
 
@@ -163,6 +166,8 @@ public sealed class RaylibHost(CommandLineOptions options)
         };
         var exitCode = 0;
         var paused = false;
+        var wasAway = false;
+        var awaySince = 0.0;
         var frame = 0;
         while (!ShouldStop(runtime))
         {
@@ -170,15 +175,21 @@ public sealed class RaylibHost(CommandLineOptions options)
             FeedPointer(runtime);
             FeedScriptedKeys(runtime, frame);
             FeedScriptedDrags(runtime, frame);
-            var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
+            // Away (unfocused or minimised), the game stands still at once and pauses (the panel, a save) only
+            // when the window stays away: a focus that another program's window takes for a moment and gives
+            // back (a window opening and closing on the display) is no player leaving.
+            var away = !RL.IsWindowFocused() || RL.IsWindowMinimized();
+            if (away && !wasAway)
+            {
+                runtime.Keyboard.ReleaseAll();
+                awaySince = RL.GetTime();
+            }
+
+            wasAway = away;
+            var shouldPause = away && RL.GetTime() - awaySince >= AwaySecondsBeforePause;
             if (shouldPause != paused)
             {
                 paused = shouldPause;
-                if (paused)
-                {
-                    runtime.Keyboard.ReleaseAll();
-                }
-
                 runtime.SetApplicationPause(paused);
             }
 
@@ -189,7 +200,7 @@ public sealed class RaylibHost(CommandLineOptions options)
             }
 
             // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
-            runtime.Step(options.Frames != null ? 1f / 60f : RL.GetFrameTime());
+            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : RL.GetFrameTime());
 
             // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
             ReadInput(runtime);

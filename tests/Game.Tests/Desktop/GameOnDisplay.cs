@@ -111,6 +111,23 @@ internal sealed class GameOnDisplay : IDisposable
         }
     }
 
+    /// <summary>Moves the keyboard focus off the window (to no window, as another program's window would take it), or back to it.</summary>
+    public void SetFocus(bool onWindow)
+    {
+        var x = XOpenDisplay(display);
+        Assert.NotEqual(0, x);
+        try
+        {
+            // None (0) and RevertToNone (0), or the window and RevertToParent (2); CurrentTime (0).
+            XSetInputFocus(x, onWindow ? (nuint)Window : 0, onWindow ? 2 : 0, 0);
+            XFlush(x);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+    }
+
     public void SendSignal(int signal) => Assert.Equal(0, Kill(game.Id, signal));
 
     /// <summary>Runs xdotool on this display and returns what it printed.</summary>
@@ -226,6 +243,9 @@ internal sealed class GameOnDisplay : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);

@@ -6,7 +6,7 @@ namespace Game.Tests.Desktop;
 /// <summary>
 /// The real game in a window, asked from outside as a desktop asks it: closed by the window manager's close
 /// request, Alt+F4 or a signal (each start closes on its one request, saved as Quit saves), and sent quick taps and
-/// zero-length clicks (each one acted on).
+/// zero-length clicks (each one acted on), and the focus taken away (a pause only when it stays away).
 /// </summary>
 public sealed class WindowRequestsTest : IDisposable
 {
@@ -88,6 +88,27 @@ public sealed class WindowRequestsTest : IDisposable
         var log = game.LogText;
         Assert.Equal(before + 100, Toggles(log));
         Assert.DoesNotContain("Level Failed", log);
+    }
+
+    [Fact]
+    public void A_focus_taken_away_for_a_moment_leaves_the_level_playing_and_one_kept_away_pauses_it()
+    {
+        if (!GameOnDisplay.CanRun())
+        {
+            return;
+        }
+
+        using var game = GameOnDisplay.Start(Path.Combine(folder, "data"));
+        Thread.Sleep(300);
+        game.SetFocus(false);
+        Thread.Sleep(300);
+        game.SetFocus(true);
+        Thread.Sleep(3000);
+        Assert.Equal(0, Count(game.LogText, Paused));
+
+        game.SetFocus(false);
+        game.WaitForLog(Paused, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, Count(game.LogText, Paused));
     }
 
     /// <summary>One fresh start closed by one request; null when all went as it should, else what did not.</summary>
