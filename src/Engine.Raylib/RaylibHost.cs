@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -58,8 +59,32 @@ public sealed class RaylibHost(CommandLineOptions options)
         (Key.Delete, KeyboardKey.Delete),
     ];
 
-    /// <summary>Keys down at any poll since the last frame: a tap between two frames still presses.</summary>
-    private readonly bool[] keysSeen = new bool[Keyboard.KeyCount];
+    /// <summary>How long the window stays unfocused or minimised before the game pauses; meanwhile it stands still.</summary>
+    private const double AwaySecondsBeforePause = 2.0;
+
+    /// <summary>Frames a second while the window is minimised: the game is paused, the loop only looks for input and close requests.</summary>
+    private const int MinimisedFramesPerSecond = 10;
+
+    // A termination signal waiting for the game's thread (its PosixSignal number, 0 for none), and whether a
+    // window's loop is there to take it; both are written on the signal's thread.
+    private static int pendingSignal;
+    private static int hostsRunning;
+
+    /// <summary>Presses of each key the game listens to, counted from raylib's queue at one look.</summary>
+    private readonly int[] pressesSeen = new int[Keyboard.KeyCount];
+
+    /// <summary>Why the window closes: the first close request seen (null while there is none).</summary>
+    private string? closeReason;
+
+    // The left button's presses: those the window's polls showed, and those the X server reported over the
+    // window (null where it cannot tell); more of the second are clicks that came and went within one poll.
+    private X11ButtonEvents? buttonEvents;
+    private long polledPresses;
+    private long reportedPresses;
+    private bool polledHeld;
+
+    /// <summary>Whether an Alt key was down at the last look.</summary>
+    private bool altHeld;
 
     /// <summary>The sound backend, started after the window opens; null runs silently.</summary>
     public IHostAudio? Audio { get; set; }
@@ -74,6 +99,36 @@ public sealed class RaylibHost(CommandLineOptions options)
 
     /// <summary>Runs the game until the window closes (or the requested frames are done); returns the exit code.</summary>
     public int Run(Runtime runtime, Action<Runtime> start)
+    {
+        Interlocked.Increment(ref hostsRunning);
+        try
+        {
+            return RunWindow(runtime, start);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref hostsRunning);
+        }
+    }
+
+    /// <summary>
+    /// Turns a termination signal (SIGTERM, SIGINT) into a close request, as the window's close button makes
+    /// one: the game's thread takes it at its next frame and closes as Quit does (nothing is saved on the
+    /// signal's thread). With no window running the signal ends the process as it would have.
+    /// </summary>
+    public static void CloseOnSignal(PosixSignalContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (Volatile.Read(ref hostsRunning) == 0)
+        {
+            return;
+        }
+
+        Interlocked.CompareExchange(ref pendingSignal, (int)context.Signal, 0);
+        context.Cancel = true;
+    }
+
+    private int RunWindow(Runtime runtime, Action<Runtime> start)
     {
         // 1. Set up.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -116,25 +171,41 @@ public sealed class RaylibHost(CommandLineOptions options)
 
         start(runtime);
 
-        // 2. Loop.
+        // 2. Loop. It goes on while minimised (raylib would otherwise wait inside its poll until the window
+        // comes back, and a signal's close request with it); every close request ends it at the next frame.
+        RL.SetWindowState(ConfigFlags.AlwaysRunWindow);
+        buttonEvents = X11ButtonEvents.TryOpen();
+        Action pollBetweenFrames = () =>
+        {
+            RL.PollInputEvents();
+            ReadInput(runtime);
+        };
         var exitCode = 0;
         var paused = false;
+        var wasAway = false;
+        var awaySince = 0.0;
         var frame = 0;
-        while (!RL.WindowShouldClose() && !runtime.IsQuitRequested)
+        while (!ShouldStop(runtime))
         {
             UpdateScreenSize(runtime);
             FeedPointer(runtime);
-            FeedKeys(runtime, frame);
+            FeedScriptedKeys(runtime, frame);
             ScriptedDrags.Feed(runtime, options.ScriptedDrags, frame);
-            var shouldPause = !RL.IsWindowFocused() || RL.IsWindowMinimized();
+            // Away (unfocused or minimised), the game stands still at once and pauses (the panel, a save) only
+            // when the window stays away: a focus that another program's window takes for a moment and gives
+            // back (a window opening and closing on the display) is no player leaving.
+            var away = !RL.IsWindowFocused() || RL.IsWindowMinimized();
+            if (away && !wasAway)
+            {
+                runtime.Keyboard.ReleaseAll();
+                awaySince = RL.GetTime();
+            }
+
+            wasAway = away;
+            var shouldPause = away && RL.GetTime() - awaySince >= AwaySecondsBeforePause;
             if (shouldPause != paused)
             {
                 paused = shouldPause;
-                if (paused)
-                {
-                    runtime.Keyboard.ReleaseAll();
-                }
-
                 runtime.SetApplicationPause(paused);
             }
 
@@ -145,13 +216,12 @@ public sealed class RaylibHost(CommandLineOptions options)
             }
 
             // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
-            runtime.Step(options.Frames != null ? 1f / 60f : RL.GetFrameTime());
+            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : RL.GetFrameTime());
+
+            // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
+            ReadInput(runtime);
             Audio?.Update();
-            pacer.WaitForNextFrame(FrameRate(runtime), () =>
-            {
-                PollPointer(runtime);
-                PollKeys();
-            });
+            pacer.WaitForNextFrame(FrameRate(runtime), pollBetweenFrames);
             frame++;
             if (StopWhen?.Invoke() == true)
             {
@@ -169,11 +239,14 @@ public sealed class RaylibHost(CommandLineOptions options)
             }
         }
 
-        // 3. Shut down: closing counts as going to the background, so the game saves.
+        // 3. Shut down, whatever asked for it (Quit, the close button, Alt+F4, a signal, the frames done):
+        // closing counts as going to the background, so the game saves.
         runtime.SetApplicationPause(true);
         window.Remembered().Write(settings);
         settings.Save();
         runtime.SetService<IWindowControl>(null);
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         Audio?.Stop();
         if (drawer.CachesStillPictures)
         {
@@ -186,6 +259,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         runtime.SetService<ITextMeasurer>(null);
         fonts.Dispose();
         RL.CloseWindow();
+        Log.Info($"Tintrill closed after {frame} frames; progress and window saved.");
         return exitCode;
     }
 
@@ -231,40 +305,136 @@ public sealed class RaylibHost(CommandLineOptions options)
         return OperatingSystem.IsMacOS() || !float.IsFinite(scale.Y) || scale.Y <= 0f ? 1f : scale.Y;
     }
 
-    /// <summary>The game's frame rate (60 unless it asks for fewer), never above <see cref="MaxFramesPerSecond"/>.</summary>
-    private static int FrameRate(Runtime runtime) => runtime.TargetFrameRate is > 0 and < MaxFramesPerSecond ? runtime.TargetFrameRate : MaxFramesPerSecond;
+    /// <summary>The game's frame rate (60 unless it asks for fewer), never above <see cref="MaxFramesPerSecond"/>; a few a second while minimised.</summary>
+    private static int FrameRate(Runtime runtime) =>
+        RL.IsWindowMinimized() ? MinimisedFramesPerSecond
+        : runtime.TargetFrameRate is > 0 and < MaxFramesPerSecond ? runtime.TargetFrameRate : MaxFramesPerSecond;
 
-    /// <summary>Reads the mouse between frames, so that every press and release reaches the pointer.</summary>
-    private static void PollPointer(Runtime runtime)
+    /// <summary>Whether the loop ends before this frame: a close request was seen (a signal's is taken here, on the game's thread) or the game quit.</summary>
+    private bool ShouldStop(Runtime runtime)
     {
-        RL.PollInputEvents();
-        runtime.Pointer.FeedDeviceChange(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
+        var signal = Interlocked.Exchange(ref pendingSignal, 0);
+        if (signal != 0)
+        {
+            RequestClose(((PosixSignal)signal).ToString());
+        }
+
+        return closeReason != null || runtime.IsQuitRequested;
     }
 
-    /// <summary>Notes the keys down at this poll (between frames).</summary>
-    private void PollKeys()
+    /// <summary>Keeps the first close request; later ones change nothing.</summary>
+    private void RequestClose(string reason)
     {
-        foreach (var (key, device) in KeyMap)
+        if (closeReason == null)
         {
-            keysSeen[(int)key] |= RL.IsKeyDown(device) || RL.IsKeyPressed(device);
+            closeReason = reason;
+            Log.Info($"Close requested: {reason}");
         }
     }
 
-    /// <summary>Each key is held when any of its device keys is down now or was at a poll since the last frame; the command line's keys join in.</summary>
-    private void FeedKeys(Runtime runtime, int frame)
+    /// <summary>
+    /// Reads what the last poll of the window brought, after every poll (the pacer's, and the one at the end
+    /// of drawing): raylib keeps the close flag, the key presses and the button's state of the latest poll
+    /// only, so each is taken before the next poll can reset it. A close request is kept until the loop
+    /// ends; key presses are counted from raylib's queue, so a tap within one poll still counts.
+    /// </summary>
+    private void ReadInput(Runtime runtime)
     {
-        PollKeys();
+        if (RL.WindowShouldClose())
+        {
+            RequestClose("the window's close button");
+        }
+
+        // Alt counts as held for F4 when it was at the last look or is pressed earlier in this poll's queue:
+        // a quick Alt+F4 may be pressed and let go within one poll.
+        var alt = altHeld;
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            var device = (KeyboardKey)code;
+            alt |= device is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (device == KeyboardKey.F4 && (alt || RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                // Alt+F4 is the window manager's close; without one, the window takes it itself.
+                RequestClose("Alt+F4");
+            }
+
+            foreach (var (key, mapped) in KeyMap)
+            {
+                if (mapped == device)
+                {
+                    pressesSeen[(int)key]++;
+                }
+            }
+        }
+
+        altHeld = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        FeedKeys(runtime);
+        FeedButton(runtime);
+    }
+
+    /// <summary>
+    /// Hands the button's state at this poll to the pointer, and after it the clicks the poll missed: presses
+    /// the X server reported over the window beyond those the polls showed, once their releases came too.
+    /// </summary>
+    private void FeedButton(Runtime runtime)
+    {
+        var held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (held && !polledHeld)
+        {
+            polledPresses++;
+        }
+
+        polledHeld = held;
+        var position = DevicePointer(runtime);
+        runtime.Pointer.FeedDeviceChange(held, position);
+        if (buttonEvents == null)
+        {
+            return;
+        }
+
+        var presses = buttonEvents.ReadPresses();
+        if (presses > 0 && RL.IsCursorOnScreen())
+        {
+            reportedPresses += presses;
+        }
+
+        if (!held && !buttonEvents.Held)
+        {
+            for (; polledPresses < reportedPresses; polledPresses++)
+            {
+                runtime.Pointer.FeedDeviceChange(true, position);
+                runtime.Pointer.FeedDeviceChange(false, position);
+            }
+        }
+    }
+
+    /// <summary>Hands each key's state and presses since the last look to the keyboard: a key is down when any of its device keys is.</summary>
+    private void FeedKeys(Runtime runtime)
+    {
+        for (var i = 0; i < Keyboard.KeyCount; i++)
+        {
+            var down = false;
+            foreach (var (key, device) in KeyMap)
+            {
+                down |= (int)key == i && RL.IsKeyDown(device);
+            }
+
+            runtime.Keyboard.FeedDevice((Key)i, down, pressesSeen[i]);
+        }
+
+        Array.Clear(pressesSeen);
+    }
+
+    /// <summary>The command line's keys: each a tap, down in its frame and up in the next.</summary>
+    private void FeedScriptedKeys(Runtime runtime, int frame)
+    {
         foreach (var (key, at) in options.ScriptedKeys)
         {
-            keysSeen[(int)key] |= at == frame + 1;
+            if (at == frame + 1)
+            {
+                runtime.Keyboard.Tap(key);
+            }
         }
-
-        for (var i = 0; i < keysSeen.Length; i++)
-        {
-            runtime.Keyboard.SetRaw((Key)i, keysSeen[i]);
-        }
-
-        Array.Clear(keysSeen);
     }
 
     private static void UpdateScreenSize(Runtime runtime)
@@ -276,8 +446,10 @@ public sealed class RaylibHost(CommandLineOptions options)
         runtime.ScreenDpi = 96f * (scale > 0f ? scale : 1f);
     }
 
-    private static void FeedPointer(Runtime runtime)
+    private void FeedPointer(Runtime runtime)
     {
+        // Presses the polls showed and the server did not report (a touch screen's, say) are not owed later.
+        reportedPresses = Math.Max(reportedPresses, polledPresses);
         runtime.Pointer.FeedDevice(RL.IsMouseButtonDown(MouseButton.Left), DevicePointer(runtime));
         if (!runtime.Pointer.ScriptedInput)
         {
