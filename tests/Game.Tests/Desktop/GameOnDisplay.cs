@@ -52,8 +52,8 @@ internal sealed class GameOnDisplay : IDisposable
 
     private string LogPath => Path.Combine(DataDir, "Tintrill.log");
 
-    /// <summary>Whether this machine can run these tests: a display for windows at all, Xvfb for one of their own, xdotool.</summary>
-    public static bool CanRun() => ExecutableRun.Display().Available && OnPath("Xvfb") && OnPath("xdotool");
+    /// <summary>The first line of these tests: skipped with the reason (failed in CI) without Xvfb for a display of their own, or xdotool.</summary>
+    public static void Require() => ExecutableRun.RequireDisplay("Xvfb", "xdotool");
 
     /// <summary>Starts a virtual display and the game on it, and waits until level 1 plays.</summary>
     public static GameOnDisplay Start(string dataDir)
@@ -212,9 +212,6 @@ internal sealed class GameOnDisplay : IDisposable
 
         throw new InvalidOperationException("no virtual display could be started");
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
 
     [StructLayout(LayoutKind.Sequential, Size = 192)]
     private struct ClientMessage

@@ -30,10 +30,7 @@ public sealed class WindowRequestsTest : IDisposable
     [InlineData("Alt+F4", 3)]
     public void Every_fresh_start_closes_on_its_first_request_with_progress_and_window_saved(string request, int starts)
     {
-        if (!GameOnDisplay.CanRun())
-        {
-            return;
-        }
+        GameOnDisplay.Require();
 
         var reason = request == "close" ? "the window's close button" : request;
         var failures = new List<string>();
@@ -56,10 +53,7 @@ public sealed class WindowRequestsTest : IDisposable
     [Fact]
     public void Fifty_quick_taps_and_fifty_zero_length_clicks_are_each_acted_on()
     {
-        if (!GameOnDisplay.CanRun())
-        {
-            return;
-        }
+        GameOnDisplay.Require();
 
         using var game = GameOnDisplay.Start(Path.Combine(folder, "data"));
         Thread.Sleep(500);
@@ -93,10 +87,7 @@ public sealed class WindowRequestsTest : IDisposable
     [Fact]
     public void A_focus_taken_away_for_a_moment_leaves_the_level_playing_and_one_kept_away_pauses_it()
     {
-        if (!GameOnDisplay.CanRun())
-        {
-            return;
-        }
+        GameOnDisplay.Require();
 
         using var game = GameOnDisplay.Start(Path.Combine(folder, "data"));
         Thread.Sleep(300);
