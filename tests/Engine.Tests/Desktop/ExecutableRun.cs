@@ -103,16 +103,7 @@ internal static class ExecutableRun
             psi.ArgumentList.Add(a);
         }
 
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not finish within {timeout.TotalSeconds} s");
-        }
-
-        return (p.ExitCode, output.Result, error.Result);
+        return Finish(psi, timeout);
     }
 
     /// <summary>
@@ -139,6 +130,12 @@ internal static class ExecutableRun
             psi.ArgumentList.Add(a);
         }
 
+        return Finish(psi, timeout);
+    }
+
+    /// <summary>Starts the game and waits for it to end; a run that outlasts <paramref name="timeout"/> is killed and fails the test.</summary>
+    private static (int ExitCode, string Output, string Error) Finish(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();

@@ -5,6 +5,7 @@ using Tintrill.Content;
 using Tintrill.Progress;
 using Tintrill.Shell;
 using Vexa;
+using static Game.Tests.Shell.HostSteps;
 
 namespace Game.Tests.Shell;
 
@@ -13,13 +14,6 @@ namespace Game.Tests.Shell;
 public sealed class BrokenLevelPanelTest : IDisposable
 {
     public void Dispose() => SecurePrefs.ResetForTests();
-
-    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
-    {
-        var done = host.RunUntil(until, seconds);
-        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
-        return done;
-    }
 
     [Fact]
     public void A_broken_level_reached_by_next_shows_the_panel_with_the_fade_hidden_and_skip_plays_the_level_after_it()

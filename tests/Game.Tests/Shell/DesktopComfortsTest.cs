@@ -9,6 +9,7 @@ using Tintrill.Shell;
 using Tintrill.Items;
 using Tintrill.Water;
 using Vexa;
+using static Game.Tests.Shell.HostSteps;
 
 namespace Game.Tests.Shell;
 
@@ -37,9 +38,6 @@ public sealed class DesktopComfortsTest : IDisposable
         var app = ApplicationScene.Open(host.Runtime, folder.Path);
         return (host, app);
     }
-
-    private static void Step(HeadlessHost host, string what, Func<bool> until, float seconds) =>
-        Assert.True(host.RunUntil(until, seconds), $"step \"{what}\" did not happen within {seconds} s of game time");
 
     private static bool LevelReady(long level) => GameController.Instance is { CurrentLevel: var l, Stage.IsReady: true, IsRetrying: false } && l == level;
 

@@ -4,6 +4,7 @@ using Game.Tests.Screens;
 using Tintrill.Progress;
 using Tintrill.Shell;
 using Vexa;
+using static Game.Tests.Shell.HostSteps;
 
 namespace Game.Tests.Shell;
 
@@ -17,13 +18,6 @@ public sealed class FlowEdgeCasesTest : IDisposable
     private static readonly Vector2[] SkyLine = [new(-4.5f, 5.5f), new(-3.5f, 5.5f)];
 
     public void Dispose() => SecurePrefs.ResetForTests();
-
-    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
-    {
-        var done = host.RunUntil(until, seconds);
-        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
-        return done;
-    }
 
     private static string[] Quelm(LogCapture log) =>
         log.Messages(LogLevel.Info).Where(m => m.StartsWith("(QUELM)", StringComparison.Ordinal)).ToArray();

@@ -8,6 +8,7 @@ using Tintrill.Progress;
 using Tintrill.Shell;
 using Tintrill.Water;
 using Vexa;
+using static Game.Tests.Shell.HostSteps;
 
 namespace Game.Tests.Shell;
 
@@ -18,13 +19,6 @@ public sealed class LevelPlayTest : IDisposable
     private static readonly string Data = RepoPaths.Data;
 
     public void Dispose() => SecurePrefs.ResetForTests();
-
-    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
-    {
-        var done = host.RunUntil(until, seconds);
-        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
-        return done;
-    }
 
     private static string[] Quelm(LogCapture log) =>
         log.Messages(LogLevel.Info).Where(m => m.StartsWith("(QUELM)", StringComparison.Ordinal)).ToArray();

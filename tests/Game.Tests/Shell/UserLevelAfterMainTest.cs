@@ -5,6 +5,7 @@ using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Shell;
 using Vexa;
+using static Game.Tests.Shell.HostSteps;
 
 namespace Game.Tests.Shell;
 
@@ -13,13 +14,6 @@ namespace Game.Tests.Shell;
 public sealed class UserLevelAfterMainTest : IDisposable
 {
     public void Dispose() => SecurePrefs.ResetForTests();
-
-    private static bool Step(HeadlessHost host, string what, Func<bool> until, float seconds)
-    {
-        var done = host.RunUntil(until, seconds);
-        Assert.True(done, $"step \"{what}\" did not happen within {seconds} s of game time");
-        return done;
-    }
 
     [Fact]
     public void A_user_level_after_an_unwon_main_level_opens_without_its_hint_and_reports_itself_by_type_and_file()
