@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.UI;
-using Tintrill.Water;
+using Ostra;
 using Vexa;
 
 namespace Tintrill.Services;
@@ -9,8 +9,8 @@ namespace Tintrill.Services;
 /// The player's comfort settings beside the switches of the store: the music and effects volumes, the
 /// colour-blind aid and the text size. They live in the settings store of the data folder
 /// (<see cref="SettingsStore"/>, "settings.json"), not in the progress store, and take effect at once: the
-/// volumes on the audio manager's sources, the aid through <see cref="WaterContext"/> for pipes, cups and
-/// water, the text size on every canvas (<see cref="UiSystem.TextScale"/>).
+/// volumes on the audio manager's sources, the aid through the <see cref="ColourAid"/> switch that pipes, cups
+/// and water read, the text size on every canvas (<see cref="UiSystem.TextScale"/>).
 /// </summary>
 public static class PlayerSettings
 {
@@ -84,7 +84,7 @@ public static class PlayerSettings
             audio.EffectsVolume = EffectsVolume(runtime);
         }
 
-        WaterContext.SetColourAid(runtime, IsColourAidOn(runtime));
+        ColourAid.Set(runtime, IsColourAidOn(runtime));
         var stored = SettingsStore.Of(runtime).GetNumber(TextSizeKey, TextSizes[0]);
         var textSize = NearestTextSize(stored);
         if (textSize != stored)

@@ -22,8 +22,6 @@ internal sealed class WaterState
 
     public bool IsEditMode { get; set; }
 
-    public bool IsColourAid { get; set; }
-
     /// <summary>The pipes and cups alive in this game, for the colour-blind aid's marks.</summary>
     public List<Tintrill.Items.PipeMix> Pipes { get; } = [];
 
