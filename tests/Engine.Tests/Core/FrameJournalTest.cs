@@ -9,7 +9,7 @@ namespace Engine.Tests.Core;
 /// <summary>
 /// One frame with something in every phase, written into one journal: the order of the entries is the
 /// frame's order (src/Engine/Core/FramePhase.cs, the numbered list in docs/architecture.md), and moving
-/// any block of Runtime.Step changes it.
+/// any block of Runtime.Step changes it; the phase the runtime names at each entry follows FramePhase's numbers.
 /// </summary>
 public class FrameJournalTest
 {
@@ -60,17 +60,29 @@ public class FrameJournalTest
 
         public List<string> Entries { get; } = [];
 
+        /// <summary>The runtime's phase at each entry made inside the frame.</summary>
+        public List<FramePhase> Phases { get; } = [];
+
         public Transform? Ball { get; set; }
 
         public void Add(string entry)
         {
             if (Ball != null && Ball.Position2D != lastBall)
             {
-                Entries.Add("physics step");
+                Note("physics step");
             }
 
             lastBall = Ball?.Position2D ?? default;
+            Note(entry);
+        }
+
+        private void Note(string entry)
+        {
             Entries.Add(entry);
+            if (Ball != null)
+            {
+                Phases.Add(Ball.Entity.Runtime.Phase);
+            }
         }
     }
 
@@ -187,5 +199,8 @@ public class FrameJournalTest
         Assert.True(
             Expected.SequenceEqual(journal.Entries),
             $"the frame's order changed:\n expected {string.Join(", ", Expected)}\n actual   {string.Join(", ", journal.Entries)}");
+
+        // And FramePhase numbers the phases in the order the frame runs them.
+        Assert.True(journal.Phases.SequenceEqual(journal.Phases.Order()), "phases out of FramePhase's order: " + string.Join(", ", journal.Phases));
     }
 }
