@@ -17,20 +17,24 @@ public sealed class StillPicturesTest : IDisposable
     }
 
     // Level 1 on a first start: water pouring down a drawn line into the cup, whose face changed to a smile
-    // long after the ground, posts and cup went into a picture; level 1 won and level 2 begun with Enter (the
-    // pictures made anew for its ground and posts). The cups scene: water at rest in two cups, its picture
-    // kept while faces blink beside it.
+    // (about frame 260) long after the ground, posts and cup went into a picture, in a tall and a wide window;
+    // level 1 won and level 2 begun with Enter once the result shows (the pictures made anew for its ground
+    // and posts). The cups scene: water at rest in two cups (from about frame 100), its picture kept while
+    // faces blink beside it. Small windows and no more frames than that: the frames are paced at 60 a
+    // second, so they are most of the time; the kept and the whole run go side by side.
     [Theory]
-    [InlineData("", "540x960", 300, true)]
-    [InlineData("", "1280x720", 300, true)]
-    [InlineData("", "540x960", 640, true)]
-    [InlineData("cups", "540x960", 600, false)]
-    public void Kept_pictures_show_what_a_whole_redraw_shows(string scene, string size, int frames, bool drawLine)
+    [InlineData("", "270x480", 300, true)]
+    [InlineData("", "640x360", 300, true)]
+    [InlineData("", "270x480", 500, true)]
+    [InlineData("cups", "270x480", 300, false)]
+    public async Task Kept_pictures_show_what_a_whole_redraw_shows(string scene, string size, int frames, bool drawLine)
     {
         ExecutableRun.RequireDisplay();
 
-        var kept = Shot(scene, size, frames, drawLine, redrawAll: false);
-        var whole = Shot(scene, size, frames, drawLine, redrawAll: true);
+        var keptRun = Task.Run(() => Shot(scene, size, frames, drawLine, redrawAll: false));
+        var wholeRun = Task.Run(() => Shot(scene, size, frames, drawLine, redrawAll: true));
+        await Task.WhenAll(keptRun, wholeRun);
+        var (kept, whole) = (keptRun.Result, wholeRun.Result);
         Assert.Equal((whole.Width, whole.Height), (kept.Width, kept.Height));
         var worst = 0;
         var off = 0;
@@ -86,10 +90,10 @@ public sealed class StillPicturesTest : IDisposable
             args.AddRange(["--drag", line]);
         }
 
-        // Long enough for the win: Enter on the result goes on to the next level.
-        if (scene == "" && frames > 480)
+        // Long enough for the win: Enter on the result (shown from about frame 380) goes on to the next level.
+        if (scene == "" && frames > 400)
         {
-            args.AddRange(["--key", "Enter@480"]);
+            args.AddRange(["--key", "Enter@400"]);
         }
 
         if (redrawAll)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tintrill.Content;
+using Tintrill.Items;
 using Tintrill.Water;
 
 namespace Game.Tests.Water;
@@ -38,6 +40,58 @@ public class WaterDropMixingTest
         // The shown colour has reached the logical one once the 1.5 s animation is over.
         Assert.Equal(da.Color, da.SpriteRendererColor!.Color);
         Assert.Equal(db.Color, db.SpriteRendererColor!.Color);
+    }
+
+    /// <summary>
+    /// A rule on a mixed colour (the palette has none, a colour table may): it mixes pure water of that
+    /// colour, as a pipe of it pours, but never water mixed from other colours, which keeps what it is.
+    /// </summary>
+    public static TheoryData<string, Water, Water, Water, Water> RuleOnAMixedColour => new()
+    {
+        { "pure green meets red", new("green"), new("red"), new("pink", "green", "red"), new("pink", "green", "red") },
+        { "green mixed from blue and yellow meets red", new("green", "blue", "yellow"), new("red"), new("green", "blue", "yellow"), new("red") },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuleOnAMixedColour))]
+    public void A_rule_on_a_mixed_colour_mixes_only_pure_water_of_it(string name, Water a, Water b, Water expectA, Water expectB)
+    {
+        var palette = Palette.CreateColorTemplate();
+        var names = palette.ColorNames;
+        int Index(string colour) => Array.IndexOf(names, colour);
+        palette.colorMixingData = [.. palette.colorMixingData!, new(Index("green"), Index("red"), Index("pink"), "green", "red", "pink")];
+        var rig = new WaterRig(palette: palette);
+        var da = rig.Drop(new Vector2(0, 0), a.Colour, a.Ingredients, pinned: true);
+        var db = rig.Drop(new Vector2(0.17f, 0), b.Colour, b.Ingredients, pinned: true);
+
+        rig.Host.RunSeconds(2f);
+
+        Assert.True(Describe(rig, da) == Describe(rig, expectA) && Describe(rig, db) == Describe(rig, expectB), $"{name}: got {Describe(rig, da)} and {Describe(rig, db)}");
+    }
+
+    /// <summary>
+    /// A cup judges the colour the water became: blue and yellow meeting on its lowest circle are green there.
+    /// Wrong water in a cup is what loses a level for its colour once the water stands still.
+    /// </summary>
+    [Theory]
+    [InlineData("green", 1f / 3f, false)]
+    [InlineData("blue", 0f, true)]
+    public void Water_mixed_in_a_cup_is_judged_by_the_colour_it_became(string cupColour, float volume, bool wrongWater)
+    {
+        var rig = new WaterRig();
+        GlassContent.Register(rig.Runtime);
+        var cup = WaterDemo.AddCup(rig.Runtime, cupColour, new Vector2(0, 2), rig.Template);
+        rig.Host.Frame();
+        var lowest = cup.Triggers[0].Transform.Position2D;
+        rig.Drop(lowest, "blue", pinned: true);
+        rig.Drop(lowest + new Vector2(0.17f, 0), "yellow", pinned: true);
+
+        rig.Host.RunSeconds(1f);
+
+        Assert.True(rig.LiveDrops().All(d => d.ColorIndex == rig.Index("green")), "the two drops mixed green");
+        Assert.Equal(volume, cup.Volume, 4);
+        Assert.Equal(wrongWater, cup.HasWrongWater);
+        Assert.False(cup.IsSmiling);
     }
 
     public static TheoryData<string, Water, Water, Water, Water> Newcomers => new()

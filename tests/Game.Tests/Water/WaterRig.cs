@@ -14,10 +14,11 @@ namespace Game.Tests.Water;
 /// </summary>
 internal sealed class WaterRig
 {
-    public WaterRig(float frameSeconds = 1f / 60f)
+    /// <param name="palette">The colours and mixing rules handed down; the game's palette when null.</param>
+    public WaterRig(float frameSeconds = 1f / 60f, ColorTemplate? palette = null)
     {
         Host = new HeadlessHost(frameSeconds: frameSeconds);
-        Root = WaterDemo.NewWorld(Runtime, Palette.CreateColorTemplate());
+        Root = WaterDemo.NewWorld(Runtime, palette ?? Palette.CreateColorTemplate());
         Template = WaterContext.GetPalette(Runtime)!;
     }
 

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+using Tintrill.Drawing;
+using Tintrill.Items;
+using Tintrill.Progress;
+using Tintrill.Shell;
+using Tintrill.Water;
+
+namespace Game.Tests.Shell;
+
+/// <summary>
+/// A played level pinned by a hash, as the engine's pour is: level 7 drawn by its hint with the real game,
+/// then a fixed number of frames; every drop's position and colour and every line's pose go into the hash.
+/// The pipes' jitter, the mixing, the line's fall and the solver all feed it, so a change to any of them
+/// (or anything left to chance instead of the game's seeded random) changes the value.
+/// </summary>
+[Collection("SecurePrefs")]
+public sealed class PlayedLevelHashTest : IDisposable
+{
+    public void Dispose() => SecurePrefs.ResetForTests();
+
+    /// <summary>
+    /// When a change to the game's play is meant, paste the printed value into the row. There are two values:
+    /// System.Numerics multiplies matrices with fused multiply-adds where the processor has them (on x64 the
+    /// AVX2 group, DOTNET_EnableAVX2=0 turns it off), which round once instead of twice, so a parented
+    /// transform's world pose (every drop under the water container) differs in its last bits. On one
+    /// processor the game is deterministic: Debug and Release, tiered or not, give the same value.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 180, "ae45503639b96c95", "c160cd1c17b2aada")]
+    public void A_level_drawn_by_its_hint_ends_as_pinned(long level, int framesAfterTrace, string fused, string unfused)
+    {
+        var player = new LevelPlayer(dataFolder: RepoPaths.Data);
+        Assert.Null(player.Start(level));
+        player.Trace(player.HintStrokes());
+        player.Host.RunFrames(framesAfterTrace);
+
+        // FNV-1a over the exact bits: stable across processes, unlike HashCode.
+        var hash = 14695981039346656037UL;
+        void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+
+        var drops = 0;
+        var mixed = 0;
+        foreach (var child in PipeMix.WaterContainer?.Children ?? [])
+        {
+            if (child.Entity.ActiveInHierarchy && child.Entity.GetComponent<WaterDrop>() is { } drop)
+            {
+                drops++;
+                mixed += drop.IsMixed ? 1 : 0;
+                Add(child.Position.X);
+                Add(child.Position.Y);
+                Add(drop.ColorIndex);
+                Add(drop.Color.R);
+                Add(drop.Color.G);
+                Add(drop.Color.B);
+                Add(drop.Color.A);
+            }
+        }
+
+        var lines = 0;
+        foreach (var line in DrawController.Instance?.Lines ?? [])
+        {
+            if (line.IsAlive)
+            {
+                lines++;
+                Add(line.Transform.Position.X);
+                Add(line.Transform.Position.Y);
+                Add(line.Transform.EulerZ);
+            }
+        }
+
+        var actual = hash.ToString("x16", CultureInfo.InvariantCulture);
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            Assert.Skip($"No hash is pinned for {RuntimeInformation.ProcessArchitecture}; this one plays to {actual}.");
+        }
+
+        var expected = Fma.IsSupported ? fused : unfused;
+        Assert.True(
+            expected == actual,
+            $"level {level}, {framesAfterTrace} frames after its hint: hash {actual} (row says {expected}); {drops} drops ({mixed} mixed), {lines} lines; {player.Describe()}");
+    }
+}
