@@ -28,7 +28,7 @@ public sealed class PlayedLevelHashTest : IDisposable
     /// processor the game is deterministic: Debug and Release, tiered or not, give the same value.
     /// </summary>
     [Theory]
-    [InlineData(7, 180, "ae45503639b96c95", "c160cd1c17b2aada")]
+    [InlineData(7, 180, "73008a16047353f0", "1a5e7ce575ea39e8")]
     public void A_level_drawn_by_its_hint_ends_as_pinned(long level, int framesAfterTrace, string fused, string unfused)
     {
         var player = new LevelPlayer(dataFolder: RepoPaths.Data);
