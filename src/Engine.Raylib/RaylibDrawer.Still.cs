@@ -317,7 +317,7 @@ public sealed partial class RaylibDrawer
             {
                 // The sprite the name stands for now: a name may be registered anew with another picture.
                 var m = s.Transform.LocalToWorld;
-                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.LookVersion, Resolve(sprites, s.Sprite), 0);
+                return new Look(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42, s.LookVersion, spriteTextures.Resolve(sprites, s.Sprite), 0);
             }
 
             default:
@@ -361,10 +361,10 @@ public sealed partial class RaylibDrawer
         Rlgl.SetBlendFactorsSeparate(RL_SRC_ALPHA, RL_ONE_MINUS_SRC_ALPHA, RL_ONE, RL_ONE_MINUS_SRC_ALPHA, RL_FUNC_ADD, RL_FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         var ppu = height / (2f * camera.OrthographicSize);
-        pixelsPerUnit = ppu;
+        painter.PixelsPerUnit = ppu;
         worldMatrix = (width, height, ppu, camera.Transform.Position2D);
         worldOnScreen = true;
-        view = camera.WorldBounds;
+        painter.View = camera.WorldBounds;
         Rlgl.PushMatrix();
         ApplyWorldMatrix();
         batch.Flush();

@@ -22,11 +22,8 @@ public sealed class SplineShapeProfile
     /// <summary>Width of the warm outline around fill and band, in world units (0 for none).</summary>
     public float OutlineWidth { get; init; } = 0.05f;
 
-    /// <summary>Darker layers of earth under an open line's edge, each following the curve at its own depth.</summary>
-    public List<SplineStratum> Strata { get; init; } = [];
-
-    /// <summary>Colour of the pebbles scattered in an open line's fill (transparent draws none).</summary>
-    public Color PebbleColor { get; init; } = Color.Clear;
+    /// <summary>The game's own art inside the shape, over its fill and under its edge band (null for none).</summary>
+    public IShapeArt? Art { get; init; }
 
     /// <summary>
     /// Drawn as a round tube along the curve instead of an edge band: the first edge style's thickness is
