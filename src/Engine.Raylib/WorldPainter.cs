@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Flat shapes of the world passes, written into the drawer's batch in world units: bands, joins, discs,
+/// Flat shapes of the world passes, written into the drawer's batch in world units: quads, joins, discs,
 /// ellipses and mitred strips, each left out where the view shows none of it. The drawer sets the pass's
 /// view and scale before each pass; a game's own art (<see cref="IShapeArt"/>) paints through it.
 /// </summary>
@@ -22,7 +22,6 @@ internal sealed class WorldPainter(TriangleBatch batch) : IWorldPainter
     /// <summary>Screen pixels per world unit of the pass: round shapes take as many corners as their size on screen needs.</summary>
     public float PixelsPerUnit { get; set; } = 50f;
 
-    /// <summary>The world box the pass shows.</summary>
     public (float Left, float Bottom, float Width, float Height) View { get; set; }
 
     public bool OutOfView(Vector2 min, Vector2 max) =>
@@ -37,19 +36,6 @@ internal sealed class WorldPainter(TriangleBatch batch) : IWorldPainter
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color) => batch.Triangle(a, b, c, color);
 
     public void Vertex(Vector2 p, RColor c) => batch.Add(p, 0, 0, c);
-
-    /// <summary>A straight band of half-width <paramref name="half"/> from a to b, square ends.</summary>
-    public void Band(Vector2 a, Vector2 b, float half, RColor color)
-    {
-        var d = b - a;
-        if (d.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
-        Quad(a + n, a - n, b - n, b + n, color);
-    }
 
     /// <summary>
     /// Closes the gap where two bands of half-width <paramref name="half"/> meet at b: nothing where the

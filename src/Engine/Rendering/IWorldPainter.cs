@@ -10,6 +10,9 @@ namespace Engine.Rendering;
 /// </summary>
 public interface IWorldPainter
 {
+    /// <summary>The world box the pass shows.</summary>
+    (float Left, float Bottom, float Width, float Height) View { get; }
+
     /// <summary>Whether a box of world points lies wholly outside the view being drawn (it would draw no pixel).</summary>
     bool OutOfView(Vector2 min, Vector2 max);
 

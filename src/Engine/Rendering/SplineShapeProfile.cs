@@ -25,16 +25,6 @@ public sealed class SplineShapeProfile
     /// <summary>The game's own art inside the shape, over its fill and under its edge band (null for none).</summary>
     public IShapeArt? Art { get; init; }
 
-    /// <summary>
-    /// Drawn as a round tube along the curve instead of an edge band: the first edge style's thickness is
-    /// the tube's width, its body colour the tube, its top colour the highlight along it; the outline
-    /// goes all round.
-    /// </summary>
-    public bool Tube { get; init; }
-
-    /// <summary>How far a tube runs on straight back from its first point (long enough to start outside the view).</summary>
-    public float TubeLeadIn { get; init; }
-
     /// <summary>The style for a sprite index; out-of-range indices wrap, and with no styles there is no band.</summary>
     public SplineEdgeStyle? EdgeFor(int spriteIndex) =>
         Edges.Count == 0 ? null : Edges[((spriteIndex % Edges.Count) + Edges.Count) % Edges.Count];

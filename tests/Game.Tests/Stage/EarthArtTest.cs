@@ -8,20 +8,6 @@ namespace Game.Tests.Stage;
 /// <summary>The ground's earth as it paints through the drawing seam, with no window: what it paints where, and what it leaves out.</summary>
 public class EarthArtTest
 {
-    private sealed class Recorder((float Left, float Bottom, float Width, float Height) view) : IWorldPainter
-    {
-        public List<(Vector2 A, Vector2 B, Vector2 C, Vector2 D, Color Color)> Quads { get; } = [];
-
-        public List<(Vector2 Centre, float Rx, float Ry, Color Color)> Ellipses { get; } = [];
-
-        public bool OutOfView(Vector2 min, Vector2 max) =>
-            max.X < view.Left || min.X > view.Left + view.Width || max.Y < view.Bottom || min.Y > view.Bottom + view.Height;
-
-        public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Quads.Add((a, b, c, d, color));
-
-        public void Ellipse(Vector2 centre, float radiusX, float radiusY, Color color) => Ellipses.Add((centre, radiusX, radiusY, color));
-    }
-
     private static SplineShape Ground(Runtime runtime, Vector2 at, bool closed = false)
     {
         var entity = runtime.CreateEntity("Ground");
@@ -38,21 +24,14 @@ public class EarthArtTest
         return shape;
     }
 
-    private static Recorder Paint(SplineShape shape, (float, float, float, float) view)
-    {
-        var painter = new Recorder(view);
-        shape.Profile.Art!.Paint(shape, shape.Transform.LocalToWorld, painter);
-        return painter;
-    }
-
     [Fact]
     public void Earth_paints_strata_under_the_line_and_pebbles_within_its_ends_the_same_every_time()
     {
         var runtime = new HeadlessHost().Runtime;
         var shape = Ground(runtime, new Vector2(2, -3));
         var art = (EarthArt)shape.Profile.Art!;
-        var first = Paint(shape, (-100, -100, 200, 200));
-        var second = Paint(shape, (-100, -100, 200, 200));
+        var first = RecordingPainter.Paint(shape, (-100, -100, 200, 200));
+        var second = RecordingPainter.Paint(shape, (-100, -100, 200, 200));
 
         // One quad per piece of the curve and stratum, each its depth below the placed curve.
         var outline = shape.Outline;
@@ -80,15 +59,15 @@ public class EarthArtTest
     public void Earth_leaves_out_what_the_view_misses_and_closed_shapes()
     {
         var runtime = new HeadlessHost().Runtime;
-        var whole = Paint(Ground(runtime, Vector2.Zero), (-100, -100, 200, 200));
+        var whole = RecordingPainter.Paint(Ground(runtime, Vector2.Zero), (-100, -100, 200, 200));
 
         // A view over the right half only: nothing painted lies wholly left of it, and less is painted.
-        var half = Paint(Ground(runtime, Vector2.Zero), (1, -100, 100, 200));
+        var half = RecordingPainter.Paint(Ground(runtime, Vector2.Zero), (1, -100, 100, 200));
         Assert.InRange(half.Quads.Count, 1, whole.Quads.Count - 1);
         Assert.All(half.Quads, q => Assert.True(MathF.Max(MathF.Max(q.A.X, q.B.X), MathF.Max(q.C.X, q.D.X)) >= 1));
         Assert.All(half.Ellipses, e => Assert.True(e.Centre.X + e.Rx >= 1));
 
-        var closed = Paint(Ground(runtime, Vector2.Zero, closed: true), (-100, -100, 200, 200));
+        var closed = RecordingPainter.Paint(Ground(runtime, Vector2.Zero, closed: true), (-100, -100, 200, 200));
         Assert.Empty(closed.Quads);
         Assert.Empty(closed.Ellipses);
     }
