@@ -22,14 +22,17 @@ internal sealed class WorldPainter(TriangleBatch batch) : IWorldPainter
     /// <summary>Screen pixels per world unit of the pass: round shapes take as many corners as their size on screen needs.</summary>
     public float PixelsPerUnit { get; set; } = 50f;
 
+    private Color lastColor;
+    private RColor lastBytes;
+
     public (float Left, float Bottom, float Width, float Height) View { get; set; }
 
     public bool OutOfView(Vector2 min, Vector2 max) =>
         max.X < View.Left || min.X > View.Left + View.Width || max.Y < View.Bottom || min.Y > View.Bottom + View.Height;
 
-    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => batch.Quad(a, b, c, d, RaylibDrawer.ToRaylib(color));
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => batch.Quad(a, b, c, d, Bytes(color));
 
-    public void Ellipse(Vector2 centre, float radiusX, float radiusY, Color color) => Ellipse(centre, radiusX, radiusY, RaylibDrawer.ToRaylib(color));
+    public void Ellipse(Vector2 centre, float radiusX, float radiusY, Color color) => Ellipse(centre, radiusX, radiusY, Bytes(color));
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color) => batch.Quad(a, b, c, d, color);
 
@@ -145,6 +148,17 @@ internal sealed class WorldPainter(TriangleBatch batch) : IWorldPainter
                 Disc(b, half, color);
             }
         }
+    }
+
+    /// <summary>The colour in bytes; art paints runs of one colour, so the last one is kept.</summary>
+    private RColor Bytes(Color color)
+    {
+        if (color.R != lastColor.R || color.G != lastColor.G || color.B != lastColor.B || color.A != lastColor.A)
+        {
+            (lastColor, lastBytes) = (color, RaylibDrawer.ToRaylib(color));
+        }
+
+        return lastBytes;
     }
 
     public static Vector2 Normal(Vector2 a, Vector2 b)
