@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using RColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
