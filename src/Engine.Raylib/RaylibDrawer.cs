@@ -17,11 +17,11 @@ namespace Engine.Raylib;
 /// One class in files by what it draws: this file (the frame and the world passes), .Sprites (sprites and
 /// particles), .Shapes (spline shapes), .Lines (line strips), .Text (world and canvas text and the pictures
 /// kept of it), .Canvases (images of the canvases), .OffScreen (the off-screen targets and the liquid drawn
-/// from them), .Still and .StillPicture (pictures kept of what is at rest) and .KeptTarget (an off-screen target kept while
-/// its sprites keep still). What it owns: the sprites' textures (<see cref="SpriteTextures"/>), the flat
-/// shapes of the world (<see cref="WorldPainter"/>, also what a game's own shape art paints through), the
-/// off-screen targets (<see cref="RenderTargets"/>), the liquid's shader (<see cref="LiquidPass"/>) and the
-/// screenshot (<see cref="ScreenCapture"/>).
+/// from them), .Still and .StillPicture (pictures kept of what is at rest) and .KeptTarget (an off-screen
+/// target kept while its sprites keep still). What it owns: the sprites' textures
+/// (<see cref="SpriteTextures"/>), the flat shapes of the world (<see cref="WorldPainter"/>, also what a
+/// game's own shape art paints through), the off-screen targets (<see cref="RenderTargets"/>), the liquid's
+/// shader (<see cref="LiquidPass"/>) and the screenshot (<see cref="ScreenCapture"/>).
 /// </remarks>
 public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 {
