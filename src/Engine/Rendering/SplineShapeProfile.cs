@@ -22,21 +22,8 @@ public sealed class SplineShapeProfile
     /// <summary>Width of the warm outline around fill and band, in world units (0 for none).</summary>
     public float OutlineWidth { get; init; } = 0.05f;
 
-    /// <summary>Darker layers of earth under an open line's edge, each following the curve at its own depth.</summary>
-    public List<SplineStratum> Strata { get; init; } = [];
-
-    /// <summary>Colour of the pebbles scattered in an open line's fill (transparent draws none).</summary>
-    public Color PebbleColor { get; init; } = Color.Clear;
-
-    /// <summary>
-    /// Drawn as a round tube along the curve instead of an edge band: the first edge style's thickness is
-    /// the tube's width, its body colour the tube, its top colour the highlight along it; the outline
-    /// goes all round.
-    /// </summary>
-    public bool Tube { get; init; }
-
-    /// <summary>How far a tube runs on straight back from its first point (long enough to start outside the view).</summary>
-    public float TubeLeadIn { get; init; }
+    /// <summary>The game's own art inside the shape, over its fill and under its edge band (null for none).</summary>
+    public IShapeArt? Art { get; init; }
 
     /// <summary>The style for a sprite index; out-of-range indices wrap, and with no styles there is no band.</summary>
     public SplineEdgeStyle? EdgeFor(int spriteIndex) =>

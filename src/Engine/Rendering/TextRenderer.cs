@@ -7,31 +7,32 @@ public sealed class TextRenderer : Renderer
 {
     public string Text { get; set; } = "";
 
-    public float FontSize { get; set; } = 0.5f;
+    /// <summary>Size (the line height, in world units), spacings, alignment, markup and outline.</summary>
+    public TextStyle Style { get; } = new(0.5f);
 
-    public float CharacterSpacing { get; set; }
+    public float FontSize { get => Style.FontSize; set => Style.FontSize = value; }
 
-    /// <summary>Line advance as a multiple of the line height.</summary>
-    public float LineSpacing { get; set; } = 1.1f;
+    public float CharacterSpacing { get => Style.CharacterSpacing; set => Style.CharacterSpacing = value; }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public float LineSpacing { get => Style.LineSpacing; set => Style.LineSpacing = value; }
 
-    public bool RichText { get; set; } = true;
+    public TextAlignment Alignment { get => Style.Alignment; set => Style.Alignment = value; }
 
-    /// <summary>A warm outline around the glyphs, in world units (0 for none).</summary>
-    public float OutlineWidth { get; set; }
+    public bool RichText { get => Style.RichText; set => Style.RichText = value; }
 
-    public Color OutlineColor { get; set; } = SpriteArt.Outline;
+    public float OutlineWidth { get => Style.OutlineWidth; set => Style.OutlineWidth = value; }
+
+    public Color OutlineColor { get => Style.OutlineColor; set => Style.OutlineColor = value; }
 
     public TextLayout Layout { get; } = new();
 
     /// <summary>Lays the text out now (measuring reflects the current text at once).</summary>
-    public void ForceMeshUpdate() => Layout.Rebuild(Text, RichText, FontSize, CharacterSpacing, LineSpacing, MeasurerOf(Runtime));
+    public void ForceMeshUpdate() => Style.Rebuild(Layout, Text, FontSize, MeasurerOf(Runtime));
 
     /// <summary>The laid-out text, rebuilt only when it changed.</summary>
     public TextLayout GetLayout()
     {
-        Layout.Update(Text, RichText, FontSize, CharacterSpacing, LineSpacing, MeasurerOf(Runtime));
+        Style.Update(Layout, Text, FontSize, MeasurerOf(Runtime));
         return Layout;
     }
 

@@ -17,20 +17,22 @@ public sealed class Text : Graphic
 
     public string Value { get; set; } = "";
 
-    public float FontSize { get; set; } = 36f;
+    /// <summary>Size (the line height, in canvas units), spacings, alignment, markup and outline.</summary>
+    public TextStyle Style { get; } = new(36f);
 
-    public float CharacterSpacing { get; set; }
+    public float FontSize { get => Style.FontSize; set => Style.FontSize = value; }
 
-    /// <summary>Line advance as a multiple of the line height.</summary>
-    public float LineSpacing { get; set; } = 1.1f;
+    public float CharacterSpacing { get => Style.CharacterSpacing; set => Style.CharacterSpacing = value; }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public float LineSpacing { get => Style.LineSpacing; set => Style.LineSpacing = value; }
 
-    public bool RichText { get; set; } = true;
+    public TextAlignment Alignment { get => Style.Alignment; set => Style.Alignment = value; }
 
-    public float OutlineWidth { get; set; }
+    public bool RichText { get => Style.RichText; set => Style.RichText = value; }
 
-    public Color OutlineColor { get; set; } = SpriteArt.Outline;
+    public float OutlineWidth { get => Style.OutlineWidth; set => Style.OutlineWidth = value; }
+
+    public Color OutlineColor { get => Style.OutlineColor; set => Style.OutlineColor = value; }
 
     public TextLayout Layout { get; } = new();
 
@@ -54,13 +56,13 @@ public sealed class Text : Graphic
     public void ForceMeshUpdate()
     {
         var measurer = TextRenderer.MeasurerOf(Runtime);
-        Layout.Rebuild(Value, RichText, ShownSize(measurer), CharacterSpacing, LineSpacing, measurer);
+        Style.Rebuild(Layout, Value, ShownSize(measurer), measurer);
     }
 
     public TextLayout GetLayout()
     {
         var measurer = TextRenderer.MeasurerOf(Runtime);
-        Layout.Update(Value, RichText, ShownSize(measurer), CharacterSpacing, LineSpacing, measurer);
+        Style.Update(Layout, Value, ShownSize(measurer), measurer);
         return Layout;
     }
 
@@ -85,7 +87,7 @@ public sealed class Text : Graphic
 
         (fitText, fitFontSize, fitScale, fitBox, fitMeasurer) = (Value, FontSize, scale, box, measurer);
         fitSize = FontSize;
-        Layout.Update(Value, RichText, FontSize, CharacterSpacing, LineSpacing, measurer);
+        Style.Update(Layout, Value, FontSize, measurer);
         if (box.X <= 0f || box.Y <= 0f || Layout.Width <= 0f || Layout.Height <= 0f || Layout.Width > box.X || Layout.Height > box.Y)
         {
             return fitSize;
@@ -95,7 +97,7 @@ public sealed class Text : Graphic
         var grow = MathF.Min(MathF.Min(scale, MathF.Max(1f, LargeSize / FontSize)), MathF.Min(box.X / Layout.Width, box.Y / Layout.Height));
         for (var step = 0; step < 8 && grow > 1f; step++, grow *= 0.97f)
         {
-            Layout.Update(Value, RichText, FontSize * grow, CharacterSpacing, LineSpacing, measurer);
+            Style.Update(Layout, Value, FontSize * grow, measurer);
             if (Layout.Width <= box.X && Layout.Height <= box.Y)
             {
                 fitSize = FontSize * grow;

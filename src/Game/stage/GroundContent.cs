@@ -40,13 +40,16 @@ public static class GroundContent
         OutlineWidth = 0.07f,
 
         // Layers of darker earth under the edge and pebbles in it, in the earth's own hue.
-        Strata =
-        [
-            new SplineStratum(0.5f, 0.1f, Darker(earth, 0.84f)),
-            new SplineStratum(1.8f, 0.55f, Darker(earth, 0.88f)),
-            new SplineStratum(3.6f, 1.5f, Darker(earth, 0.84f)),
-        ],
-        PebbleColor = Color.Lerp(earth, Color.White, 0.16f),
+        Art = new EarthArt
+        {
+            Strata =
+            [
+                new EarthStratum(0.5f, 0.1f, Darker(earth, 0.84f)),
+                new EarthStratum(1.8f, 0.55f, Darker(earth, 0.88f)),
+                new EarthStratum(3.6f, 1.5f, Darker(earth, 0.84f)),
+            ],
+            PebbleColor = Color.Lerp(earth, Color.White, 0.16f),
+        },
     };
 
     private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

@@ -27,11 +27,16 @@ public static class WaterArt
     public static SplineShapeProfile Pipe() => new()
     {
         Name = "Pipe",
-        Edges = [new SplineEdgeStyle("tube", Color.FromHex("#97a5b8"), Color.FromHex("#e4ecf4"), 2f * WaterContent.PipeRadius)],
         FillInterior = false,
-        OutlineWidth = 0.06f,
-        Tube = true,
-        TubeLeadIn = 40f,
+        OutlineWidth = 0f,
+        Art = new TubeArt
+        {
+            Body = Color.FromHex("#97a5b8"),
+            Highlight = Color.FromHex("#e4ecf4"),
+            Thickness = 2f * WaterContent.PipeRadius,
+            OutlineWidth = 0.06f,
+            LeadIn = 40f,
+        },
     };
 
     /// <summary>An open wooden basin: edges only.</summary>
