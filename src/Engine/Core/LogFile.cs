@@ -17,6 +17,7 @@ public sealed class LogFile : IDisposable
     private StreamWriter writer = StreamWriter.Null;
     private long length;
     private bool cannotRotate;
+    private bool closed;
 
     /// <exception cref="IOException">The file cannot be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file may not be written.</exception>
@@ -47,6 +48,12 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
+            // A line on another thread may reach the sink just after it was removed: the file is closed then.
+            if (closed)
+            {
+                return;
+            }
+
             if (length >= capBytes && !cannotRotate)
             {
                 // Closed first: a file still open cannot be moved on every system.
@@ -96,6 +103,7 @@ public sealed class LogFile : IDisposable
         sink.Dispose();
         lock (gate)
         {
+            closed = true;
             writer.Dispose();
         }
     }
