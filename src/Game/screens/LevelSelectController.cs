@@ -7,10 +7,10 @@ using Engine.UI;
 using Ostra;
 using Tintrill.Content;
 using Tintrill.Items;
-using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
+using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -95,8 +95,8 @@ public sealed class LevelSelectController : Component
     {
         onBack = back;
         IsOverLevel = overLevel;
-        chapters = AppController.Instance?.MainChapter?.GetAllChapters() ?? [];
-        var main = AppController.Instance?.MainChapter;
+        chapters = LevelSession.Navigator?.MainChapter?.GetAllChapters() ?? [];
+        var main = LevelSession.Navigator?.MainChapter;
         var current = ReachedLevel(main);
         var page = 0;
         if (main != null)
@@ -149,7 +149,7 @@ public sealed class LevelSelectController : Component
     /// <summary>Plays a reached level; a locked one (or one outside the chain) is refused with a line in the log.</summary>
     public bool Choose(long level)
     {
-        var main = AppController.Instance?.MainChapter;
+        var main = LevelSession.Navigator?.MainChapter;
         if (level < 1 || level > ReachedLevel(main))
         {
             Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} is locked");
@@ -163,7 +163,7 @@ public sealed class LevelSelectController : Component
             Hide();
         }
 
-        AppController.Instance?.PlayLevel(level);
+        LevelSession.Navigator?.PlayLevel(level);
         return true;
     }
 
@@ -191,7 +191,7 @@ public sealed class LevelSelectController : Component
             return;
         }
 
-        var main = AppController.Instance?.MainChapter;
+        var main = LevelSession.Navigator?.MainChapter;
         var first = main != null ? main.GetTotalLevelsBeforeChapter(page) + 1 : 1;
         var count = page < chapters.Length ? chapters[page].Count : 0;
         var reached = ReachedLevel(main);

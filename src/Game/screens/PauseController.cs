@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
+using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -38,25 +38,24 @@ public sealed class PauseController : Component
     public bool IsPaused { get; private set; }
 
     /// <summary>The game scene's pause, or null outside a level.</summary>
-    public static PauseController? Current => Runtime.Current?.Scenes.GetLoadedScene(Global.SceneGame)?.FindComponent<PauseController>(true);
+    public static PauseController? Current => Runtime.Current?.Scenes.GetLoadedScene(LevelSession.SceneName)?.FindComponent<PauseController>(true);
 
     /// <summary>
     /// Whether a pause makes sense now: a level is on screen and neither won, lost, reloading nor stopped
     /// (the result screen and the "Try again" moment have their own ways on).
     /// </summary>
-    public static bool CanPause(GameController? game) =>
-        game is { IsRetrying: false, IsGameEnded: false, LevelError: null, Stage.IsReady: true };
+    public static bool CanPause(ILevelSession? session) => session is { CanPause: true };
 
     /// <summary>Pauses the level; nothing when it cannot be paused or already is.</summary>
     public bool Pause()
     {
-        if (IsPaused || !CanPause(GameController.Instance))
+        if (IsPaused || !CanPause(LevelSession.Current))
         {
             return false;
         }
 
         IsPaused = true;
-        (GameController.Instance?.Flow as MainFlow)?.EndStroke();
+        LevelSession.Current?.EndStroke();
         scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         Time.TimeScale = 0f;
         Settings?.Refresh();
@@ -104,7 +103,7 @@ public sealed class PauseController : Component
     public void Restart()
     {
         Resume();
-        (GameController.Instance?.Flow as MainFlow)?.Restart();
+        LevelSession.Current?.Restart();
     }
 
     /// <summary>
@@ -118,13 +117,13 @@ public sealed class PauseController : Component
             return;
         }
 
-        AppController.Instance?.LevelSelect?.ShowOverLevel();
+        LevelSession.Navigator?.OpenLevelSelectOverLevel();
     }
 
     public void BackToMenu()
     {
         Resume();
-        AppController.Instance?.BackToMenu();
+        LevelSession.Navigator?.BackToMenu();
     }
 
     public static void ToggleFullscreen(Runtime runtime) => runtime.GetService<IWindowControl>()?.ToggleFullscreen();
@@ -150,9 +149,9 @@ public sealed class PauseController : Component
 
     private void RefreshButtons()
     {
-        var app = AppController.Instance;
-        ButtonMenu?.Entity.SetActive(app?.MenuController != null);
-        ButtonLevels?.Entity.SetActive(app?.LevelSelect != null);
+        var app = LevelSession.Navigator;
+        ButtonMenu?.Entity.SetActive(app?.HasMenu == true);
+        ButtonLevels?.Entity.SetActive(app?.HasLevelSelect == true);
         ButtonFullscreen?.Entity.SetActive(Runtime.GetService<IWindowControl>() != null);
     }
 

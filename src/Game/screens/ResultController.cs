@@ -5,8 +5,8 @@ using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
 using Vexa;
+using Tintrill.Session;
 
 namespace Tintrill;
 
@@ -57,7 +57,7 @@ public class ResultController : Component
         CollapseParts();
         if (ResultLevelText != null)
         {
-            var level = GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
+            var level = (LevelSession.Current?.PlayingLevel ?? Level.SelectedLevel).ToString(CultureInfo.InvariantCulture);
             LocalizedText.Show(ResultLevelText, "level", level, "Level " + level);
         }
     }
@@ -134,27 +134,7 @@ public class ResultController : Component
     /// replay never moves it back); winning the replay again keeps the better stars. A user level is
     /// replayed as itself.
     /// </summary>
-    public void Retry()
-    {
-        if (GameController.Instance is { IsRetrying: true })
-        {
-            // A second press while the fade of the first one runs: the reload is already on its way.
-            return;
-        }
-
-        if (GameController.Instance is { IsUserLevel: true } game)
-        {
-            // The same user level again (what it plays is still chosen), never a main level.
-            GameController.SetGameInfo(game.CurrentLevelType, 0, "");
-        }
-        else
-        {
-            GameController.SetGameInfo(Level.Main, Math.Max(1, GameController.PlayingLevel), "");
-        }
-
-        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, GameController.PlayingScore);
-        GameController.Instance?.Retry(true);
-    }
+    public void Retry() => LevelSession.Current?.ReplayWon();
 
     protected override void OnDestroy() => showSequence.Kill();
 

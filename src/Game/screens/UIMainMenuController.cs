@@ -3,9 +3,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
+using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -77,7 +77,7 @@ public sealed class UIMainMenuController : Component
         PanelFade.Hide(null, 0);
         if (TextLevel != null)
         {
-            var level = (AppController.Instance?.MenuLevel ?? Level.SelectedLevel).ToString(CultureInfo.CurrentCulture);
+            var level = (LevelSession.Navigator?.MenuLevel ?? Level.SelectedLevel).ToString(CultureInfo.CurrentCulture);
             LocalizedText.Show(TextLevel, "level", level, "Level " + level);
         }
 
