@@ -7,10 +7,10 @@ using Engine.UI;
 using Ostra;
 using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Session;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
-using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -22,7 +22,7 @@ namespace Tintrill.Screens;
 /// are made for the largest chapter once and reused on every page. Pages of another kind (the user
 /// levels) follow the chapters' pages: each draws itself into the grid's place while it shows.
 /// </summary>
-public sealed class LevelSelectController : Component
+public sealed class LevelSelectController : Component, IStackedScreen
 {
     public const int SortingOrder = 60;
     public const int Columns = 5;
@@ -122,6 +122,17 @@ public sealed class LevelSelectController : Component
         if (Canvas != null)
         {
             Canvas.Enabled = false;
+        }
+    }
+
+    bool IStackedScreen.HasKeys => IsVisible;
+
+    /// <summary>Esc goes back; the page keys are the select's own (<see cref="Update"/>).</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape))
+        {
+            Back();
         }
     }
 
@@ -305,6 +316,7 @@ public sealed class LevelSelectController : Component
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         var select = root.AddComponent<LevelSelectController>();
         select.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(select, ScreenOrder.LevelSelect);
 
         var sky = Ui(runtime, "Sky", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
         sky.Entity.AddComponent<Image>().Sprite = SkyArt.SkySprite(0);

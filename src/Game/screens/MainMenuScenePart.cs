@@ -4,10 +4,10 @@ using Engine.Rendering;
 using Engine.UI;
 using Ostra;
 using Tintrill.Content;
+using Tintrill.Session;
 using Tintrill.Water;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
-using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -36,6 +36,7 @@ public static class MainMenuScenePart
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         var menu = root.AddComponent<UIMainMenuController>();
         menu.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(menu, ScreenOrder.Menu);
 
         var sky = Ui(runtime, "Sky", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
         var skyImage = sky.Entity.AddComponent<Image>();

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
+using Tintrill.Session;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
-using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -15,7 +17,7 @@ namespace Tintrill.Screens;
 /// panel: resume, restart, level select, menu, the switches and the volumes. Esc or resume go on. The
 /// panel is on its own canvas of the game scene, above the HUD and the result screen, below the fade.
 /// </summary>
-public sealed class PauseController : Component
+public sealed class PauseController : Component, IStackedScreen
 {
     public const int SortingOrder = 25;
 
@@ -126,6 +128,37 @@ public sealed class PauseController : Component
         LevelSession.Navigator?.BackToMenu();
     }
 
+    /// <summary>The level's keys, whenever a level's flow is on screen and nothing above has them.</summary>
+    bool IStackedScreen.HasKeys => LevelSession.Current is { HasLevel: true };
+
+    /// <summary>Esc pauses and resumes, L opens the level select, R restarts (from the panel too), H asks for a hint.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape))
+        {
+            Toggle();
+        }
+        else if (keys.Down(Key.L))
+        {
+            OpenLevelSelect();
+        }
+        else if (IsPaused)
+        {
+            if (keys.Down(Key.R))
+            {
+                Restart();
+            }
+        }
+        else if (keys.Down(Key.R))
+        {
+            LevelSession.Current?.Restart();
+        }
+        else if (keys.Down(Key.H))
+        {
+            LevelSession.Current?.ShowHint();
+        }
+    }
+
     public static void ToggleFullscreen(Runtime runtime) => runtime.GetService<IWindowControl>()?.ToggleFullscreen();
 
     /// <summary>Losing focus pauses (the services save on the same call).</summary>
@@ -164,6 +197,7 @@ public sealed class PauseController : Component
         root.AddComponent<ButtonPressFeedback>();
         var pause = root.AddComponent<PauseController>();
         pause.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(pause, ScreenOrder.Level);
 
         // The dim takes every touch, so nothing is drawn and no HUD button is pressed under the panel.
         DialogParts.Dim(runtime, root.Transform);

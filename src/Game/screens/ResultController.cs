@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Ostra;
-using Vexa;
 using Tintrill.Session;
+using Vexa;
 
 namespace Tintrill;
 
@@ -15,7 +16,7 @@ namespace Tintrill;
 /// second apart with a shine over each, the complete caption pops with confetti and a sound, the ink
 /// panel fills, and last the next and retry buttons pop up.
 /// </summary>
-public class ResultController : Component
+public class ResultController : Component, IStackedScreen
 {
     /// <summary>Time between two stars, and the caption's distance behind the last one (half of it).</summary>
     public const float StarInterval = 0.25f;
@@ -135,6 +136,21 @@ public class ResultController : Component
     /// replayed as itself.
     /// </summary>
     public void Retry() => LevelSession.Current?.ReplayWon();
+
+    bool IStackedScreen.HasKeys => IsVisible && LevelSession.Current is { HasLevel: true };
+
+    /// <summary>Enter or Space go on, R replays.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (ScreenStack.GoOn(keys))
+        {
+            LevelSession.Current?.NextLevel();
+        }
+        else if (keys.Down(Key.R))
+        {
+            Retry();
+        }
+    }
 
     protected override void OnDestroy() => showSequence.Kill();
 

@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
-using Vexa.UI;
 using Tintrill.Session;
+using Vexa.UI;
 
 namespace Tintrill.Screens;
 
@@ -133,6 +133,7 @@ public static class ScreenSceneParts
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         root.AddComponent<ButtonPressFeedback>();
         var result = root.AddComponent<ResultController>();
+        ScreenStack.Of(runtime).Add(result, ScreenOrder.Result);
         result.Canvas = canvas;
 
         // The card with its ribbon sits a little above the middle: the window's optical centre.

@@ -6,6 +6,9 @@ namespace Tintrill.Session;
 /// </summary>
 public interface ILevelSession
 {
+    /// <summary>A level's flow is on screen: its start did not fail before the flow was made.</summary>
+    bool HasLevel { get; }
+
     /// <summary>The level runs: the water pours and the quiet timer counts.</summary>
     bool IsRunning { get; }
 

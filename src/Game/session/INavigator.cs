@@ -38,6 +38,9 @@ public interface INavigator
     /// <summary>Opens the settings dialog.</summary>
     void OpenSettings();
 
+    /// <summary>Asks before quitting the game (from the menu).</summary>
+    void AskToQuit();
+
     /// <summary>Leaves the level for the menu.</summary>
     void BackToMenu();
 }

@@ -198,6 +198,8 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
 
     void INavigator.OpenSettings() => SettingsDialog?.Show();
 
+    void INavigator.AskToQuit() => QuitDialog?.Show();
+
     /// <summary>Whether <paramref name="level"/> ends a pass through the main chapters: after it the chain starts again.</summary>
     public bool IsEndOfChain(long level) =>
         MainChapter is { LevelCountFromAllChapters: > 0 and var total } && level > 0 && level % total == 0;

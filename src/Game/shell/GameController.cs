@@ -252,6 +252,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         }
     }
 
+    bool ILevelSession.HasLevel => Flow is MainFlow;
+
     bool ILevelSession.IsRunning => State == GameState.Start;
 
     bool ILevelSession.CanPause => this is { IsRetrying: false, IsGameEnded: false, LevelError: null, Stage.IsReady: true };
