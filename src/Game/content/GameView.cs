@@ -3,10 +3,10 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Tintrill.Screens;
-using Tintrill.Shell;
 using Ostra;
 using Vexa;
 using Vexa.UI;
+using Tintrill.Session;
 
 namespace Tintrill.Content;
 
@@ -119,11 +119,11 @@ public static class GameView
         errors.panel = panel.Entity;
         errors.message = message;
         errors.buttonRow = row;
-        errors.ButtonSkip = errors.AddButton("Button Skip", "error.level.skip", ScreenArt.Orange, () => GameController.Instance?.SkipLevel());
-        errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => GameController.Instance?.Retry(false));
+        errors.ButtonSkip = errors.AddButton("Button Skip", "error.level.skip", ScreenArt.Orange, () => LevelSession.Current?.SkipLevel());
+        errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => LevelSession.Current?.Retry());
 
         // The way back to the menu, as on the HUD (hidden with it): the home disc on the panel's corner.
-        errors.ButtonMenu = ScreenSceneParts.IconDisc(runtime, panel.Transform, "Button Menu", MenuArt.Home, new Vector2(0, 1), new Vector2(44, -44), 60, 40, static () => AppController.Instance?.BackToMenu());
+        errors.ButtonMenu = ScreenSceneParts.IconDisc(runtime, panel.Transform, "Button Menu", MenuArt.Home, new Vector2(0, 1), new Vector2(44, -44), 60, 40, static () => LevelSession.Navigator?.BackToMenu());
         panel.Entity.SetActive(false);
     }
 }

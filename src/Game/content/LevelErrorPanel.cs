@@ -4,13 +4,13 @@ using Engine.Rendering;
 using Engine.UI;
 using Ostra;
 using Tintrill.Screens;
-using Tintrill.Shell;
 using Vexa.UI;
+using Tintrill.Session;
 
 namespace Tintrill.Content;
 
 /// <summary>
-/// The friendly panel of a level that cannot start or had to stop (<see cref="GameController.LevelError"/>):
+/// The friendly panel of a level that cannot start or had to stop (<see cref="ILevelSession.LevelError"/>):
 /// one plain sentence (the technical reason is in the log) and a row of buttons, "Skip level" and "Retry";
 /// hidden otherwise. Other screens add their own buttons to the row with <see cref="AddButton"/>.
 /// </summary>
@@ -46,7 +46,7 @@ public sealed class LevelErrorPanel : Component
     public ButtonEx? ButtonMenu { get; set; }
 
     /// <summary>The sentence the player reads, in the current language.</summary>
-    public string MessageId => GameController.Instance switch
+    public string MessageId => LevelSession.Current switch
     {
         { IsLevelStopped: true } => StoppedTextId,
         { LevelErrorTextId: { } id } => id,
@@ -93,7 +93,7 @@ public sealed class LevelErrorPanel : Component
 
     protected override void LateUpdate()
     {
-        var error = GameController.Instance?.LevelError;
+        var error = LevelSession.Current?.LevelError;
         if (error == shown)
         {
             return;
@@ -101,7 +101,7 @@ public sealed class LevelErrorPanel : Component
 
         shown = error;
         ShowMessage();
-        ButtonMenu?.Entity.SetActive(AppController.Instance?.MenuController != null);
+        ButtonMenu?.Entity.SetActive(LevelSession.Navigator?.HasMenu == true);
         panel?.SetActive(error != null);
     }
 

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Tweening;
-using Tintrill.Shell;
 using Vexa;
+using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -29,7 +29,7 @@ public class ButtonPressFeedback : Component
 
     protected override void OnEnable()
     {
-        if (AppController.Instance is { RunsStartUp: true })
+        if (LevelSession.Navigator is { RunsStartUp: true })
         {
             return;
         }

@@ -6,6 +6,7 @@ using Tintrill.Drawing;
 using Tintrill.Items;
 using Tintrill.Shell;
 using Vexa.UI;
+using Tintrill.Session;
 
 namespace Tintrill.Screens;
 
@@ -67,7 +68,7 @@ public class GameplayController : Component
         }
 
         InitializeInkPanel(metadata);
-        ButtonMenu?.Entity.SetActive(AppController.Instance?.MenuController != null);
+        ButtonMenu?.Entity.SetActive(LevelSession.Navigator?.HasMenu == true);
     }
 
     /// <summary>A full gauge of the level's budget.</summary>
@@ -106,7 +107,7 @@ public class GameplayController : Component
     /// <summary>Shows the whole seconds left, rounded up, while the simulation runs with at most 3 s to go.</summary>
     public void ShowTimer(float timeRemaining)
     {
-        var running = GameController.Instance?.State == GameController.GameState.Start;
+        var running = LevelSession.Current?.IsRunning == true;
         var show = running && timeRemaining <= CountdownSeconds;
         if (show && PanelTimerText != null)
         {

@@ -7,7 +7,7 @@ using Engine.UI;
 using Ostra;
 using Tintrill.Content;
 using Tintrill.Items;
-using Tintrill.Shell;
+using Tintrill.Session;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
@@ -22,7 +22,7 @@ namespace Tintrill.Screens;
 /// are made for the largest chapter once and reused on every page. Pages of another kind (the user
 /// levels) follow the chapters' pages: each draws itself into the grid's place while it shows.
 /// </summary>
-public sealed class LevelSelectController : Component
+public sealed class LevelSelectController : Component, IStackedScreen
 {
     public const int SortingOrder = 60;
     public const int Columns = 5;
@@ -95,8 +95,8 @@ public sealed class LevelSelectController : Component
     {
         onBack = back;
         IsOverLevel = overLevel;
-        chapters = AppController.Instance?.MainChapter?.GetAllChapters() ?? [];
-        var main = AppController.Instance?.MainChapter;
+        chapters = LevelSession.Navigator?.MainChapter?.GetAllChapters() ?? [];
+        var main = LevelSession.Navigator?.MainChapter;
         var current = ReachedLevel(main);
         var page = 0;
         if (main != null)
@@ -125,6 +125,17 @@ public sealed class LevelSelectController : Component
         }
     }
 
+    bool IStackedScreen.HasKeys => IsVisible;
+
+    /// <summary>Esc goes back; the page keys are the select's own (<see cref="Update"/>).</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape))
+        {
+            Back();
+        }
+    }
+
     public void Back()
     {
         Hide();
@@ -149,7 +160,7 @@ public sealed class LevelSelectController : Component
     /// <summary>Plays a reached level; a locked one (or one outside the chain) is refused with a line in the log.</summary>
     public bool Choose(long level)
     {
-        var main = AppController.Instance?.MainChapter;
+        var main = LevelSession.Navigator?.MainChapter;
         if (level < 1 || level > ReachedLevel(main))
         {
             Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} is locked");
@@ -163,7 +174,7 @@ public sealed class LevelSelectController : Component
             Hide();
         }
 
-        AppController.Instance?.PlayLevel(level);
+        LevelSession.Navigator?.PlayLevel(level);
         return true;
     }
 
@@ -191,7 +202,7 @@ public sealed class LevelSelectController : Component
             return;
         }
 
-        var main = AppController.Instance?.MainChapter;
+        var main = LevelSession.Navigator?.MainChapter;
         var first = main != null ? main.GetTotalLevelsBeforeChapter(page) + 1 : 1;
         var count = page < chapters.Length ? chapters[page].Count : 0;
         var reached = ReachedLevel(main);
@@ -305,6 +316,7 @@ public sealed class LevelSelectController : Component
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         var select = root.AddComponent<LevelSelectController>();
         select.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(select, ScreenOrder.LevelSelect);
 
         var sky = Ui(runtime, "Sky", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
         sky.Entity.AddComponent<Image>().Sprite = SkyArt.SkySprite(0);

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Ostra;
 using Tintrill.Content;
-using Tintrill.Shell;
+using Tintrill.Session;
 using Tintrill.Water;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
@@ -36,6 +36,7 @@ public static class MainMenuScenePart
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         var menu = root.AddComponent<UIMainMenuController>();
         menu.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(menu, ScreenOrder.Menu);
 
         var sky = Ui(runtime, "Sky", root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
         var skyImage = sky.Entity.AddComponent<Image>();
@@ -60,7 +61,7 @@ public static class MainMenuScenePart
         startRect.AnchoredPosition = new Vector2(0, 125);
         menu.TextLevel = start.GetComponentInChildren<Text>();
         menu.TextLevel!.FontSize = 50;
-        start.OnClick.AddListener(static () => AppController.Instance?.LoadGame());
+        start.OnClick.AddListener(static () => LevelSession.Navigator?.LoadGame());
         menu.ButtonStart = start;
 
         (string Name, string Icon, string Caption, Action<UIMainMenuController> Toggle)[] switches =
@@ -101,8 +102,8 @@ public static class MainMenuScenePart
         menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 186, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
 
         // The level select and the settings (volumes, the colour-blind aid, full screen) in the top corners.
-        menu.ButtonLevels = CornerButton(runtime, root.Transform, "Button Levels", ComfortArt.Levels, "pause.levels", new Vector2(0, 1), new Vector2(62, -62), static () => AppController.Instance?.OpenLevelSelect());
-        menu.ButtonSettings = CornerButton(runtime, root.Transform, "Button Settings", ComfortArt.Settings, "menu.settings", new Vector2(1, 1), new Vector2(-62, -62), static () => AppController.Instance?.SettingsDialog?.Show());
+        menu.ButtonLevels = CornerButton(runtime, root.Transform, "Button Levels", ComfortArt.Levels, "pause.levels", new Vector2(0, 1), new Vector2(62, -62), static () => LevelSession.Navigator?.OpenLevelSelect());
+        menu.ButtonSettings = CornerButton(runtime, root.Transform, "Button Settings", ComfortArt.Settings, "menu.settings", new Vector2(1, 1), new Vector2(-62, -62), static () => LevelSession.Navigator?.OpenSettings());
 
         menu.ButtonMusic = buttons[0];
         menu.ButtonSounds = buttons[1];
@@ -219,7 +220,7 @@ public static class MainMenuScenePart
         confetti.Entity.AddComponent<UiConfetti>().Count = 40;
 
         var button = PillButton(runtime, panel.Transform, "Button Play On", "finished.play_on", new Vector2(0, 70), new Vector2(260, 96), ScreenArt.Green);
-        button.OnClick.AddListener(static () => AppController.Instance?.LoadGame());
+        button.OnClick.AddListener(static () => LevelSession.Navigator?.LoadGame());
         menu.ButtonFinished = button;
         menu.PanelFinished = layer.Entity;
         layer.Entity.SetActive(false);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
-using Tintrill.Shell;
+using Ostra;
+using Tintrill.Session;
 using Vexa;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
@@ -15,7 +17,7 @@ namespace Tintrill.Screens;
 /// panel: resume, restart, level select, menu, the switches and the volumes. Esc or resume go on. The
 /// panel is on its own canvas of the game scene, above the HUD and the result screen, below the fade.
 /// </summary>
-public sealed class PauseController : Component
+public sealed class PauseController : Component, IStackedScreen
 {
     public const int SortingOrder = 25;
 
@@ -38,25 +40,24 @@ public sealed class PauseController : Component
     public bool IsPaused { get; private set; }
 
     /// <summary>The game scene's pause, or null outside a level.</summary>
-    public static PauseController? Current => Runtime.Current?.Scenes.GetLoadedScene(Global.SceneGame)?.FindComponent<PauseController>(true);
+    public static PauseController? Current => Runtime.Current?.Scenes.GetLoadedScene(LevelSession.SceneName)?.FindComponent<PauseController>(true);
 
     /// <summary>
     /// Whether a pause makes sense now: a level is on screen and neither won, lost, reloading nor stopped
     /// (the result screen and the "Try again" moment have their own ways on).
     /// </summary>
-    public static bool CanPause(GameController? game) =>
-        game is { IsRetrying: false, IsGameEnded: false, LevelError: null, Stage.IsReady: true };
+    public static bool CanPause(ILevelSession? session) => session is { CanPause: true };
 
     /// <summary>Pauses the level; nothing when it cannot be paused or already is.</summary>
     public bool Pause()
     {
-        if (IsPaused || !CanPause(GameController.Instance))
+        if (IsPaused || !CanPause(LevelSession.Current))
         {
             return false;
         }
 
         IsPaused = true;
-        (GameController.Instance?.Flow as MainFlow)?.EndStroke();
+        LevelSession.Current?.EndStroke();
         scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         Time.TimeScale = 0f;
         Settings?.Refresh();
@@ -104,7 +105,7 @@ public sealed class PauseController : Component
     public void Restart()
     {
         Resume();
-        (GameController.Instance?.Flow as MainFlow)?.Restart();
+        LevelSession.Current?.Restart();
     }
 
     /// <summary>
@@ -118,13 +119,44 @@ public sealed class PauseController : Component
             return;
         }
 
-        AppController.Instance?.LevelSelect?.ShowOverLevel();
+        LevelSession.Navigator?.OpenLevelSelectOverLevel();
     }
 
     public void BackToMenu()
     {
         Resume();
-        AppController.Instance?.BackToMenu();
+        LevelSession.Navigator?.BackToMenu();
+    }
+
+    /// <summary>The level's keys, whenever a level's flow is on screen and nothing above has them.</summary>
+    bool IStackedScreen.HasKeys => LevelSession.Current is { HasLevel: true };
+
+    /// <summary>Esc pauses and resumes, L opens the level select, R restarts (from the panel too), H asks for a hint.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape))
+        {
+            Toggle();
+        }
+        else if (keys.Down(Key.L))
+        {
+            OpenLevelSelect();
+        }
+        else if (IsPaused)
+        {
+            if (keys.Down(Key.R))
+            {
+                Restart();
+            }
+        }
+        else if (keys.Down(Key.R))
+        {
+            LevelSession.Current?.Restart();
+        }
+        else if (keys.Down(Key.H))
+        {
+            LevelSession.Current?.ShowHint();
+        }
     }
 
     public static void ToggleFullscreen(Runtime runtime) => runtime.GetService<IWindowControl>()?.ToggleFullscreen();
@@ -150,9 +182,9 @@ public sealed class PauseController : Component
 
     private void RefreshButtons()
     {
-        var app = AppController.Instance;
-        ButtonMenu?.Entity.SetActive(app?.MenuController != null);
-        ButtonLevels?.Entity.SetActive(app?.LevelSelect != null);
+        var app = LevelSession.Navigator;
+        ButtonMenu?.Entity.SetActive(app?.HasMenu == true);
+        ButtonLevels?.Entity.SetActive(app?.HasLevelSelect == true);
         ButtonFullscreen?.Entity.SetActive(Runtime.GetService<IWindowControl>() != null);
     }
 
@@ -165,6 +197,7 @@ public sealed class PauseController : Component
         root.AddComponent<ButtonPressFeedback>();
         var pause = root.AddComponent<PauseController>();
         pause.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(pause, ScreenOrder.Level);
 
         // The dim takes every touch, so nothing is drawn and no HUD button is pressed under the panel.
         DialogParts.Dim(runtime, root.Transform);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
 
@@ -11,13 +13,28 @@ namespace Tintrill.Screens;
 /// "Quit the game?" over the menu, asked when Esc is pressed there: quit closes the game as closing the
 /// window does (the services save on the way out), stay (or Esc again) puts the question away.
 /// </summary>
-public sealed class QuitDialog : MenuDialog
+public sealed class QuitDialog : MenuDialog, IStackedScreen
 {
     public const int SortingOrder = 70;
 
     public ButtonEx? ButtonQuit { get; set; }
 
     public ButtonEx? ButtonStay { get; set; }
+
+    bool IStackedScreen.HasKeys => IsVisible;
+
+    /// <summary>Esc stays, Enter or Space quit.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape))
+        {
+            Hide();
+        }
+        else if (ScreenStack.GoOn(keys))
+        {
+            Confirm();
+        }
+    }
 
     public void Confirm()
     {
@@ -32,6 +49,7 @@ public sealed class QuitDialog : MenuDialog
         var (root, canvas) = DialogParts.Layer(scene, "Quit Dialog Canvas", SortingOrder);
         var dialog = root.AddComponent<QuitDialog>();
         dialog.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(dialog, ScreenOrder.Quit);
 
         DialogParts.Dim(runtime, root.Transform);
         var (panel, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(460, 300), null);

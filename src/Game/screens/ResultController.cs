@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
+using Tintrill.Session;
 using Vexa;
 
 namespace Tintrill;
@@ -15,7 +16,7 @@ namespace Tintrill;
 /// second apart with a shine over each, the complete caption pops with confetti and a sound, the ink
 /// panel fills, and last the next and retry buttons pop up.
 /// </summary>
-public class ResultController : Component
+public class ResultController : Component, IStackedScreen
 {
     /// <summary>Time between two stars, and the caption's distance behind the last one (half of it).</summary>
     public const float StarInterval = 0.25f;
@@ -57,7 +58,7 @@ public class ResultController : Component
         CollapseParts();
         if (ResultLevelText != null)
         {
-            var level = GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
+            var level = (LevelSession.Current?.PlayingLevel ?? Level.SelectedLevel).ToString(CultureInfo.InvariantCulture);
             LocalizedText.Show(ResultLevelText, "level", level, "Level " + level);
         }
     }
@@ -134,26 +135,21 @@ public class ResultController : Component
     /// replay never moves it back); winning the replay again keeps the better stars. A user level is
     /// replayed as itself.
     /// </summary>
-    public void Retry()
+    public void Retry() => LevelSession.Current?.ReplayWon();
+
+    bool IStackedScreen.HasKeys => IsVisible && LevelSession.Current is { HasLevel: true };
+
+    /// <summary>Enter or Space go on, R replays.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
     {
-        if (GameController.Instance is { IsRetrying: true })
+        if (ScreenStack.GoOn(keys))
         {
-            // A second press while the fade of the first one runs: the reload is already on its way.
-            return;
+            LevelSession.Current?.NextLevel();
         }
-
-        if (GameController.Instance is { IsUserLevel: true } game)
+        else if (keys.Down(Key.R))
         {
-            // The same user level again (what it plays is still chosen), never a main level.
-            GameController.SetGameInfo(game.CurrentLevelType, 0, "");
+            Retry();
         }
-        else
-        {
-            GameController.SetGameInfo(Level.Main, Math.Max(1, GameController.PlayingLevel), "");
-        }
-
-        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, GameController.PlayingScore);
-        GameController.Instance?.Retry(true);
     }
 
     protected override void OnDestroy() => showSequence.Kill();

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
+using Tintrill.Session;
 using Vexa.UI;
 
 namespace Tintrill.Screens;
@@ -70,7 +70,7 @@ public static class ScreenSceneParts
         var hintImage = hint.Entity.AddComponent<Image>();
         hintImage.Sprite = ScreenArt.GoldDisc;
         var hintButton = hint.Entity.AddComponent<ButtonEx>();
-        hintButton.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.ShowHint());
+        hintButton.OnClick.AddListener(static () => LevelSession.Current?.ShowHint());
         hud.ButtonHint = hintButton;
         var bulb = Ui(runtime, "Button Hint Free", hint.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(62, 62));
         var bulbImage = bulb.Entity.AddComponent<Image>();
@@ -82,7 +82,7 @@ public static class ScreenSceneParts
         var home = Ui(runtime, "Button Menu", root.Transform, new Vector2(0, 1), new Vector2(46, -46), new Vector2(72, 72));
         home.Entity.AddComponent<Image>().Sprite = ScreenArt.Disc;
         var homeButton = home.Entity.AddComponent<ButtonEx>();
-        homeButton.OnClick.AddListener(static () => AppController.Instance?.BackToMenu());
+        homeButton.OnClick.AddListener(static () => LevelSession.Navigator?.BackToMenu());
         var homeIcon = Ui(runtime, "Icon", home.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48)).Entity.AddComponent<Image>();
         homeIcon.Sprite = MenuArt.Home;
         homeIcon.RaycastTarget = false;
@@ -133,6 +133,7 @@ public static class ScreenSceneParts
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         root.AddComponent<ButtonPressFeedback>();
         var result = root.AddComponent<ResultController>();
+        ScreenStack.Of(runtime).Add(result, ScreenOrder.Result);
         result.Canvas = canvas;
 
         // The card with its ribbon sits a little above the middle: the window's optical centre.
@@ -170,7 +171,7 @@ public static class ScreenSceneParts
         result.PanelInkResult = BuildInkPanel(runtime, panel.Transform);
 
         var next = PillButton(runtime, panel.Transform, "Button Next", "result.next", new Vector2(104, 64), new Vector2(190, 92), ScreenArt.Green);
-        next.OnClick.AddListener(static () => (GameController.Instance?.Flow as MainFlow)?.NextLevel());
+        next.OnClick.AddListener(static () => LevelSession.Current?.NextLevel());
         result.ButtonNext = next.GetComponent<RectTransform>();
         var retry = PillButton(runtime, panel.Transform, "Button Retry", "result.retry", new Vector2(-104, 64), new Vector2(190, 92), ScreenArt.Orange);
         retry.OnClick.AddListener(result.Retry);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Ostra;
 using Tintrill.Services;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
@@ -13,7 +15,7 @@ namespace Tintrill.Screens;
 /// the text size (one button per size of <see cref="PlayerSettings.TextSizes"/>, the chosen one gold) and
 /// full screen, over the menu on the application scene; done (or Esc) closes it.
 /// </summary>
-public sealed class SettingsDialog : MenuDialog
+public sealed class SettingsDialog : MenuDialog, IStackedScreen
 {
     public const int SortingOrder = 65;
 
@@ -54,6 +56,17 @@ public sealed class SettingsDialog : MenuDialog
         base.Show();
     }
 
+    bool IStackedScreen.HasKeys => IsVisible;
+
+    /// <summary>Esc, Enter or Space put the settings away.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.Down(Key.Escape) || ScreenStack.GoOn(keys))
+        {
+            Hide();
+        }
+    }
+
     public static SettingsDialog Build(Scene scene)
     {
         var runtime = scene.Runtime;
@@ -61,6 +74,7 @@ public sealed class SettingsDialog : MenuDialog
         var (root, canvas) = DialogParts.Layer(scene, "Settings Dialog Canvas", SortingOrder);
         var dialog = root.AddComponent<SettingsDialog>();
         dialog.Canvas = canvas;
+        ScreenStack.Of(runtime).Add(dialog, ScreenOrder.Settings);
 
         DialogParts.Dim(runtime, root.Transform);
         var (panel, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(490, 600), "settings.title");

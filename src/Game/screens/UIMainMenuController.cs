@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
+using Tintrill.Session;
 using Vexa;
 using Vexa.UI;
 
@@ -14,7 +15,7 @@ namespace Tintrill.Screens;
 /// and the music, sounds and vibration switches. Visible exactly when its canvas is enabled. It lays
 /// itself out in a column in portrait windows and in two halves in wide ones.
 /// </summary>
-public sealed class UIMainMenuController : Component
+public sealed class UIMainMenuController : Component, IStackedScreen
 {
     /// <summary>Canvas width over height above which the menu uses its wide layout.</summary>
     public const float WideAspect = 1.1f;
@@ -71,13 +72,43 @@ public sealed class UIMainMenuController : Component
 
     public bool IsFinishedShown => PanelFinished is { ActiveSelf: true };
 
+    bool IStackedScreen.HasKeys => IsVisible;
+
+    /// <summary>
+    /// Over the finished-game panel Esc, Enter or Space put it away; else Esc asks before quitting, L opens
+    /// the level select, Enter or Space start.
+    /// </summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        var goOn = ScreenStack.GoOn(keys);
+        if (IsFinishedShown)
+        {
+            if (goOn || keys.Down(Key.Escape))
+            {
+                ShowFinished(false);
+            }
+        }
+        else if (keys.Down(Key.Escape))
+        {
+            LevelSession.Navigator?.AskToQuit();
+        }
+        else if (keys.Down(Key.L))
+        {
+            LevelSession.Navigator?.OpenLevelSelect();
+        }
+        else if (goOn)
+        {
+            LevelSession.Navigator?.LoadGame();
+        }
+    }
+
     /// <summary>Reveals the screen and shows the menu with its level on the start control ("Level {0}"): the current one, or a replay the player left.</summary>
     public void Show()
     {
         PanelFade.Hide(null, 0);
         if (TextLevel != null)
         {
-            var level = (AppController.Instance?.MenuLevel ?? Level.SelectedLevel).ToString(CultureInfo.CurrentCulture);
+            var level = (LevelSession.Navigator?.MenuLevel ?? Level.SelectedLevel).ToString(CultureInfo.CurrentCulture);
             LocalizedText.Show(TextLevel, "level", level, "Level " + level);
         }
 

@@ -6,6 +6,7 @@ using Ostra;
 using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Screens;
+using Tintrill.Session;
 using Tintrill.Items;
 using Tintrill.Water;
 using Vexa;
@@ -18,7 +19,7 @@ namespace Tintrill.Shell;
 /// the answers to the services controller's events and the way to the assets of the whole game (the
 /// head of the chapter chain) and the reload of the game scene for every retry and level change.
 /// </summary>
-public sealed class AppController : SceneSingleton<AppController>
+public sealed class AppController : SceneSingleton<AppController>, INavigator
 {
     /// <summary>Head of the chapter chain; every level document is read through it.</summary>
     public Chapter? MainChapter { get; set; }
@@ -189,6 +190,16 @@ public sealed class AppController : SceneSingleton<AppController>
     /// </summary>
     public void BackToMenu() => LeaveForMenu(finished: false);
 
+    bool INavigator.HasMenu => MenuController != null;
+
+    bool INavigator.HasLevelSelect => LevelSelect != null;
+
+    void INavigator.OpenLevelSelectOverLevel() => LevelSelect?.ShowOverLevel();
+
+    void INavigator.OpenSettings() => SettingsDialog?.Show();
+
+    void INavigator.AskToQuit() => QuitDialog?.Show();
+
     /// <summary>Whether <paramref name="level"/> ends a pass through the main chapters: after it the chain starts again.</summary>
     public bool IsEndOfChain(long level) =>
         MainChapter is { LevelCountFromAllChapters: > 0 and var total } && level > 0 && level % total == 0;
@@ -286,6 +297,25 @@ public sealed class AppController : SceneSingleton<AppController>
     }
 
     /// <summary>After every update of the frame: the queued window openings and closings.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Runtime.GetService(typeof(SceneSingleton<AppController>)) == this)
+        {
+            LevelSession.Set(Runtime, (INavigator)this);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.GetService<INavigator>() == this)
+        {
+            LevelSession.Set(Runtime, (INavigator?)null);
+        }
+
+        base.OnDestroy();
+    }
+
     protected override void LateUpdate() => WindowManager.ProcessQueue();
 
     protected override void Start()

@@ -5,6 +5,7 @@ using Tessel;
 using Tintrill.Content;
 using Tintrill.Items;
 using Tintrill.Screens;
+using Tintrill.Session;
 using Vexa;
 
 namespace Tintrill.Shell;
@@ -14,7 +15,7 @@ namespace Tintrill.Shell;
 /// level type's flow, reads the level document through the main chapter and has the stage spawn it and
 /// make it ready. It holds the game state the flow drives and answers chapter questions.
 /// </summary>
-public sealed class GameController : SceneSingleton<GameController>
+public sealed class GameController : SceneSingleton<GameController>, ILevelSession
 {
     public const string FlowsPath = Stage.FlowsPath;
     public const string ItemsPath = Stage.ItemsPath;
@@ -251,15 +252,71 @@ public sealed class GameController : SceneSingleton<GameController>
         }
     }
 
+    bool ILevelSession.HasLevel => Flow is MainFlow;
+
+    bool ILevelSession.IsRunning => State == GameState.Start;
+
+    bool ILevelSession.CanPause => this is { IsRetrying: false, IsGameEnded: false, LevelError: null, Stage.IsReady: true };
+
+    long ILevelSession.PlayingLevel => PlayingLevel;
+
+    void ILevelSession.EndStroke() => (Flow as MainFlow)?.EndStroke();
+
+    void ILevelSession.Restart() => (Flow as MainFlow)?.Restart();
+
+    /// <summary>The flow's next level (the result's Next), not <see cref="NextLevel"/>'s reload of the stored selection.</summary>
+    void ILevelSession.NextLevel() => (Flow as MainFlow)?.NextLevel();
+
+    void ILevelSession.ShowHint() => (Flow as MainFlow)?.ShowHint();
+
+    void ILevelSession.Retry() => Retry(false);
+
+    /// <summary>
+    /// Replays the level just won. The player's current level has already moved on and stays there (a
+    /// replay never moves it back); winning the replay again keeps the better stars. A user level is
+    /// replayed as itself.
+    /// </summary>
+    void ILevelSession.ReplayWon()
+    {
+        if (IsRetrying)
+        {
+            // A second press while the fade of the first one runs: the reload is already on its way.
+            return;
+        }
+
+        if (IsUserLevel)
+        {
+            // The same user level again (what it plays is still chosen), never a main level.
+            SetGameInfo(CurrentLevelType, 0, "");
+        }
+        else
+        {
+            SetGameInfo(Level.Main, Math.Max(1, PlayingLevel), "");
+        }
+
+        AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, PlayingScore);
+        Retry(true);
+    }
+
     protected override void Awake()
     {
         base.Awake();
+        if (Runtime.GetService(typeof(SceneSingleton<GameController>)) == this)
+        {
+            LevelSession.Set(Runtime, (ILevelSession)this);
+        }
+
         Runtime.FixedStepFailed += OnFixedStepFailed;
     }
 
     protected override void OnDestroy()
     {
         Runtime.FixedStepFailed -= OnFixedStepFailed;
+        if (Runtime.GetService<ILevelSession>() == this)
+        {
+            LevelSession.Set(Runtime, (ILevelSession?)null);
+        }
+
         base.OnDestroy();
     }
 

@@ -1,0 +1,71 @@
+using Engine.Core;
+using Engine.Input;
+
+namespace Ostra;
+
+/// <summary>
+/// The screens of one game in the order that decides which one has Esc and the other keys: each screen
+/// registers once with its place (lower first), and the first registered screen that has the keys gets
+/// them; the ones after it get nothing that frame. Screens of one place keep their registration order;
+/// a destroyed screen leaves the stack by itself.
+/// </summary>
+public sealed class ScreenStack
+{
+    private readonly List<(int Place, IStackedScreen Screen)> screens = [];
+
+    public static ScreenStack Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrAddService<ScreenStack>();
+    }
+
+    /// <summary>Whether the go-on keys (Enter, Space) went down this frame.</summary>
+    public static bool GoOn(Keyboard keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        return keys.Down(Key.Enter) || keys.Down(Key.Space);
+    }
+
+    /// <summary>Adds a screen at its place; a screen added twice stays once, at its first place.</summary>
+    public void Add(IStackedScreen screen, int place)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        if (screens.Exists(s => s.Screen == screen))
+        {
+            return;
+        }
+
+        var at = screens.FindIndex(s => s.Place > place);
+        screens.Insert(at < 0 ? screens.Count : at, (place, screen));
+    }
+
+    /// <summary>The screen that has the keys now, or null.</summary>
+    public IStackedScreen? Top
+    {
+        get
+        {
+            screens.RemoveAll(static s => s.Screen is Component { IsAlive: false });
+            foreach (var (_, screen) in screens)
+            {
+                if (screen.HasKeys)
+                {
+                    return screen;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Hands the keys to the screen that has them; false when none has.</summary>
+    public bool HandleKeys(Keyboard keys)
+    {
+        if (Top is not { } top)
+        {
+            return false;
+        }
+
+        top.OnKeys(keys);
+        return true;
+    }
+}
