@@ -11,6 +11,7 @@ const string Usage = """
            FuzzDriver fuzz TARGET               read inputs from afl-fuzz (SharpFuzz's loop)
            FuzzDriver check TARGET PATH...      replay files (or folders of them); exit 1 on a finding
            FuzzDriver seeds TARGET FOLDER       write the seeds made by the game's own code
+           FuzzDriver soak TARGET FILE N        run one input N times; print the heap as it goes
     """;
 
 if (args.Length == 1 && args[0] == "list")
@@ -50,6 +51,8 @@ switch (args[0])
         return 0;
     case "check":
         return Check(target, args.Skip(2));
+    case "soak" when args.Length == 4 && int.TryParse(args[3], CultureInfo.InvariantCulture, out var times):
+        return Soak(target, File.ReadAllBytes(args[2]), times);
     case "seeds" when args.Length == 3:
         var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? RepositoryRoot.Find(Environment.CurrentDirectory)
             ?? throw new InvalidOperationException("the repository root is not found");
@@ -71,6 +74,34 @@ switch (args[0])
 // The instrumented game counts every branch into the fuzzer's shared map; without afl-fuzz there is none,
 // so replaying and making seeds give it a map of their own (SharpFuzz's loop does the same on its own).
 static unsafe void GiveTraceBuffer() => SharpFuzz.Common.Trace.SharedMem = (byte*)NativeMemory.AllocZeroed(1 << 16);
+
+// What a long fuzzing run does to one process: the same input again and again, the live heap after each
+// tenth of the runs (a reader or a harness that keeps something per input grows it).
+static int Soak(FuzzTarget target, byte[] input, int times)
+{
+    for (var i = 0; i <= times; i++)
+    {
+        if (i % Math.Max(1, times / 10) == 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i} runs: {GC.GetTotalMemory(forceFullCollection: true) / 1024} KiB live"));
+        }
+
+        if (i < times)
+        {
+            try
+            {
+                target.Run(input);
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine($"run {i}: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+        }
+    }
+
+    return 0;
+}
 
 // Replays inputs as the regression test does: an exception other than the reader's refusal, or no answer
 // within 10 s (well past the fuzzer's one-second hang, as the first input also makes the game), is a finding.

@@ -13,9 +13,26 @@ internal static class LevelSourceTargets
 {
     public static bool IsRefusal(Exception e) => e is LevelSourceException;
 
-    public static void BuildScript(byte[] script) => LevelSource.Build(LevelScript.Expand(Decoding.Text(script)), GameHost.Runtime);
+    public static void BuildScript(byte[] script) => Build(LevelScript.Expand(Decoding.Text(script)));
 
-    public static void BuildJson(byte[] source) => LevelSource.Build(Decoding.Text(source), GameHost.Runtime);
+    public static void BuildJson(byte[] source) => Build(Decoding.Text(source));
+
+    /// <summary>
+    /// Builds in the game's runtime, then plays a frame as the editor's game goes on: the runtime lets go of
+    /// the building stage's destroyed components only at a frame, so without one every build would stay.
+    /// </summary>
+    private static void Build(string json)
+    {
+        var host = GameHost.Host;
+        try
+        {
+            LevelSource.Build(json, host.Runtime);
+        }
+        finally
+        {
+            host.Frame();
+        }
+    }
 
     public static IEnumerable<Seed> ShippedScripts(string root) =>
         Directory.GetFiles(Path.Combine(root, LevelSet.SourceFolder), "level_*" + LevelSet.ScriptExtension)
