@@ -133,6 +133,22 @@ public sealed class SettingsStore
         return text.Append("\n}\n").ToString();
     }
 
+    /// <summary>
+    /// The parser leaves a name's bytes unchecked until it is asked for: bytes that are not UTF-8, or escapes
+    /// that leave half a surrogate pair ("\ud800"), make the file damaged, as a syntax error does.
+    /// </summary>
+    private static string SettingName(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"a setting's name is not valid text ({e.Message})", e);
+        }
+    }
+
     private void Load()
     {
         if (FilePath == null || !File.Exists(FilePath))
@@ -190,22 +206,6 @@ public sealed class SettingsStore
         {
             values.Clear();
             Log.Warning($"The settings file '{FilePath}' cannot be read ({e.Message}); the defaults are used.");
-        }
-    }
-
-    /// <summary>
-    /// The parser leaves a name's bytes unchecked until it is asked for: bytes that are not UTF-8, or escapes
-    /// that leave half a surrogate pair ("\ud800"), make the file damaged, as a syntax error does.
-    /// </summary>
-    private static string SettingName(JsonProperty property)
-    {
-        try
-        {
-            return property.Name;
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new InvalidDataException($"a setting's name is not valid text ({e.Message})", e);
         }
     }
 
