@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using SharpFuzz;
@@ -10,6 +11,7 @@ const string Usage = """
     usage: FuzzDriver list                      the targets, one a line
            FuzzDriver fuzz TARGET               read inputs from afl-fuzz (SharpFuzz's loop)
            FuzzDriver check TARGET PATH...      replay files (or folders of them); exit 1 on a finding
+           FuzzDriver time TARGET PATH...       as check, and an input that takes over a second the second time is a finding
            FuzzDriver seeds TARGET FOLDER       write the seeds made by the game's own code
            FuzzDriver soak TARGET FILE N        run one input N times; print the heap as it goes
     """;
@@ -50,7 +52,9 @@ switch (args[0])
         });
         return 0;
     case "check":
-        return Check(target, args.Skip(2));
+        return Check(target, args.Skip(2), timed: false);
+    case "time":
+        return Check(target, args.Skip(2), timed: true);
     case "soak" when args.Length == 4 && int.TryParse(args[3], CultureInfo.InvariantCulture, out var times):
         return Soak(target, File.ReadAllBytes(args[2]), times);
     case "seeds" when args.Length == 3:
@@ -105,9 +109,10 @@ static int Soak(FuzzTarget target, byte[] input, int times)
 
 // Replays inputs as the regression test does: an exception other than the reader's refusal, or no answer
 // within 10 s (well past the fuzzer's one-second hang, as the first input also makes the game), is a finding.
-static int Check(FuzzTarget target, IEnumerable<string> paths)
+static int Check(FuzzTarget target, IEnumerable<string> paths, bool timed)
 {
     var hang = TimeSpan.FromSeconds(10);
+    var slow = TimeSpan.FromSeconds(1);
     var files = paths.SelectMany(p => Directory.Exists(p) ? Directory.GetFiles(p).Order(StringComparer.Ordinal).ToArray() : [p]).ToList();
     var (read, findings) = (0, 0);
     foreach (var file in files)
@@ -118,6 +123,20 @@ static int Check(FuzzTarget target, IEnumerable<string> paths)
         {
             try
             {
+                if (timed)
+                {
+                    // Once for the compiler and the game's first making, then the run that is timed: a hang
+                    // the fuzzer saw under load must hang again to count.
+                    target.Run(input);
+                    var watch = Stopwatch.StartNew();
+                    target.Run(input);
+                    if (watch.Elapsed > slow)
+                    {
+                        fault = string.Create(CultureInfo.InvariantCulture, $"takes {watch.Elapsed.TotalSeconds:0.00} s");
+                        return;
+                    }
+                }
+
                 if (target.Run(input))
                 {
                     Interlocked.Increment(ref read);
