@@ -28,6 +28,10 @@ public static class LevelScript
 {
     private const double CornerRadius = 0.12;
 
+    // Far beyond any level (the physics leaves out shapes past 100,000 units), and small enough that what is
+    // worked out from the numbers (tangents, corners) stays a finite number that JSON can write.
+    private const double MaxMagnitude = 1e6;
+
     // Tangent length of a quarter circle drawn as one cubic segment, per unit of radius.
     private const double Kappa = 0.552;
 
@@ -427,9 +431,14 @@ public static class LevelScript
         public double Number(string what)
         {
             var word = Word(what);
-            return double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+            if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            {
+                throw new FormatException($"{what} must be a number, not \"{word}\"");
+            }
+
+            return Math.Abs(v) <= MaxMagnitude
                 ? v
-                : throw new FormatException($"{what} must be a number, not \"{word}\"");
+                : throw new FormatException($"{what} must be a number from -1000000 to 1000000, not {word}");
         }
 
         public string Colour()
