@@ -7,10 +7,10 @@ namespace Tintrill.Content;
 
 /// <summary>
 /// The short way to write a level: one line per item, expanded into the JSON source that
-/// <see cref="LevelSource"/> builds, so both forms give the same document. Numbers use a decimal point;
-/// "#" starts a comment; an ID (a word that starts with a letter) may follow the kind, otherwise the item
-/// is named after its kind and its place ("block-2"). Lines, in any order (items keep that order; the
-/// metadata goes last):
+/// <see cref="LevelSource"/> builds, so both forms give the same document. Numbers use a decimal point and
+/// lie within a million either way; "#" starts a comment; an ID (a word that starts with a letter) may
+/// follow the kind, otherwise the item is named after its kind and its place ("block-2"). Lines, in any
+/// order (items keep that order; the metadata goes last):
 /// <code>
 /// ink 17                                     the ink budget
 /// ground Y [grass|stone|wood] [: x y, ...]   terrain at height Y: flat from -12 to 12, or smooth through the points (relative to 0, Y)
