@@ -173,6 +173,22 @@ public sealed class SettingsStore
         return text.Append("\n}\n").ToString();
     }
 
+    /// <summary>
+    /// The parser leaves a name's bytes unchecked until it is asked for: bytes that are not UTF-8, or escapes
+    /// that leave half a surrogate pair ("\ud800"), make the file damaged, as a syntax error does.
+    /// </summary>
+    private static string SettingName(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"a setting's name is not valid text ({e.Message})", e);
+        }
+    }
+
     private void Load()
     {
         if (FilePath == null || BoundedFile.KindOf(FilePath) == FileKind.Missing)
@@ -191,17 +207,18 @@ public sealed class SettingsStore
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var value = property.Value;
+                var name = SettingName(property);
                 if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number))
                 {
-                    values[property.Name] = number;
+                    values[name] = number;
                 }
                 else if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
-                    values[property.Name] = value.GetBoolean() ? 1 : 0;
+                    values[name] = value.GetBoolean() ? 1 : 0;
                 }
                 else
                 {
-                    Log.Warning($"The setting \"{property.Name}\" in '{FilePath}' is not a number; it reads as not set.");
+                    Log.Warning($"The setting \"{name}\" in '{FilePath}' is not a number; it reads as not set.");
                 }
             }
         }

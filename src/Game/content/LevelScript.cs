@@ -7,10 +7,10 @@ namespace Tintrill.Content;
 
 /// <summary>
 /// The short way to write a level: one line per item, expanded into the JSON source that
-/// <see cref="LevelSource"/> builds, so both forms give the same document. Numbers use a decimal point;
-/// "#" starts a comment; an ID (a word that starts with a letter) may follow the kind, otherwise the item
-/// is named after its kind and its place ("block-2"). Lines, in any order (items keep that order; the
-/// metadata goes last):
+/// <see cref="LevelSource"/> builds, so both forms give the same document. Numbers use a decimal point and
+/// lie within a million either way; "#" starts a comment; an ID (a word that starts with a letter) may
+/// follow the kind, otherwise the item is named after its kind and its place ("block-2"). Lines, in any
+/// order (items keep that order; the metadata goes last):
 /// <code>
 /// ink 17                                     the ink budget
 /// ground Y [grass|stone|wood] [: x y, ...]   terrain at height Y: flat from -12 to 12, or smooth through the points (relative to 0, Y)
@@ -27,6 +27,10 @@ namespace Tintrill.Content;
 public static class LevelScript
 {
     private const double CornerRadius = 0.12;
+
+    // Far beyond any level (the physics leaves out shapes past 100,000 units), and small enough that what is
+    // worked out from the numbers (tangents, corners) stays a finite number that JSON can write.
+    private const double MaxMagnitude = 1e6;
 
     // Tangent length of a quarter circle drawn as one cubic segment, per unit of radius.
     private const double Kappa = 0.552;
@@ -427,9 +431,14 @@ public static class LevelScript
         public double Number(string what)
         {
             var word = Word(what);
-            return double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+            if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            {
+                throw new FormatException($"{what} must be a number, not \"{word}\"");
+            }
+
+            return Math.Abs(v) <= MaxMagnitude
                 ? v
-                : throw new FormatException($"{what} must be a number, not \"{word}\"");
+                : throw new FormatException($"{what} must be a number from -1000000 to 1000000, not {word}");
         }
 
         public string Colour()

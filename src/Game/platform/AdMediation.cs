@@ -87,8 +87,9 @@ public sealed class AdMediation
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text whose escapes leave half a surrogate pair ("\ud800").
             variables.Clear();
             Log.Error($"{source} cannot be read ({e.Message}); its variables are not used.");
         }

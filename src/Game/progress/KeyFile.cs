@@ -114,10 +114,21 @@ internal static class KeyFile
         }
     }
 
-    private static string? Field(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
-            ? text
-            : null;
+    private static string? Field(JsonElement root, string name)
+    {
+        try
+        {
+            return root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
+                ? text
+                : null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The parser leaves names and texts unchecked until they are asked for: bytes that are not UTF-8,
+            // or escapes that leave half a surrogate pair ("\ud800"), surface only here.
+            throw new SaveFileException($"{FileName} holds a name or text that is not valid text, near \"{name}\"", 0, e);
+        }
+    }
 
     private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
 

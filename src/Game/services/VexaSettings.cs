@@ -109,8 +109,9 @@ public sealed class VexaSettings
 
             return new VexaSettings { AttributionAppToken = token, StoreLink = link, BannerSimulation = banner, VerboseLog = verbose };
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text whose escapes leave half a surrogate pair ("\ud800").
             Log.Error($"{FileName} cannot be read ({e.Message}); the services keep their default settings.");
             return defaults;
         }

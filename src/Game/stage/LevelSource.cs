@@ -36,7 +36,7 @@ public static class LevelSource
             try
             {
                 if (json.RootElement.ValueKind != JsonValueKind.Object
-                    || !json.RootElement.TryGetProperty("items", out var items)
+                    || !TryGetItems(json.RootElement, out var items)
                     || items.ValueKind != JsonValueKind.Array)
                 {
                     throw new LevelSourceException("the source must be an object with an \"items\" array");
@@ -96,6 +96,19 @@ public static class LevelSource
         }
 
         return text.ToString();
+    }
+
+    private static bool TryGetItems(JsonElement root, out JsonElement items)
+    {
+        try
+        {
+            return root.TryGetProperty("items", out items);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name whose escapes leave half a surrogate pair ("\ud800") cannot be compared with "items".
+            throw new LevelSourceException("the source has a name that is not a valid text: " + e.Message, e);
+        }
     }
 
     private static void Spawn(JsonElement element, Stage stage, Runtime runtime)

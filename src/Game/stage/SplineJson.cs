@@ -19,7 +19,15 @@ internal static class SplineJson
             throw new FormatException($"expected an object holding \"{key}\", got {obj.ValueKind}");
         }
 
-        return obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+        try
+        {
+            return obj.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name among the object's whose escapes leave half a surrogate pair ("\ud800") cannot be compared.
+            throw new FormatException($"an object holding \"{key}\" has a name that is not a valid text: {e.Message}", e);
+        }
     }
 
     public static IEnumerable<JsonElement> Array(JsonElement obj, string key)
@@ -79,7 +87,15 @@ internal static class SplineJson
             throw new FormatException($"\"{key}\" must be a text, got {value.GetRawText()}");
         }
 
-        return value.GetString() ?? "";
+        try
+        {
+            return value.GetString() ?? "";
+        }
+        catch (InvalidOperationException e)
+        {
+            // Escapes that leave half a surrogate pair ("\ud800"): no text holds that.
+            throw new FormatException($"\"{key}\" is not a valid text: {e.Message}", e);
+        }
     }
 
     public static Vector2 Vector(JsonElement obj, string key) =>

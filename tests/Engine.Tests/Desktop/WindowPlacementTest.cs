@@ -75,6 +75,7 @@ public sealed class WindowPlacementTest : IDisposable
     [InlineData("not json at all", true)]
     [InlineData("[1, 2]", true)]
     [InlineData("""{"window_width": "wide", "window_height": 700}""", false)]
+    [InlineData("""{"window_\ud800": 1, "window_height": 700}""", true)]
     [InlineData("""{"window_width": 20, "window_height": 700}""", false)]
     public void A_damaged_or_odd_settings_file_opens_the_default_window_and_a_damaged_one_is_kept_aside(string text, bool damaged)
     {

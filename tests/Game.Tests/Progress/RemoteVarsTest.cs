@@ -98,6 +98,7 @@ public sealed class RemoteVarsTest : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{ \"a\": ")]
     [InlineData("{ \"a\": 1, \"a\" ")]
+    [InlineData("{ \"a\": \"\\ud800\" }")]
     public void A_broken_local_variable_file_is_logged_and_every_default_stands(string json)
     {
         using var log = Log.Capture();

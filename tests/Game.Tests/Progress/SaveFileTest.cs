@@ -436,6 +436,8 @@ public sealed class SaveFileTest : IDisposable
         { "a field not text", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": 12 }", SaveNotice.CannotSaveDamaged },
         { "a key of the wrong length", "{ \"securePrefsKey\": \"0123456789abcdef\", \"securePrefsSerializeKey\": \"short\" }", SaveNotice.CannotSaveWrongLength },
         { "empty", "", SaveNotice.CannotSaveDamaged },
+        { "a key with half a surrogate pair", "{ \"securePrefsKey\": \"0123456789abcde\\ud800\", \"securePrefsSerializeKey\": \"0123456789abcdef\" }", SaveNotice.CannotSaveDamaged },
+        { "a name with half a surrogate pair", "{ \"securePrefsKey\\ud800\": 1, \"securePrefsSerializeKey\": \"0123456789abcdef\" }", SaveNotice.CannotSaveDamaged },
     };
 
     [Theory]

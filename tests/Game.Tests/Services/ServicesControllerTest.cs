@@ -204,6 +204,7 @@ public sealed class ServicesControllerTest : IDisposable
         { """{ "bannerSimulation": "yes", "colour": 3 }""", "", false, 2 },
         { """[ true ]""", "", false, 1 },
         { """{ "bannerSimulation": tru""", "", false, 1 },
+        { """{ "storeLink": "market:\ud800", "bannerSimulation": true }""", "", false, 1 },
     };
 
     [Theory]

@@ -63,6 +63,7 @@ public class GroundShapeTest
         { """{"points":[{"tangentMode":1.5}]}""", "\"tangentMode\"" },
         { """{"points":[3]}""", "object" },
         { """{"points":[""", "" },
+        { """{"points":[{"position":{"\ud800":0}}]}""", "not a valid text" },
     };
 
     [Theory]

@@ -61,6 +61,7 @@ public class LevelScriptTest
     [InlineData("ink 3\nteapot 1 2", "line 2: unknown kind \"teapot\"")]
     [InlineData("block 1 2 3", "line 1: the height is missing")]
     [InlineData("block 1 2 3 x", "line 1: the height must be a number, not \"x\"")]
+    [InlineData("ground 0 : -2 2, 1.6e308 1, -2 -1", "line 1: x must be a number from -1000000 to 1000000, not 1.6e308")]
     [InlineData("pipe 1 2 red flow 3", "line 1: unknown pipe option \"flow\"")]
     [InlineData("caption 1 2 \"open", "line 1: a quoted text is not closed")]
     [InlineData("poly 0 0 : 1 1, 2 2", "line 1: a poly needs at least three points")]

@@ -74,6 +74,7 @@ public class LevelSourceTest
     [InlineData("""{ "items": [ { "template": "Glass", "payload": { "Game.Tests.Stage.Marker": {} } } ] }""", "item 0: the component Game.Tests.Stage.Marker carries no payload")]
     [InlineData("""{ "items": [ { "template": "Glass", "rotation": "up" } ] }""", "item 0: a rotation must be")]
     [InlineData("""{ "items": [ { "template": "Glass", "position": { "x": "far" } } ] }""", "item 0: ")]
+    [InlineData("""{ "ite\ud800": [] }""", "a name that is not a valid text")]
     public void A_broken_source_is_refused_with_what_and_where(string source, string message)
     {
         var h = new StageHarness();
