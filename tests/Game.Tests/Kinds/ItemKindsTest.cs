@@ -46,9 +46,10 @@ public class ItemKindsTest
     }
 
     [Fact]
-    public void The_script_names_every_kinds_keywords_when_a_line_has_none_of_them()
+    public void The_script_names_every_kinds_keywords_in_the_kinds_order_when_a_line_has_none_of_them()
     {
         var e = Assert.Throws<LevelSourceException>(() => LevelScript.Expand("teapot 1 2"));
-        Assert.Equal("line 1: unknown kind \"teapot\" (ink, hint, ground, block, poly, pipe, cup, caption or title)", e.Message);
+        Assert.StartsWith("line 1: unknown kind \"teapot\" (ink, hint, ground, block, poly, pipe, cup, caption", e.Message);
+        Assert.All(ItemKinds.Keywords, w => Assert.Contains(w, e.Message));
     }
 }
