@@ -65,8 +65,8 @@ public class MainFlow : Flow
 
     /// <summary>
     /// Whether a level of this flow starts only with something that pours and something judged, a pipe and
-    /// a cup (the game's flows); a rig that tries
-    /// the flow's parts one at a time, with levels of a few items, switches it off.
+    /// a cup (the game's flows); a rig that tries the flow's parts one at a time, with levels of a few
+    /// items, switches it off.
     /// </summary>
     public bool NeedsPipeAndCup { get; set; } = true;
 
