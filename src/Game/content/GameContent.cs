@@ -4,6 +4,7 @@ using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Screens;
 using Tintrill.Shell;
+using Tintrill.Kinds;
 using Tintrill.Water;
 
 namespace Tintrill.Content;
@@ -35,5 +36,6 @@ public static class GameContent
         DrawingContent.Register(runtime);
         WaterContent.Register(runtime);
         CurrencyDemo.Register(runtime);
+        ItemKinds.Register(runtime);
     }
 }

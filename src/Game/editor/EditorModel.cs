@@ -1,45 +1,28 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
-using Engine.Physics;
 using Tessel;
 using Tintrill.Content;
+using Tintrill.Kinds;
 using Tintrill.Shell;
 
 namespace Tintrill.Editor;
-
-/// <summary>What a press in the level view does.</summary>
-public enum EditorTool
-{
-    Select,
-    Ground,
-    Block,
-    Pipe,
-    Cup,
-    Caption,
-}
 
 /// <summary>
 /// The level being edited and its history: a list of stage records (exactly the document that is saved)
 /// and an undo stack of whole documents, so undoing restores the level byte for byte. New items are made
 /// from one line of the level script, built by the stage with the game's own item templates, so an item
-/// placed here is the item a shipped level would hold. The editor's screen only calls these operations.
+/// placed here is the item a shipped level would hold. What a tool places, what a press hits and what a
+/// selected item offers is its kind's (<see cref="ItemKind"/>). The editor's screen only calls these operations.
 /// </summary>
-public sealed class EditorModel
+public sealed class EditorModel : IKindEditing
 {
     public const float GridStep = 0.25f;
     public const float MinInk = 4f;
     public const float MaxInk = 40f;
     public const float DefaultInk = 15f;
-    public const float GroundHeight = -4f;
-    public const string PipeKey = "Tintrill.Items.PipeMix";
-    public const string GlassKey = "Tintrill.Items.Glass";
-
-    /// <summary>Points of a block outline closer than this to the last one kept are left out.</summary>
-    public const float OutlineSpacing = 0.3f;
 
     /// <summary>Colours the palette offers, the pure ones first.</summary>
     public static readonly string[] Colours =
@@ -70,7 +53,7 @@ public sealed class EditorModel
         records = document == null ? EmptyLevel() : StageDocumentReader.ReadAll(document);
         if (FindMetadata() == null)
         {
-            records.Add(Make($"ink {Num(DefaultInk)}"));
+            records.Add(Make(MetadataKind.Lines(DefaultInk, [])));
         }
 
         TakeHintsAsProof();
@@ -81,7 +64,8 @@ public sealed class EditorModel
 
     public IReadOnlyList<StageRecord> Records => records;
 
-    public EditorTool Tool { get; set; } = EditorTool.Select;
+    /// <summary>The kind a press in the level places, or null: a press selects.</summary>
+    public ItemKind? Tool { get; set; }
 
     /// <summary>Index of the selected record, or −1.</summary>
     public int Selected { get; private set; } = -1;
@@ -93,6 +77,11 @@ public sealed class EditorModel
     public int PipeCount { get; set; } = 50;
 
     public int CaptionIndex { get; set; }
+
+    /// <summary>The caption the palette offers now.</summary>
+    public string CaptionText => Captions[CaptionIndex % Captions.Length];
+
+    float IKindEditing.GridStep => GridStep;
 
     /// <summary>The last thing to tell the author: a text id of the table and its placeholders, or null.</summary>
     public (string Id, (string Name, string Value)[] Data)? Status { get; private set; }
@@ -115,10 +104,13 @@ public sealed class EditorModel
 
     public float Ink => MetadataJson().RootElement.TryGetProperty("ink", out var ink) ? ink.GetSingle() : 0f;
 
-    /// <summary>The record's kind by its template: "GroundShape2D", "ItemShape2D", "PipeMix", "Glass", "TutorialGuide", "Metadata".</summary>
-    public static string KindOf(StageRecord record) => record.TemplateName;
+    /// <summary>The record's kind by its template, or null for a template no kind describes.</summary>
+    public static ItemKind? KindOf(StageRecord record) => ItemKinds.ForRecord(record);
 
     public StageRecord? SelectedRecord => Selected >= 0 && Selected < records.Count ? records[Selected] : null;
+
+    /// <summary>Whether the selected item's kind offers <paramref name="handle"/> (false with nothing selected).</summary>
+    public bool SelectedOffers(KindHandles handle) => SelectedRecord is { } record && Offers(record, handle);
 
     /// <summary>A world point on the grid (when the grid is on) and inside the world box every window shows.</summary>
     public Vector2 Snapped(Vector2 world)
@@ -138,96 +130,61 @@ public sealed class EditorModel
 
     // ---- placing ----
 
-    /// <summary>Adds a point to the ground line (in order of x; a point at the same x moves it).</summary>
-    public void AddGroundPoint(Vector2 world)
-    {
-        var at = Snapped(world);
-        var points = GroundPoints();
-        points.RemoveAll(p => MathF.Abs(p.X - at.X) < GridStep * 0.5f);
-        points.Add(at);
-        points.Sort((a, b) => a.X.CompareTo(b.X));
-        var index = records.FindIndex(r => r.TemplateName == "GroundShape2D");
-        Change(() =>
-        {
-            var ground = Make("ground ground 0 : " + Points(points));
-            if (index >= 0)
-            {
-                records[index] = ground;
-            }
-            else
-            {
-                records.Insert(0, ground);
-            }
-        });
-        Tell("editor.status.ground");
-    }
-
     /// <summary>
-    /// Adds a block along an outline drawn with the pointer, closed from its last point back to its first.
-    /// Refused (false, and the author told why) when it has fewer than three corners or crosses itself.
+    /// The tool of <paramref name="kind"/> let go at the last of <paramref name="points"/> (along them, for a
+    /// kind placed by its outline). False when the kind refuses the placement; the author is told why.
     /// </summary>
-    public bool AddBlock(IReadOnlyList<Vector2> outline)
+    public bool Place(ItemKind kind, IReadOnlyList<Vector2> points) => points.Count > 0 && kind.Place(this, points);
+
+    /// <summary>Adds the item of one script line before the metadata, which ends every document, and selects it.</summary>
+    public void Add(string scriptLine) => Change(() =>
     {
-        var corners = new List<Vector2>();
-        foreach (var raw in outline)
+        var metadata = records.FindIndex(IsMetadata);
+        var made = Make(scriptLine);
+        if (metadata >= 0)
         {
-            var p = Snapped(raw);
-            if (corners.Count == 0 || Vector2.Distance(corners[^1], p) >= (Snap ? GridStep * 0.5f : OutlineSpacing))
+            records.Insert(metadata, made);
+            Selected = metadata;
+        }
+        else
+        {
+            records.Add(made);
+            Selected = records.Count - 1;
+        }
+    });
+
+    /// <summary>Puts the item of one script line in place of the record at <paramref name="index"/>, or first when it is −1.</summary>
+    public void Put(int index, string scriptLine) => Change(() =>
+    {
+        var made = Make(scriptLine);
+        if (index >= 0)
+        {
+            records[index] = made;
+        }
+        else
+        {
+            records.Insert(0, made);
+        }
+    });
+
+    void IKindEditing.Tell(string textId) => Tell(textId);
+
+    /// <summary>The first id "PREFIX-N" no record has.</summary>
+    public string NextId(string prefix)
+    {
+        for (var n = 1; ; n++)
+        {
+            var id = prefix + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!records.Exists(r => r.Id == id))
             {
-                corners.Add(p);
+                return id;
             }
         }
-
-        while (corners.Count > 1 && Vector2.Distance(corners[0], corners[^1]) < OutlineSpacing)
-        {
-            corners.RemoveAt(corners.Count - 1);
-        }
-
-        if (corners.Count >= 3 && !Outline.IsSimple(corners))
-        {
-            Log.Info("The block outline crosses itself and is refused.");
-            Tell("editor.status.block_crossing");
-            return false;
-        }
-
-        if (corners.Count < 3 || MathF.Abs(Area(corners)) < 0.05f)
-        {
-            Tell("editor.status.block_small");
-            return false;
-        }
-
-        var centre = Snapped(corners.Aggregate(Vector2.Zero, (s, p) => s + p) / corners.Count);
-        var relative = corners.Select(p => p - centre).ToList();
-        Add($"poly {NextId("block")} {Num(centre.X)} {Num(centre.Y)} : {Points(relative)}");
-        Tell("editor.status.block");
-        return true;
-    }
-
-    public void AddPipe(Vector2 world)
-    {
-        var at = Snapped(world);
-        Add($"pipe {NextId("pipe")} {Num(at.X)} {Num(at.Y)} {Colour} count {PipeCount.ToString(CultureInfo.InvariantCulture)}");
-        Tell("editor.status.pipe");
-    }
-
-    public void AddCup(Vector2 world)
-    {
-        var at = Snapped(world);
-        Add($"cup {NextId("cup")} {Num(at.X)} {Num(at.Y)} {Colour}");
-        Tell("editor.status.cup");
-    }
-
-    public void AddCaption(Vector2 world)
-    {
-        var at = Snapped(world);
-        var text = Captions[CaptionIndex % Captions.Length].Replace("\n", "\\n", StringComparison.Ordinal);
-        Add($"caption {NextId("caption")} {Num(at.X)} {Num(at.Y)} \"{text}\"");
-        Tell("editor.status.caption");
     }
 
     // ---- selection and changes ----
 
-    /// <summary>Selects the topmost item under a world point (the ground last), or nothing.</summary>
+    /// <summary>Selects the topmost item under a world point (a kind hit last, the ground, after the others), or nothing.</summary>
     public int Select(Vector2 world)
     {
         lastChangeWasInk = false;
@@ -263,7 +220,7 @@ public sealed class EditorModel
     /// <summary>Turns the selected item by <paramref name="degrees"/> about its centre (a pipe turns where it pours).</summary>
     public void RotateSelected(float degrees)
     {
-        if (SelectedRecord is not { } record || record.TemplateName == "GroundShape2D")
+        if (SelectedRecord is not { } record || !Offers(record, KindHandles.Turn))
         {
             return;
         }
@@ -273,10 +230,10 @@ public sealed class EditorModel
         Change(() => record.Rotation = Transform.RotationZ(angle));
     }
 
-    /// <summary>Removes the selected item; the ground and the metadata stay.</summary>
+    /// <summary>Removes the selected item, if its kind lets it go (the ground and the metadata stay).</summary>
     public void DeleteSelected()
     {
-        if (SelectedRecord is not { } record || record.TemplateName is "GroundShape2D" or "Metadata")
+        if (SelectedRecord is not { } record || !Offers(record, KindHandles.Delete))
         {
             return;
         }
@@ -288,27 +245,20 @@ public sealed class EditorModel
     }
 
     /// <summary>
-    /// Gives the selected pipe or cup the palette's colour, and a pipe the palette's drop count; the rest of
-    /// the payload (a copied level's speeds and spreads) stays as it was.
+    /// Gives the selected item the palette's settings its kind takes (a pipe its colour and drop count, a
+    /// cup its colour); the rest of the payload (a copied level's speeds and spreads) stays as it was.
     /// </summary>
     public void ApplyPaletteToSelected()
     {
-        if (SelectedRecord is not { } record || record.TemplateName is not ("PipeMix" or "Glass"))
+        if (SelectedRecord is not { } record || KindOf(record) is not { TypeKey: { } typeKey } kind)
         {
             return;
         }
 
-        var index = record.Payloads.FindIndex(p => p.Key is PipeKey or GlassKey);
-        if (index < 0 || JsonNode.Parse(record.Payloads[index].Value) is not JsonObject payload)
+        var index = record.Payloads.FindIndex(p => p.Key == typeKey);
+        if (index < 0 || JsonNode.Parse(record.Payloads[index].Value) is not JsonObject payload || !kind.TakePalette(payload, this))
         {
             return;
-        }
-
-        payload["colorDataName"] = Colour;
-        payload["colorDataIndex"] = Palette.IndexOf(Colour);
-        if (record.TemplateName == "PipeMix")
-        {
-            payload["waterCount"] = PipeCount;
         }
 
         var key = record.Payloads[index].Key;
@@ -325,10 +275,10 @@ public sealed class EditorModel
         }
 
         var index = records.IndexOf(FindMetadata()!);
-        var hints = HintLines();
+        var hints = HintStrokes();
 
         // A slider dragged through many values is one step to undo.
-        Change(() => records[index] = Make($"ink {Num(ink)}\n{hints}"), ink: true);
+        Change(() => records[index] = Make(MetadataKind.Lines(ink, hints)), ink: true);
     }
 
     /// <summary>Replaces the whole level by another document (a won main level to start from); undone as one step.</summary>
@@ -340,7 +290,7 @@ public sealed class EditorModel
             records = list;
             if (FindMetadata() == null)
             {
-                records.Add(Make($"ink {Num(DefaultInk)}"));
+                records.Add(Make(MetadataKind.Lines(DefaultInk, [])));
             }
         });
         TakeHintsAsProof();
@@ -355,7 +305,7 @@ public sealed class EditorModel
     // ---- proving and saving ----
 
     /// <summary>The level as the author tests it: the same document without hint strokes, so the author solves it alone.</summary>
-    public byte[] TestDocument() => Write(records.Select(r => r.TemplateName == "Metadata" ? Make($"ink {Num(Ink)}") : r).ToList());
+    public byte[] TestDocument() => Write(records.Select(r => IsMetadata(r) ? Make(MetadataKind.Lines(Ink, [])) : r).ToList());
 
     /// <summary>Takes the author's win on <paramref name="tested"/>.</summary>
     public void Proved(byte[] tested, UserLevelWin win)
@@ -391,37 +341,20 @@ public sealed class EditorModel
             return (TestDocument(), false);
         }
 
-        var hints = new StringBuilder();
-        foreach (var stroke in Proof!.Value.Win.Strokes)
-        {
-            // A stroke starts with its first point twice (pressed, then moved); one of each is enough.
-            var points = stroke.Where((p, i) => i == 0 || Num(p.X) + " " + Num(p.Y) != Num(stroke[i - 1].X) + " " + Num(stroke[i - 1].Y));
-            hints.Append("hint ").Append(Points(points)).Append('\n');
-        }
-
-        return (Write(records.Select(r => r.TemplateName == "Metadata" ? Make($"ink {Num(Ink)}\n{hints}") : r).ToList()), true);
+        // A stroke starts with its first point twice (pressed, then moved); one of each is enough.
+        var hints = Proof!.Value.Win.Strokes.Select(stroke =>
+            stroke.Where((p, i) => i == 0 || Num(p.X) + " " + Num(p.Y) != Num(stroke[i - 1].X) + " " + Num(stroke[i - 1].Y)));
+        var metadata = Make(MetadataKind.Lines(Ink, hints));
+        return (Write(records.Select(r => IsMetadata(r) ? metadata : r).ToList()), true);
     }
 
     // ---- inner workings ----
 
-    private List<StageRecord> EmptyLevel() => [Make($"ground ground {Num(GroundHeight)}"), Make($"ink {Num(DefaultInk)}")];
+    private List<StageRecord> EmptyLevel() => [Make(GroundKind.Line("ground", null, GroundKind.DefaultHeight)), Make(MetadataKind.Lines(DefaultInk, []))];
 
-    private void Add(string line) => Change(() =>
-    {
-        // Items go before the metadata, which ends every document.
-        var metadata = records.FindIndex(r => r.TemplateName == "Metadata");
-        var made = Make(line);
-        if (metadata >= 0)
-        {
-            records.Insert(metadata, made);
-            Selected = metadata;
-        }
-        else
-        {
-            records.Add(made);
-            Selected = records.Count - 1;
-        }
-    });
+    private static bool IsMetadata(StageRecord record) => record.TemplateName == ItemKinds.Metadata.Template;
+
+    private static bool Offers(StageRecord record, KindHandles handle) => KindOf(record) is { } kind && kind.Handles.HasFlag(handle);
 
     private void Change(Action change, bool ink = false)
     {
@@ -482,26 +415,14 @@ public sealed class EditorModel
         return writer.ToArray();
     }
 
-    private static byte[] WithoutMetadata(IEnumerable<StageRecord> list) => Write(list.Where(r => r.TemplateName != "Metadata"));
+    private static byte[] WithoutMetadata(IEnumerable<StageRecord> list) => Write(list.Where(r => !IsMetadata(r)));
 
-    private StageRecord? FindMetadata() => records.Find(r => r.TemplateName == "Metadata");
+    private StageRecord? FindMetadata() => records.Find(IsMetadata);
 
     private JsonDocument MetadataJson()
     {
-        var payload = FindMetadata()?.Payloads.Find(p => p.Key == UserLevels.MetadataKey).Value;
+        var payload = FindMetadata()?.Payloads.Find(p => p.Key == ItemKinds.Metadata.TypeKey).Value;
         return JsonDocument.Parse(string.IsNullOrEmpty(payload) ? "{}" : payload);
-    }
-
-    /// <summary>The metadata's hints as script lines (kept when the budget changes).</summary>
-    private string HintLines()
-    {
-        var text = new StringBuilder();
-        foreach (var stroke in HintStrokes())
-        {
-            text.Append("hint ").Append(Points(stroke)).Append('\n');
-        }
-
-        return text.ToString();
     }
 
     /// <summary>The metadata's hint strokes in world points, as the hint feature places them.</summary>
@@ -516,12 +437,12 @@ public sealed class EditorModel
 
         foreach (var hint in hints.EnumerateArray())
         {
-            var origin = hint.TryGetProperty("position", out var position) ? Vec(position) : Vector2.Zero;
+            var origin = hint.TryGetProperty("position", out var position) ? KindShapes.Vec(position) : Vector2.Zero;
             var degrees = hint.TryGetProperty("rotation", out var rotation) ? rotation.GetSingle() : 0f;
             var turn = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
             if (hint.TryGetProperty("points", out var points) && points.ValueKind == JsonValueKind.Array)
             {
-                strokes.Add(points.EnumerateArray().Select(p => origin + Vector2.Transform(Vec(p), turn)).ToArray());
+                strokes.Add(points.EnumerateArray().Select(p => origin + Vector2.Transform(KindShapes.Vec(p), turn)).ToArray());
             }
         }
 
@@ -545,119 +466,27 @@ public sealed class EditorModel
         Proof = (WithoutMetadata(records), new UserLevelWin(strokes, ink, MainFlow.StarsFor(Ink, ink)));
     }
 
-    /// <summary>The ground line's points in the world (the flat line of an empty level when there is none).</summary>
-    public List<Vector2> GroundPoints()
-    {
-        var ground = records.Find(r => r.TemplateName == "GroundShape2D");
-        if (ground == null)
-        {
-            return [new(-12, GroundHeight), new(12, GroundHeight)];
-        }
-
-        var origin = new Vector2(ground.Position.X, ground.Position.Y);
-        var turn = Matrix3x2.CreateRotation(Transform.AngleZ(ground.Rotation) * MathF.PI / 180f);
-        return ShapePoints(ground).Select(p => origin + Vector2.Transform(p, turn)).ToList();
-    }
-
-    private static List<Vector2> ShapePoints(StageRecord record)
-    {
-        var result = new List<Vector2>();
-        foreach (var (_, payload) in record.Payloads)
-        {
-            using var json = JsonDocument.Parse(payload);
-            if (json.RootElement.ValueKind == JsonValueKind.Object && json.RootElement.TryGetProperty("points", out var points) && points.ValueKind == JsonValueKind.Array)
-            {
-                result.AddRange(points.EnumerateArray().Select(p => Vec(p.GetProperty("position"))));
-            }
-        }
-
-        return result;
-    }
-
+    /// <summary>The topmost record whose kind is hit at the point; the kinds hit last (the ground) only where no other is.</summary>
     private int HitTest(Vector2 p)
     {
         for (var i = records.Count - 1; i >= 0; i--)
         {
-            var r = records[i];
-            var at = new Vector2(r.Position.X, r.Position.Y);
-            var hit = r.TemplateName switch
-            {
-                "PipeMix" or "Glass" => Vector2.Distance(p, at) < 0.75f,
-                "TutorialGuide" => MathF.Abs(p.X - at.X) < 2f && MathF.Abs(p.Y - at.Y) < 0.5f,
-                "ItemShape2D" => Inside(p - at, ShapePoints(r), Transform.AngleZ(r.Rotation)),
-                _ => false,
-            };
-            if (hit)
+            if (KindOf(records[i]) is { IsHitLast: false } kind && kind.Hits(records[i], p))
             {
                 return i;
             }
         }
 
-        var ground = records.FindIndex(r => r.TemplateName == "GroundShape2D");
-        return ground >= 0 && MathF.Abs(p.Y - GroundY(p.X)) < 0.4f ? ground : -1;
-    }
-
-    private float GroundY(float x)
-    {
-        var points = GroundPoints();
-        for (var i = 1; i < points.Count; i++)
+        for (var i = 0; i < records.Count; i++)
         {
-            if (x <= points[i].X)
+            if (KindOf(records[i]) is { IsHitLast: true } kind && kind.Hits(records[i], p))
             {
-                var a = points[i - 1];
-                var b = points[i];
-                return b.X - a.X < 1e-4f ? b.Y : a.Y + ((b.Y - a.Y) * (x - a.X) / (b.X - a.X));
+                return i;
             }
         }
 
-        return points.Count > 0 ? points[^1].Y : GroundHeight;
+        return -1;
     }
 
-    private static bool Inside(Vector2 p, List<Vector2> polygon, float degrees)
-    {
-        var turn = Matrix3x2.CreateRotation(-degrees * MathF.PI / 180f);
-        p = Vector2.Transform(p, turn);
-        var inside = false;
-        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
-        {
-            var (a, b) = (polygon[i], polygon[j]);
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < ((b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) + a.X)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
-
-    private string NextId(string kind)
-    {
-        for (var n = 1; ; n++)
-        {
-            var id = kind + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (!records.Exists(r => r.Id == id))
-            {
-                return id;
-            }
-        }
-    }
-
-    private static float Area(List<Vector2> points)
-    {
-        var sum = 0f;
-        for (var i = 0; i < points.Count; i++)
-        {
-            var (a, b) = (points[i], points[(i + 1) % points.Count]);
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2f;
-    }
-
-    private static Vector2 Vec(JsonElement e) =>
-        new(e.TryGetProperty("x", out var x) ? x.GetSingle() : 0f, e.TryGetProperty("y", out var y) ? y.GetSingle() : 0f);
-
-    private static string Points(IEnumerable<Vector2> points) => string.Join(", ", points.Select(p => $"{Num(p.X)} {Num(p.Y)}"));
-
-    private static string Num(float v) => MathF.Round(v, 3).ToString("0.###", CultureInfo.InvariantCulture);
+    private static string Num(float v) => ScriptLevel.Num(v);
 }

@@ -9,6 +9,7 @@ using Ostra;
 using Tessel;
 using Tintrill.Content;
 using Tintrill.Items;
+using Tintrill.Kinds;
 using Tintrill.Platform;
 using Tintrill.Screens;
 using Tintrill.Shell;
@@ -57,7 +58,7 @@ public sealed class EditorScreen : Component
     private static readonly Color ActiveColour = ScreenArt.Orange;
     private static readonly Color ActionColour = ScreenArt.Green;
 
-    private readonly List<(EditorTool Tool, Image Image)> toolButtons = [];
+    private readonly List<(ItemKind? Tool, Image Image)> toolButtons = [];
     private readonly List<RectTransform> paletteRow = [];
     private readonly List<RectTransform> actionRow = [];
     private readonly List<Vector2> stroke = [];
@@ -166,19 +167,20 @@ public sealed class EditorScreen : Component
     /// <summary>A level half built: a pipe, a post, a cup, a raised ground point, an outline being drawn.</summary>
     private void BuildSample(EditorModel model)
     {
-        model.AddPipe(new Vector2(-2.5f, 3.25f));
-        model.AddBlock([new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
+        model.Place(ItemKinds.Pipe, [new Vector2(-2.5f, 3.25f)]);
+        model.Place(ItemKinds.Block, [new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
         model.Colour = Palette.Blue;
-        model.AddCup(new Vector2(2.25f, -3.25f));
-        model.AddGroundPoint(new Vector2(-1f, -3.5f));
-        model.Tool = EditorTool.Block;
+        model.Place(ItemKinds.Cup, [new Vector2(2.25f, -3.25f)]);
+        model.Place(ItemKinds.Ground, [new Vector2(-1f, -3.5f)]);
+        model.Tool = ItemKinds.Block;
         stroke.AddRange([new(1f, -4.25f), new(1.5f, -4.25f), new(1.5f, -2.25f), new(1.1f, -2.1f)]);
         ShowOutline();
     }
 
     // ---- the actions, as the buttons call them ----
 
-    public void SetTool(EditorTool tool)
+    /// <summary>Picks the tool of a kind, or the selection (null).</summary>
+    public void SetTool(ItemKind? tool)
     {
         Model.Tool = tool;
         Model.ClearSelection();
@@ -203,7 +205,7 @@ public sealed class EditorScreen : Component
     public void NextCaption()
     {
         Model.CaptionIndex = (Model.CaptionIndex + 1) % EditorModel.Captions.Length;
-        Model.Tool = EditorTool.Caption;
+        Model.Tool = ItemKinds.Caption;
         Refresh();
     }
 
@@ -452,7 +454,7 @@ public sealed class EditorScreen : Component
         pressWorld = world;
         stroke.Clear();
         stroke.Add(world);
-        if (Model.Tool == EditorTool.Select)
+        if (Model.Tool == null)
         {
             Model.Select(world);
             selectionStart = PreviewItem(Model.Selected)?.Transform.Position ?? Vector3.Zero;
@@ -461,7 +463,7 @@ public sealed class EditorScreen : Component
 
     private void Drag(Vector2 world)
     {
-        if (Model.Tool == EditorTool.Block)
+        if (Model.Tool is { Gesture: KindGesture.Outline })
         {
             if (Vector2.Distance(stroke[^1], world) >= 0.1f)
             {
@@ -469,7 +471,7 @@ public sealed class EditorScreen : Component
                 ShowOutline();
             }
         }
-        else if (Model.Tool == EditorTool.Select && PreviewItem(Model.Selected) is { } item)
+        else if (Model.Tool == null && PreviewItem(Model.Selected) is { } item && Model.SelectedOffers(KindHandles.Move))
         {
             var offset = Model.Snapped(new Vector2(selectionStart.X, selectionStart.Y) + (world - pressWorld)) - new Vector2(selectionStart.X, selectionStart.Y);
             item.Transform.Position = selectionStart + new Vector3(offset, 0);
@@ -479,33 +481,20 @@ public sealed class EditorScreen : Component
 
     private void Release(Vector2 world)
     {
-        switch (Model.Tool)
+        if (Model.Tool is { Gesture: KindGesture.Outline } drawn)
         {
-            case EditorTool.Ground:
-                Model.AddGroundPoint(world);
-                break;
-            case EditorTool.Block:
-                stroke.Add(world);
-                Model.AddBlock(stroke);
-                stroke.Clear();
-                ShowOutline();
-                break;
-            case EditorTool.Pipe:
-                Model.AddPipe(world);
-                break;
-            case EditorTool.Cup:
-                Model.AddCup(world);
-                break;
-            case EditorTool.Caption:
-                Model.AddCaption(world);
-                break;
-            default:
-                if (Model.Selected >= 0)
-                {
-                    Model.MoveSelected(world - pressWorld);
-                }
-
-                break;
+            stroke.Add(world);
+            Model.Place(drawn, stroke);
+            stroke.Clear();
+            ShowOutline();
+        }
+        else if (Model.Tool is { } kind)
+        {
+            Model.Place(kind, [world]);
+        }
+        else if (Model.SelectedOffers(KindHandles.Move))
+        {
+            Model.MoveSelected(world - pressWorld);
         }
     }
 
@@ -580,7 +569,7 @@ public sealed class EditorScreen : Component
         }
 
         var item = PreviewItem(Model.Selected);
-        if (item == null || Model.SelectedRecord?.TemplateName == "GroundShape2D")
+        if (item == null || !Model.SelectedOffers(KindHandles.Ring))
         {
             SelectionRing.PositionCount = 0;
             return;
@@ -606,18 +595,20 @@ public sealed class EditorScreen : Component
         root.AddComponent<ButtonPressFeedback>();
         Canvas = canvas;
 
-        (string Name, string Text, EditorTool Tool)[] tools =
+        // The selection, then one tool per kind that has one, in the kinds' order.
+        (string Name, string Text, ItemKind? Tool)[] tools =
         [
-            ("Tool Select", "editor.tool.select", EditorTool.Select),
-            ("Tool Ground", "editor.tool.ground", EditorTool.Ground),
-            ("Tool Block", "editor.tool.block", EditorTool.Block),
-            ("Tool Pipe", "editor.tool.pipe", EditorTool.Pipe),
-            ("Tool Cup", "editor.tool.cup", EditorTool.Cup),
-            ("Tool Caption", "editor.tool.caption", EditorTool.Caption),
+            ("Tool Select", "editor.tool.select", null),
+            .. ItemKinds.All.Where(k => k.Gesture != KindGesture.None).Select(k => ("Tool " + k.Name, k.ToolText, (ItemKind?)k)),
         ];
         foreach (var (name, text, tool) in tools)
         {
             var button = Button(root.Transform, name, text, ToolColour, paletteRow, () => SetTool(tool));
+            if (tool?.Icon is { } icon)
+            {
+                AddIcon(button, icon);
+            }
+
             toolButtons.Add((tool, button.GetComponent<Image>()!));
         }
 
@@ -657,6 +648,14 @@ public sealed class EditorScreen : Component
 
         var status = Ui(runtime, "Status", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 70));
         StatusText = Label(status, "", StatusFontSize, Color.White, outline: 2.5f);
+    }
+
+    /// <summary>A kind's icon in the top right corner of its tool's button, over the label.</summary>
+    private void AddIcon(ButtonEx button, string sprite)
+    {
+        var icon = Ui(Runtime, "Icon", button.Transform, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(24, 24)).Entity.AddComponent<Image>();
+        icon.Sprite = sprite;
+        icon.RaycastTarget = false;
     }
 
     private ButtonEx Button(Transform parent, string name, string textId, Color colour, List<RectTransform> row, Action action)

@@ -419,10 +419,11 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
     }
 
     /// <summary>
-    /// A level needs water and somewhere to put it: without a pipe or without a cup (an empty document, a
-    /// level cut short) there is nothing to play or to judge, so it does not start.
+    /// A level needs water and somewhere to put it: without a pipe or without a cup (an item whose kind pours,
+    /// one whose kind is judged; an empty document, a level cut short) there is nothing to play or to judge,
+    /// so it does not start.
     /// </summary>
-    private static (string Reason, string TextId)? MissingPieces(MainFlow flow) => (flow.PipeMixes.Count, flow.Glasses.Count) switch
+    private static (string Reason, string TextId)? MissingPieces(MainFlow flow) => (flow.Pourers.Count, flow.Judged.Count) switch
     {
         (0, 0) => ("it has no pipe and no cup", LevelErrorPanel.EmptyTextId),
         (0, _) => ("it has no pipe", LevelErrorPanel.NoPipeTextId),

@@ -198,12 +198,12 @@ public sealed class LevelPlayer
         Host.Release();
     }
 
-    /// <summary>Runs until the attempt ends (or the limit); whether every cup smiled and the stars the ink earned.</summary>
+    /// <summary>Runs until the attempt ends (or the limit); whether everything judged (every cup) smiled and the stars the ink earned.</summary>
     public (bool Won, int Stars) RunToOutcome(float maxSeconds)
     {
         Host.RunUntil(() => Game is not { IsGameStarted: true }, maxSeconds);
         var flow = Flow;
-        var won = Game is { IsGameEnded: true } && flow != null && flow.Glasses.Count > 0 && flow.Glasses.All(g => g.IsSmiling);
+        var won = Game is { IsGameEnded: true } && flow != null && flow.Judged.Count > 0 && flow.Judged.All(g => g.IsSmiling);
         return (won, won ? flow!.GetStarReceived() : 0);
     }
 

@@ -5,6 +5,7 @@ using Ostra;
 using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Kinds;
 using Tintrill.Screens;
 using Tintrill.Water;
 using Vexa;
@@ -14,8 +15,9 @@ namespace Tintrill.Shell;
 /// <summary>
 /// The flow of the level type "main". On creation it makes the default spawner over its own transform
 /// with one pool per template path in <see cref="Spawnables"/>; while the stage spawns the level it
-/// collects pipes, cups, captions and the metadata; once ready, every frame it judges the running
-/// simulation and then turns pointer input into strokes. Winning, losing and retrying are here too.
+/// collects what pours and what is judged (as each item's kind says, <see cref="ItemKind"/>), captions
+/// and the metadata; once ready, every frame it judges the running simulation and then turns pointer
+/// input into strokes. Winning, losing and retrying are here too.
 /// </summary>
 public class MainFlow : Flow
 {
@@ -23,6 +25,8 @@ public class MainFlow : Flow
     public const float StarTwoRatio = 0.33f;
 
     private readonly List<Item> items = [];
+    private readonly List<IPouringItem> pourers = [];
+    private readonly List<IJudgedItem> judged = [];
     private readonly List<PipeMix> pipeMixes = [];
     private readonly List<Glass> glasses = [];
     private readonly List<TutorialGuide> tutorialGuides = [];
@@ -35,8 +39,16 @@ public class MainFlow : Flow
     /// <summary>The items of the level in spawn order.</summary>
     public IReadOnlyList<Item> Items => items;
 
+    /// <summary>The items whose kind pours, in spawn order: the flow opens them and waits for them to run dry.</summary>
+    public IReadOnlyList<IPouringItem> Pourers => pourers;
+
+    /// <summary>The items whose kind is judged, in spawn order: all of them smiling wins.</summary>
+    public IReadOnlyList<IJudgedItem> Judged => judged;
+
+    /// <summary>The pourers that are pipes, for the tools and tests that look at a pipe's own state.</summary>
     public IReadOnlyList<PipeMix> PipeMixes => pipeMixes;
 
+    /// <summary>The judged items that are cups, for the tools and tests that look at a cup's own state.</summary>
     public IReadOnlyList<Glass> Glasses => glasses;
 
     public IReadOnlyList<TutorialGuide> TutorialGuides => tutorialGuides;
@@ -52,8 +64,9 @@ public class MainFlow : Flow
     public ResultController? ResultController { get; set; }
 
     /// <summary>
-    /// Whether a level of this flow starts only with a pipe and a cup (the game's flows); a rig that tries
-    /// the flow's parts one at a time, with levels of a few items, switches it off.
+    /// Whether a level of this flow starts only with something that pours and something judged, a pipe and
+    /// a cup (the game's flows); a rig that tries the flow's parts one at a time, with levels of a few
+    /// items, switches it off.
     /// </summary>
     public bool NeedsPipeAndCup { get; set; } = true;
 
@@ -101,9 +114,23 @@ public class MainFlow : Flow
         }
 
         items.Add(item);
-        if (item is PipeMix pipe)
+        var kind = ItemKinds.ForTemplate(item.Entity.Name);
+        if (kind is { Pours: true } && item is IPouringItem pouring)
         {
-            pipeMixes.Add(pipe);
+            pourers.Add(pouring);
+            if (pouring is PipeMix pipe)
+            {
+                pipeMixes.Add(pipe);
+            }
+        }
+
+        if (kind is { Judged: true } && item is IJudgedItem judgedItem)
+        {
+            judged.Add(judgedItem);
+            if (judgedItem is Glass glass)
+            {
+                glasses.Add(glass);
+            }
         }
 
         // A later metadata item destroys itself in favour of the first one (see Metadata), so the flow
@@ -118,11 +145,6 @@ public class MainFlow : Flow
             {
                 Log.Warning($"{GameController.PlayingLevelName} has more than one metadata item; the first one (\"{Metadata.Id}\") is kept.");
             }
-        }
-
-        if (item is Glass glass)
-        {
-            glasses.Add(glass);
         }
 
         if (item is TutorialGuide guide)
@@ -150,7 +172,7 @@ public class MainFlow : Flow
             NameUserLevel(ResultController?.ResultLevelText);
         }
 
-        lastGlassesVolume = new float[glasses.Count];
+        lastGlassesVolume = new float[judged.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
         counters.Follow(LevelKey);
@@ -194,9 +216,9 @@ public class MainFlow : Flow
         }
 
         OpenAllPipes();
-        foreach (var glass in glasses)
+        foreach (var item in judged)
         {
-            glass.SleepStart?.Simulate();
+            item.StartSimulating();
         }
     }
 
@@ -208,18 +230,18 @@ public class MainFlow : Flow
             return;
         }
 
-        foreach (var pipe in pipeMixes)
+        foreach (var pouring in pourers)
         {
-            pipe.Open();
+            pouring.Open();
         }
     }
 
     /// <summary>Stops every pipe pouring; the game controller calls it as a retry begins.</summary>
     public void CloseAllPipes()
     {
-        foreach (var pipe in pipeMixes)
+        foreach (var pouring in pourers)
         {
-            pipe.Close();
+            pouring.Close();
         }
     }
 
@@ -516,14 +538,14 @@ public class MainFlow : Flow
 
         simulationTimer += Time.DeltaTime;
         GameplayController?.ShowTimer(TimeRemaining);
-        if (glasses.Count > 0)
+        if (judged.Count > 0)
         {
             IsGlassVolumeChanged = false;
             var allSimulated = true;
             var allSmiling = true;
-            for (var i = 0; i < glasses.Count; i++)
+            for (var i = 0; i < judged.Count; i++)
             {
-                var glass = glasses[i];
+                var glass = judged[i];
                 allSimulated &= glass.IsSimulated;
                 allSmiling &= glass.IsSmiling;
                 if (glass.Volume != lastGlassesVolume[i])
@@ -535,7 +557,7 @@ public class MainFlow : Flow
             }
 
             IsAllPipeEmpty = true;
-            foreach (var pipe in pipeMixes)
+            foreach (var pipe in pourers)
             {
                 // An endless pipe (count −1) keeps the level from running dry, but it never holds the quiet
                 // timer: it would hold it for ever, and a level whose water misses the cups would never end.
@@ -543,7 +565,7 @@ public class MainFlow : Flow
                 if (pipe.HasWaterLeft)
                 {
                     IsAllPipeEmpty = false;
-                    if (pipe.WaterCount != -1)
+                    if (!pipe.IsEndless)
                     {
                         simulationTimer = 0;
                     }
@@ -572,7 +594,7 @@ public class MainFlow : Flow
 
     private bool AnyWrongWater()
     {
-        foreach (var glass in glasses)
+        foreach (var glass in judged)
         {
             if (glass.HasWrongWater)
             {

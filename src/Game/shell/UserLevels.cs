@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using Tessel;
+using Tintrill.Kinds;
 using Tintrill.Platform;
 using Tintrill.Progress;
 using Vexa;
@@ -32,7 +33,6 @@ public sealed class UserLevels
     public const string Extension = ".txt";
     public const string FilePrefix = "user_";
     public const string StarsKeyPrefix = "user_stars_";
-    public const string MetadataKey = "Tintrill.Items.Metadata";
 
     public UserLevels(string folder) => Folder = folder;
 
@@ -147,7 +147,7 @@ public sealed class UserLevels
             {
                 foreach (var (key, payload) in record.Payloads)
                 {
-                    if (key != MetadataKey)
+                    if (key != ItemKinds.Metadata.TypeKey)
                     {
                         continue;
                     }

@@ -18,7 +18,7 @@ namespace Tintrill.Items;
 /// cup's colour. When all circles are filled in the same frame it smiles for good. It stays frozen until
 /// the simulation starts (its <see cref="SleepStart"/>), and its blinking runs on the real clock.
 /// </summary>
-public class Glass : Item, ISerializableItem
+public class Glass : Item, ISerializableItem, IJudgedItem
 {
     /// <summary>Size of the reusable result buffer of one sample query.</summary>
     public const int QueryCapacity = 10;
@@ -101,6 +101,9 @@ public class Glass : Item, ISerializableItem
 
     /// <summary>Whether the cup's body still takes part in the simulation (false once it fell out).</summary>
     public bool IsSimulated => Rb == null || Rb.Simulated;
+
+    /// <summary>The simulation starts: a cup asleep until then wakes.</summary>
+    public void StartSimulating() => SleepStart?.Simulate();
 
     public bool IsExcited => Face != null && Face.Sprite == FaceExcited && FaceExcited != null;
 

@@ -16,7 +16,7 @@ namespace Tintrill.Items;
 /// the remainder of a long frame carried over (at most one drop per frame), until its supply runs out.
 /// Its body is a spline with an edge collider built from it, so drops roll along and off it.
 /// </summary>
-public class PipeMix : Item, ISerializableItem
+public class PipeMix : Item, ISerializableItem, IPouringItem
 {
     /// <summary>Seconds between two pouring sounds.</summary>
     public const float SoundIntervalSeconds = 0.25f;
@@ -40,6 +40,9 @@ public class PipeMix : Item, ISerializableItem
 
     /// <summary>Whether the pipe has drops still to pour: a count of 1 or more, or an endless supply.</summary>
     public bool HasWaterLeft => waterCount >= 1 || waterCount == -1;
+
+    /// <summary>Whether the pipe never runs dry (a drop count of −1).</summary>
+    public bool IsEndless => waterCount == -1;
 
     public bool IsOpened => isOpened;
 

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Physics;
+using Tessel;
+
+namespace Tintrill.Kinds;
+
+/// <summary>
+/// A solid block (template "ItemShape2D", made by the stage's <see cref="GroundContent"/>). Script:
+/// <c>block [ID] X Y W H [r R] [rot D]</c>, a rounded block W by H centred at X Y with corner radius R
+/// (0.12) turned D degrees; <c>poly [ID] X Y : x y, x y, ...</c>, sharp corners through the points
+/// (relative to X Y). The editor's tool draws its outline.
+/// </summary>
+public sealed class BlockKind : ItemKind
+{
+    /// <summary>Points of a drawn outline closer than this to the last one kept are left out.</summary>
+    public const float OutlineSpacing = 0.3f;
+
+    private const double CornerRadius = 0.12;
+
+    // Tangent length of a quarter circle drawn as one cubic segment, per unit of radius.
+    private const double Kappa = 0.552;
+
+    public override string Name => "Block";
+
+    public override string Template => "ItemShape2D";
+
+    public override string TypeKey => "Tintrill.Items.ItemShape2D";
+
+    public override IReadOnlyList<string> Keywords => ["block", "poly"];
+
+    public override KindGesture Gesture => KindGesture.Outline;
+
+    public override void Parse(string keyword, ScriptWords words, ScriptLevel level)
+    {
+        var id = level.Id(words, keyword);
+        level.Items.Add(keyword == "poly" ? Poly(words, id) : Block(words, id));
+    }
+
+    /// <summary>
+    /// A block along the drawn outline, closed from its last point back to its first. Refused (the author
+    /// told why) when it has fewer than three corners around some room or crosses itself.
+    /// </summary>
+    public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
+    {
+        var corners = new List<Vector2>();
+        foreach (var raw in points)
+        {
+            var p = editing.Snapped(raw);
+            if (corners.Count == 0 || Vector2.Distance(corners[^1], p) >= (editing.Snap ? editing.GridStep * 0.5f : OutlineSpacing))
+            {
+                corners.Add(p);
+            }
+        }
+
+        while (corners.Count > 1 && Vector2.Distance(corners[0], corners[^1]) < OutlineSpacing)
+        {
+            corners.RemoveAt(corners.Count - 1);
+        }
+
+        if (corners.Count >= 3 && !Outline.IsSimple(corners))
+        {
+            Log.Info("The block outline crosses itself and is refused.");
+            editing.Tell("editor.status.block_crossing");
+            return false;
+        }
+
+        if (corners.Count < 3 || MathF.Abs(Area(corners)) < 0.05f)
+        {
+            editing.Tell("editor.status.block_small");
+            return false;
+        }
+
+        var centre = editing.Snapped(corners.Aggregate(Vector2.Zero, (s, p) => s + p) / corners.Count);
+        var relative = corners.Select(p => p - centre).ToList();
+        editing.Add($"poly {editing.NextId("block")} {ScriptLevel.Num(centre.X)} {ScriptLevel.Num(centre.Y)} : {ScriptLevel.Points(relative)}");
+        editing.Tell(PlacedText);
+        return true;
+    }
+
+    public override bool Hits(StageRecord record, Vector2 world) =>
+        KindShapes.Inside(world - KindShapes.At(record), KindShapes.ShapePoints(record), Transform.AngleZ(record.Rotation));
+
+    private JsonObject Block(ScriptWords words, string id)
+    {
+        var (x, y) = (words.Number("x"), words.Number("y"));
+        var (w, h) = (words.Number("the width"), words.Number("the height"));
+        var r = CornerRadius;
+        double? rotation = null;
+        while (words.Peek() is { } option)
+        {
+            if (option == "r")
+            {
+                words.Word("r");
+                r = words.Number("the corner radius");
+            }
+            else if (option == "rot")
+            {
+                rotation = words.Rotation();
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        var (hx, hy) = (w / 2, h / 2);
+        r = Math.Min(r, Math.Min(hx, hy));
+        var t = ScriptLevel.Round(r * Kappa);
+        (double X, double Y, double Lx, double Ly, double Rx, double Ry)[] corners =
+        [
+            (-hx, hy - r, 0, 0, 0, t), (-hx + r, hy, -t, 0, 0, 0), (hx - r, hy, 0, 0, t, 0), (hx, hy - r, 0, t, 0, 0),
+            (hx, -hy + r, 0, 0, 0, -t), (hx - r, -hy, t, 0, 0, 0), (-hx + r, -hy, 0, 0, -t, 0), (-hx, -hy + r, 0, -t, 0, 0),
+        ];
+        var points = new JsonArray();
+        foreach (var c in corners)
+        {
+            points.Add(new JsonObject
+            {
+                ["tangentMode"] = 2,
+                ["position"] = ScriptLevel.Vector2(ScriptLevel.Round(c.X), ScriptLevel.Round(c.Y)),
+                ["leftTangent"] = ScriptLevel.Vector2(c.Lx, c.Ly),
+                ["rightTangent"] = ScriptLevel.Vector2(c.Rx, c.Ry),
+            });
+        }
+
+        return ScriptLevel.Item(Template, id, x, y, rotation, (TypeKey, Shape(points)));
+    }
+
+    private JsonObject Poly(ScriptWords words, string id)
+    {
+        var (x, y) = (words.Number("x"), words.Number("y"));
+        var corners = words.Points();
+        if (corners.Count < 3)
+        {
+            throw new FormatException("a poly needs at least three points");
+        }
+
+        var points = new JsonArray();
+        foreach (var c in corners)
+        {
+            points.Add(new JsonObject
+            {
+                ["tangentMode"] = 0,
+                ["position"] = ScriptLevel.Vector2(c.X, c.Y),
+                ["leftTangent"] = ScriptLevel.Vector2(0, 0),
+                ["rightTangent"] = ScriptLevel.Vector2(0, 0),
+            });
+        }
+
+        return ScriptLevel.Item(Template, id, x, y, null, (TypeKey, Shape(points)));
+    }
+
+    private static JsonObject Shape(JsonArray points) => new()
+    {
+        ["outlineProfile"] = "BlockOutline",
+        ["fillProfile"] = "BlockFill",
+        ["points"] = points,
+    };
+
+    private static float Area(List<Vector2> points)
+    {
+        var sum = 0f;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var (a, b) = (points[i], points[(i + 1) % points.Count]);
+            sum += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return sum / 2f;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Tessel;
+
+namespace Tintrill.Kinds;
+
+/// <summary>The geometry the editor's hit shapes share, read from a record as it stands in the document.</summary>
+public static class KindShapes
+{
+    public static Vector2 At(StageRecord record) => new(record.Position.X, record.Position.Y);
+
+    /// <summary>The points of every "points" array in the record's payloads, in the item's own frame.</summary>
+    public static List<Vector2> ShapePoints(StageRecord record)
+    {
+        var result = new List<Vector2>();
+        foreach (var (_, payload) in record.Payloads)
+        {
+            using var json = JsonDocument.Parse(payload);
+            if (json.RootElement.ValueKind == JsonValueKind.Object && json.RootElement.TryGetProperty("points", out var points) && points.ValueKind == JsonValueKind.Array)
+            {
+                result.AddRange(points.EnumerateArray().Select(p => Vec(p.GetProperty("position"))));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The record's shape points in the world: turned and moved by its placement.</summary>
+    public static List<Vector2> WorldPoints(StageRecord record)
+    {
+        var turn = Matrix3x2.CreateRotation(Transform.AngleZ(record.Rotation) * MathF.PI / 180f);
+        return ShapePoints(record).Select(p => At(record) + Vector2.Transform(p, turn)).ToList();
+    }
+
+    /// <summary>Whether a point (in the item's frame, before its turn by <paramref name="degrees"/>) is inside a polygon.</summary>
+    public static bool Inside(Vector2 p, List<Vector2> polygon, float degrees)
+    {
+        var turn = Matrix3x2.CreateRotation(-degrees * MathF.PI / 180f);
+        p = Vector2.Transform(p, turn);
+        var inside = false;
+        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
+        {
+            var (a, b) = (polygon[i], polygon[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < ((b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    public static Vector2 Vec(JsonElement e) =>
+        new(e.TryGetProperty("x", out var x) ? x.GetSingle() : 0f, e.TryGetProperty("y", out var y) ? y.GetSingle() : 0f);
+}

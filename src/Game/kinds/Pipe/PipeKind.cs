@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tessel;
+using Tintrill.Content;
+
+namespace Tintrill.Kinds;
+
+/// <summary>
+/// A pipe (template "PipeMix", made by the water's <see cref="Water.WaterContent"/>): it pours. Script:
+/// <c>pipe [ID] X Y COLOUR [count N] [every S] [speed V] [spread R] [rot D]</c>, N drops (50; −1 endless)
+/// every S s (0.07) at V units/s (1.5). The editor places it with the palette's colour and drop count.
+/// </summary>
+public sealed class PipeKind : ItemKind
+{
+    public override string Name => "Pipe";
+
+    public override string Template => "PipeMix";
+
+    public override string TypeKey => "Tintrill.Items.PipeMix";
+
+    public override IReadOnlyList<string> Keywords => ["pipe"];
+
+    public override bool Pours => true;
+
+    public override KindGesture Gesture => KindGesture.Point;
+
+    public override void Parse(string keyword, ScriptWords words, ScriptLevel level)
+    {
+        var id = level.Id(words, keyword);
+        var (x, y) = (words.Number("x"), words.Number("y"));
+        var colour = words.Colour();
+        var payload = new JsonObject
+        {
+            ["velocity"] = 1.5,
+            ["spawnRadius"] = 0.06,
+            ["waterInterval"] = 0.07,
+            ["waterCount"] = 50,
+        };
+        double? rotation = null;
+        while (words.Peek() is { } option)
+        {
+            switch (words.Word("an option"))
+            {
+                case "count":
+                    payload["waterCount"] = (int)words.Number("the drop count");
+                    break;
+                case "every":
+                    payload["waterInterval"] = words.Number("the seconds between drops");
+                    break;
+                case "speed":
+                    payload["velocity"] = words.Number("the drops' speed");
+                    break;
+                case "spread":
+                    payload["spawnRadius"] = words.Number("the spread");
+                    break;
+                case "rot":
+                    rotation = words.Number("the rotation");
+                    break;
+                default:
+                    throw new FormatException($"unknown pipe option \"{option}\" (count, every, speed, spread or rot)");
+            }
+        }
+
+        payload["colorDataName"] = colour;
+        payload["colorDataIndex"] = Palette.IndexOf(colour);
+        level.Items.Add(ScriptLevel.Item(Template, id, x, y, rotation, (TypeKey, payload)));
+    }
+
+    public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
+    {
+        var at = editing.Snapped(points[^1]);
+        editing.Add($"pipe {editing.NextId("pipe")} {ScriptLevel.Num(at.X)} {ScriptLevel.Num(at.Y)} {editing.Colour} count {editing.PipeCount.ToString(CultureInfo.InvariantCulture)}");
+        editing.Tell(PlacedText);
+        return true;
+    }
+
+    public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) < 0.75f;
+
+    /// <summary>The palette's colour and drop count; the rest of the payload (a copied level's speeds and spreads) stays.</summary>
+    public override bool TakePalette(JsonObject payload, IKindEditing editing)
+    {
+        payload["colorDataName"] = editing.Colour;
+        payload["colorDataIndex"] = Palette.IndexOf(editing.Colour);
+        payload["waterCount"] = editing.PipeCount;
+        return true;
+    }
+}
