@@ -30,6 +30,7 @@ public sealed class Runtime
     private int deferAwakeDepth;
     private bool drainingWakes;
     private bool liveHasDead;
+    private long transformStamps;
 
     public Runtime(int seed = 1)
     {
@@ -44,6 +45,12 @@ public sealed class Runtime
         Tweens = new TweenManager(this);
         MakeCurrent();
     }
+
+    /// <summary>A new transform stamp of this game (<see cref="Transform.ChangeStamp"/>): each game counts its own.</summary>
+    internal long NextTransformStamp() => ++transformStamps;
+
+    /// <summary>The latest stamp handed out to a transform of this game: unchanged means none of its transforms has changed.</summary>
+    internal long LatestTransformStamp => transformStamps;
 
     /// <summary>The runtime of the calling flow: the last one created or stepped there.</summary>
     public static Runtime? Current => current.Value;
