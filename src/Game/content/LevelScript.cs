@@ -108,7 +108,7 @@ public static class LevelScript
         {
             metadata ??= new JsonObject { ["ink"] = 0 };
             metadata["hints"] = hints;
-            items.Add(Item("Metadata", "metadata", 0, 0, null, ("Tintrill.Items.Metadata", metadata)));
+            items.Add(Item(StoredNames.MetadataTemplate, "metadata", 0, 0, null, (StoredNames.MetadataKey, metadata)));
         }
 
         return new JsonObject { ["items"] = items }.ToJsonString();
@@ -155,7 +155,7 @@ public static class LevelScript
             });
         }
 
-        return Item("GroundShape2D", id, 0, y, null, ("Tintrill.GroundShape2D", new JsonObject { ["points"] = array }));
+        return Item(StoredNames.GroundTemplate, id, 0, y, null, (StoredNames.GroundKey, new JsonObject { ["points"] = array }));
     }
 
     private static JsonObject Block(Words words, string id)
@@ -202,7 +202,7 @@ public static class LevelScript
             });
         }
 
-        return Item("ItemShape2D", id, x, y, rotation, ("Tintrill.Items.ItemShape2D", Shape(points)));
+        return Item(StoredNames.BlockTemplate, id, x, y, rotation, (StoredNames.BlockKey, Shape(points)));
     }
 
     private static JsonObject Poly(Words words, string id)
@@ -226,7 +226,7 @@ public static class LevelScript
             });
         }
 
-        return Item("ItemShape2D", id, x, y, null, ("Tintrill.Items.ItemShape2D", Shape(points)));
+        return Item(StoredNames.BlockTemplate, id, x, y, null, (StoredNames.BlockKey, Shape(points)));
     }
 
     private static JsonObject Shape(JsonArray points) => new()
@@ -274,7 +274,7 @@ public static class LevelScript
 
         payload["colorDataName"] = colour;
         payload["colorDataIndex"] = Palette.IndexOf(colour);
-        return Item("PipeMix", id, x, y, rotation, ("Tintrill.Items.PipeMix", payload));
+        return Item(StoredNames.PipeTemplate, id, x, y, rotation, (StoredNames.PipeKey, payload));
     }
 
     private static JsonObject Cup(Words words, string id)
@@ -289,7 +289,7 @@ public static class LevelScript
         }
 
         var payload = new JsonObject { ["colorDataIndex"] = Palette.IndexOf(colour), ["colorDataName"] = colour };
-        return Item("Glass", id, x, y, rotation, ("Tintrill.Items.Glass", payload));
+        return Item(StoredNames.CupTemplate, id, x, y, rotation, (StoredNames.CupKey, payload));
     }
 
     /// <summary>A caption; a chapter's title is one whose text is the title, not read from the line.</summary>
@@ -310,7 +310,7 @@ public static class LevelScript
             ["characterSpacing"] = 0,
             ["lineSpacing"] = 0,
         };
-        return Item("TutorialGuide", id, x, y, null, ("Tintrill.Items.TutorialGuide", payload));
+        return Item(StoredNames.TutorialGuideTemplate, id, x, y, null, (StoredNames.TutorialGuideKey, payload));
     }
 
     private static JsonObject Item(string template, string id, double x, double y, double? rotation, (string Key, JsonObject Payload) payload)

@@ -35,8 +35,8 @@ public sealed class EditorModel
     public const float MaxInk = 40f;
     public const float DefaultInk = 15f;
     public const float GroundHeight = -4f;
-    public const string PipeKey = "Tintrill.Items.PipeMix";
-    public const string GlassKey = "Tintrill.Items.Glass";
+    public const string PipeKey = StoredNames.PipeKey;
+    public const string GlassKey = StoredNames.CupKey;
 
     /// <summary>Points of a block outline closer than this to the last one kept are left out.</summary>
     public const float OutlineSpacing = 0.3f;

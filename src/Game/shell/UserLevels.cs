@@ -32,7 +32,7 @@ public sealed class UserLevels
     public const string Extension = ".txt";
     public const string FilePrefix = "user_";
     public const string StarsKeyPrefix = "user_stars_";
-    public const string MetadataKey = "Tintrill.Items.Metadata";
+    public const string MetadataKey = StoredNames.MetadataKey;
 
     public UserLevels(string folder) => Folder = folder;
 
