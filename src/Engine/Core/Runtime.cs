@@ -12,7 +12,7 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Runtime
 {
-    private static readonly AsyncLocal<Runtime?> current = new();
+    private static readonly AsyncLocal<Runtime?> CurrentRuntime = new();
 
     private readonly List<Component> live = [];
 
@@ -53,7 +53,7 @@ public sealed class Runtime
     internal long LatestTransformStamp => transformStamps;
 
     /// <summary>The runtime of the calling flow: the last one created or stepped there.</summary>
-    public static Runtime? Current => current.Value;
+    public static Runtime? Current => CurrentRuntime.Value;
 
     public GameClock Time { get; }
 
@@ -110,7 +110,7 @@ public sealed class Runtime
 
     public int LiveComponentCount => live.Count;
 
-    public void MakeCurrent() => current.Value = this;
+    public void MakeCurrent() => CurrentRuntime.Value = this;
 
     /// <summary>A per-game service slot (singleton registrations and the like), keyed by type.</summary>
     public T? GetService<T>()
