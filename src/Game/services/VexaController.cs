@@ -14,7 +14,8 @@ namespace Vexa;
 /// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
 /// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
 /// saving on pause. It owns the sound, effects and vibration switches, the click of every extended
-/// button, the screen metrics, remotely scheduled events and the rate prompt.
+/// button and the rate prompt; the screen metrics (<see cref="ScreenMetrics"/>) and the remotely scheduled
+/// events (<see cref="RemoteEvents"/>) are small parts of their own that it owns.
 /// </summary>
 public class VexaController : Singleton<VexaController>
 {
@@ -28,21 +29,6 @@ public class VexaController : Singleton<VexaController>
     /// <summary>Target frames per second.</summary>
     public const int TargetFrameRate = 60;
 
-    /// <summary>A screen this many inches across or more counts as a tablet.</summary>
-    public const float TabletInches = 7.0f;
-
-    /// <summary>Dots per inch of a screen at the reference density of one pixel per dp.</summary>
-    public const float ReferenceDpi = 160f;
-
-    /// <summary>Banner heights in dp: the large one on screens more than <see cref="LargeBannerScreenDp"/> dp high.</summary>
-    public const float SmallBannerDp = 50f;
-
-    public const float LargeBannerDp = 90f;
-
-    public const float LargeBannerScreenDp = 720f;
-
-    public static readonly DateTime UnixDate = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
     private readonly List<ILauncher> launchers = [];
     private SaveFile? store;
     private Touchable? inputBlocker;
@@ -51,8 +37,7 @@ public class VexaController : Singleton<VexaController>
     private bool isSecurePrefsLoaded;
     private bool isAdSdkInitialized;
     private bool isReady;
-    private float screenHeight = 1f;
-    private bool screenHeightMeasured;
+    private ScreenMetrics? screen;
 
     /// <summary>Whether the creation sequence has finished.</summary>
     public static bool IsReady => HasInstance && Instance!.isReady;
@@ -114,21 +99,11 @@ public class VexaController : Singleton<VexaController>
 
     public bool IsVibrationEnabled => ReadSwitch(PrefsVibration, true);
 
-    /// <summary>The engine's screen dots per inch.</summary>
-    public float Dpi => Runtime.ScreenDpi > 0f ? Runtime.ScreenDpi : 96f;
+    /// <summary>The screen as the services see it: dpi, inches, dp, the banner's height.</summary>
+    public ScreenMetrics Screen => screen ??= new ScreenMetrics(Runtime);
 
-    /// <summary>The screen's diagonal in inches.</summary>
-    public float ScreenSizeInInches
-    {
-        get
-        {
-            var w = Runtime.ScreenWidth / Dpi;
-            var h = Runtime.ScreenHeight / Dpi;
-            return MathF.Sqrt((w * w) + (h * h));
-        }
-    }
-
-    public bool IsTablet => ScreenSizeInInches >= TabletInches;
+    /// <summary>The events scheduled from afar through remote variables.</summary>
+    public RemoteEvents Events { get; } = new();
 
     /// <summary>Raised once the store is loaded and the sound switches applied.</summary>
     public event Action? OnSecurePrefsInitialized;
@@ -152,38 +127,6 @@ public class VexaController : Singleton<VexaController>
         ArgumentNullException.ThrowIfNull(settings);
         PublisherKit.For(runtime).OnInitialized += () => OnPublisherKitInitialized(runtime, settings);
         AdMediation.For(runtime).OnInitialized += static () => { };
-    }
-
-    public float DpToPx(float dp) => dp * Dpi / ReferenceDpi;
-
-    public float PxToDp(float px) => px * ReferenceDpi / Dpi;
-
-    /// <summary>The platform level of the operating system: 0 on the desktop.</summary>
-    public int GetAndroidAPILevel() => ParseApiLevel(null);
-
-    /// <summary>The API level in an operating-system description: the three characters after its first "-", or 0.</summary>
-    public static int ParseApiLevel(string? description)
-    {
-        if (description == null)
-        {
-            return 0;
-        }
-
-        var dash = description.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0 || dash + 4 > description.Length)
-        {
-            return 0;
-        }
-
-        return int.TryParse(description.AsSpan(dash + 1, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : 0;
-    }
-
-    /// <summary>The banner height in pixels for a screen height in pixels at a dpi: 90 dp above 720 dp, else 50 dp.</summary>
-    public static float BannerHeightPixels(float screenHeightPixels, float dpi)
-    {
-        var heightDp = screenHeightPixels * ReferenceDpi / dpi;
-        var bannerDp = heightDp > LargeBannerScreenDp ? LargeBannerDp : SmallBannerDp;
-        return dpi / ReferenceDpi * bannerDp;
     }
 
     /// <summary>
@@ -294,33 +237,6 @@ public class VexaController : Singleton<VexaController>
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
 
-    /// <summary>Registers the two remote variables of an event: name + "Start" and name + "Finish", in seconds since <see cref="UnixDate"/>.</summary>
-    public void ScheduleRemoteEvent(string eventName, long start, long finish)
-    {
-        RemoteVars.Add(eventName + "Start", start);
-        RemoteVars.Add(eventName + "Finish", finish);
-    }
-
-    /// <summary>The event's start; an empty name gives the zero instant.</summary>
-    public DateTime GetRemoteEventStartDate(string? eventName) => RemoteEventDate(eventName, "Start");
-
-    /// <summary>The event's end; an empty name gives the zero instant.</summary>
-    public DateTime GetRemoteEventExpiredDate(string? eventName) => RemoteEventDate(eventName, "Finish");
-
-    /// <summary>Whether now lies between the event's start and end, both included.</summary>
-    public bool IsRemoteEventActive(string? eventName)
-    {
-        var now = Tracker.Clock().ToUniversalTime();
-        return GetRemoteEventStartDate(eventName) <= now && now <= GetRemoteEventExpiredDate(eventName);
-    }
-
-    /// <summary>The time left until the event's end, never negative.</summary>
-    public TimeSpan GetRemoteEventDuration(string? eventName)
-    {
-        var left = GetRemoteEventExpiredDate(eventName) - Tracker.Clock().ToUniversalTime();
-        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
-    }
-
     /// <summary>
     /// Shows the rate prompt: on the desktop an in-game box with the three choices, whose backdrop
     /// dismisses it. Choosing to rate logs the store link it stands for; nothing is opened or sent.
@@ -400,7 +316,7 @@ public class VexaController : Singleton<VexaController>
 
         if (PublisherKit.For(Runtime).IsBannerShowing || BannerSimulation)
         {
-            var b = BannerHeightPixels(MeasureScreenHeight(), Dpi);
+            var b = ScreenMetrics.BannerHeightPixels(Screen.MeasureScreenHeight(), Screen.Dpi);
             SafeArea.GlobalSafeAreaPadding = new UiRect(0, b, 0, -b);
         }
         else
@@ -473,18 +389,6 @@ public class VexaController : Singleton<VexaController>
         }
     }
 
-    /// <summary>On the desktop the display's height is the window's, measured once for the run.</summary>
-    private float MeasureScreenHeight()
-    {
-        if (!screenHeightMeasured)
-        {
-            screenHeight = Runtime.ScreenHeight;
-            screenHeightMeasured = true;
-        }
-
-        return screenHeight;
-    }
-
     private void OpenStore()
     {
         if (PersistentDataPath == null)
@@ -516,9 +420,6 @@ public class VexaController : Singleton<VexaController>
             VerboseLog("EzLauncher.onProgress");
         }
     }
-
-    private DateTime RemoteEventDate(string? eventName, string end) =>
-        string.IsNullOrEmpty(eventName) ? default : UnixDate.AddSeconds(RemoteVars.Get<long>(eventName + end));
 
     private void SetBlocker(bool active)
     {
