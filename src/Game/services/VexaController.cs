@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.UI;
@@ -13,25 +12,26 @@ namespace Vexa;
 /// The services controller: brings the device services up when it is created (the store, the stored
 /// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
 /// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
-/// saving on pause. It owns the sound, effects and vibration switches, the click of every extended
-/// button and the rate prompt; the screen metrics (<see cref="ScreenMetrics"/>) and the remotely scheduled
-/// events (<see cref="RemoteEvents"/>) are small parts of their own that it owns.
+/// saving on pause. It owns the click of every extended button, haptics, the effects and the rate prompt,
+/// and small parts of their own beside it: the sound, effects and vibration switches
+/// (<see cref="StoredSwitches"/>), the input blocker (<see cref="InputBlocker"/>), the screen metrics
+/// (<see cref="ScreenMetrics"/>) and the remotely scheduled events (<see cref="RemoteEvents"/>).
 /// </summary>
 public class VexaController : Singleton<VexaController>
 {
-    public const string PrefsMuteMusic = "mute";
-    public const string PrefsMuteSFX = "mute_sfx";
-    public const string PrefsVibration = "vibration";
+    public const string PrefsMuteMusic = StoredSwitches.MuteMusic;
+    public const string PrefsMuteSFX = StoredSwitches.MuteEffects;
+    public const string PrefsVibration = StoredSwitches.Vibration;
 
     /// <summary>Above every other layer, the fade included: a blocked screen stays blocked whatever fades.</summary>
-    public const int InputBlockerSortingOrder = 32000;
+    public const int InputBlockerSortingOrder = InputBlocker.SortingOrder;
 
     /// <summary>Target frames per second.</summary>
     public const int TargetFrameRate = 60;
 
     private readonly List<ILauncher> launchers = [];
     private SaveFile? store;
-    private Touchable? inputBlocker;
+    private InputBlocker? inputBlocker;
     private AudioSource? effects;
     private HapticManager? hapticManager;
     private bool isSecurePrefsLoaded;
@@ -89,21 +89,23 @@ public class VexaController : Singleton<VexaController>
     public int VibrationCount { get; private set; }
 
     /// <summary>True when the input blocker's object is not active.</summary>
-    public bool IsInputEnabled => inputBlocker == null || !inputBlocker.Entity.ActiveSelf;
+    public bool IsInputEnabled => Blocker.IsInputEnabled;
 
-    // The switches read the store on every call. Before the store is open they read as their first-start
-    // defaults, so a cup or a button never fails for want of a store.
-    public bool IsMuted => ReadSwitch(PrefsMuteMusic, false);
+    // The switches (StoredSwitches) read the store on every call; before it is open, their first-start values.
+    public bool IsMuted => StoredSwitches.IsMusicMuted;
 
-    public bool IsSFXMuted => ReadSwitch(PrefsMuteSFX, false);
+    public bool IsSFXMuted => StoredSwitches.AreEffectsMuted;
 
-    public bool IsVibrationEnabled => ReadSwitch(PrefsVibration, true);
+    public bool IsVibrationEnabled => StoredSwitches.IsVibrationEnabled;
 
     /// <summary>The screen as the services see it: dpi, inches, dp, the banner's height.</summary>
     public ScreenMetrics Screen => screen ??= new ScreenMetrics(Runtime);
 
     /// <summary>The events scheduled from afar through remote variables.</summary>
     public RemoteEvents Events { get; } = new();
+
+    /// <summary>The input blocker under this object.</summary>
+    private InputBlocker Blocker => inputBlocker ??= new InputBlocker(Entity);
 
     /// <summary>Raised once the store is loaded and the sound switches applied.</summary>
     public event Action? OnSecurePrefsInitialized;
@@ -146,47 +148,17 @@ public class VexaController : Singleton<VexaController>
     }
 
     /// <summary>Shows the blocker: every touch is swallowed until <see cref="EnableInput"/>.</summary>
-    public void DisableInput() => SetBlocker(true);
+    public void DisableInput() => Blocker.Set(true);
 
     /// <summary>Hides the blocker: touches reach the UI and the game again.</summary>
-    public void EnableInput() => SetBlocker(false);
+    public void EnableInput() => Blocker.Set(false);
 
-    public void ToggleMuteMusic()
-    {
-        var muted = !IsMuted;
-        SecurePrefs.SetBool(PrefsMuteMusic, muted);
-        if (AudioManager.Instance is { } audio)
-        {
-            if (muted)
-            {
-                audio.MuteMusic();
-            }
-            else
-            {
-                audio.UnmuteMusic();
-            }
-        }
-    }
+    public void ToggleMuteMusic() => StoredSwitches.ToggleMusic();
 
-    public void ToggleMuteSFX()
-    {
-        var muted = !IsSFXMuted;
-        SecurePrefs.SetBool(PrefsMuteSFX, muted);
-        if (AudioManager.Instance is { } audio)
-        {
-            if (muted)
-            {
-                audio.MuteSFX();
-            }
-            else
-            {
-                audio.UnmuteSFX();
-            }
-        }
-    }
+    public void ToggleMuteSFX() => StoredSwitches.ToggleEffects();
 
     /// <summary>Flips the vibration switch; haptics read it on every call.</summary>
-    public void ToggleVibration() => SecurePrefs.SetBool(PrefsVibration, !IsVibrationEnabled);
+    public void ToggleVibration() => StoredSwitches.ToggleVibration();
 
     /// <summary>One haptic tap, if vibration is on; rate-limited by the haptic player. Nothing before the player exists.</summary>
     public void TriggerTaptic(float power)
@@ -276,20 +248,17 @@ public class VexaController : Singleton<VexaController>
             return;
         }
 
-        if (Entity.GetComponentInChildren<Touchable>(true) == null)
-        {
-            BuildInputBlocker();
-        }
+        Blocker.EnsureBuilt();
 
         Runtime.TargetFrameRate = TargetFrameRate;
         OpenStore();
         isSecurePrefsLoaded = SecurePrefs.IsInitialized;
         if (isSecurePrefsLoaded)
         {
-            WriteFirstStartSwitches();
+            StoredSwitches.WriteFirstStartValues();
         }
 
-        ApplyMuteFlags();
+        StoredSwitches.ApplyMuteFlags();
         OnSecurePrefsInitialized?.Invoke();
         EnableInput();
         if (isSecurePrefsLoaded)
@@ -357,38 +326,6 @@ public class VexaController : Singleton<VexaController>
         Log.Info("Marlokit Initialized");
     }
 
-    private static bool ReadSwitch(string key, bool firstStartValue)
-    {
-        if (!SecurePrefs.IsInitialized)
-        {
-            return firstStartValue;
-        }
-
-        // An odd stored value reads as absent (and is dropped), so it falls back to the first-start value.
-        var stored = SecurePrefs.GetBool(key);
-        return SecurePrefs.HasKey(key) ? stored : firstStartValue;
-    }
-
-    /// <summary>
-    /// Each switch that is missing gets its first-start value; reading it first drops a value that is not
-    /// a flag (an edited or damaged save), so that one is written afresh as well.
-    /// </summary>
-    private static void WriteFirstStartSwitches()
-    {
-        WriteSwitchIfMissing(PrefsMuteMusic, false);
-        WriteSwitchIfMissing(PrefsMuteSFX, false);
-        WriteSwitchIfMissing(PrefsVibration, true);
-    }
-
-    private static void WriteSwitchIfMissing(string key, bool firstStartValue)
-    {
-        _ = ReadSwitch(key, firstStartValue);
-        if (!SecurePrefs.HasKey(key))
-        {
-            SecurePrefs.SetBool(key, firstStartValue);
-        }
-    }
-
     private void OpenStore()
     {
         if (PersistentDataPath == null)
@@ -399,42 +336,11 @@ public class VexaController : Singleton<VexaController>
         store = SaveFile.Open(PersistentDataPath, StoreSettings);
     }
 
-    /// <summary>Mutes what the store says is muted; the audio manager is only asked for when something is.</summary>
-    private void ApplyMuteFlags()
-    {
-        if (IsMuted)
-        {
-            AudioManager.Instance?.MuteMusic();
-        }
-
-        if (IsSFXMuted)
-        {
-            AudioManager.Instance?.MuteSFX();
-        }
-    }
-
     private void OnLauncherProgress(float progress)
     {
         if (progress == 1f)
         {
             VerboseLog("EzLauncher.onProgress");
         }
-    }
-
-    private void SetBlocker(bool active)
-    {
-        // Found once, among this object and its active children, then remembered.
-        inputBlocker ??= Entity.GetComponentInChildren<Touchable>();
-        inputBlocker?.Entity.SetActive(active);
-    }
-
-    /// <summary>A full-screen touch surface on a canvas of its own above every other layer, active until input is enabled.</summary>
-    private void BuildInputBlocker()
-    {
-        var layer = Runtime.CreateEntity("Input Blocker", Transform);
-        var canvas = layer.AddComponent<Canvas>();
-        canvas.SortingOrder = InputBlockerSortingOrder;
-        layer.AddComponent<CanvasScaler>();
-        layer.AddComponent<Touchable>();
     }
 }
