@@ -12,10 +12,10 @@ namespace Vexa;
 /// The services controller: brings the device services up when it is created (the store, the stored
 /// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
 /// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
-/// saving on pause. It owns the click of every extended button, haptics, the effects and the rate prompt,
-/// and small parts of their own beside it: the sound, effects and vibration switches
-/// (<see cref="StoredSwitches"/>), the input blocker (<see cref="InputBlocker"/>), the screen metrics
-/// (<see cref="ScreenMetrics"/>) and the remotely scheduled events (<see cref="RemoteEvents"/>).
+/// saving on pause. It owns the click of every extended button, haptics and the rate prompt, and small
+/// parts of their own beside it: the effects (<see cref="EffectsPlayer"/>), the sound, effects and
+/// vibration switches (<see cref="StoredSwitches"/>), the input blocker (<see cref="InputBlocker"/>), the
+/// screen metrics (<see cref="ScreenMetrics"/>) and the remotely scheduled events (<see cref="RemoteEvents"/>).
 /// </summary>
 public class VexaController : Singleton<VexaController>
 {
@@ -32,7 +32,7 @@ public class VexaController : Singleton<VexaController>
     private readonly List<ILauncher> launchers = [];
     private SaveFile? store;
     private InputBlocker? inputBlocker;
-    private AudioSource? effects;
+    private EffectsPlayer? effects;
     private HapticManager? hapticManager;
     private bool isSecurePrefsLoaded;
     private bool isAdSdkInitialized;
@@ -190,22 +190,7 @@ public class VexaController : Singleton<VexaController>
     }
 
     /// <summary>Plays a sound effect once. The whole game's effects pass through here, so muting has one place to act.</summary>
-    public void PlayEffect(AudioClip? clip, bool uninterruptible)
-    {
-        if (clip == null)
-        {
-            return;
-        }
-
-        if (AudioManager.HasInstance)
-        {
-            AudioManager.Instance!.Play(clip, uninterruptible);
-            return;
-        }
-
-        effects ??= GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
-        effects.PlayOneShot(clip);
-    }
+    public void PlayEffect(AudioClip? clip, bool uninterruptible) => (effects ??= new EffectsPlayer(Entity)).Play(clip, uninterruptible);
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
 
