@@ -6,9 +6,9 @@ namespace Engine.Core;
 /// </summary>
 public static class Log
 {
-    private static readonly object sinkLock = new();
+    private static readonly object SinkLock = new();
     private static Action<LogEntry>[] sinks = [];
-    private static readonly AsyncLocal<LogCapture?> capture = new();
+    private static readonly AsyncLocal<LogCapture?> OpenCapture = new();
 
     /// <summary>Write console lines as well (the desktop host turns this on; tests leave it off).</summary>
     public static bool ToConsole { get; set; }
@@ -22,7 +22,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
-        for (var c = capture.Value; c != null; c = c.Outer)
+        for (var c = OpenCapture.Value; c != null; c = c.Outer)
         {
             c.Add(entry);
         }
@@ -43,7 +43,7 @@ public static class Log
     /// <summary>Installs a process-wide sink (a log file); dispose the result to remove it.</summary>
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
-        lock (sinkLock)
+        lock (SinkLock)
         {
             sinks = [.. sinks, sink];
         }
@@ -54,18 +54,18 @@ public static class Log
     /// <summary>Starts capturing the lines written in this flow until the capture is disposed.</summary>
     public static LogCapture Capture()
     {
-        var c = new LogCapture(capture.Value, RestoreCapture);
-        capture.Value = c;
+        var c = new LogCapture(OpenCapture.Value, RestoreCapture);
+        OpenCapture.Value = c;
         return c;
     }
 
-    private static void RestoreCapture(LogCapture? outer) => capture.Value = outer;
+    private static void RestoreCapture(LogCapture? outer) => OpenCapture.Value = outer;
 
     private sealed class SinkHandle(Action<LogEntry> sink) : IDisposable
     {
         public void Dispose()
         {
-            lock (sinkLock)
+            lock (SinkLock)
             {
                 sinks = sinks.Where(s => s != sink).ToArray();
             }

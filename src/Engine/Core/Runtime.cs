@@ -12,7 +12,7 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Runtime
 {
-    private static readonly AsyncLocal<Runtime?> current = new();
+    private static readonly AsyncLocal<Runtime?> CurrentRuntime = new();
 
     private readonly List<Component> live = [];
 
@@ -30,6 +30,7 @@ public sealed class Runtime
     private int deferAwakeDepth;
     private bool drainingWakes;
     private bool liveHasDead;
+    private long transformStamps;
 
     public Runtime(int seed = 1)
     {
@@ -45,8 +46,14 @@ public sealed class Runtime
         MakeCurrent();
     }
 
+    /// <summary>A new transform stamp of this game (<see cref="Transform.ChangeStamp"/>): each game counts its own.</summary>
+    internal long NextTransformStamp() => ++transformStamps;
+
+    /// <summary>The latest stamp handed out to a transform of this game: unchanged means none of its transforms has changed.</summary>
+    internal long LatestTransformStamp => transformStamps;
+
     /// <summary>The runtime of the calling flow: the last one created or stepped there.</summary>
-    public static Runtime? Current => current.Value;
+    public static Runtime? Current => CurrentRuntime.Value;
 
     public GameClock Time { get; }
 
@@ -103,7 +110,7 @@ public sealed class Runtime
 
     public int LiveComponentCount => live.Count;
 
-    public void MakeCurrent() => current.Value = this;
+    public void MakeCurrent() => CurrentRuntime.Value = this;
 
     /// <summary>A per-game service slot (singleton registrations and the like), keyed by type.</summary>
     public T? GetService<T>()

@@ -8,8 +8,6 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private static long stampCounter;
-
     private readonly List<Transform> children = [];
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -19,7 +17,11 @@ public sealed class Transform
     private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
 
-    internal Transform(Entity entity) => Entity = entity;
+    internal Transform(Entity entity)
+    {
+        Entity = entity;
+        ChangeStamp = entity.Runtime.NextTransformStamp();
+    }
 
     public Entity Entity { get; }
 
@@ -29,11 +31,8 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>The latest stamp handed out to any transform: unchanged means no transform anywhere has changed.</summary>
-    internal static long LatestStamp => Interlocked.Read(ref stampCounter);
-
     /// <summary>Rises whenever this transform or an ancestor changes; lets systems skip unchanged ones cheaply.</summary>
-    public long ChangeStamp { get; private set; } = Interlocked.Increment(ref stampCounter);
+    public long ChangeStamp { get; private set; }
 
     public Vector3 LocalPosition
     {
@@ -249,7 +248,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         worldDirty = true;
-        ChangeStamp = Interlocked.Increment(ref stampCounter);
+        ChangeStamp = Entity.Runtime.NextTransformStamp();
         foreach (var child in children)
         {
             child.MarkDirty();

@@ -13,14 +13,24 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int nextId;
-
     private bool isTrigger;
     private Vector2 offset;
     private float friction = 0.4f;
     private float bounciness;
 
-    internal readonly int Id = Interlocked.Increment(ref nextId);
+    /// <summary>This collider's number in its game, given on first need; orders the two sides of a trigger pair.</summary>
+    internal int Id
+    {
+        get
+        {
+            if (field == 0)
+            {
+                field = Runtime.Physics.NextColliderId();
+            }
+
+            return field;
+        }
+    }
 
     /// <summary>The solver's pieces of this collider (one per convex piece or chain); kept across disable and enable.</summary>
     internal readonly List<Fixture> Fixtures = new(1);

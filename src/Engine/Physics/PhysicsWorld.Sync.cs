@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
         }
 
         ResolvePending();
-        syncedGlobalStamp = Transform.LatestStamp;
+        syncedGlobalStamp = Runtime.LatestTransformStamp;
         allInStepStamp = syncedGlobalStamp;
     }
 
@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (pending.Count > 0 || Transform.LatestStamp != syncedGlobalStamp)
+        if (pending.Count > 0 || Runtime.LatestTransformStamp != syncedGlobalStamp)
         {
             SyncTransforms();
         }

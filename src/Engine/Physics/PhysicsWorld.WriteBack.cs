@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Writes the poses back; everything stays in step with its transform unless a written body carries other transforms.</summary>
     private void WriteBackPoses()
     {
-        var inStep = Transform.LatestStamp == allInStepStamp;
+        var inStep = Runtime.LatestTransformStamp == allInStepStamp;
         wroteParent = false;
         foreach (var i in Noted())
         {
@@ -26,10 +26,10 @@ public sealed partial class PhysicsWorld
         // A written body's children moved with it, and a body or collider among them is out of step.
         if (inStep && !wroteParent)
         {
-            allInStepStamp = Transform.LatestStamp;
+            allInStepStamp = Runtime.LatestTransformStamp;
         }
 
-        syncedGlobalStamp = Transform.LatestStamp;
+        syncedGlobalStamp = Runtime.LatestTransformStamp;
     }
 
     private void WriteBack(int index, RigidBody rb)

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     private readonly TightBroadPhase broadPhase = new();
     private readonly List<RigidBody> bodies = [];
     private bool stepping;
+    private int colliderIds;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -52,6 +53,9 @@ public sealed partial class PhysicsWorld
         circleQueryCallback = CircleQueryCallback;
         rayCallback = RayCallback;
     }
+
+    /// <summary>A new collider number of this game (<see cref="Collider.Id"/>): each world counts its own.</summary>
+    internal int NextColliderId() => ++colliderIds;
 
     public Runtime Runtime { get; }
 
@@ -166,7 +170,7 @@ public sealed partial class PhysicsWorld
         // 1. Transforms that game code moved, and colliders that came or changed, into the world (no walk
         //    when no transform anywhere changed since all were in step); entity layers changed since the
         //    last step are refiltered here.
-        if (!SkipWhileAsleep || pending.Count > 0 || Transform.LatestStamp != allInStepStamp)
+        if (!SkipWhileAsleep || pending.Count > 0 || Runtime.LatestTransformStamp != allInStepStamp)
         {
             SyncTransforms();
         }

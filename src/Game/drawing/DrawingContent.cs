@@ -22,9 +22,9 @@ public static class DrawingContent
 
     public const string HintTemplate = "Drawing/Hint";
 
-    public const string MetadataTemplate = Stage.ItemsPath + "Metadata";
+    public const string MetadataTemplate = Stage.ItemsPath + StoredNames.MetadataTemplate;
 
-    public const string TutorialGuideTemplate = Stage.ItemsPath + "TutorialGuide";
+    public const string TutorialGuideTemplate = Stage.ItemsPath + StoredNames.TutorialGuideTemplate;
 
     /// <summary>Width of every drawn line and of its segment colliders, in world units.</summary>
     public const float InkWidth = 0.14f;

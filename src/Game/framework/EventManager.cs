@@ -14,7 +14,9 @@ public interface EventListener<in T> : EventListenerBase
 }
 
 /// <summary>
-/// A typed publish-and-subscribe bus for the whole process (main thread only). A listener subscribes to
+/// A typed publish-and-subscribe bus of the running game (<see cref="Runtime.Current"/>: its subscriptions
+/// are a service of that runtime, so two games in one process never hear each other; main thread only).
+/// Subscribing needs a running game; without one, removing and invoking do nothing. A listener subscribes to
 /// one event type (exactly that type, not its base types) and is called once per <see cref="Invoke{T}"/>
 /// however often it was added. While an event is being delivered, a listener removed is not called
 /// afterwards in that delivery and one added waits for the next. A listener that throws is logged and the
@@ -22,12 +24,13 @@ public interface EventListener<in T> : EventListenerBase
 /// </summary>
 public static class EventManager
 {
-    private static readonly Dictionary<Type, Subscribers> eventDict = [];
-
     public static void AddListener<T>(EventListener<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (SubscriptionExist(typeof(T), listener))
+        var runtime = Runtime.Current
+            ?? throw new InvalidOperationException("The event bus belongs to a running game, and no game is running.");
+        var eventDict = runtime.GetOrAddService<Bus>().Events;
+        if (SubscriptionExist(eventDict, typeof(T), listener))
         {
             return;
         }
@@ -43,7 +46,7 @@ public static class EventManager
 
     public static void RemoveListener<T>(EventListener<T> listener)
     {
-        if (listener == null || !eventDict.TryGetValue(typeof(T), out var list))
+        if (listener == null || Current is not { } eventDict || !eventDict.TryGetValue(typeof(T), out var list))
         {
             return;
         }
@@ -69,7 +72,7 @@ public static class EventManager
     /// <summary>Calls every listener of <typeparamref name="T"/> subscribed when the call starts and still subscribed when its turn comes.</summary>
     public static void Invoke<T>(T e)
     {
-        if (!eventDict.TryGetValue(typeof(T), out var list))
+        if (Current is not { } eventDict || !eventDict.TryGetValue(typeof(T), out var list))
         {
             return;
         }
@@ -103,12 +106,18 @@ public static class EventManager
         }
     }
 
-    /// <summary>Forgets every subscription (for tests).</summary>
-    internal static void ResetForTests() => eventDict.Clear();
+    /// <summary>The running game's subscriptions, or null when no game is running or nobody ever subscribed there.</summary>
+    private static Dictionary<Type, Subscribers>? Current => Runtime.Current?.GetService<Bus>()?.Events;
 
     /// <summary>Whether that very listener object (not an equal one) is subscribed to <paramref name="type"/>.</summary>
-    private static bool SubscriptionExist(Type type, EventListenerBase listener) =>
+    private static bool SubscriptionExist(Dictionary<Type, Subscribers> eventDict, Type type, EventListenerBase listener) =>
         eventDict.TryGetValue(type, out var list) && list.IndexOf(listener) >= 0;
+
+    /// <summary>One game's subscriptions, a service of its runtime.</summary>
+    private sealed class Bus
+    {
+        public Dictionary<Type, Subscribers> Events { get; } = [];
+    }
 
     private sealed class Subscribers
     {

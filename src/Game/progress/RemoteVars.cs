@@ -9,13 +9,13 @@ namespace Tintrill.Progress;
 /// cached in the store ("RemoteVars_" + id), so a fetched value wins over the default until the next
 /// refresh. Values are kept as text in the invariant culture, so a value cached under one language reads
 /// back under any other. A cached or fetched text that does not read as the variable's type is logged and
-/// taken as absent: the default serves, and nothing unreadable is cached. Process-wide, like the store.
+/// taken as absent: the default serves, and nothing unreadable is cached. The cache is the process-wide
+/// store; the registered variables belong to the running game (<see cref="Runtime.Current"/>, a service of
+/// its runtime), so two games in one process register their own.
 /// </summary>
 public static class RemoteVars
 {
     public const string PrefsRemoteVarsFormat = "RemoteVars_{0}";
-
-    private static readonly Dictionary<string, Variable> VarsDict = new(StringComparer.Ordinal);
 
     /// <summary>The ids registered, in registration order.</summary>
     public static IReadOnlyCollection<string> Ids => VarsDict.Keys;
@@ -98,7 +98,11 @@ public static class RemoteVars
     }
 
     /// <summary>Forgets every registered variable; the cached values in the store stay.</summary>
-    public static void Clear() => VarsDict.Clear();
+    public static void Clear() => Runtime.Current?.GetService<Registered>()?.Vars.Clear();
+
+    /// <summary>The running game's variables; remote variables need a running game.</summary>
+    private static Dictionary<string, Variable> VarsDict => (Runtime.Current
+        ?? throw new InvalidOperationException("Remote variables belong to a running game, and no game is running.")).GetOrAddService<Registered>().Vars;
 
     private static string? Unreadable(string id, string how, string? text, Variable variable)
     {
@@ -137,6 +141,12 @@ public static class RemoteVars
         {
             return false;
         }
+    }
+
+    /// <summary>One game's registered variables.</summary>
+    private sealed class Registered
+    {
+        public Dictionary<string, Variable> Vars { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>A registered variable: its type, its default's text and its current text.</summary>

@@ -24,8 +24,17 @@ public static class PlayerSettings
 
     public const float DefaultVolume = 0.8f;
 
-    /// <summary>Raised after any of these settings changed (for screens that show them).</summary>
-    public static event Action<Runtime>? Changed;
+    /// <summary>
+    /// Raised after any of these settings changed (for screens that show them). The handlers belong to the
+    /// running game (<see cref="Runtime.Current"/>, a service of its runtime): listening needs a running
+    /// game, and a change in one game is never heard in another.
+    /// </summary>
+    public static event Action<Runtime>? Changed
+    {
+        add => (Runtime.Current ?? throw new InvalidOperationException("The settings' changes belong to a running game, and no game is running."))
+            .GetOrAddService<ChangedHandlers>().Handlers += value;
+        remove => Runtime.Current?.GetService<ChangedHandlers>()?.Handlers -= value;
+    }
 
     public static float MusicVolume(Runtime runtime) => Volume(runtime, MusicVolumeKey);
 
@@ -93,7 +102,7 @@ public static class PlayerSettings
         }
 
         UiSystem.Of(runtime).TextScale = textSize / 100f;
-        Changed?.Invoke(runtime);
+        runtime.GetService<ChangedHandlers>()?.Handlers?.Invoke(runtime);
     }
 
     private static float Volume(Runtime runtime, string key) => (float)SettingsStore.Of(runtime).GetNumber(key, DefaultVolume, 0, 1);
@@ -108,5 +117,11 @@ public static class PlayerSettings
         // Two decimals are plenty for a slider and keep the file readable.
         SettingsStore.Of(runtime).SetNumber(key, Math.Round(Math.Clamp(volume, 0f, 1f), 2));
         Apply(runtime);
+    }
+
+    /// <summary>One game's listeners of <see cref="Changed"/>.</summary>
+    private sealed class ChangedHandlers
+    {
+        public Action<Runtime>? Handlers { get; set; }
     }
 }

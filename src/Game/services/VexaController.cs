@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.UI;
@@ -13,46 +12,32 @@ namespace Vexa;
 /// The services controller: brings the device services up when it is created (the store, the stored
 /// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
 /// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
-/// saving on pause. It owns the sound, effects and vibration switches, the click of every extended
-/// button, the screen metrics, remotely scheduled events and the rate prompt.
+/// saving on pause. It owns the click of every extended button, haptics and the rate prompt, and small
+/// parts of their own beside it: the effects (<see cref="EffectsPlayer"/>), the sound, effects and
+/// vibration switches (<see cref="StoredSwitches"/>), the input blocker (<see cref="InputBlocker"/>), the
+/// screen metrics (<see cref="ScreenMetrics"/>) and the remotely scheduled events (<see cref="RemoteEvents"/>).
 /// </summary>
 public class VexaController : Singleton<VexaController>
 {
-    public const string PrefsMuteMusic = "mute";
-    public const string PrefsMuteSFX = "mute_sfx";
-    public const string PrefsVibration = "vibration";
+    public const string PrefsMuteMusic = StoredSwitches.MuteMusic;
+    public const string PrefsMuteSFX = StoredSwitches.MuteEffects;
+    public const string PrefsVibration = StoredSwitches.Vibration;
 
     /// <summary>Above every other layer, the fade included: a blocked screen stays blocked whatever fades.</summary>
-    public const int InputBlockerSortingOrder = 32000;
+    public const int InputBlockerSortingOrder = InputBlocker.SortingOrder;
 
     /// <summary>Target frames per second.</summary>
     public const int TargetFrameRate = 60;
 
-    /// <summary>A screen this many inches across or more counts as a tablet.</summary>
-    public const float TabletInches = 7.0f;
-
-    /// <summary>Dots per inch of a screen at the reference density of one pixel per dp.</summary>
-    public const float ReferenceDpi = 160f;
-
-    /// <summary>Banner heights in dp: the large one on screens more than <see cref="LargeBannerScreenDp"/> dp high.</summary>
-    public const float SmallBannerDp = 50f;
-
-    public const float LargeBannerDp = 90f;
-
-    public const float LargeBannerScreenDp = 720f;
-
-    public static readonly DateTime UnixDate = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
     private readonly List<ILauncher> launchers = [];
     private SaveFile? store;
-    private Touchable? inputBlocker;
-    private AudioSource? effects;
+    private InputBlocker? inputBlocker;
+    private EffectsPlayer? effects;
     private HapticManager? hapticManager;
     private bool isSecurePrefsLoaded;
     private bool isAdSdkInitialized;
     private bool isReady;
-    private float screenHeight = 1f;
-    private bool screenHeightMeasured;
+    private ScreenMetrics? screen;
 
     /// <summary>Whether the creation sequence has finished.</summary>
     public static bool IsReady => HasInstance && Instance!.isReady;
@@ -104,31 +89,23 @@ public class VexaController : Singleton<VexaController>
     public int VibrationCount { get; private set; }
 
     /// <summary>True when the input blocker's object is not active.</summary>
-    public bool IsInputEnabled => inputBlocker == null || !inputBlocker.Entity.ActiveSelf;
+    public bool IsInputEnabled => Blocker.IsInputEnabled;
 
-    // The switches read the store on every call. Before the store is open they read as their first-start
-    // defaults, so a cup or a button never fails for want of a store.
-    public bool IsMuted => ReadSwitch(PrefsMuteMusic, false);
+    // The switches (StoredSwitches) read the store on every call; before it is open, their first-start values.
+    public bool IsMuted => StoredSwitches.IsMusicMuted;
 
-    public bool IsSFXMuted => ReadSwitch(PrefsMuteSFX, false);
+    public bool IsSFXMuted => StoredSwitches.AreEffectsMuted;
 
-    public bool IsVibrationEnabled => ReadSwitch(PrefsVibration, true);
+    public bool IsVibrationEnabled => StoredSwitches.IsVibrationEnabled;
 
-    /// <summary>The engine's screen dots per inch.</summary>
-    public float Dpi => Runtime.ScreenDpi > 0f ? Runtime.ScreenDpi : 96f;
+    /// <summary>The screen as the services see it: dpi, inches, dp, the banner's height.</summary>
+    public ScreenMetrics Screen => screen ??= new ScreenMetrics(Runtime);
 
-    /// <summary>The screen's diagonal in inches.</summary>
-    public float ScreenSizeInInches
-    {
-        get
-        {
-            var w = Runtime.ScreenWidth / Dpi;
-            var h = Runtime.ScreenHeight / Dpi;
-            return MathF.Sqrt((w * w) + (h * h));
-        }
-    }
+    /// <summary>The events scheduled from afar through remote variables.</summary>
+    public RemoteEvents Events { get; } = new();
 
-    public bool IsTablet => ScreenSizeInInches >= TabletInches;
+    /// <summary>The input blocker under this object.</summary>
+    private InputBlocker Blocker => inputBlocker ??= new InputBlocker(Entity);
 
     /// <summary>Raised once the store is loaded and the sound switches applied.</summary>
     public event Action? OnSecurePrefsInitialized;
@@ -154,38 +131,6 @@ public class VexaController : Singleton<VexaController>
         AdMediation.For(runtime).OnInitialized += static () => { };
     }
 
-    public float DpToPx(float dp) => dp * Dpi / ReferenceDpi;
-
-    public float PxToDp(float px) => px * ReferenceDpi / Dpi;
-
-    /// <summary>The platform level of the operating system: 0 on the desktop.</summary>
-    public int GetAndroidAPILevel() => ParseApiLevel(null);
-
-    /// <summary>The API level in an operating-system description: the three characters after its first "-", or 0.</summary>
-    public static int ParseApiLevel(string? description)
-    {
-        if (description == null)
-        {
-            return 0;
-        }
-
-        var dash = description.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0 || dash + 4 > description.Length)
-        {
-            return 0;
-        }
-
-        return int.TryParse(description.AsSpan(dash + 1, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : 0;
-    }
-
-    /// <summary>The banner height in pixels for a screen height in pixels at a dpi: 90 dp above 720 dp, else 50 dp.</summary>
-    public static float BannerHeightPixels(float screenHeightPixels, float dpi)
-    {
-        var heightDp = screenHeightPixels * ReferenceDpi / dpi;
-        var bannerDp = heightDp > LargeBannerScreenDp ? LargeBannerDp : SmallBannerDp;
-        return dpi / ReferenceDpi * bannerDp;
-    }
-
     /// <summary>
     /// Writes the store to its file: on pause (which closing the window is too) and, through
     /// <see cref="ProgressSaver"/>, soon after each change. <see cref="OnBeforeSaveProgress"/> comes first,
@@ -203,47 +148,17 @@ public class VexaController : Singleton<VexaController>
     }
 
     /// <summary>Shows the blocker: every touch is swallowed until <see cref="EnableInput"/>.</summary>
-    public void DisableInput() => SetBlocker(true);
+    public void DisableInput() => Blocker.Set(true);
 
     /// <summary>Hides the blocker: touches reach the UI and the game again.</summary>
-    public void EnableInput() => SetBlocker(false);
+    public void EnableInput() => Blocker.Set(false);
 
-    public void ToggleMuteMusic()
-    {
-        var muted = !IsMuted;
-        SecurePrefs.SetBool(PrefsMuteMusic, muted);
-        if (AudioManager.Instance is { } audio)
-        {
-            if (muted)
-            {
-                audio.MuteMusic();
-            }
-            else
-            {
-                audio.UnmuteMusic();
-            }
-        }
-    }
+    public void ToggleMuteMusic() => StoredSwitches.ToggleMusic();
 
-    public void ToggleMuteSFX()
-    {
-        var muted = !IsSFXMuted;
-        SecurePrefs.SetBool(PrefsMuteSFX, muted);
-        if (AudioManager.Instance is { } audio)
-        {
-            if (muted)
-            {
-                audio.MuteSFX();
-            }
-            else
-            {
-                audio.UnmuteSFX();
-            }
-        }
-    }
+    public void ToggleMuteSFX() => StoredSwitches.ToggleEffects();
 
     /// <summary>Flips the vibration switch; haptics read it on every call.</summary>
-    public void ToggleVibration() => SecurePrefs.SetBool(PrefsVibration, !IsVibrationEnabled);
+    public void ToggleVibration() => StoredSwitches.ToggleVibration();
 
     /// <summary>One haptic tap, if vibration is on; rate-limited by the haptic player. Nothing before the player exists.</summary>
     public void TriggerTaptic(float power)
@@ -275,51 +190,9 @@ public class VexaController : Singleton<VexaController>
     }
 
     /// <summary>Plays a sound effect once. The whole game's effects pass through here, so muting has one place to act.</summary>
-    public void PlayEffect(AudioClip? clip, bool uninterruptible)
-    {
-        if (clip == null)
-        {
-            return;
-        }
-
-        if (AudioManager.HasInstance)
-        {
-            AudioManager.Instance!.Play(clip, uninterruptible);
-            return;
-        }
-
-        effects ??= GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
-        effects.PlayOneShot(clip);
-    }
+    public void PlayEffect(AudioClip? clip, bool uninterruptible) => (effects ??= new EffectsPlayer(Entity)).Play(clip, uninterruptible);
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
-
-    /// <summary>Registers the two remote variables of an event: name + "Start" and name + "Finish", in seconds since <see cref="UnixDate"/>.</summary>
-    public void ScheduleRemoteEvent(string eventName, long start, long finish)
-    {
-        RemoteVars.Add(eventName + "Start", start);
-        RemoteVars.Add(eventName + "Finish", finish);
-    }
-
-    /// <summary>The event's start; an empty name gives the zero instant.</summary>
-    public DateTime GetRemoteEventStartDate(string? eventName) => RemoteEventDate(eventName, "Start");
-
-    /// <summary>The event's end; an empty name gives the zero instant.</summary>
-    public DateTime GetRemoteEventExpiredDate(string? eventName) => RemoteEventDate(eventName, "Finish");
-
-    /// <summary>Whether now lies between the event's start and end, both included.</summary>
-    public bool IsRemoteEventActive(string? eventName)
-    {
-        var now = Tracker.Clock().ToUniversalTime();
-        return GetRemoteEventStartDate(eventName) <= now && now <= GetRemoteEventExpiredDate(eventName);
-    }
-
-    /// <summary>The time left until the event's end, never negative.</summary>
-    public TimeSpan GetRemoteEventDuration(string? eventName)
-    {
-        var left = GetRemoteEventExpiredDate(eventName) - Tracker.Clock().ToUniversalTime();
-        return left < TimeSpan.Zero ? TimeSpan.Zero : left;
-    }
 
     /// <summary>
     /// Shows the rate prompt: on the desktop an in-game box with the three choices, whose backdrop
@@ -360,20 +233,17 @@ public class VexaController : Singleton<VexaController>
             return;
         }
 
-        if (Entity.GetComponentInChildren<Touchable>(true) == null)
-        {
-            BuildInputBlocker();
-        }
+        Blocker.EnsureBuilt();
 
         Runtime.TargetFrameRate = TargetFrameRate;
         OpenStore();
         isSecurePrefsLoaded = SecurePrefs.IsInitialized;
         if (isSecurePrefsLoaded)
         {
-            WriteFirstStartSwitches();
+            StoredSwitches.WriteFirstStartValues();
         }
 
-        ApplyMuteFlags();
+        StoredSwitches.ApplyMuteFlags();
         OnSecurePrefsInitialized?.Invoke();
         EnableInput();
         if (isSecurePrefsLoaded)
@@ -400,7 +270,7 @@ public class VexaController : Singleton<VexaController>
 
         if (PublisherKit.For(Runtime).IsBannerShowing || BannerSimulation)
         {
-            var b = BannerHeightPixels(MeasureScreenHeight(), Dpi);
+            var b = ScreenMetrics.BannerHeightPixels(Screen.MeasureScreenHeight(), Screen.Dpi);
             SafeArea.GlobalSafeAreaPadding = new UiRect(0, b, 0, -b);
         }
         else
@@ -441,50 +311,6 @@ public class VexaController : Singleton<VexaController>
         Log.Info("Marlokit Initialized");
     }
 
-    private static bool ReadSwitch(string key, bool firstStartValue)
-    {
-        if (!SecurePrefs.IsInitialized)
-        {
-            return firstStartValue;
-        }
-
-        // An odd stored value reads as absent (and is dropped), so it falls back to the first-start value.
-        var stored = SecurePrefs.GetBool(key);
-        return SecurePrefs.HasKey(key) ? stored : firstStartValue;
-    }
-
-    /// <summary>
-    /// Each switch that is missing gets its first-start value; reading it first drops a value that is not
-    /// a flag (an edited or damaged save), so that one is written afresh as well.
-    /// </summary>
-    private static void WriteFirstStartSwitches()
-    {
-        WriteSwitchIfMissing(PrefsMuteMusic, false);
-        WriteSwitchIfMissing(PrefsMuteSFX, false);
-        WriteSwitchIfMissing(PrefsVibration, true);
-    }
-
-    private static void WriteSwitchIfMissing(string key, bool firstStartValue)
-    {
-        _ = ReadSwitch(key, firstStartValue);
-        if (!SecurePrefs.HasKey(key))
-        {
-            SecurePrefs.SetBool(key, firstStartValue);
-        }
-    }
-
-    /// <summary>On the desktop the display's height is the window's, measured once for the run.</summary>
-    private float MeasureScreenHeight()
-    {
-        if (!screenHeightMeasured)
-        {
-            screenHeight = Runtime.ScreenHeight;
-            screenHeightMeasured = true;
-        }
-
-        return screenHeight;
-    }
-
     private void OpenStore()
     {
         if (PersistentDataPath == null)
@@ -495,45 +321,11 @@ public class VexaController : Singleton<VexaController>
         store = SaveFile.Open(PersistentDataPath, StoreSettings);
     }
 
-    /// <summary>Mutes what the store says is muted; the audio manager is only asked for when something is.</summary>
-    private void ApplyMuteFlags()
-    {
-        if (IsMuted)
-        {
-            AudioManager.Instance?.MuteMusic();
-        }
-
-        if (IsSFXMuted)
-        {
-            AudioManager.Instance?.MuteSFX();
-        }
-    }
-
     private void OnLauncherProgress(float progress)
     {
         if (progress == 1f)
         {
             VerboseLog("EzLauncher.onProgress");
         }
-    }
-
-    private DateTime RemoteEventDate(string? eventName, string end) =>
-        string.IsNullOrEmpty(eventName) ? default : UnixDate.AddSeconds(RemoteVars.Get<long>(eventName + end));
-
-    private void SetBlocker(bool active)
-    {
-        // Found once, among this object and its active children, then remembered.
-        inputBlocker ??= Entity.GetComponentInChildren<Touchable>();
-        inputBlocker?.Entity.SetActive(active);
-    }
-
-    /// <summary>A full-screen touch surface on a canvas of its own above every other layer, active until input is enabled.</summary>
-    private void BuildInputBlocker()
-    {
-        var layer = Runtime.CreateEntity("Input Blocker", Transform);
-        var canvas = layer.AddComponent<Canvas>();
-        canvas.SortingOrder = InputBlockerSortingOrder;
-        layer.AddComponent<CanvasScaler>();
-        layer.AddComponent<Touchable>();
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Ostra;
+using Tessel;
 using Tintrill.Platform;
 using Tintrill.Progress;
 using Tintrill.Screens;
@@ -231,7 +232,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     public void TrackGameStart()
     {
         Kit.GameStart();
-        Log.Info("(QUELM) Game Start");
+        Log.Info(StoredNames.LogPrefix + "Game Start");
     }
 
     public void TrackLevelStart(int attemptNum, int score) => TrackLevel("Level Started", "level_start", attemptNum, score, Kit.LevelStart);
@@ -245,7 +246,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     public void TrackHint()
     {
         Kit.CustomEvent("hint", userAcquisition: false);
-        Log.Info("(QUELM) Track Hint : " + PlayingLevelTag);
+        Log.Info(StoredNames.LogPrefix + "Track Hint : " + PlayingLevelTag);
     }
 
     /// <summary>Reports the tutorial levels 1, 3 and 8 once each per installation, in increasing order.</summary>
@@ -259,7 +260,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
 
         var text = level.ToString(CultureInfo.InvariantCulture);
         Kit.CustomEvent("tutorial_" + text, userAcquisition: false);
-        Log.Info("(QUELM) Tutorial Complete : " + text);
+        Log.Info(StoredNames.LogPrefix + "Tutorial Complete : " + text);
         SecurePrefs.SetLong(Global.UserKeyTutorial, level);
     }
 
@@ -293,7 +294,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
             send((int)GameController.PlayingLevel, attemptNum, score);
         }
 
-        Log.Info($"(QUELM) {what} : {PlayingLevelTag}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
+        Log.Info($"{StoredNames.LogPrefix}{what} : {PlayingLevelTag}, Attempt: {attemptNum.ToString(CultureInfo.InvariantCulture)}, Score : {score.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>After every update of the frame: the queued window openings and closings.</summary>

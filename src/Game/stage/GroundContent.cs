@@ -10,8 +10,8 @@ namespace Tessel;
 /// <summary>The ground and block templates and their shape profiles.</summary>
 public static class GroundContent
 {
-    public const string GroundTemplate = Stage.ItemsPath + "GroundShape2D";
-    public const string BlockTemplate = Stage.ItemsPath + "ItemShape2D";
+    public const string GroundTemplate = Stage.ItemsPath + StoredNames.GroundTemplate;
+    public const string BlockTemplate = Stage.ItemsPath + StoredNames.BlockTemplate;
 
     /// <summary>
     /// The sorting layer of the ground and the blocks: after the water, so that water sits behind solid

@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Tessel;
 using Tintrill.Items;
 
 namespace Tintrill.Water;
@@ -13,7 +14,7 @@ namespace Tintrill.Water;
 /// </summary>
 public static class GlassContent
 {
-    public const string Template = "Items/Glass";
+    public const string Template = Stage.ItemsPath + StoredNames.CupTemplate;
     public const string HappyEffect = "Effects/GlassHappy";
 
     /// <summary>The sorting layer of the cups, drawn over the water so that the glass and its face stay in front.</summary>

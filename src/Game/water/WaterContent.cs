@@ -17,7 +17,7 @@ public static class WaterContent
 
     public const string DropPoolId = "drop";
 
-    public const string PipeTemplate = Stage.ItemsPath + "PipeMix";
+    public const string PipeTemplate = Stage.ItemsPath + StoredNames.PipeTemplate;
 
     public const string PourSound = "Sounds/Pour";
 
@@ -77,7 +77,7 @@ public static class WaterContent
     private static void BuildPipe(Entity e)
     {
         var runtime = e.Runtime;
-        e.Name = "PipeMix";
+        e.Name = StoredNames.PipeTemplate;
 
         // The tube runs in from the left and bends down to the outlet at the origin, which pours downwards.
         var shape = e.AddComponent<SplineShape>();

@@ -3,19 +3,14 @@ using Ostra;
 
 namespace Game.Tests.Framework;
 
-[CollectionDefinition("EventManager", DisableParallelization = true)]
-public class EventManagerCollection
-{
-}
-
-[Collection("EventManager")]
-public sealed class EventBusTest : IDisposable
+public sealed class EventBusTest
 {
     private readonly List<string> heard = [];
 
-    public EventBusTest() => EventManager.ResetForTests();
+    // The bus belongs to the running game: each test has a game of its own.
+    private readonly Runtime game = new();
 
-    public void Dispose() => EventManager.ResetForTests();
+    public EventBusTest() => game.MakeCurrent();
 
     private sealed record Scored(int Points);
 
@@ -110,6 +105,50 @@ public sealed class EventBusTest : IDisposable
         EventManager.Invoke(new Scored(1));
         Assert.Equal(["bad:1", "good:1"], heard);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_games_in_one_process_never_hear_each_other()
+    {
+        EventManager.AddListener(new Ear("first", heard));
+        var other = new Runtime();
+        other.MakeCurrent();
+        EventManager.Invoke(new Scored(1));
+        var ear = new Ear("second", heard);
+        EventManager.AddListener(ear);
+        EventManager.Invoke(new Scored(2));
+
+        game.MakeCurrent();
+        EventManager.Invoke(new Scored(3));
+        EventManager.RemoveListener(ear);
+        other.MakeCurrent();
+        EventManager.Invoke(new Scored(4));
+        Assert.Equal(["second:2", "first:3", "second:4"], heard);
+    }
+
+    [Fact]
+    public void Without_a_running_game_nothing_subscribes_and_nothing_is_heard()
+    {
+        EventManager.AddListener(new Ear("a", heard));
+        Runtime? none = null;
+        Exception? refused = null;
+        var flow = new Thread(() =>
+        {
+            none = Runtime.Current;
+            refused = Record.Exception(() => EventManager.AddListener(new Ear("b", heard)));
+            EventManager.Invoke(new Scored(1));
+            EventManager.RemoveListener(new Ear("a", heard));
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            // Started without the test's context, the thread has no running game.
+            flow.Start();
+        }
+
+        flow.Join();
+        Assert.Null(none);
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Empty(heard);
     }
 }
 

@@ -8,16 +8,32 @@ namespace Game.Tests.Progress;
 [Collection("SecurePrefs")]
 public sealed class RemoteVarsTest : IDisposable
 {
+    // The variables belong to the running game: each test has a game of its own.
+    private readonly Runtime game = new();
+
     public RemoteVarsTest()
     {
+        game.MakeCurrent();
         StoreFiles.FreshStore();
-        RemoteVars.Clear();
     }
 
-    public void Dispose()
+    public void Dispose() => SecurePrefs.ResetForTests();
+
+    [Fact]
+    public void Each_game_registers_its_own_variables_over_the_one_store()
     {
+        RemoteVars.Add("x", 5L);
+        RemoteVars.ForceSet("x", 6L);
+
+        var other = new Runtime();
+        other.MakeCurrent();
+        Assert.Empty(RemoteVars.Ids);
+        RemoteVars.Add("x", 1L);
+        Assert.Equal(6L, RemoteVars.Get<long>("x"));
         RemoteVars.Clear();
-        SecurePrefs.ResetForTests();
+
+        game.MakeCurrent();
+        Assert.Equal(["x"], RemoteVars.Ids);
     }
 
     [Fact]

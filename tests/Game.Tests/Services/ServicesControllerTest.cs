@@ -121,7 +121,7 @@ public sealed class ServicesControllerTest : IDisposable
     [InlineData(1442, 320, 180f)]
     [InlineData(720, 160, 50f)]
     public void The_banner_is_90_dp_on_screens_more_than_720_dp_high_else_50(int heightPixels, int dpi, float expected) =>
-        Assert.Equal(expected, VexaController.BannerHeightPixels(heightPixels, dpi), 3);
+        Assert.Equal(expected, ScreenMetrics.BannerHeightPixels(heightPixels, dpi), 3);
 
     [Theory]
     [InlineData("Android OS 10 / API-29 (QKQ1.190910.002)", 29)]
@@ -131,7 +131,7 @@ public sealed class ServicesControllerTest : IDisposable
     [InlineData("API-x29", 0)]
     [InlineData(null, 0)]
     public void The_platform_level_is_the_number_after_the_first_dash_or_0(string? description, int level) =>
-        Assert.Equal(level, VexaController.ParseApiLevel(description));
+        Assert.Equal(level, ScreenMetrics.ParseApiLevel(description));
 
     [Fact]
     public void The_safe_area_padding_follows_the_banner_simulation_every_frame()
@@ -147,9 +147,9 @@ public sealed class ServicesControllerTest : IDisposable
         services.BannerSimulation = false;
         host.Frame();
         Assert.Equal(default, SafeArea.GlobalSafeAreaPadding);
-        Assert.False(services.IsTablet);
+        Assert.False(services.Screen.IsTablet);
         host.Runtime.ScreenWidth = 2000;
-        Assert.True(services.IsTablet);
+        Assert.True(services.Screen.IsTablet);
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public sealed class ServicesControllerTest : IDisposable
         var now = start;
         Tracker.Clock = () => now;
         var services = Create();
-        services.ScheduleRemoteEvent("summer", (long)(start - VexaController.UnixDate).TotalSeconds, (long)(end - VexaController.UnixDate).TotalSeconds);
-        Assert.Equal((start, end), (services.GetRemoteEventStartDate("summer"), services.GetRemoteEventExpiredDate("summer")));
+        services.Events.Schedule("summer", (long)(start - RemoteEvents.UnixDate).TotalSeconds, (long)(end - RemoteEvents.UnixDate).TotalSeconds);
+        Assert.Equal((start, end), (services.Events.StartDate("summer"), services.Events.ExpiredDate("summer")));
 
         (DateTime At, bool Active, TimeSpan Left)[] table =
         [
@@ -173,10 +173,10 @@ public sealed class ServicesControllerTest : IDisposable
         foreach (var (at, active, left) in table)
         {
             now = at;
-            Assert.Equal((at, active, left), (at, services.IsRemoteEventActive("summer"), services.GetRemoteEventDuration("summer")));
+            Assert.Equal((at, active, left), (at, services.Events.IsActive("summer"), services.Events.Duration("summer")));
         }
 
-        Assert.Equal(default, services.GetRemoteEventStartDate(""));
+        Assert.Equal(default, services.Events.StartDate(""));
     }
 
     [Fact]

@@ -24,9 +24,9 @@ public sealed class BlockKind : ItemKind
 
     public override string Name => "Block";
 
-    public override string Template => "ItemShape2D";
+    public override string Template => StoredNames.BlockTemplate;
 
-    public override string TypeKey => "Tintrill.Items.ItemShape2D";
+    public override string TypeKey => StoredNames.BlockKey;
 
     public override IReadOnlyList<string> Keywords => ["block", "poly"];
 

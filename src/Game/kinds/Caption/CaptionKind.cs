@@ -16,9 +16,9 @@ public sealed class CaptionKind : ItemKind
 {
     public override string Name => "Caption";
 
-    public override string Template => "TutorialGuide";
+    public override string Template => StoredNames.TutorialGuideTemplate;
 
-    public override string TypeKey => "Tintrill.Items.TutorialGuide";
+    public override string TypeKey => StoredNames.TutorialGuideKey;
 
     public override IReadOnlyList<string> Keywords => ["caption", "title"];
 

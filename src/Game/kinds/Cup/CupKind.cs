@@ -14,9 +14,9 @@ public sealed class CupKind : ItemKind
 {
     public override string Name => "Cup";
 
-    public override string Template => "Glass";
+    public override string Template => StoredNames.CupTemplate;
 
-    public override string TypeKey => "Tintrill.Items.Glass";
+    public override string TypeKey => StoredNames.CupKey;
 
     public override IReadOnlyList<string> Keywords => ["cup"];
 

@@ -18,9 +18,9 @@ public sealed class GroundKind : ItemKind
 
     public override string Name => "Ground";
 
-    public override string Template => "GroundShape2D";
+    public override string Template => StoredNames.GroundTemplate;
 
-    public override string TypeKey => "Tintrill.GroundShape2D";
+    public override string TypeKey => StoredNames.GroundKey;
 
     public override IReadOnlyList<string> Keywords => ["ground"];
 

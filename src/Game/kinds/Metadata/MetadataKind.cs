@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Tessel;
 
 namespace Tintrill.Kinds;
 
@@ -14,9 +15,9 @@ public sealed class MetadataKind : ItemKind
 {
     public override string Name => "Metadata";
 
-    public override string Template => "Metadata";
+    public override string Template => StoredNames.MetadataTemplate;
 
-    public override string TypeKey => "Tintrill.Items.Metadata";
+    public override string TypeKey => StoredNames.MetadataKey;
 
     public override IReadOnlyList<string> Keywords => ["ink", "hint"];
 

@@ -15,9 +15,9 @@ public sealed class PipeKind : ItemKind
 {
     public override string Name => "Pipe";
 
-    public override string Template => "PipeMix";
+    public override string Template => StoredNames.PipeTemplate;
 
-    public override string TypeKey => "Tintrill.Items.PipeMix";
+    public override string TypeKey => StoredNames.PipeKey;
 
     public override IReadOnlyList<string> Keywords => ["pipe"];
 
