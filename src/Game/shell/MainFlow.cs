@@ -7,6 +7,7 @@ using Tintrill.Drawing;
 using Tintrill.Items;
 using Tintrill.Kinds;
 using Tintrill.Screens;
+using Tintrill.Session;
 using Tintrill.Water;
 using Vexa;
 
