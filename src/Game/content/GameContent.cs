@@ -23,7 +23,7 @@ public static class GameContent
         runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
         runtime.Physics.DescribeEntity = Item.Describe;
         runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
-        runtime.Assets.RegisterTemplate(UserFlowTemplate, GameScene.BuildMainFlow);
+        runtime.Assets.RegisterTemplate(UserFlowTemplate, GameScene.BuildUserLevelFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         SkyArt.Register(runtime);

@@ -4,7 +4,6 @@ using Engine.UI;
 using Ostra;
 using Tintrill.Drawing;
 using Tintrill.Items;
-using Tintrill.Shell;
 using Vexa.UI;
 using Tintrill.Session;
 

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
 using Ostra;
-using Tintrill.Shell;
+using Tintrill.Session;
 using static Tintrill.Screens.ScreenSceneParts;
 
 namespace Tintrill.Screens;

@@ -181,11 +181,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
     /// </summary>
     public void SkipLevel()
     {
-        if (IsUserLevel)
+        if (Flow is MainFlow flow && flow.LeaveUnplayable())
         {
-            // A user level has no next level to skip to: back to where it was chosen.
-            Log.Info("The user level is skipped.");
-            UserLevelPlay.Of(Runtime).GoBack();
             return;
         }
 
@@ -284,15 +281,7 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
             return;
         }
 
-        if (IsUserLevel)
-        {
-            // The same user level again (what it plays is still chosen), never a main level.
-            SetGameInfo(CurrentLevelType, 0, "");
-        }
-        else
-        {
-            SetGameInfo(Level.Main, Math.Max(1, PlayingLevel), "");
-        }
+        (Flow as MainFlow)?.ChooseReplay();
 
         AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, PlayingScore);
         Retry(true);

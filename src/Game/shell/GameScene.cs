@@ -28,9 +28,15 @@ public static class GameScene
     /// The main flow's template ("Flows/main"): the pools of lines, segment colliders and drops, the scene's
     /// draw controller and the pointer's way into the world through the main camera.
     /// </summary>
-    public static void BuildMainFlow(Entity entity)
+    public static void BuildMainFlow(Entity entity) => BuildFlow<MainFlow>(entity);
+
+    /// <summary>The user levels' flow's template ("Flows/user"): as the main flow's, with the user levels' own flow.</summary>
+    public static void BuildUserLevelFlow(Entity entity) => BuildFlow<UserLevelFlow>(entity);
+
+    private static void BuildFlow<T>(Entity entity)
+        where T : MainFlow, new()
     {
-        var flow = entity.AddComponent<MainFlow>();
+        var flow = entity.AddComponent<T>();
         flow.Spawnables.Add(DrawingContent.LineTemplate);
         flow.Spawnables.Add(DrawingContent.ColliderTemplate);
         flow.DrawController ??= DrawController.Instance;

@@ -7,6 +7,7 @@ using Tintrill.Drawing;
 using Tintrill.Items;
 using Tintrill.Kinds;
 using Tintrill.Screens;
+using Tintrill.Session;
 using Tintrill.Water;
 using Vexa;
 
@@ -17,7 +18,8 @@ namespace Tintrill.Shell;
 /// with one pool per template path in <see cref="Spawnables"/>; while the stage spawns the level it
 /// collects what pours and what is judged (as each item's kind says, <see cref="ItemKind"/>), captions
 /// and the metadata; once ready, every frame it judges the running simulation and then turns pointer
-/// input into strokes. Winning, losing and retrying are here too.
+/// input into strokes. Winning, losing and retrying are here too. A player's own level plays the same
+/// way with what differs in <see cref="UserLevelFlow"/>.
 /// </summary>
 public class MainFlow : Flow
 {
@@ -156,27 +158,16 @@ public class MainFlow : Flow
     public override void OnReady()
     {
         CheckMetadata();
-        if (IsUserLevel)
-        {
-            UserLevelPlay.Of(Runtime).Strokes.Clear();
-        }
-
+        BeginPlay();
         PipeMix.ClearWaters();
         GameplayController?.Initialize(GameController.PlayingLevel, Metadata);
         ResultController?.Initialize();
-        if (IsUserLevel)
-        {
-            // A user level is named by its file (an unsaved one being tested by the editor's word), on the
-            // HUD and on the result alike: it has no number in the main chain.
-            NameUserLevel(GameplayController?.LevelText);
-            NameUserLevel(ResultController?.ResultLevelText);
-        }
-
+        NameLevel();
         lastGlassesVolume = new float[judged.Count];
         ResultController?.SetVisibility(false);
         var counters = Counters;
         counters.Follow(LevelKey);
-        if ((GameController.PlayingLevel == 1 && !IsUserLevel) || counters.IsUsingHint)
+        if (ShowsFirstHint || counters.IsUsingHint)
         {
             ShowHint();
         }
@@ -271,12 +262,7 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
-        if (!IsUserLevel)
-        {
-            // The main game's tutorial is its own levels' business.
-            AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
-        }
-
+        TrackTutorial();
         Complete();
         counters.RetryCount = 0;
         counters.LevelAttempt = 1;
@@ -293,24 +279,8 @@ public class MainFlow : Flow
     /// The player's current level only ever moves forward: winning a level replayed from the level select
     /// leaves it where it was, and the next level played is the one after the replayed one.
     /// </summary>
-    public void Complete()
+    public virtual void Complete()
     {
-        if (IsUserLevel)
-        {
-            // A user level keeps its own stars; the main progress and the selected main level stay as they are.
-            var play = UserLevelPlay.Of(Runtime);
-            var stars = GetStarReceived();
-            if (play.FilePath != null)
-            {
-                UserLevels.RecordStars(play.FilePath, stars);
-            }
-
-            Log.Info($"User level won with {stars} stars, {play.Strokes.Count} strokes");
-            AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, GameController.PlayingScore);
-            play.Won?.Invoke(new UserLevelWin(play.Strokes.ToArray(), DrawController?.InkUsed ?? 0f, stars));
-            return;
-        }
-
         var level = GameController.PlayingLevel;
         Level.Complete(level, GetStarReceived(), 0f);
         AppController.Instance?.TrackLevelComplete(Counters.LevelAttempt, (int)Level.GetScore(level));
@@ -417,15 +387,18 @@ public class MainFlow : Flow
         AppController.Instance?.TrackHint();
     }
 
-    /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
-    public void NextLevel()
-    {
-        if (IsUserLevel)
-        {
-            UserLevelPlay.Of(Runtime).GoBack();
-            return;
-        }
+    /// <summary>Chooses the level just won for the next start, to replay it: a main level by its number.</summary>
+    public virtual void ChooseReplay() => GameController.SetGameInfo(Level.Main, Math.Max(1, GameController.PlayingLevel), "");
 
+    /// <summary>
+    /// Leaves a level that cannot be played, as the cannot-start panel's skip: true when the flow has its own
+    /// way on; a main level's is the game controller's, to the next level that can start.
+    /// </summary>
+    public virtual bool LeaveUnplayable() => false;
+
+    /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
+    public virtual void NextLevel()
+    {
         if (AppController.Instance is { MenuController: not null } app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
         {
             app.ShowGameFinished();
@@ -457,60 +430,35 @@ public class MainFlow : Flow
         GetInput();
     }
 
-    private bool IsUserLevel => Game?.IsUserLevel == true;
+    /// <summary>Which level the run's counters belong to: a main level by its number.</summary>
+    protected virtual object LevelKey => GameController.PlayingLevel;
 
-    /// <summary>
-    /// Which level the run's counters belong to: a main level by its number, a user level by its file, or
-    /// the editor's test by the very document tested.
-    /// </summary>
-    private object LevelKey
+    /// <summary>Whether the level shows its hint unasked: the first main level does.</summary>
+    protected virtual bool ShowsFirstHint => GameController.PlayingLevel == 1;
+
+    /// <summary>Whether each release's lines are kept as strokes (<see cref="RecordStrokes"/>).</summary>
+    protected virtual bool RecordsStrokes => false;
+
+    /// <summary>Done as the level becomes ready, before the screens are prepared.</summary>
+    protected virtual void BeginPlay()
     {
-        get
-        {
-            if (!IsUserLevel)
-            {
-                return GameController.PlayingLevel;
-            }
-
-            var play = UserLevelPlay.Of(Runtime);
-            return play.Document ?? (object?)play.FilePath ?? "";
-        }
     }
 
-    /// <summary>Names a title by the user level's file (the editor's test by its word).</summary>
-    private void NameUserLevel(Engine.UI.Text? text)
+    /// <summary>Names the level on the HUD and the result; a main level's own number stays as the screens set it.</summary>
+    protected virtual void NameLevel()
     {
-        if (text?.GetComponent<LocalizedText>() is not { } title)
-        {
-            return;
-        }
-
-        title.SetID("hud.user_level");
-        var file = UserLevelPlay.Of(Runtime).FilePath;
-        title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");
     }
 
-    /// <summary>The lines this release made (the stroke, or the hints it traced), in world points as they stand now, before they fall.</summary>
-    private void RecordStrokes(DrawController draw, List<Line> before)
+    /// <summary>Tells the tracking that the level's tutorial is passed, on a win.</summary>
+    protected virtual void TrackTutorial() => AppController.Instance?.TrackTutorial(GameController.PlayingLevel);
+
+    /// <summary>Keeps the lines this release made, when <see cref="RecordsStrokes"/> says so.</summary>
+    protected virtual void RecordStrokes(DrawController draw, List<Line> before)
     {
-        var strokes = UserLevelPlay.Of(Runtime).Strokes;
-        foreach (var line in draw.Lines)
-        {
-            var r = line.lineRenderer;
-            if (before.Contains(line) || r.PositionCount < 2)
-            {
-                continue;
-            }
-
-            var points = new Vector2[r.PositionCount];
-            for (var i = 0; i < points.Length; i++)
-            {
-                points[i] = line.WorldPoint(i);
-            }
-
-            strokes.Add(points);
-        }
     }
+
+    /// <summary>The run's counter of attempts at this level.</summary>
+    protected static int Attempt => Counters.LevelAttempt;
 
     /// <summary>A level without metadata plays with no budget and no hints; a budget that measures nothing is a data fault.</summary>
     private void CheckMetadata()
@@ -631,7 +579,7 @@ public class MainFlow : Flow
         {
             if (draw?.CurrentLine != null)
             {
-                var before = IsUserLevel ? draw.Lines.Where(l => l != draw.CurrentLine).ToList() : null;
+                var before = RecordsStrokes ? draw.Lines.Where(l => l != draw.CurrentLine).ToList() : null;
                 draw.SetLinePhysics();
                 if (before != null)
                 {

@@ -42,7 +42,7 @@ public sealed class GermanScreensTest : IDisposable
         var texts = host.Runtime.FindObjectsOfType<LocalizedText>(includeInactive: true);
         Assert.True(texts.Count >= 7, $"only {texts.Count} localized texts");
         // The "Try again" card shows one reason at a time: every reason gets a copy of its text.
-        foreach (var reason in Enum.GetValues<Tintrill.Shell.LossReason>())
+        foreach (var reason in Enum.GetValues<Tintrill.Session.LossReason>())
         {
             var copy = ScreenSceneParts.Label(hud.PanelTryAgain!.Reason!.GetComponent<RectTransform>()!, "", hud.PanelTryAgain.Reason.FontSize, Color.White, id: TryAgainPanel.ReasonId(reason));
             _ = copy;

@@ -1,4 +1,5 @@
 using Tintrill.Progress;
+using Tintrill.Session;
 using Tintrill.Shell;
 using Vexa;
 

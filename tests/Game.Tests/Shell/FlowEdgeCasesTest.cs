@@ -95,7 +95,7 @@ public sealed class FlowEdgeCasesTest : IDisposable
         player.Host.Frame();
         Assert.True(flow.TimeRemaining <= 0, "the timer ran out in that frame");
         Assert.True(LevelPlayer.Game!.IsGameEnded);
-        Assert.Equal(Tintrill.Shell.LossReason.None, flow.LastLossReason);
+        Assert.Equal(Tintrill.Session.LossReason.None, flow.LastLossReason);
         Assert.True(Level.GetScore(1) > 0, "the win is recorded");
         Assert.Equal(2, Level.SelectedLevel);
     }
@@ -142,7 +142,7 @@ public sealed class FlowEdgeCasesTest : IDisposable
             var before = LevelPlayer.Game;
             player.Trace([SkyLine]);
             Step(player.Host, $"until attempt {loss} is lost", () => LevelPlayer.Game!.IsGameEnded, 30);
-            Assert.NotEqual(Tintrill.Shell.LossReason.None, player.Flow!.LastLossReason);
+            Assert.NotEqual(Tintrill.Session.LossReason.None, player.Flow!.LastLossReason);
             UntilReloaded(player, before);
         }
 

@@ -3,6 +3,7 @@ using Engine.Core;
 using Ostra;
 using Tintrill.Progress;
 using Tintrill.Screens;
+using Tintrill.Session;
 using Tintrill.Shell;
 
 namespace Game.Tests.Shell;

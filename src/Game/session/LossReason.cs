@@ -1,4 +1,4 @@
-namespace Tintrill.Shell;
+namespace Tintrill.Session;
 
 /// <summary>Why an attempt at a level was lost, as the "Try again" moment tells it.</summary>
 public enum LossReason
