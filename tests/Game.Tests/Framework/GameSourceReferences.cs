@@ -16,7 +16,7 @@ namespace Game.Tests.Framework;
 /// </summary>
 internal sealed class GameSourceReferences
 {
-    /// <summary>The part of the source tree the scan reads.</summary>
+    /// <summary>The folder of sources the scan reads.</summary>
     public const string GameFolder = "src/Game";
 
     // The build's implicit usings for a library (ImplicitUsings in Directory.Build.props).
