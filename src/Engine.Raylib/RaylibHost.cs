@@ -73,6 +73,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// <summary>Presses of each key the game listens to, counted from raylib's queue at one look.</summary>
     private readonly int[] pressesSeen = new int[Keyboard.KeyCount];
 
+    /// <summary>Each key held at this poll: any of its device keys down.</summary>
+    private readonly bool[] keysDown = new bool[Keyboard.KeyCount];
+
     /// <summary>Why the window closes: the first close request seen (null while there is none).</summary>
     private string? closeReason;
 
@@ -411,15 +414,15 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// <summary>Hands each key's state and presses since the last look to the keyboard: a key is down when any of its device keys is.</summary>
     private void FeedKeys(Runtime runtime)
     {
+        Array.Clear(keysDown);
+        foreach (var (key, device) in KeyMap)
+        {
+            keysDown[(int)key] |= RL.IsKeyDown(device);
+        }
+
         for (var i = 0; i < Keyboard.KeyCount; i++)
         {
-            var down = false;
-            foreach (var (key, device) in KeyMap)
-            {
-                down |= (int)key == i && RL.IsKeyDown(device);
-            }
-
-            runtime.Keyboard.FeedDevice((Key)i, down, pressesSeen[i]);
+            runtime.Keyboard.FeedDevice((Key)i, keysDown[i], pressesSeen[i]);
         }
 
         Array.Clear(pressesSeen);
