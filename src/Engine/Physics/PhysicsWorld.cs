@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> bodies = [];
     private bool stepping;
     private int colliderIds;
+    private long stepTicks;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -71,6 +72,12 @@ public sealed partial class PhysicsWorld
     public (double Contacts, double Solve) LastStepSections => solverSkipped
         ? (0, 0)
         : (SolverMilliseconds(world.ContactsUpdateTime), SolverMilliseconds(world.SolveUpdateTime));
+
+    /// <summary>
+    /// Wall time spent inside fixed steps of this world so far, every pass of <see cref="Step"/> included:
+    /// the floor under headless play, which benchmarks set the rest of a play against.
+    /// </summary>
+    public TimeSpan StepTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, stepTicks);
 
     /// <summary>Counts now: contacts whose shapes touch, and dynamic bodies awake (for benchmarks; walks every contact and body).</summary>
     public (int TouchingContacts, int AwakeBodies) CountActivity()
@@ -166,6 +173,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>One fixed step: transforms into bodies, the solver, bodies into transforms, trigger callbacks.</summary>
     internal void Step(float deltaSeconds)
+    {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            StepPasses(deltaSeconds);
+        }
+        finally
+        {
+            stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        }
+    }
+
+    private void StepPasses(float deltaSeconds)
     {
         // 1. Transforms that game code moved, and colliders that came or changed, into the world (no walk
         //    when no transform anywhere changed since all were in step); entity layers changed since the

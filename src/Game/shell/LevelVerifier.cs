@@ -5,8 +5,11 @@ namespace Tintrill.Shell;
 /// <summary>Plays levels one after another, each in a fresh game, tracing their own hints.</summary>
 public static class LevelVerifier
 {
-    /// <summary>Plays each level in a fresh game seeded with its number plus <paramref name="seed"/>.</summary>
-    public static List<LevelOutcome> Run(string dataFolder, IEnumerable<long> levels, int seed = 0)
+    /// <summary>
+    /// Plays each level in a fresh game seeded with its number plus <paramref name="seed"/>; <paramref name="played"/>
+    /// sees each game once its level ended (what a benchmark reads of it: clocks, the physics' time).
+    /// </summary>
+    public static List<LevelOutcome> Run(string dataFolder, IEnumerable<long> levels, int seed = 0, Action<LevelPlayer>? played = null)
     {
         var outcomes = new List<LevelOutcome>();
         foreach (var level in levels.Order())
@@ -14,6 +17,7 @@ public static class LevelVerifier
             using var quiet = Log.Capture();
             var player = new LevelPlayer(seed: (int)level + seed, dataFolder: dataFolder);
             outcomes.Add(player.Play(level));
+            played?.Invoke(player);
         }
 
         return outcomes;
