@@ -97,7 +97,10 @@ public static class GameSounds
 
     private static AudioClip MakeClick() => Synth.Pop("click", 700f, 320f, 0.06f, 0.35f);
 
-    /// <summary>Sums clips at start offsets in seconds and scales the result to <paramref name="peak"/> of full scale at most.</summary>
+    /// <summary>
+    /// Sums clips at start offsets in seconds and scales the result to <paramref name="peak"/> of full scale
+    /// at most; like the clips it sums, it is worked out when its samples are first read.
+    /// </summary>
     private static AudioClip Mix(string name, float peak, params (AudioClip Clip, float StartSeconds)[] parts)
     {
         var length = 0;
@@ -106,6 +109,11 @@ public static class GameSounds
             length = Math.Max(length, (int)(start * Synth.SampleRate) + clip.SampleCount);
         }
 
+        return AudioClip.Render(name, length, () => MixSamples(length, peak, parts));
+    }
+
+    private static float[] MixSamples(int length, float peak, (AudioClip Clip, float StartSeconds)[] parts)
+    {
         var buffer = new float[length];
         foreach (var (clip, start) in parts)
         {
@@ -132,6 +140,6 @@ public static class GameSounds
             }
         }
 
-        return new AudioClip(name, buffer);
+        return buffer;
     }
 }

@@ -36,7 +36,9 @@ public static class DrawingArt
     /// A soft scribble that loops without a seam: filtered noise swelling and fading seven times a second,
     /// like graphite dragged over paper in short strokes.
     /// </summary>
-    public static AudioClip MakeScribble()
+    public static AudioClip MakeScribble() => AudioClip.Render(ScribbleClip, AudioClip.DefaultSampleRate, Scribble);
+
+    private static float[] Scribble()
     {
         const int rate = AudioClip.DefaultSampleRate;
         var samples = new float[rate];
@@ -52,7 +54,7 @@ public static class DrawingArt
             samples[i] = 0.35f * band * stroke;
         }
 
-        return new AudioClip(ScribbleClip, samples);
+        return samples;
     }
 
     // A vertical pencil, tip at the bottom: eraser, metal band, painted body with a lighter left side, a

@@ -18,9 +18,13 @@ public class SynthTest
     [MemberData(nameof(Clips))]
     public void A_clip_has_its_length_sound_in_it_and_no_sample_beyond_full_scale(string name, AudioClip clip, float seconds)
     {
+        // The length is known before the samples are worked out; reading them renders the clip once.
         Assert.Equal(name, clip.Name);
         Assert.Equal(seconds, clip.Length, 3);
         Assert.Equal((int)MathF.Round(seconds * AudioClip.DefaultSampleRate), clip.SampleCount);
+        Assert.False(clip.IsRendered);
+        Assert.Equal(clip.SampleCount, clip.Samples.Length);
+        Assert.True(clip.IsRendered);
         var peak = 0f;
         foreach (var s in clip.Samples)
         {
