@@ -14,6 +14,11 @@ public static class LocalizationContent
 
     public const string ResourceName = "Tintrill.Texts.txt";
 
+    // The shipped table is the same for every game of the process: parsed once, its languages shared by
+    // every game's own asset (nothing changes a table's languages or texts once parsed). Each game still
+    // has its own asset, with its own current language and lookup table.
+    private static readonly Lazy<Localization.Language[]?> Shipped = new(() => ParseShipped()?.languages);
+
     /// <summary>Registers the asset, loads it and makes it the current localization of <paramref name="runtime"/>.</summary>
     public static Localization Register(Runtime runtime)
     {
@@ -42,11 +47,22 @@ public static class LocalizationContent
     /// <summary>The shipped table, parsed; empty (with an error in the log) when the resource is missing.</summary>
     public static Localization ReadShipped()
     {
-        using var stream = typeof(LocalizationContent).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
+        if (Shipped.Value is not { } languages)
         {
             Log.Error($"The text table \"{ResourceName}\" is missing from the game; the game shows text ids instead of texts.");
             return new Localization();
+        }
+
+        return new Localization { languages = languages };
+    }
+
+    /// <summary>The shipped table parsed afresh, its faults logged as every parse logs them; null when the resource is missing.</summary>
+    public static Localization? ParseShipped()
+    {
+        using var stream = typeof(LocalizationContent).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null)
+        {
+            return null;
         }
 
         using var reader = new StreamReader(stream);

@@ -10,7 +10,7 @@ public class LocalizationTableTest
     public void The_shipped_texts_load_without_a_warning_in_English_and_German_with_the_same_placeholders()
     {
         using var log = Log.Capture();
-        var loc = LocalizationContent.ReadShipped();
+        var loc = LocalizationContent.ParseShipped()!;
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
         Assert.Equal(["English", "Deutsch"], loc.languages.Select(l => l.name));
         Assert.Equal(["en", "de"], loc.languages.Select(l => l.code));
