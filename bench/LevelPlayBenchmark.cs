@@ -14,8 +14,8 @@ namespace Bench;
 /// what lies above it is the game's own cost.
 /// </summary>
 /// <remarks>
-/// The plays run in a process of their own with the level builder's compiler settings (its project file:
-/// no quick first compile, no profiling tier), which the other benchmarks do not share: with the defaults
+/// The plays run in a process of their own with the level builder's compiler setting (its project file:
+/// no tiers, every method compiled optimized once), which the other benchmarks do not share: with tiers
 /// the background compiler is still recompiling hot code a pass after the warm-up, and the figure would
 /// measure the compiler rather than the play.
 /// </remarks>
@@ -23,12 +23,7 @@ internal static class LevelPlayBenchmark
 {
     private const string InProcess = "--in-process";
 
-    private static readonly (string Name, string Value)[] LevelBuilderCompiler =
-    [
-        ("DOTNET_TC_QuickJit", "0"),
-        ("DOTNET_TC_QuickJitForLoops", "0"),
-        ("DOTNET_TieredPGO", "0"),
-    ];
+    private static readonly (string Name, string Value)[] LevelBuilderCompiler = [("DOTNET_TieredCompilation", "0")];
 
     public static int Run(string[] args)
     {
