@@ -14,16 +14,23 @@ namespace Bench;
 /// what lies above it is the game's own cost.
 /// </summary>
 /// <remarks>
-/// The plays run in a process of their own with the level builder's compiler setting (its project file:
-/// no tiers, every method compiled optimized once), which the other benchmarks do not share: with tiers
-/// the background compiler is still recompiling hot code a pass after the warm-up, and the figure would
-/// measure the compiler rather than the play.
+/// The plays run in a process of their own with the level builder's runtime settings (its project file:
+/// no compiler tiers, the server collector on one heap), which the other benchmarks do not share: with
+/// tiers the background compiler is still recompiling hot code a pass after the warm-up, and the figure
+/// would measure the compiler rather than the play.
 /// </remarks>
 internal static class LevelPlayBenchmark
 {
     private const string InProcess = "--in-process";
 
-    private static readonly (string Name, string Value)[] LevelBuilderCompiler = [("DOTNET_TieredCompilation", "0")];
+    // The level builder's runtime settings (tools/LevelBuilder/LevelBuilder.csproj), as the runtime reads them from the environment.
+    private static readonly (string Name, string Value)[] LevelBuilderRuntime =
+    [
+        ("DOTNET_TieredCompilation", "0"),
+        ("DOTNET_gcServer", "1"),
+        ("DOTNET_GCHeapCount", "1"),
+        ("DOTNET_gcConcurrent", "0"),
+    ];
 
     public static int Run(string[] args)
     {
@@ -66,7 +73,7 @@ internal static class LevelPlayBenchmark
         }
 
         start.ArgumentList.Add(InProcess);
-        foreach (var (name, value) in LevelBuilderCompiler)
+        foreach (var (name, value) in LevelBuilderRuntime)
         {
             start.Environment[name] = value;
         }
