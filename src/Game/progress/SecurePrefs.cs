@@ -32,6 +32,10 @@ public static class SecurePrefs
     private static Dictionary<string, string>? dict;
     private static bool isInitialized;
 
+    // Each key's enciphered form under the current entry cipher: the same key always enciphers the same
+    // way (one ECB block run), and every read, write and look-up of a key needs it.
+    private static Dictionary<string, string>? storedKeys;
+
     /// <summary>Enciphered keys whose values came from the file and have not been written since.</summary>
     private static HashSet<string>? fromFile;
 
@@ -82,6 +86,7 @@ public static class SecurePrefs
         rijndaelManaged = entryCipher;
         serializeRijndaelManaged = fileCipher;
         dict = new Dictionary<string, string>(StringComparer.Ordinal);
+        storedKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         fromFile = new HashSet<string>(StringComparer.Ordinal);
         changeCount++;
         isInitialized = true;
@@ -95,6 +100,7 @@ public static class SecurePrefs
         rijndaelManaged = null;
         serializeRijndaelManaged = null;
         dict = null;
+        storedKeys = null;
         fromFile = null;
         isInitialized = false;
     }
@@ -157,11 +163,11 @@ public static class SecurePrefs
 
     public static JsonNode? GetJson(string key) => Read<JsonNode?>(key, "JSON value", ReadJson, null);
 
-    public static bool HasKey(string key) => Map.ContainsKey(EncipherEntry(CheckedKey(key)));
+    public static bool HasKey(string key) => Map.ContainsKey(StoredKey(key));
 
     public static bool DeleteKey(string key)
     {
-        var stored = EncipherEntry(CheckedKey(key));
+        var stored = StoredKey(key);
         fromFile!.Remove(stored);
         if (!Map.Remove(stored))
         {
@@ -301,7 +307,7 @@ public static class SecurePrefs
 
     private static T Read<T>(string key, string kind, Parser<T> parse, T absent)
     {
-        var stored = EncipherEntry(CheckedKey(key));
+        var stored = StoredKey(key);
         if (!Map.TryGetValue(stored, out var value))
         {
             return absent;
@@ -339,7 +345,7 @@ public static class SecurePrefs
 
     private static void SetText(string key, string text)
     {
-        var stored = EncipherEntry(CheckedKey(key));
+        var stored = StoredKey(key);
         var value = EncipherEntry(text);
         fromFile!.Remove(stored);
         if (Map.TryGetValue(stored, out var old) && old == value)
@@ -351,10 +357,17 @@ public static class SecurePrefs
         changeCount++;
     }
 
-    private static string CheckedKey(string key)
+    private static string StoredKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return key;
+        var known = storedKeys ?? throw new InvalidOperationException("SecurePrefs is not initialized: call SecurePrefs.Init first.");
+        if (!known.TryGetValue(key, out var stored))
+        {
+            stored = EncipherEntry(key);
+            known[key] = stored;
+        }
+
+        return stored;
     }
 
     private static Aes CreateCipher(string key)
