@@ -26,6 +26,23 @@ public class LocalizationTableTest
     }
 
     [Fact]
+    public void Two_games_share_the_shipped_texts_but_each_keeps_its_own_language()
+    {
+        var english = new HeadlessHost();
+        LocalizationContent.Register(english.Runtime);
+        var german = new HeadlessHost();
+        LocalizationContent.Register(german.Runtime);
+        german.Runtime.MakeCurrent();
+        Localization.ChangeLanguage("Deutsch");
+
+        english.Runtime.MakeCurrent();
+        Assert.Equal("English", Localization.GetCurrentLanguageName());
+        Assert.NotSame(english.Runtime.GetService<Localization>(), german.Runtime.GetService<Localization>());
+        german.Runtime.MakeCurrent();
+        Assert.Equal("Deutsch", Localization.GetCurrentLanguageName());
+    }
+
+    [Fact]
     public void Every_character_of_both_languages_goes_to_the_fonts_glyph_set()
     {
         var host = new HeadlessHost();

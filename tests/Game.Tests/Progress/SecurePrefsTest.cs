@@ -185,6 +185,19 @@ public sealed class SecurePrefsTest : IDisposable
     }
 
     [Fact]
+    public void A_key_read_under_one_entry_key_is_enciphered_under_the_next_once_the_store_is_opened_again()
+    {
+        SecurePrefs.SetString("level_main", "v");
+        Assert.True(SecurePrefs.HasKey("level_main"));
+
+        FreshStore(OtherEntryKey, FileKey);
+        Assert.False(SecurePrefs.HasKey("level_main"));
+        SecurePrefs.SetString("level_main", "w");
+        Assert.Equal(Entry("level_main", OtherEntryKey), Assert.Single(SecurePrefs.Keys));
+        Assert.Equal("w", SecurePrefs.GetString("level_main"));
+    }
+
+    [Fact]
     public void Serialize_then_deserialize_keeps_every_entry()
     {
         SecurePrefs.SetString("name", "Tintrill");
