@@ -49,7 +49,7 @@ internal static class LevelPlayBenchmark
             }
             else
             {
-                Console.Error.WriteLine($"levelplay: unknown option {args[i]} (options: --passes P, {InProcess} to play with this process's compiler settings)");
+                Console.Error.WriteLine($"levelplay: unknown option {args[i]} (options: --passes P, {InProcess} to play with this process's own runtime settings)");
                 return 2;
             }
         }
@@ -122,7 +122,7 @@ internal static class LevelPlayBenchmark
         var cpuSeconds = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var plays = levels.Count * passes;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"  {plays} plays: wall {wall.Elapsed.TotalSeconds:0.00} s, physics step {physics.TotalSeconds:0.00} s, GC pauses {(GC.GetTotalPauseDuration() - paused).TotalSeconds:0.00} s, {(GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / plays:0} KB allocated a play, {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled"));
+        Console.WriteLine(string.Create(inv, $"  {plays} plays: wall {wall.Elapsed.TotalSeconds:0.00} s, physics step {physics.TotalSeconds:0.00} s, GC pauses {(GC.GetTotalPauseDuration() - paused).TotalSeconds:0.00} s, {(GC.GetTotalAllocatedBytes() - allocated) / 1024.0 / plays:0} KB allocated a play, {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled in the timed passes"));
         Console.WriteLine(string.Create(inv, $"levelplay game-seconds={gameSeconds:0.0} cpu-seconds={cpuSeconds:0.00} ratio={gameSeconds / cpuSeconds:0}× physics-share={100 * physics.TotalSeconds / cpuSeconds:0}%"));
         return 0;
     }
