@@ -399,7 +399,7 @@ public class MainFlow : Flow
     /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
     public virtual void NextLevel()
     {
-        if (AppController.Instance is { MenuController: not null } app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
+        if (AppController.Instance is INavigator { HasMenu: true } and AppController app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
         {
             app.ShowGameFinished();
             return;
