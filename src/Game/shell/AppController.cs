@@ -269,16 +269,16 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     private PublisherKit Kit => PublisherKit.For(Runtime);
 
     /// <summary>The level on screen in the analytics lines: a main level's number, a user level's type and file ("user/user_3.txt").</summary>
-    private static string PlayingLevelTag => GameController.PlayingUserLevelFile is { } file
-        ? UserLevels.LevelType + "/" + file
+    private static string PlayingLevelTag => GameController.PlayingLevelFile is { } file
+        ? GameController.Instance!.CurrentLevelType + "/" + file
         : GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A main level is reported by its number; a user level by its own type and file name, never as a main level.</summary>
+    /// <summary>A main level is reported by its number; a level known by its file (a user level) by its type and file name, never as a main level.</summary>
     private void TrackLevel(string what, string kind, int attemptNum, int score, Action<int, int, int> send)
     {
-        if (GameController.PlayingUserLevelFile is { } file)
+        if (GameController.PlayingLevelFile is { } file)
         {
-            Kit.LevelEvent(kind, UserLevels.LevelType, file, attemptNum, score);
+            Kit.LevelEvent(kind, GameController.Instance!.CurrentLevelType, file, attemptNum, score);
         }
         else
         {
