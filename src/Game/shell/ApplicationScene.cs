@@ -38,7 +38,7 @@ public static class ApplicationScene
     /// <summary>Registers the game's scenes, templates and assets and nothing else: no folder is touched.</summary>
     public static void RegisterScenes(Runtime runtime)
     {
-        GameContent.Register(runtime);
+        GameScene.Register(runtime);
         AutoPlay.Register(runtime);
         Editor.EditorScreen.Register(runtime);
         runtime.Scenes.Register(UserLevelsScene, _ => Editor.UserLevelsPage.Of(runtime)?.Open(null));
@@ -60,7 +60,7 @@ public static class ApplicationScene
     /// </summary>
     public static AppController BuildHeadless(Runtime runtime)
     {
-        GameContent.Register(runtime);
+        GameScene.Register(runtime);
         return Build(runtime);
     }
 

@@ -253,6 +253,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
 
     long ILevelSession.PlayingLevel => PlayingLevel;
 
+    int ILevelSession.ChapterIndex => CurrentChapterIndex;
+
     void ILevelSession.EndStroke() => (Flow as MainFlow)?.EndStroke();
 
     void ILevelSession.Restart() => (Flow as MainFlow)?.Restart();
