@@ -3,14 +3,16 @@ using Engine.Core;
 using Engine.Rendering;
 using Tessel;
 using Tintrill;
-using Tintrill.Shell;
+using Tintrill.Session;
 
 namespace Tintrill.Content;
 
 /// <summary>
 /// The calm sky behind a level: covers the main camera's whole view at any aspect and takes the gradient
-/// of the chapter being played; once the level stands, its ground takes the chapter's ground colours.
-/// Its faint shapes are children, so they move with it.
+/// of the chapter being played (the level session's); once the level stands, the ground of its scene's
+/// stage takes the chapter's ground colours. Without a session (the editor, a preview) the first
+/// chapter's sky shows and the ground keeps its own colours. Its faint shapes are children, so they move
+/// with it.
 /// </summary>
 public sealed class Backdrop : Component
 {
@@ -27,7 +29,8 @@ public sealed class Backdrop : Component
             return;
         }
 
-        var chapter = GameController.Instance?.CurrentChapterIndex ?? 0;
+        var session = LevelSession.Current;
+        var chapter = session?.ChapterIndex ?? 0;
         if (chapter != shownChapter)
         {
             shownChapter = chapter;
@@ -35,7 +38,7 @@ public sealed class Backdrop : Component
             themedStage = null;
         }
 
-        if (GameController.Instance?.Stage is { IsReady: true } stage && stage != themedStage)
+        if (session != null && Entity.Scene.FindComponent<Stage>(true) is { IsReady: true } stage && stage != themedStage)
         {
             themedStage = stage;
             var theme = MainChapters.Theme(Math.Max(chapter, 0));

@@ -3,27 +3,22 @@ using Ostra;
 using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Screens;
-using Tintrill.Shell;
 using Tintrill.Kinds;
 using Tintrill.Water;
 
 namespace Tintrill.Content;
 
-/// <summary>Registers the game's scenes, templates and assets with a runtime; the executable, the tools and tests call it.</summary>
+/// <summary>
+/// Registers the game's content (templates, assets, preview scenes) with a runtime; the executable, the
+/// tools and tests call it. The game scene and the level flows' templates are the shell's and registered
+/// by it (<c>GameScene.Register</c>) beside this.
+/// </summary>
 public static class GameContent
 {
-    public const string MainFlowTemplate = Stage.FlowsPath + "main";
-
-    /// <summary>User levels play by the main rules; the flow tells them apart by the level type.</summary>
-    public const string UserFlowTemplate = Stage.FlowsPath + UserLevels.LevelType;
-
     public static void Register(Runtime runtime)
     {
         LocalizationContent.Register(runtime);
-        runtime.Scenes.Register(Global.SceneGame, GameScene.Build);
         runtime.Physics.DescribeEntity = Item.Describe;
-        runtime.Assets.RegisterTemplate(MainFlowTemplate, GameScene.BuildMainFlow);
-        runtime.Assets.RegisterTemplate(UserFlowTemplate, GameScene.BuildUserLevelFlow);
         runtime.Assets.RegisterAsset(MainChapters.AssetPath, MainChapters.Create);
         runtime.Assets.RegisterAsset(Palette.AssetPath, Palette.CreateColorTemplate);
         SkyArt.Register(runtime);

@@ -116,6 +116,7 @@ public static class GameView
         row.SizeDelta = new Vector2(-56, 76);
 
         var errors = canvasEntity.AddComponent<LevelErrorPanel>();
+        ScreenStack.Of(runtime).Add(errors, ScreenOrder.LevelError);
         errors.panel = panel.Entity;
         errors.message = message;
         errors.buttonRow = row;

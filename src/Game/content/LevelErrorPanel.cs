@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
@@ -12,9 +13,11 @@ namespace Tintrill.Content;
 /// <summary>
 /// The friendly panel of a level that cannot start or had to stop (<see cref="ILevelSession.LevelError"/>):
 /// one plain sentence (the technical reason is in the log) and a row of buttons, "Skip level" and "Retry";
-/// hidden otherwise. Other screens add their own buttons to the row with <see cref="AddButton"/>.
+/// hidden otherwise. Other screens add their own buttons to the row with <see cref="AddButton"/>. It opens
+/// and closes through the <see cref="ScreenStack"/> and never takes the keys: the level's own keys (R
+/// retries, L the level select) stay with the level beneath it.
 /// </summary>
-public sealed class LevelErrorPanel : Component
+public sealed class LevelErrorPanel : Component, IStackedScreen
 {
     public const string StartFailedTextId = "error.level.start";
     public const string StoppedTextId = "error.level.stopped";
@@ -102,8 +105,26 @@ public sealed class LevelErrorPanel : Component
         shown = error;
         ShowMessage();
         ButtonMenu?.Entity.SetActive(LevelSession.Navigator?.HasMenu == true);
-        panel?.SetActive(error != null);
+        var stack = ScreenStack.Of(Runtime);
+        if (error != null)
+        {
+            stack.Open(this);
+        }
+        else
+        {
+            stack.Close(this);
+        }
     }
+
+    bool IStackedScreen.HasKeys => false;
+
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+    }
+
+    void IStackedScreen.Open() => panel?.SetActive(true);
+
+    void IStackedScreen.Close() => panel?.SetActive(false);
 
     private void OnLanguageChanged(Runtime changed)
     {

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Core;
+using Ostra;
 using Tintrill.Kinds;
 using Tintrill.Platform;
+using Tintrill.Screens;
 using Tintrill.Shell;
 using Vexa;
 
@@ -187,7 +189,7 @@ public sealed partial class EditorScreen
         var runtime = Runtime;
         EditorState.Of(runtime).Model = null;
         var own = Entity.Scene.Name;
-        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, own, () => AppController.Instance?.MenuController?.Show())), 0);
+        PanelFade.Show(() => AppController.Instance?.StartRoutine(Swap(runtime, own, () => ScreenStack.Of(runtime).Open<UIMainMenuController>())), 0);
     }
 
     /// <summary>Unloads a scene, waits until it is gone, then goes on.</summary>

@@ -7,6 +7,7 @@ using Tessel;
 using Tintrill.Content;
 using Tintrill.Kinds;
 using Tintrill.Screens;
+using Ostra;
 using Tintrill.Shell;
 using Vexa;
 using Vexa.UI;
@@ -18,9 +19,11 @@ namespace Tintrill.Editor;
 /// the same fitted world box as every level, drawn by the real item templates, a palette of tools and a
 /// row of actions. Every press in the level goes to the <see cref="EditorModel"/>; the level is drawn
 /// again from the model's document whenever it changes. Portrait windows have the palette above the
-/// level and the actions below; wide ones have them left and right.
+/// level and the actions below; wide ones have them left and right. A screen of the
+/// <see cref="ScreenStack"/>: its keys (Ctrl+Z, Ctrl+Y, Delete) and its presses in the level come while
+/// it is the first screen there that has the keys.
 /// </summary>
-public sealed partial class EditorScreen : Component
+public sealed partial class EditorScreen : Component, IStackedScreen
 {
     public const string SceneName = "Editor";
     public const int SortingOrder = 40;
@@ -97,7 +100,7 @@ public sealed partial class EditorScreen : Component
         }
 
         void Load() => runtime.Scenes.LoadSceneAdditive(SceneName);
-        if (AppController.Instance?.MenuController is { IsVisible: true } menu)
+        if (ScreenStack.Of(runtime).Get<UIMainMenuController>() is { IsVisible: true } menu)
         {
             menu.Hide(Load);
         }
@@ -112,6 +115,7 @@ public sealed partial class EditorScreen : Component
         var runtime = scene.Runtime;
         GameView.Build(scene);
         var screen = runtime.CreateEntity("Editor", null, scene).AddComponent<EditorScreen>();
+        ScreenStack.Of(runtime).Add(screen, ScreenOrder.Editor);
         screen.BuildLines(scene);
         screen.BuildCanvas(scene);
         PanelFade.Hide(null, 0);
@@ -166,20 +170,6 @@ public sealed partial class EditorScreen : Component
             Refresh();
         }
 
-        var keys = Runtime.Keyboard;
-        if (keys.ControlHeld && keys.Down(Key.Z))
-        {
-            Model.Undo();
-        }
-        else if (keys.ControlHeld && keys.Down(Key.Y))
-        {
-            Model.Redo();
-        }
-        else if (keys.Down(Key.Delete))
-        {
-            Model.DeleteSelected();
-        }
-
         var pointer = Runtime.Pointer;
         var camera = Camera.MainOf(Runtime);
         if (camera == null || PanelFade.Instance is { IsFading: true })
@@ -189,7 +179,7 @@ public sealed partial class EditorScreen : Component
 
         var world = camera.ScreenToWorld(pointer.Position);
         var inBox = MathF.Abs(world.X) <= EditorModel.ViewHalf.X && MathF.Abs(world.Y) <= EditorModel.ViewHalf.Y;
-        if (pointer.Down && inBox && !UiSystem.Of(Runtime).IsPointerOverUI())
+        if (pointer.Down && inBox && !UiSystem.Of(Runtime).IsPointerOverUI() && ScreenStack.Of(Runtime).HasInput(this))
         {
             Press(world);
         }
@@ -202,6 +192,42 @@ public sealed partial class EditorScreen : Component
         {
             pressed = false;
             Release(world);
+        }
+    }
+
+    bool IStackedScreen.HasKeys => modelTaken;
+
+    /// <summary>Ctrl+Z undoes, Ctrl+Y redoes, Delete takes the selection away.</summary>
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+        if (keys.ControlHeld && keys.Down(Key.Z))
+        {
+            Model.Undo();
+        }
+        else if (keys.ControlHeld && keys.Down(Key.Y))
+        {
+            Model.Redo();
+        }
+        else if (keys.Down(Key.Delete))
+        {
+            Model.DeleteSelected();
+        }
+    }
+
+    /// <summary>The editor opens as its scene loads (<see cref="Open(Runtime, byte[], string)"/>); its canvas comes back here.</summary>
+    void IStackedScreen.Open()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+    }
+
+    void IStackedScreen.Close()
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = false;
         }
     }
 

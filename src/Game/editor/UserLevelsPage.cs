@@ -72,7 +72,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
     public void Hide() => root?.SetActive(false);
 
     /// <summary>Opens the level select on this page.</summary>
-    public void Open(Action? back) => AppController.Instance?.LevelSelect?.ShowExtra(this, back);
+    public void Open(Action? back) => ScreenStack.Of(Runtime).Get<LevelSelectController>()?.ShowExtra(this, back);
 
     /// <summary>The sentence for an empty folder broken into lines that fit its box, smaller if a long folder path still does not.</summary>
     private void FitEmptyText(Text text)
@@ -172,8 +172,8 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         PanelFade.Show(
             () =>
             {
-                AppController.Instance?.LevelSelect?.Hide();
-                if (AppController.Instance?.MenuController?.Canvas is { } menu)
+                ScreenStack.Of(runtime).Close<LevelSelectController>();
+                if (ScreenStack.Of(runtime).Get<UIMainMenuController>()?.Canvas is { } menu)
                 {
                     menu.Enabled = false;
                 }
@@ -202,7 +202,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         PanelFade.Show(
             () =>
             {
-                AppController.Instance?.LevelSelect?.Hide();
+                ScreenStack.Of(runtime).Close<LevelSelectController>();
                 EditorScreen.Open(runtime, document, entry.FilePath);
             },
             0);
@@ -236,7 +236,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         PanelFade.Show(() => AppController.Instance?.StartRoutine(EditorScreen.Swap(runtime, Global.SceneGame, () =>
         {
             VexaController.Instance?.EnableInput();
-            Of(runtime)?.Open(() => AppController.Instance?.MenuController?.Show());
+            Of(runtime)?.Open(() => ScreenStack.Of(runtime).Open<UIMainMenuController>());
         })), 0);
     }
 

@@ -127,6 +127,11 @@ public sealed class LevelSelectController : Component, IStackedScreen
 
     bool IStackedScreen.HasKeys => IsVisible;
 
+    /// <summary>Over the menu, going back to nothing; the shell shows it with a way back or over the level.</summary>
+    void IStackedScreen.Open() => Show(null);
+
+    void IStackedScreen.Close() => Hide();
+
     /// <summary>Esc goes back; the page keys are the select's own (<see cref="Update"/>).</summary>
     void IStackedScreen.OnKeys(Keyboard keys)
     {

@@ -21,6 +21,12 @@ public abstract class MenuDialog : Component
         }
     }
 
+    /// <summary>The screen stack's opening: the dialog shows.</summary>
+    public void Open() => Show();
+
+    /// <summary>The screen stack's closing: the dialog goes.</summary>
+    public void Close() => Hide();
+
     public void Hide()
     {
         if (Canvas != null)

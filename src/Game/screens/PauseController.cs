@@ -131,6 +131,11 @@ public sealed class PauseController : Component, IStackedScreen
     /// <summary>The level's keys, whenever a level's flow is on screen and nothing above has them.</summary>
     bool IStackedScreen.HasKeys => LevelSession.Current is { HasLevel: true };
 
+    /// <summary>The level's own screen opens as its pause panel.</summary>
+    void IStackedScreen.Open() => Pause();
+
+    void IStackedScreen.Close() => Resume();
+
     /// <summary>Esc pauses and resumes, L opens the level select, R restarts (from the panel too), H asks for a hint.</summary>
     void IStackedScreen.OnKeys(Keyboard keys)
     {

@@ -139,6 +139,11 @@ public class ResultController : Component, IStackedScreen
 
     bool IStackedScreen.HasKeys => IsVisible && LevelSession.Current is { HasLevel: true };
 
+    /// <summary>The canvas on; the flow shows the stars with <see cref="Show"/>.</summary>
+    void IStackedScreen.Open() => SetVisibility(true);
+
+    void IStackedScreen.Close() => SetVisibility(false);
+
     /// <summary>Enter or Space go on, R replays.</summary>
     void IStackedScreen.OnKeys(Keyboard keys)
     {

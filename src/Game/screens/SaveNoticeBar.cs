@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
@@ -13,9 +14,10 @@ namespace Tintrill.Screens;
 /// started (<see cref="SaveFile.Notice"/>), in the current language: a panel at the bottom of the screen,
 /// over the level and the menu alike, in the application scene so that it outlives every level reload.
 /// A tap puts it away. Following a store, it shows each new notice the store gives later (a save that
-/// failed), the start's included.
+/// failed), the start's included. It opens and closes through the <see cref="ScreenStack"/> and never
+/// takes the keys.
 /// </summary>
-public sealed class SaveNoticeBar : Component
+public sealed class SaveNoticeBar : Component, IStackedScreen
 {
     public const int SortingOrder = 600;
 
@@ -29,6 +31,7 @@ public sealed class SaveNoticeBar : Component
 
     private SaveNotice? shown;
     private SaveNotice? taken;
+    private SaveNotice? pending;
     private bool stale = true;
 
     /// <summary>What the bar tells; null hides it.</summary>
@@ -64,7 +67,9 @@ public sealed class SaveNoticeBar : Component
         image.Sprite = SpriteArt.RoundedPanel;
         image.Color = Color.FromHex("#fff6e5");
         var bar = root.AddComponent<SaveNoticeBar>();
-        panel.Entity.AddComponent<ButtonEx>().OnClick.AddListener(() => bar.Notice = null);
+        var stack = ScreenStack.Of(runtime);
+        stack.Add(bar, ScreenOrder.SaveNotice);
+        panel.Entity.AddComponent<ButtonEx>().OnClick.AddListener(() => stack.Close(bar));
 
         var body = runtime.CreateEntity("Message", panel.Transform).AddComponent<RectTransform>();
         body.AnchorMin = Vector2.Zero;
@@ -79,9 +84,21 @@ public sealed class SaveNoticeBar : Component
 
         bar.panel = panel;
         bar.message = text;
-        bar.Notice = notice;
+        bar.pending = notice;
+        stack.Open(bar);
         return bar;
     }
+
+    bool IStackedScreen.HasKeys => false;
+
+    void IStackedScreen.OnKeys(Keyboard keys)
+    {
+    }
+
+    /// <summary>Shows the notice waiting to be told.</summary>
+    void IStackedScreen.Open() => Notice = pending;
+
+    void IStackedScreen.Close() => Notice = null;
 
     protected override void OnEnable() => Localization.LanguageChanged += OnLanguageChanged;
 
@@ -95,7 +112,8 @@ public sealed class SaveNoticeBar : Component
         if (Store?.Notice is { } latest && !ReferenceEquals(latest, taken))
         {
             taken = latest;
-            Notice = latest;
+            pending = latest;
+            ScreenStack.Of(Runtime).Open(this);
         }
 
         if ((Notice == shown && !stale) || panel == null || message == null)

@@ -74,6 +74,11 @@ public sealed class UIMainMenuController : Component, IStackedScreen
 
     bool IStackedScreen.HasKeys => IsVisible;
 
+    void IStackedScreen.Open() => Show();
+
+    /// <summary>Behind the fade, as every way off the menu goes.</summary>
+    void IStackedScreen.Close() => Hide(null);
+
     /// <summary>
     /// Over the finished-game panel Esc, Enter or Space put it away; else Esc asks before quitting, L opens
     /// the level select, Enter or Space start.

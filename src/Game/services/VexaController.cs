@@ -9,13 +9,15 @@ using Tintrill.Services;
 namespace Vexa;
 
 /// <summary>
-/// The services controller: brings the device services up when it is created (the store, the stored
-/// sound switches, the input blocker, the play-time tracker, the launch sequence, haptics) and keeps them
-/// running: the remote variables once the ad-mediation kit is ready, the banner's share of the screen,
-/// saving on pause. It owns the click of every extended button, haptics and the rate prompt, and small
-/// parts of their own beside it: the effects (<see cref="EffectsPlayer"/>), the sound, effects and
-/// vibration switches (<see cref="StoredSwitches"/>), the input blocker (<see cref="InputBlocker"/>), the
-/// screen metrics (<see cref="ScreenMetrics"/>) and the remotely scheduled events (<see cref="RemoteEvents"/>).
+/// The services controller: wires the device services, each a small part of its own beside it, and keeps
+/// the game's one way to them. Its creation (<see cref="ServicesCreation"/>) brings them up; the store and
+/// its saving (<see cref="ServicesStore"/>, saved on pause), haptics (<see cref="ServicesHaptics"/>), the
+/// rate prompt (<see cref="RatePrompt"/>), the kits' start and the remote variables
+/// (<see cref="KitsStart"/>), the verbose lines (<see cref="VerboseLogger"/>), the effects
+/// (<see cref="EffectsPlayer"/>), the sound, effects and vibration switches (<see cref="StoredSwitches"/>),
+/// the input blocker (<see cref="InputBlocker"/>), the screen metrics (<see cref="ScreenMetrics"/>) and the
+/// remotely scheduled events (<see cref="RemoteEvents"/>). What it keeps itself: the click of every
+/// extended button and the banner's share of the screen.
 /// </summary>
 public class VexaController : Singleton<VexaController>
 {
@@ -27,15 +29,15 @@ public class VexaController : Singleton<VexaController>
     public const int InputBlockerSortingOrder = InputBlocker.SortingOrder;
 
     /// <summary>Target frames per second.</summary>
-    public const int TargetFrameRate = 60;
+    public const int TargetFrameRate = ServicesCreation.TargetFrameRate;
 
     private readonly List<ILauncher> launchers = [];
-    private SaveFile? store;
+    private readonly ServicesStore store = new();
+    private readonly KitsStart kits = new();
+    private readonly VerboseLogger verbose = new();
     private InputBlocker? inputBlocker;
     private EffectsPlayer? effects;
-    private HapticManager? hapticManager;
-    private bool isSecurePrefsLoaded;
-    private bool isAdSdkInitialized;
+    private ServicesHaptics? haptics;
     private bool isReady;
     private ScreenMetrics? screen;
 
@@ -61,7 +63,11 @@ public class VexaController : Singleton<VexaController>
     public bool BannerSimulation { get; set; }
 
     /// <summary>When on, the controller's verbose lines go to the log.</summary>
-    public bool VerboseLogEnabled { get; set; }
+    public bool VerboseLogEnabled
+    {
+        get => verbose.Enabled;
+        set => verbose.Enabled = value;
+    }
 
     /// <summary>The steps of the launch sequence; empty in the game.</summary>
     public List<ILauncher> Launchers => launchers;
@@ -69,24 +75,20 @@ public class VexaController : Singleton<VexaController>
     /// <summary>The save file the store is written to, once the store is open with a data folder; a loaded one allows saving.</summary>
     public SaveFile? Store
     {
-        get => store;
-        set
-        {
-            store = value;
-            isSecurePrefsLoaded |= value is { IsLoaded: true };
-        }
+        get => store.File;
+        set => store.File = value;
     }
 
     /// <summary>Whether the store was opened and loaded; saving is allowed only after it.</summary>
-    public bool IsSecurePrefsLoaded => isSecurePrefsLoaded;
+    public bool IsSecurePrefsLoaded => store.IsLoaded;
 
-    public bool IsAdSdkInitialized => isAdSdkInitialized;
+    public bool IsAdSdkInitialized => kits.IsAdSdkInitialized;
 
     /// <summary>The haptic player; made at the end of creation.</summary>
-    public HapticManager? Haptics => hapticManager;
+    public HapticManager? Haptics => haptics?.Player;
 
     /// <summary>Vibrations performed so far.</summary>
-    public int VibrationCount { get; private set; }
+    public int VibrationCount => haptics?.VibrationCount ?? 0;
 
     /// <summary>True when the input blocker's object is not active.</summary>
     public bool IsInputEnabled => Blocker.IsInputEnabled;
@@ -107,6 +109,8 @@ public class VexaController : Singleton<VexaController>
     /// <summary>The input blocker under this object.</summary>
     private InputBlocker Blocker => inputBlocker ??= new InputBlocker(Entity);
 
+    private ServicesHaptics Haptic => haptics ??= new ServicesHaptics(Runtime);
+
     /// <summary>Raised once the store is loaded and the sound switches applied.</summary>
     public event Action? OnSecurePrefsInitialized;
 
@@ -123,29 +127,14 @@ public class VexaController : Singleton<VexaController>
     /// The start-up hook, once per game before its first scene: when the publisher's kit reports itself
     /// initialised, the social and attribution kits are started (nothing without an attribution token).
     /// </summary>
-    public static void InitializeOnLoad(Runtime runtime, VexaSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(settings);
-        PublisherKit.For(runtime).OnInitialized += () => OnPublisherKitInitialized(runtime, settings);
-        AdMediation.For(runtime).OnInitialized += static () => { };
-    }
+    public static void InitializeOnLoad(Runtime runtime, VexaSettings settings) => KitsStart.Hook(runtime, settings);
 
     /// <summary>
     /// Writes the store to its file: on pause (which closing the window is too) and, through
     /// <see cref="ProgressSaver"/>, soon after each change. <see cref="OnBeforeSaveProgress"/> comes first,
     /// so that listeners can put their last values into the store.
     /// </summary>
-    public void SaveProgress()
-    {
-        if (!isSecurePrefsLoaded || store is not { IsLoaded: true } loaded)
-        {
-            return;
-        }
-
-        OnBeforeSaveProgress?.Invoke();
-        loaded.Save();
-    }
+    public void SaveProgress() => store.Save(OnBeforeSaveProgress);
 
     /// <summary>Shows the blocker: every touch is swallowed until <see cref="EnableInput"/>.</summary>
     public void DisableInput() => Blocker.Set(true);
@@ -161,25 +150,10 @@ public class VexaController : Singleton<VexaController>
     public void ToggleVibration() => StoredSwitches.ToggleVibration();
 
     /// <summary>One haptic tap, if vibration is on; rate-limited by the haptic player. Nothing before the player exists.</summary>
-    public void TriggerTaptic(float power)
-    {
-        if (hapticManager != null && IsVibrationEnabled)
-        {
-            hapticManager.Execute(power);
-        }
-    }
+    public void TriggerTaptic(float power) => haptics?.Tap(power);
 
     /// <summary>One plain vibration of the default length, if vibration is on: a longer camera shake on the desktop.</summary>
-    public void Vibrate()
-    {
-        if (!IsVibrationEnabled)
-        {
-            return;
-        }
-
-        VibrationCount++;
-        CameraNudge.Nudge(Runtime, CameraNudge.VibrateOffset, CameraNudge.VibrateSeconds);
-    }
+    public void Vibrate() => Haptic.Vibrate();
 
     public void PlayClickSound()
     {
@@ -194,36 +168,11 @@ public class VexaController : Singleton<VexaController>
 
     public void RaiseButtonExClicked(Transform button) => OnButtonExClicked?.Invoke(button);
 
-    /// <summary>
-    /// Shows the rate prompt: on the desktop an in-game box with the three choices, whose backdrop
-    /// dismisses it. Choosing to rate logs the store link it stands for; nothing is opened or sent.
-    /// </summary>
-    public void ShowRateUs(string appId, string title, string message, string rateButton, string declineButton, string remindButton, Action? onRate, Action? onDecline, Action? onRemind, Action? onDismiss)
-    {
-        var link = Settings.StoreLink + appId;
-        NativeDialog.Show(
-            Runtime,
-            title,
-            message,
-            [
-                (rateButton, () =>
-                {
-                    Log.Info("Rate prompt: the player chose to rate at " + link);
-                    onRate?.Invoke();
-                }),
-                (declineButton, onDecline),
-                (remindButton, onRemind),
-            ],
-            onDismiss ?? (static () => { }));
-    }
+    /// <summary>Shows the rate prompt (<see cref="RatePrompt"/>) for the store page of <paramref name="appId"/>.</summary>
+    public void ShowRateUs(string appId, string title, string message, string rateButton, string declineButton, string remindButton, Action? onRate, Action? onDecline, Action? onRemind, Action? onDismiss) =>
+        RatePrompt.Show(Runtime, Settings.StoreLink + appId, title, message, rateButton, declineButton, remindButton, onRate, onDecline, onRemind, onDismiss);
 
-    public void VerboseLog(string message)
-    {
-        if (VerboseLogEnabled)
-        {
-            Log.Info(message);
-        }
-    }
+    public void VerboseLog(string message) => verbose.Write(message);
 
     protected override void Awake()
     {
@@ -233,40 +182,13 @@ public class VexaController : Singleton<VexaController>
             return;
         }
 
-        Blocker.EnsureBuilt();
-
-        Runtime.TargetFrameRate = TargetFrameRate;
-        OpenStore();
-        isSecurePrefsLoaded = SecurePrefs.IsInitialized;
-        if (isSecurePrefsLoaded)
-        {
-            StoredSwitches.WriteFirstStartValues();
-        }
-
-        StoredSwitches.ApplyMuteFlags();
-        OnSecurePrefsInitialized?.Invoke();
-        EnableInput();
-        if (isSecurePrefsLoaded)
-        {
-            Tracker.InitializeSession();
-        }
-
-        EzLauncher.onProgress += OnLauncherProgress;
-        EzLauncher.Launch([.. launchers]);
-        hapticManager = new HapticManager(() => Runtime.Time.UnscaledTime, () => CameraNudge.Nudge(Runtime, CameraNudge.TapOffset, CameraNudge.TapSeconds));
+        ServicesCreation.Run(Runtime, Blocker, store, (PersistentDataPath, StoreSettings), OnSecurePrefsInitialized, launchers, OnLauncherProgress, Haptic);
         isReady = true;
     }
 
     protected override void Update()
     {
-        if (!isAdSdkInitialized && AdMediation.For(Runtime) is { IsInitialized: true } mediation)
-        {
-            isAdSdkInitialized = true;
-            VerboseLog("Ad SDK initialized");
-            RemoteVars.Load(mediation.GetVariable);
-            OnRemoteVarsUpdated?.Invoke();
-            VerboseLog("onRemoteVarsUpdated");
-        }
+        kits.Poll(Runtime, verbose, OnRemoteVarsUpdated);
 
         if (PublisherKit.For(Runtime).IsBannerShowing || BannerSimulation)
         {
@@ -295,30 +217,6 @@ public class VexaController : Singleton<VexaController>
         }
 
         base.OnDestroy();
-    }
-
-    private static void OnPublisherKitInitialized(Runtime runtime, VexaSettings settings)
-    {
-        if (string.IsNullOrEmpty(settings.AttributionAppToken))
-        {
-            return;
-        }
-
-        var kits = PlatformKits.For(runtime);
-        kits.InitializeSocial();
-        runtime.CreateEntity("Attribution", null, runtime.Scenes.KeptScene);
-        kits.StartAttribution(settings.AttributionAppToken, "production", allowSuppressLogLevel: true, "info", sendInBackground: true);
-        Log.Info("Marlokit Initialized");
-    }
-
-    private void OpenStore()
-    {
-        if (PersistentDataPath == null)
-        {
-            return;
-        }
-
-        store = SaveFile.Open(PersistentDataPath, StoreSettings);
     }
 
     private void OnLauncherProgress(float progress)

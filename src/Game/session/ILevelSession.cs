@@ -24,6 +24,9 @@ public interface ILevelSession
     /// <summary>The main level on screen (a replayed one included); 0 for a player's own level.</summary>
     long PlayingLevel { get; }
 
+    /// <summary>The place of the level's chapter in the main chain (its sky and ground colours); −1 while unknown.</summary>
+    int ChapterIndex { get; }
+
     /// <summary>Why the level cannot start or had to stop, or null.</summary>
     string? LevelError { get; }
 

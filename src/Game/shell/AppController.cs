@@ -35,18 +35,6 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     /// <summary>The background music, started at the end of the start-up.</summary>
     public AudioClip? Bgm { get; set; }
 
-    /// <summary>The menu of the application scene.</summary>
-    public UIMainMenuController? MenuController { get; set; }
-
-    /// <summary>The level select of the application scene, reached from the menu and the pause panel.</summary>
-    public LevelSelectController? LevelSelect { get; set; }
-
-    /// <summary>The question before quitting from the menu.</summary>
-    public QuitDialog? QuitDialog { get; set; }
-
-    /// <summary>The menu's settings: volumes, the colour-blind aid, full screen.</summary>
-    public SettingsDialog? SettingsDialog { get; set; }
-
     /// <summary>When set, start-up shows no menu; the game itself never sets it.</summary>
     public bool IsEditMode
     {
@@ -122,7 +110,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
         }
 
         // Chosen over a paused level: that level is left behind the fade (neither a loss nor a retry).
-        LeaveGameThen(() => LoadGame(level), behindFade: () => LevelSelect?.Hide());
+        LeaveGameThen(() => LoadGame(level), behindFade: Screens.Close<LevelSelectController>);
     }
 
     /// <summary>
@@ -132,14 +120,14 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     /// </summary>
     public void OpenLevelSelect()
     {
-        if (LevelSelect == null || LevelSelect.IsVisible)
+        if (Screens.Get<LevelSelectController>() is not { IsVisible: false } select)
         {
             return;
         }
 
         if (Runtime.Scenes.GetLoadedScene(Global.SceneGame) == null)
         {
-            LevelSelect.Show(null);
+            Screens.Open(select);
             return;
         }
 
@@ -148,7 +136,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
             return;
         }
 
-        LeaveGameThen(() => LevelSelect.Show(() => MenuController?.Show()));
+        LeaveGameThen(() => select.Show(() => Screens.Open<UIMainMenuController>()));
     }
 
     private void LoadGame(long level)
@@ -159,7 +147,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
             Runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
         }
 
-        if (MenuController is { IsVisible: true } menu)
+        if (Screens.Get<UIMainMenuController>() is { IsVisible: true } menu)
         {
             menu.Hide(Continue);
         }
@@ -191,15 +179,18 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     /// </summary>
     public void BackToMenu() => LeaveForMenu(finished: false);
 
-    bool INavigator.HasMenu => MenuController != null;
+    bool INavigator.HasMenu => Screens.Get<UIMainMenuController>() != null;
 
-    bool INavigator.HasLevelSelect => LevelSelect != null;
+    bool INavigator.HasLevelSelect => Screens.Get<LevelSelectController>() != null;
 
-    void INavigator.OpenLevelSelectOverLevel() => LevelSelect?.ShowOverLevel();
+    void INavigator.OpenLevelSelectOverLevel() => Screens.Get<LevelSelectController>()?.ShowOverLevel();
 
-    void INavigator.OpenSettings() => SettingsDialog?.Show();
+    void INavigator.OpenSettings() => Screens.Open<SettingsDialog>();
 
-    void INavigator.AskToQuit() => QuitDialog?.Show();
+    void INavigator.AskToQuit() => Screens.Open<QuitDialog>();
+
+    /// <summary>The screens of this game, through which every panel and dialog opens.</summary>
+    private ScreenStack Screens => ScreenStack.Of(Runtime);
 
     /// <summary>Whether <paramref name="level"/> ends a pass through the main chapters: after it the chain starts again.</summary>
     public bool IsEndOfChain(long level) =>
@@ -278,16 +269,16 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     private PublisherKit Kit => PublisherKit.For(Runtime);
 
     /// <summary>The level on screen in the analytics lines: a main level's number, a user level's type and file ("user/user_3.txt").</summary>
-    private static string PlayingLevelTag => GameController.PlayingUserLevelFile is { } file
-        ? UserLevels.LevelType + "/" + file
+    private static string PlayingLevelTag => GameController.PlayingLevelFile is { } file
+        ? GameController.Instance!.CurrentLevelType + "/" + file
         : GameController.PlayingLevel.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A main level is reported by its number; a user level by its own type and file name, never as a main level.</summary>
+    /// <summary>A main level is reported by its number; a level known by its file (a user level) by its type and file name, never as a main level.</summary>
     private void TrackLevel(string what, string kind, int attemptNum, int score, Action<int, int, int> send)
     {
-        if (GameController.PlayingUserLevelFile is { } file)
+        if (GameController.PlayingLevelFile is { } file)
         {
-            Kit.LevelEvent(kind, UserLevels.LevelType, file, attemptNum, score);
+            Kit.LevelEvent(kind, GameController.Instance!.CurrentLevelType, file, attemptNum, score);
         }
         else
         {
@@ -356,7 +347,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
             }
             else if (!IsEditMode)
             {
-                MenuController?.Show();
+                Screens.Open<UIMainMenuController>();
             }
         }
 
@@ -366,7 +357,7 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
 
     private void LeaveForMenu(bool finished)
     {
-        if (MenuController == null || MenuController.IsVisible || GameController.Instance is { IsRetrying: true })
+        if (Screens.Get<UIMainMenuController>() is not { IsVisible: false } || GameController.Instance is { IsRetrying: true })
         {
             return;
         }
@@ -376,8 +367,11 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
         LeftReplay = !finished && GameController.Instance is { CurrentLevelType: Level.Main, IsGameEnded: false, CurrentLevel: var left } && left == replayed && left != Level.SelectedLevel ? left : null;
         LeaveGameThen(() =>
         {
-            MenuController?.Show();
-            MenuController?.ShowFinished(finished);
+            if (Screens.Get<UIMainMenuController>() is { } menu)
+            {
+                Screens.Open(menu);
+                menu.ShowFinished(finished);
+            }
         });
     }
 

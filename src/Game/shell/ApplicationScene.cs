@@ -38,7 +38,7 @@ public static class ApplicationScene
     /// <summary>Registers the game's scenes, templates and assets and nothing else: no folder is touched.</summary>
     public static void RegisterScenes(Runtime runtime)
     {
-        GameContent.Register(runtime);
+        GameScene.Register(runtime);
         AutoPlay.Register(runtime);
         Editor.EditorScreen.Register(runtime);
         runtime.Scenes.Register(UserLevelsScene, _ => Editor.UserLevelsPage.Of(runtime)?.Open(null));
@@ -46,9 +46,9 @@ public static class ApplicationScene
         // Registered with the other scenes so that --scene knows it; it shows the menu that Open builds.
         runtime.Scenes.Register(FinishedPreviewScene, _ =>
         {
-            if (AppController.Instance?.MenuController is { } menu)
+            if (ScreenStack.Of(runtime).Get<UIMainMenuController>() is { } menu)
             {
-                menu.Show();
+                ScreenStack.Of(runtime).Open(menu);
                 menu.ShowFinished(true);
             }
         });
@@ -60,7 +60,7 @@ public static class ApplicationScene
     /// </summary>
     public static AppController BuildHeadless(Runtime runtime)
     {
-        GameContent.Register(runtime);
+        GameScene.Register(runtime);
         return Build(runtime);
     }
 
@@ -86,11 +86,12 @@ public static class ApplicationScene
 
         PublisherKit.For(runtime).AnalyticsFile = Path.Combine(dataFolder, "analytics.jsonl");
         app.Bgm = GameSounds.Load(runtime, GameSounds.Music);
-        app.MenuController = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
+        // Each screen registers with the screen stack as it is built; the stack is the way to them.
+        var menu = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
         UserLevels.Use(runtime, dataFolder);
-        app.LevelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
-        app.QuitDialog = QuitDialog.Build(runtime.Scenes.ApplicationScene);
-        app.SettingsDialog = SettingsDialog.Build(runtime.Scenes.ApplicationScene);
+        var levelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
+        QuitDialog.Build(runtime.Scenes.ApplicationScene);
+        SettingsDialog.Build(runtime.Scenes.ApplicationScene);
         app.Entity.AddComponent<DesktopKeys>();
         app.RunsStartUp = true;
         app.StartsGame = startsGame;
@@ -112,8 +113,7 @@ public static class ApplicationScene
         PlayerSettings.Apply(runtime);
 
         // The user levels' page needs the services controller (its safe area asks for it).
-        var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene, app.LevelSelect);
-        var menu = app.MenuController;
+        var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene, levelSelect);
         menu.OnCreate = () => Editor.EditorScreen.Open(runtime);
         menu.OnMyLevels = () => userPage.Open(null);
         if (services.Store != null)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Ostra;
 using Tintrill.Progress;
+using Tintrill.Screens;
 using Vexa;
 
 namespace Tintrill.Shell;
@@ -40,13 +42,13 @@ public sealed class AutoPlay : Component
     protected override void Update()
     {
         // After the last level the finished-game screen shows over the menu; the demo plays on from it.
-        if (AppController.Instance?.MenuController is { IsFinishedShown: true, IsVisible: true })
+        if (ScreenStack.Of(Runtime).Get<UIMainMenuController>() is { IsFinishedShown: true, IsVisible: true })
         {
             finishedTimer += Time.UnscaledDeltaTime;
             if (finishedTimer >= ResultSeconds)
             {
                 finishedTimer = float.MinValue;
-                AppController.Instance.LoadGame();
+                AppController.Instance?.LoadGame();
             }
 
             return;

@@ -52,31 +52,27 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
     /// <remarks>A user level is no main level: 0 while one is on screen.</remarks>
     public static long PlayingLevel => Instance switch
     {
-        { IsUserLevel: true } => 0,
+        { LevelFlow.InMainChain: false } => 0,
         { CurrentLevel: > 0 } game => game.CurrentLevel,
         _ => Level.SelectedLevel,
     };
 
-    /// <summary>Whether the level being played is a player's own (level type "user"), never a main level.</summary>
-    public bool IsUserLevel => CurrentLevelType == UserLevels.LevelType;
-
-    /// <summary>The file name of the user level on screen, "(not saved)" for the editor's test; null for a main level.</summary>
-    public static string? PlayingUserLevelFile => Instance?.UserLevelFile;
+    /// <summary>The file the level on screen is known by (its flow says; a main level has none), with <see cref="CurrentLevelType"/> its type.</summary>
+    public static string? PlayingLevelFile => Instance?.LevelFlow?.LevelFile;
 
     /// <summary>The level on screen as log lines name it: "Level 5", "User level user_3.txt".</summary>
-    public static string PlayingLevelName => Instance is { } game && (game.IsUserLevel || game.CurrentLevel > 0)
+    public static string PlayingLevelName => Instance is { } game && (game.LevelFlow is { InMainChain: false } || game.CurrentLevel > 0)
         ? game.LevelName
         : "Level " + PlayingLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The best stars of the level on screen: a main level's from its key, a user level's from its file's key.</summary>
-    public static int PlayingScore => Instance is { IsUserLevel: true } game
-        ? UserLevelPlay.Of(game.Runtime).FilePath is { } path ? UserLevels.StarsOf(path) : 0
-        : (int)Level.GetScore(PlayingLevel);
+    /// <summary>The best stars of the level on screen, as its flow keeps them; a main level's from its key.</summary>
+    public static int PlayingScore => Instance?.LevelFlow is { } flow ? flow.BestStars : (int)Level.GetScore(PlayingLevel);
 
-    /// <summary>This controller's level as log lines name it: "Level 5", "User level user_3.txt".</summary>
-    public string LevelName => UserLevelFile is { } file ? "User level " + file : "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>This controller's level as log lines name it (its flow says): "Level 5", "User level user_3.txt".</summary>
+    public string LevelName => LevelFlow?.LevelName(CurrentLevel) ?? "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private string? UserLevelFile => IsUserLevel ? Path.GetFileName(UserLevelPlay.Of(Runtime).FilePath ?? "(not saved)") : null;
+    /// <summary>The level type's flow as the game's flows are: a <see cref="MainFlow"/> or one of its kind.</summary>
+    private MainFlow? LevelFlow => Flow as MainFlow;
 
     /// <summary>True once a retry or level change has begun.</summary>
     public bool IsRetrying { get; internal set; }
@@ -257,6 +253,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
 
     long ILevelSession.PlayingLevel => PlayingLevel;
 
+    int ILevelSession.ChapterIndex => CurrentChapterIndex;
+
     void ILevelSession.EndStroke() => (Flow as MainFlow)?.EndStroke();
 
     void ILevelSession.Restart() => (Flow as MainFlow)?.Restart();
@@ -361,31 +359,12 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
 
         Stage.Initialize(Flow);
 
-        byte[]? bytes;
-        if (IsUserLevel)
+        // The flow knows where its levels come from: the main chapter, a player's file.
+        var bytes = LevelFlow is { } levelFlow ? levelFlow.ReadDocument(CurrentLevel, out var problem) : ReadMainLevel(CurrentLevel, out problem);
+        if (bytes == null)
         {
-            bytes = UserLevelPlay.Of(Runtime).ReadDocument(out var problem);
-            if (bytes == null)
-            {
-                Fail(problem ?? "its level file cannot be read");
-                return;
-            }
-        }
-        else
-        {
-            var chapter = MainChapter;
-            if (chapter == null)
-            {
-                Fail("there is no main chapter");
-                return;
-            }
-
-            bytes = chapter.GetLevel(CurrentLevel, "");
-            if (bytes == null)
-            {
-                Fail("its level file cannot be read");
-                return;
-            }
+            Fail(problem ?? "its level file cannot be read");
+            return;
         }
 
         try
@@ -419,6 +398,20 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         (_, 0) => ("it has no cup", LevelErrorPanel.NoCupTextId),
         _ => null,
     };
+
+    /// <summary>The main chapter's level <paramref name="level"/>, or null and why: what a main flow, and a flow of another kind, plays.</summary>
+    internal static byte[]? ReadMainLevel(long level, out string? problem)
+    {
+        if (MainChapter is not { } chapter)
+        {
+            problem = "there is no main chapter";
+            return null;
+        }
+
+        var bytes = chapter.GetLevel(level, "");
+        problem = bytes == null ? "its level file cannot be read" : null;
+        return bytes;
+    }
 
     private static bool CanRead(Chapter chapter, long level)
     {

@@ -11,6 +11,20 @@ namespace Tintrill.Shell;
 /// <summary>Builds the game scene, loaded over the application scene for every attempt at a level.</summary>
 public static class GameScene
 {
+    public const string MainFlowTemplate = Stage.FlowsPath + "main";
+
+    /// <summary>User levels play by the main rules; the flow tells them apart by the level type.</summary>
+    public const string UserFlowTemplate = Stage.FlowsPath + UserLevels.LevelType;
+
+    /// <summary>Registers the game's content and the shell's own: the "Game" scene and the level flows' templates.</summary>
+    public static void Register(Runtime runtime)
+    {
+        GameContent.Register(runtime);
+        runtime.Scenes.Register(Global.SceneGame, Build);
+        runtime.Assets.RegisterTemplate(MainFlowTemplate, BuildMainFlow);
+        runtime.Assets.RegisterTemplate(UserFlowTemplate, BuildUserLevelFlow);
+    }
+
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;

@@ -387,6 +387,21 @@ public class MainFlow : Flow
         AppController.Instance?.TrackHint();
     }
 
+    /// <summary>Whether the flow's levels are the main chain's, each with its number there.</summary>
+    public virtual bool InMainChain => true;
+
+    /// <summary>The file the level on screen is known by in the analytics ("mine.txt"); a main level has none, its number says it.</summary>
+    public virtual string? LevelFile => null;
+
+    /// <summary>The best stars of the level on screen so far: a main level's from its key.</summary>
+    public virtual int BestStars => (int)Level.GetScore(GameController.PlayingLevel);
+
+    /// <summary>The level on screen as log lines name it: "Level 5".</summary>
+    public virtual string LevelName(long level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The document of the level to start, or null and why: a main level's through the main chapter.</summary>
+    public virtual byte[]? ReadDocument(long level, out string? problem) => GameController.ReadMainLevel(level, out problem);
+
     /// <summary>Chooses the level just won for the next start, to replay it: a main level by its number.</summary>
     public virtual void ChooseReplay() => GameController.SetGameInfo(Level.Main, Math.Max(1, GameController.PlayingLevel), "");
 
@@ -399,7 +414,7 @@ public class MainFlow : Flow
     /// <summary>Goes on to the level that the win selected; after the last main level, first to the finished-game screen.</summary>
     public virtual void NextLevel()
     {
-        if (AppController.Instance is { MenuController: not null } app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
+        if (AppController.Instance is INavigator { HasMenu: true } and AppController app && Game != null && app.IsEndOfChain(Game.CurrentLevel))
         {
             app.ShowGameFinished();
             return;

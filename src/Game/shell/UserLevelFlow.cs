@@ -14,6 +14,29 @@ public sealed class UserLevelFlow : MainFlow
 {
     private UserLevelPlay Play => UserLevelPlay.Of(Runtime);
 
+    /// <summary>A user level has no number in the main chain.</summary>
+    public override bool InMainChain => false;
+
+    /// <summary>The level's file name, "(not saved)" for the editor's test.</summary>
+    public override string LevelFile => Path.GetFileName(Play.FilePath ?? "(not saved)");
+
+    /// <summary>A user level's best stars are kept under its file's key.</summary>
+    public override int BestStars => Play.FilePath is { } path ? UserLevels.StarsOf(path) : 0;
+
+    public override string LevelName(long level) => "User level " + LevelFile;
+
+    /// <summary>The document in memory (the editor's test) or the chosen file.</summary>
+    public override byte[]? ReadDocument(long level, out string? problem)
+    {
+        var bytes = Play.ReadDocument(out problem);
+        if (bytes == null)
+        {
+            problem ??= "its level file cannot be read";
+        }
+
+        return bytes;
+    }
+
     /// <summary>A user level keeps its own stars; the main progress and the selected main level stay as they are.</summary>
     public override void Complete()
     {

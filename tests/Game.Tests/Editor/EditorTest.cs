@@ -209,6 +209,35 @@ public sealed class EditorTest : IDisposable
     }
 
     [Fact]
+    public void A_dialog_opened_over_the_editor_through_the_screen_stack_takes_its_keys_and_presses_until_it_closes()
+    {
+        var editor = StartAndCreate();
+        var model = editor.Model;
+        Click(editor, "Tool Pipe");
+        ClickWorld(new Vector2(-2.5f, 3.25f));
+        var placed = model.Document;
+        var stack = ScreenStack.Of(host.Runtime);
+        Assert.Same(editor, stack.Top);
+
+        Assert.True(stack.Open<SettingsDialog>());
+        host.Frame();
+        Assert.Same(app.Screen<SettingsDialog>(), stack.Top);
+        host.KeyDown(Key.LeftControl);
+        host.TapKey(Key.Z);
+        host.KeyUp(Key.LeftControl);
+        ClickWorld(new Vector2(2.25f, -3.25f));
+        Assert.Equal(placed, model.Document);
+
+        // Esc puts the settings away; the editor has its keys again.
+        host.TapKey(Key.Escape);
+        Assert.False(app.Screen<SettingsDialog>().IsVisible);
+        host.KeyDown(Key.LeftControl);
+        host.TapKey(Key.Z);
+        host.KeyUp(Key.LeftControl);
+        Assert.NotEqual(placed, model.Document);
+    }
+
+    [Fact]
     public void Files_copied_in_are_listed_broken_ones_never_start_and_share_and_copy_go_through_their_seams()
     {
         var editor = StartAndCreate();
@@ -289,12 +318,12 @@ public sealed class EditorTest : IDisposable
         // An empty folder: the sentence that names it is broken into lines inside its box.
         var empty = OpenUserPage();
         Fits(empty.EmptyText!);
-        Ui.Click(host, app.LevelSelect!.ButtonBack!);
-        Step("the menu shows again", () => app.MenuController!.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        Ui.Click(host, app.Screen<LevelSelectController>().ButtonBack!);
+        Step("the menu shows again", () => app.Screen<UIMainMenuController>().IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
 
-        Fits(app.MenuController!.ButtonCreate!.GetComponentInChildren<Text>()!);
-        Fits(app.MenuController!.ButtonMyLevels!.GetComponentInChildren<Text>()!);
-        Ui.Click(host, app.MenuController!.ButtonCreate!);
+        Fits(app.Screen<UIMainMenuController>().ButtonCreate!.GetComponentInChildren<Text>()!);
+        Fits(app.Screen<UIMainMenuController>().ButtonMyLevels!.GetComponentInChildren<Text>()!);
+        Ui.Click(host, app.Screen<UIMainMenuController>().ButtonCreate!);
         Step("the editor opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
         var editor = EditorScreen.Current(host.Runtime)!;
         var model = editor.Model;
@@ -333,7 +362,7 @@ public sealed class EditorTest : IDisposable
     public void The_sample_scene_shows_a_half_built_level_and_its_test_leaves_the_editor_for_the_game()
     {
         Start();
-        app.MenuController!.Canvas!.Enabled = false; // as with --scene, which opens no menu
+        app.Screen<UIMainMenuController>().Canvas!.Enabled = false; // as with --scene, which opens no menu
         host.Runtime.Scenes.LoadSceneAdditive(EditorScreen.SampleScene);
         Step("the sample opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
         var editor = EditorScreen.Current(host.Runtime)!;
@@ -399,7 +428,7 @@ public sealed class EditorTest : IDisposable
             Level.Complete(1, 3, 0);
         }
 
-        Step("the menu shows", () => app.MenuController!.IsVisible, 2);
+        Step("the menu shows", () => app.Screen<UIMainMenuController>().IsVisible, 2);
         host.RunSeconds(0.5f);
         return app;
     }
@@ -407,7 +436,7 @@ public sealed class EditorTest : IDisposable
     private EditorScreen StartAndCreate()
     {
         Start();
-        Ui.Click(host, app.MenuController!.ButtonCreate!);
+        Ui.Click(host, app.Screen<UIMainMenuController>().ButtonCreate!);
         Step("the editor opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
         var editor = EditorScreen.Current(host.Runtime)!;
         host.WorldToScreen = Camera.MainOf(host.Runtime)!.WorldToScreen;
@@ -416,10 +445,10 @@ public sealed class EditorTest : IDisposable
 
     private UserLevelsPage OpenUserPage()
     {
-        Step("the menu shows", () => app.MenuController!.IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
-        Ui.Click(host, app.MenuController!.ButtonMyLevels!);
+        Step("the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && PanelFade.Instance is not { IsFading: true }, 3);
+        Ui.Click(host, app.Screen<UIMainMenuController>().ButtonMyLevels!);
         var page = UserLevelsPage.Of(host.Runtime)!;
-        Step("the user page shows", () => page.IsVisible && app.LevelSelect!.ExtraPage == page && PanelFade.Instance is not { IsFading: true }, 3);
+        Step("the user page shows", () => page.IsVisible && app.Screen<LevelSelectController>().ExtraPage == page && PanelFade.Instance is not { IsFading: true }, 3);
         return page;
     }
 

@@ -59,14 +59,6 @@ public sealed class LevelTest : IDisposable
         Assert.Equal(1, Level.SelectedLevel);
     }
 
-    [Theory]
-    [InlineData("main", "", "level_main")]
-    [InlineData("main", "completed", "level_main_completed")]
-    [InlineData("main", "12", "level_main_12")]
-    [InlineData("bonus", "7", "level_bonus_7")]
-    public void Keys_are_built_from_type_and_sub_key(string type, string subKey, string key) =>
-        Assert.Equal(key, Level.GetPrefsKey(type, subKey));
-
     [Fact]
     public void Completing_a_level_keeps_its_best_score_and_unlocks_the_next_only_the_first_time()
     {

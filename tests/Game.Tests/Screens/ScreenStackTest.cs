@@ -53,10 +53,10 @@ public sealed class ScreenStackTest : IDisposable
         var pause = PauseController.Current!;
         var screens = new Dictionary<string, (IStackedScreen Screen, Canvas Canvas)>
         {
-            ["quit"] = (app.QuitDialog!, app.QuitDialog!.Canvas!),
-            ["settings"] = (app.SettingsDialog!, app.SettingsDialog!.Canvas!),
-            ["select"] = (app.LevelSelect!, app.LevelSelect!.Canvas!),
-            ["menu"] = (app.MenuController!, app.MenuController!.Canvas!),
+            ["quit"] = (app.Screen<QuitDialog>(), app.Screen<QuitDialog>().Canvas!),
+            ["settings"] = (app.Screen<SettingsDialog>(), app.Screen<SettingsDialog>().Canvas!),
+            ["select"] = (app.Screen<LevelSelectController>(), app.Screen<LevelSelectController>().Canvas!),
+            ["menu"] = (app.Screen<UIMainMenuController>(), app.Screen<UIMainMenuController>().Canvas!),
             ["result"] = (flow.ResultController!, flow.ResultController!.Canvas!),
         };
         foreach (var name in shown.Split(' ').Where(screens.ContainsKey))
@@ -75,6 +75,6 @@ public sealed class ScreenStackTest : IDisposable
             Assert.Equal((name, !gone), (name, canvas.Enabled));
         }
 
-        Assert.Equal(expected == "menu", !shown.Contains("quit", StringComparison.Ordinal) && app.QuitDialog!.IsVisible);
+        Assert.Equal(expected == "menu", !shown.Contains("quit", StringComparison.Ordinal) && app.Screen<QuitDialog>().IsVisible);
     }
 }

@@ -2,6 +2,7 @@ using Engine.Core;
 using Game.Tests.Screens;
 using Tintrill.Platform;
 using Tintrill.Progress;
+using Tintrill.Screens;
 using Tintrill.Services;
 using Tintrill.Shell;
 using Tintrill.Items;
@@ -51,7 +52,7 @@ public sealed class AppStartTest : IDisposable
         Assert.True(app.IsStarted, "an initialised kit makes the start-up run through in its first frame");
         Assert.Equal(0f, app.KitWaitSeconds);
         Step(host, "level 1 starts", () => LevelReady(1), 2);
-        Assert.False(app.MenuController!.IsVisible);
+        Assert.False(app.Screen<UIMainMenuController>().IsVisible);
         Assert.True(app.StartedInGame);
         Assert.Same(host.Runtime.Scenes.ApplicationScene, host.Runtime.Scenes.ActiveScene);
         Assert.False(host.Runtime.Pointer.MultiTouchEnabled);
@@ -64,11 +65,11 @@ public sealed class AppStartTest : IDisposable
         using var log = Log.Capture();
         (host, app) = StartRun();
         Assert.Equal(1, Level.CompletedLevels);
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible, 1);
         Assert.Contains("(QUELM) Game Start", log.Messages(LogLevel.Info));
         Assert.False(app.StartedInGame);
         Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
-        var menu = app.MenuController!;
+        var menu = app.Screen<UIMainMenuController>();
         Assert.Equal("Level 2", menu.TextLevel!.Value);
 
         // The fade must be gone before the start control takes the pointer.
@@ -85,7 +86,7 @@ public sealed class AppStartTest : IDisposable
         var last = app.MainChapter!.LevelCountFromAllChapters;
         Level.CompleteTo(last - 1, 1f, 0f);
         Level.Select(last);
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible, 1);
         app.LoadGame();
         Step(host, "the last level starts", () => LevelReady(last), 3);
 
@@ -93,14 +94,14 @@ public sealed class AppStartTest : IDisposable
         flow.Win();
         Step(host, "the result shows", () => flow.ResultController is { IsVisible: true }, 4);
         Ui.Click(host, flow.ResultController!.ButtonNext!);
-        Step(host, "the finished-game screen shows", () => app.MenuController!.IsFinishedShown && app.MenuController.IsVisible, 2);
+        Step(host, "the finished-game screen shows", () => app.Screen<UIMainMenuController>().IsFinishedShown && app.Screen<UIMainMenuController>().IsVisible, 2);
         Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
         Assert.Equal(last + 1, Level.SelectedLevel);
 
         host.RunSeconds(0.5f);
-        Ui.Click(host, app.MenuController!.ButtonFinished!);
+        Ui.Click(host, app.Screen<UIMainMenuController>().ButtonFinished!);
         Step(host, "the chain starts again", () => LevelReady(last + 1), 3);
-        Assert.False(app.MenuController.IsFinishedShown || app.MenuController.IsVisible);
+        Assert.False(app.Screen<UIMainMenuController>().IsFinishedShown || app.Screen<UIMainMenuController>().IsVisible);
     }
 
     [Fact]
@@ -118,11 +119,11 @@ public sealed class AppStartTest : IDisposable
         var hud = flow.GameplayController!;
         Assert.True(hud.ButtonMenu!.Entity.ActiveInHierarchy);
         Ui.Click(host, hud.ButtonMenu);
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 2);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible, 2);
         Assert.Null(host.Runtime.Scenes.GetLoadedScene(Global.SceneGame));
         Assert.Equal((0L, 1L), (Level.CompletedLevels, Level.SelectedLevel));
         Assert.Equal(events, PublisherKit.For(host.Runtime).Events.Count);
-        Assert.Equal("Level 1", app.MenuController!.TextLevel!.Value);
+        Assert.Equal("Level 1", app.Screen<UIMainMenuController>().TextLevel!.Value);
         Assert.Equal(0, WaterDrop.Count);
         Assert.Equal(0, PipeMix.WaterContainer?.ChildCount ?? 0);
     }
@@ -132,9 +133,9 @@ public sealed class AppStartTest : IDisposable
     {
         var (host, app) = StartRun();
         Level.Complete(1, 3f, 0f);
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible, 1);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible, 1);
         host.RunSeconds(0.5f);
-        var menu = app.MenuController!;
+        var menu = app.Screen<UIMainMenuController>();
         var services = VexaController.Instance!;
         (ButtonEx Button, Func<bool> On)[] switches =
         [

@@ -132,11 +132,11 @@ public sealed class DesktopComfortsTest : IDisposable
         var stars = ((int)Level.GetScore(1), (int)Level.GetScore(2));
         Assert.True(stars.Item1 >= 1 && stars.Item2 >= 1);
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         host.RunSeconds(0.5f);
 
         app.OpenLevelSelect();
-        var select = app.LevelSelect!;
+        var select = app.Screen<LevelSelectController>();
         Assert.True(select.IsVisible);
         Assert.Equal(0, select.Page);
         var tiles = select.Tiles.Where(t => t.Entity.ActiveSelf).ToArray();
@@ -184,15 +184,15 @@ public sealed class DesktopComfortsTest : IDisposable
         Level.Select(6);
         Step(host, "level 6 would start", () => GameController.Instance != null, 3);
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
-        var start = app.MenuController!.TextLevel!;
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var start = app.Screen<UIMainMenuController>().TextLevel!;
         Assert.Equal("Level 6", start.Value);
 
         app.OpenLevelSelect();
-        Assert.True(app.LevelSelect!.Choose(2));
+        Assert.True(app.Screen<LevelSelectController>().Choose(2));
         Step(host, "level 2 starts", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
         Ui.Click(host, Flow.GameplayController!.ButtonMenu!);
-        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         Assert.Equal(("Level 2", 2L, 6L), (start.Value, app.MenuLevel, Level.SelectedLevel));
 
         // Enter plays the start control's level: the replay, from the beginning; the current level stays 6.
@@ -200,15 +200,15 @@ public sealed class DesktopComfortsTest : IDisposable
         Step(host, "level 2 starts again", () => LevelReady(2) && VexaController.Instance!.IsInputEnabled, 5);
         Assert.Equal(6, Level.SelectedLevel);
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         Assert.Equal("Level 2", start.Value);
 
         // Choosing the current level in the select, and leaving it, offers the current level again.
         app.OpenLevelSelect();
-        Assert.True(app.LevelSelect!.Choose(6));
+        Assert.True(app.Screen<LevelSelectController>().Choose(6));
         Step(host, "level 6 starts", () => LevelReady(6) && VexaController.Instance!.IsInputEnabled, 5);
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         Assert.Equal(("Level 6", (long?)null), (start.Value, app.LeftReplay));
     }
 
@@ -221,7 +221,7 @@ public sealed class DesktopComfortsTest : IDisposable
         Step(host, "water pours", () => DropHeights().Length >= 5, 3);
         var game = GameController.Instance;
         var pause = PauseController.Current!;
-        var select = app.LevelSelect!;
+        var select = app.Screen<LevelSelectController>();
         host.TapKey(Key.Escape);
         host.RunSeconds(0.3f);
         var heights = DropHeights();
@@ -254,7 +254,7 @@ public sealed class DesktopComfortsTest : IDisposable
 
             host.RunSeconds(0.5f);
             Assert.False(select.IsVisible, how);
-            Assert.False(app.MenuController!.IsVisible, how);
+            Assert.False(app.Screen<UIMainMenuController>().IsVisible, how);
             Assert.True(pause.IsPaused && pause.Canvas!.Enabled, how);
             Assert.Same(game, GameController.Instance);
             Assert.Equal(heights, DropHeights());
@@ -281,10 +281,10 @@ public sealed class DesktopComfortsTest : IDisposable
         Level.Select(25);
         Step(host, "level 25 would start", () => GameController.Instance != null, 3);
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
 
         app.OpenLevelSelect();
-        var select = app.LevelSelect!;
+        var select = app.Screen<LevelSelectController>();
         Assert.Equal((1, 4), (select.Page, select.PageCount)); // three chapters, then the user levels' page
         Assert.Equal("Chapter 2: Canyon", select.TitleText!.Value);
         Assert.Equal((21L, false), (select.Tiles[0].Level, select.Tiles[0].IsLocked));
@@ -307,7 +307,7 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.Equal(0, select.Page);
         host.TapKey(Key.Escape);
         Assert.False(select.IsVisible);
-        Assert.True(app.MenuController!.IsVisible);
+        Assert.True(app.Screen<UIMainMenuController>().IsVisible);
     }
 
     private sealed class FakeWindow : IWindowControl
@@ -326,7 +326,7 @@ public sealed class DesktopComfortsTest : IDisposable
         Step(host, "level 1 starts", () => LevelReady(1), 3);
 
         // The pause panel's and the settings' full screen buttons say what a press does, whichever key got there.
-        var captions = new[] { PauseController.Current!.ButtonFullscreen!, app.SettingsDialog!.ButtonFullscreen! }.Select(b => b.Entity.GetComponentInChildren<Engine.UI.Text>(true)!).ToArray();
+        var captions = new[] { PauseController.Current!.ButtonFullscreen!, app.Screen<SettingsDialog>().ButtonFullscreen! }.Select(b => b.Entity.GetComponentInChildren<Engine.UI.Text>(true)!).ToArray();
         Assert.All(captions, c => Assert.Equal("<b>Full screen</b>", c.Value));
         host.TapKey(Key.F11);
         Assert.True(window.IsFullscreen);
@@ -353,11 +353,11 @@ public sealed class DesktopComfortsTest : IDisposable
 
         // Esc on the menu asks; Esc puts the question away, Enter on it quits.
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
         host.TapKey(Key.Escape);
-        Assert.True(app.QuitDialog!.IsVisible);
+        Assert.True(app.Screen<QuitDialog>().IsVisible);
         host.TapKey(Key.Escape);
-        Assert.False(app.QuitDialog.IsVisible);
+        Assert.False(app.Screen<QuitDialog>().IsVisible);
         Assert.False(host.Runtime.IsQuitRequested);
         host.TapKey(Key.Escape);
         host.TapKey(Key.Enter);
@@ -380,8 +380,8 @@ public sealed class DesktopComfortsTest : IDisposable
         Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("text size", StringComparison.Ordinal)));
 
         app.BackToMenu();
-        Step(host, "the menu shows", () => app.MenuController!.IsVisible && VexaController.Instance!.IsInputEnabled, 3);
-        var dialog = app.SettingsDialog!;
+        Step(host, "the menu shows", () => app.Screen<UIMainMenuController>().IsVisible && VexaController.Instance!.IsInputEnabled, 3);
+        var dialog = app.Screen<SettingsDialog>();
         dialog.Show();
         var done = dialog.ButtonDone!.Entity.GetComponentInChildren<Engine.UI.Text>()!;
         Ui.Click(host, dialog.TextSizeButtons[0]!);

@@ -23,7 +23,7 @@ internal sealed class GameHarness : IDisposable
         Runtime.Assets.RegisterTemplate("Flows/probe", e => e.AddComponent<ProbeFlow>());
 
         // The harness's levels hold a few items each, seldom a pipe and a cup (its cups are probes).
-        Runtime.Assets.RegisterTemplate(GameContent.MainFlowTemplate, e =>
+        Runtime.Assets.RegisterTemplate(GameScene.MainFlowTemplate, e =>
         {
             GameScene.BuildMainFlow(e);
             e.GetComponent<MainFlow>()!.NeedsPipeAndCup = false;

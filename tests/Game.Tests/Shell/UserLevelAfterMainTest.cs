@@ -71,7 +71,7 @@ public sealed class UserLevelAfterMainTest : IDisposable
         player.Host.RunSeconds(1.5f);
         flow.ResultController.Retry();
         Step(player.Host, "until the user level is back", () => LevelPlayer.Game is { Stage.IsReady: true } g && g != won, 3);
-        Assert.True(LevelPlayer.Game!.IsUserLevel);
+        Assert.IsType<UserLevelFlow>(LevelPlayer.Game!.Flow);
         Assert.Equal("mine", player.Flow!.GameplayController!.LevelText!.Value);
     }
 }
