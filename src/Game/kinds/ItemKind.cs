@@ -76,4 +76,19 @@ public abstract class ItemKind
 
     /// <summary>Gives a selected item's payload the editor palette's settings; false when the palette means nothing to the kind.</summary>
     public virtual bool TakePalette(JsonObject payload, IKindEditing editing) => false;
+
+    /// <summary>The ids of the records this one is linked to by its payload's "links" (a switch to the gates and pipes it opens).</summary>
+    public virtual IEnumerable<string> Links(StageRecord record) => [];
+
+    /// <summary>Whether a record of this kind may be the far end of a link from <paramref name="from"/> (a gate or a pipe, for a switch).</summary>
+    public virtual bool CanLinkTo(StageRecord from, StageRecord target) => false;
+
+    /// <summary>The record's script line as it stands (the level script's writer of the kind), or null for a kind written otherwise.</summary>
+    public virtual string? Line(StageRecord record) => null;
+
+    /// <summary>The world point of the handle that sets a selected item's parameter (a ball's rim, a gate's travel), or null for none.</summary>
+    public virtual Vector2? HandleAt(StageRecord record) => null;
+
+    /// <summary>The parameter handle let go at a world point: the item's script line with the parameter set from it, or null to leave it.</summary>
+    public virtual string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) => null;
 }

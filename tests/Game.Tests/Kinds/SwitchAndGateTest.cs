@@ -1,0 +1,51 @@
+using System.Numerics;
+using Tintrill.Items;
+using Tintrill.Kinds;
+using Tintrill.Session;
+using static Game.Tests.Shell.HostSteps;
+
+namespace Game.Tests.Kinds;
+
+/// <summary>Switches, gates and valves played headless in small levels: what trips them and what the water does then.</summary>
+[Collection("SecurePrefs")]
+public sealed class SwitchAndGateTest : IDisposable
+{
+    /// <summary>Water pours onto a shelf behind a gate; a ball waits on a ramp above a plate linked to the gate.</summary>
+    public const string BallOnPlate = """
+        ground -4
+        block wall -4.6 -1.2 0.4 3
+        block shelf -2.4 -2.45 4.8 0.3 rot -6
+        gate gate -0.6 -1.3 size 0.3 2.4
+        block stop 1.45 -3.5 0.2 0.8
+        pipe pipe -3.5 2.5 blue count 60
+        cup cup 0.7 -3.2 blue
+        poly ramp 2.5 -3.9 : 0 0, 3 0, 3 2
+        ball ball 4.7 -1.6
+        switch plate 2 -3.78 width 0.8 link gate
+        ink 20
+        hint -4.5 5.8, -3.9 5.8
+        """;
+
+    public void Dispose() => Tintrill.Progress.SecurePrefs.ResetForTests();
+
+    [Fact]
+    public void A_ball_rolled_onto_a_plate_opens_the_gate_and_the_water_behind_it_fills_the_cup()
+    {
+        var level = KindLevel.Start(BallOnPlate);
+        var gate = level.Item<GateItem>("gate");
+        var plate = level.Item<SwitchItem>("plate");
+        Assert.Same(gate, Assert.Single(plate.Targets));
+
+        // Until the first stroke the ball waits on the ramp and the gate stays shut.
+        level.Host.RunSeconds(1);
+        Assert.Equal(new Vector2(4.7f, -1.6f), level.Item<BallItem>("ball").Transform.Position2D);
+        Assert.False(gate.IsSwitchedOn);
+
+        level.StartWithSkyLine();
+        Step(level.Host, "the ball rolls down and trips the plate", () => plate.IsTripped, 8);
+        Assert.True(plate.Weight >= 1f, $"the plate weighs {plate.Weight}");
+        Step(level.Host, "the gate opens", () => gate.IsOpen, 4);
+        Step(level.Host, "the cup smiles and the level is won", () => level.IsEnded, 20);
+        Assert.True(level.Flow.Glasses[0].IsSmiling, $"{level.Flow.LastLossReason} at {level.Host.Runtime.Time.Time}: gate at {gate.Leaf!.Position}; {level.Player.Describe()}");
+    }
+}
