@@ -26,6 +26,17 @@ public sealed class SwitchAndGateTest : IDisposable
         hint -4.5 5.8, -3.9 5.8
         """;
 
+    /// <summary>One pipe fills a bucket linked to a closed pipe over the cup.</summary>
+    public const string BucketAndValve = """
+        ground -4
+        pipe feeder -2.6 3.5 red count 40
+        switch bucket -2.6 0 bucket link valve
+        pipe valve 2.6 2.5 blue count 50 closed
+        cup cup 2.6 -3.2 blue
+        ink 20
+        hint -4.5 5.8, -3.9 5.8
+        """;
+
     public void Dispose() => Tintrill.Progress.SecurePrefs.ResetForTests();
 
     [Fact]
@@ -47,5 +58,41 @@ public sealed class SwitchAndGateTest : IDisposable
         Step(level.Host, "the gate opens", () => gate.IsOpen, 4);
         Step(level.Host, "the cup smiles and the level is won", () => level.IsEnded, 20);
         Assert.True(level.Flow.Glasses[0].IsSmiling, $"{level.Flow.LastLossReason} at {level.Host.Runtime.Time.Time}: gate at {gate.Leaf!.Position}; {level.Player.Describe()}");
+    }
+
+    [Fact]
+    public void A_closed_pipe_pours_once_a_bucket_linked_to_it_fills_and_the_cup_under_it_smiles()
+    {
+        var level = KindLevel.Start(BucketAndValve);
+        var bucket = level.Item<SwitchItem>("bucket");
+        var valve = level.Item<PipeMix>("valve");
+        Assert.Same(valve, Assert.Single(bucket.Targets));
+
+        level.StartWithSkyLine();
+        Step(level.Host, "ten drops are in the bucket", () => bucket.Weight >= 0.5f, 4);
+        Assert.True(valve is { IsOpened: true, IsShut: true, WaterCount: 50 }, "the valve holds its water while the bucket fills");
+        Step(level.Host, "twenty drops in the bucket trip it", () => bucket.IsTripped, 6);
+        Assert.False(valve.IsShut);
+        Step(level.Host, "the cup smiles and the level is won", () => level.IsEnded, 20);
+        Assert.True(level.Flow.Glasses[0].IsSmiling, $"{level.Flow.LastLossReason}; {level.Player.Describe()}");
+        Assert.True(valve.WaterCount < 50, "the pipe poured");
+    }
+
+    [Fact]
+    public void A_level_whose_only_pipe_waits_behind_its_valve_starts_and_is_lost_by_the_clock_not_by_the_water_running_out()
+    {
+        var level = KindLevel.Start("""
+            ground -4
+            switch plate 0 -3.78 link valve
+            pipe valve 2.6 2.5 blue closed
+            cup cup 2.6 -3.2 blue
+            ink 20
+            """);
+        level.StartWithSkyLine();
+        var flow = level.Flow;
+        Assert.False(flow.IsAllPipeEmpty);
+        Step(level.Host, "the quiet timer runs out", () => level.IsEnded, Tintrill.Shell.Global.SimulationMaxDuration + 2);
+        Assert.Equal(LossReason.NotFilled, flow.LastLossReason);
+        Assert.Equal(50, flow.PipeMixes[0].WaterCount);
     }
 }
