@@ -83,6 +83,12 @@ public abstract class ItemKind
     /// <summary>Whether a record of this kind may be the far end of a link from <paramref name="from"/> (a gate or a pipe, for a switch).</summary>
     public virtual bool CanLinkTo(StageRecord from, StageRecord target) => false;
 
+    /// <summary>
+    /// An item of this kind was linked to by another (or, <paramref name="linked"/> false, lost its last link):
+    /// its payload takes note (a pipe gets a valve); false when nothing changes.
+    /// </summary>
+    public virtual bool TakeLink(JsonObject payload, bool linked) => false;
+
     /// <summary>The record's script line as it stands (the level script's writer of the kind), or null for a kind written otherwise.</summary>
     public virtual string? Line(StageRecord record) => null;
 

@@ -81,6 +81,26 @@ public sealed class PipeKind : ItemKind
 
     public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) < 0.75f;
 
+    /// <summary>A switch linked to the pipe: the pipe gets a valve, which the switch opens; it loses it with its last link.</summary>
+    public override bool TakeLink(JsonObject payload, bool linked)
+    {
+        if (linked == payload.ContainsKey("closed"))
+        {
+            return false;
+        }
+
+        if (linked)
+        {
+            payload["closed"] = true;
+        }
+        else
+        {
+            payload.Remove("closed");
+        }
+
+        return true;
+    }
+
     /// <summary>The palette's colour and drop count; the rest of the payload (a copied level's speeds and spreads) stays.</summary>
     public override bool TakePalette(JsonObject payload, IKindEditing editing)
     {
