@@ -95,4 +95,38 @@ public sealed class SwitchAndGateTest : IDisposable
         Assert.Equal(LossReason.NotFilled, flow.LastLossReason);
         Assert.Equal(50, flow.PipeMixes[0].WaterCount);
     }
+
+    [Theory]
+    [InlineData("slide 0 2 speed 2", 0f, 2f, 0f, 1f)]
+    [InlineData("slide 1.5 0 speed 3 rot 90", 0f, 1.5f, 90f, 0.5f)]
+    [InlineData("swing 90 speed 2", 0f, 1.2f, 90f, 1.885f)]
+    public void A_switched_gate_moves_at_its_speed_to_its_open_pose_and_stays_there(string options, float x, float y, float degrees, float seconds)
+    {
+        var level = KindLevel.Start($"""
+            ground -4
+            gate gate 0 0 size 0.3 2.4 {options}
+            pipe pipe 4.5 5 blue count 1
+            cup cup 4.5 -3.2 blue
+            ink 20
+            """);
+        var gate = level.Item<GateItem>("gate");
+        var leaf = gate.Leaf!;
+        gate.SwitchOn();
+        var frames = 0;
+        while (!gate.IsOpen && frames < 600)
+        {
+            level.Host.Frame();
+            frames++;
+        }
+
+        // The time it takes is the way over the speed (a swinging gate's way is its free end's arc), within two steps.
+        Assert.InRange(frames / 60f, seconds - (2f / 60f), seconds + (2f / 60f));
+        level.Host.RunSeconds(0.5f);
+
+        // The leaf's body stands where the bar went (a swinging bar's at its hinge, the bar's top end).
+        Assert.True(Vector2.Distance(leaf.Position, new Vector2(x, y)) < 0.01f, $"the leaf stands at {leaf.Position}");
+        Assert.Equal(degrees, leaf.Rotation, 0.5f);
+        Assert.Equal(Vector2.Zero, leaf.Velocity);
+        Assert.Equal(0f, leaf.AngularVelocity);
+    }
 }

@@ -57,7 +57,7 @@ public static class SwitchArt
         handle.Pivot = new Vector2(0.5f, 0f);
         pail.Entity.SetActive(false);
         handle.Entity.SetActive(false);
-        var lamp = KindArt.Child(e.Transform, "Lamp", Lamp, new Vector2(0.13f), Vector2.Zero, 3);
+        var lamp = KindArt.Child(e.Transform, "Lamp", Lamp, new Vector2(0.16f), Vector2.Zero, 3);
 
         var item = e.AddComponent<SwitchItem>();
         item.Housing = housing;

@@ -233,11 +233,15 @@ public sealed class SwitchItem : Item, ISerializableItem
         }
         else
         {
+            // Two rows: what rests on the plate and what is piled on that (water, a crate on a ball).
             sampleRadius = PlateSampleRadius;
             var columns = (int)MathF.Ceiling((w - 0.1f) / 0.3f);
-            for (var c = 0; c < columns; c++)
+            for (var r = 0; r < 2; r++)
             {
-                list.Add(new Vector2(-(w - 0.1f) / 2f + ((c + 0.5f) * (w - 0.1f) / columns), (PlateHeight / 2f) + 0.14f));
+                for (var c = 0; c < columns; c++)
+                {
+                    list.Add(new Vector2(-(w - 0.1f) / 2f + ((c + 0.5f) * (w - 0.1f) / columns), (PlateHeight / 2f) + 0.14f + (r * 0.3f)));
+                }
             }
         }
 
