@@ -324,7 +324,8 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
         }
     }
 
-    // The wheel rocks a little while it holds the water back, then spins open and turns green.
+    // The wheel glows softly while it holds the water back (its colour only: a transform moved anywhere makes
+    // the next physics step look at every body again), then spins open and turns green.
     private void TurnValve()
     {
         if (Valve == null || !data.closed)
@@ -335,16 +336,18 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
         valveTime += Runtime.Time.DeltaTime;
         if (isShut)
         {
-            Valve.Transform.LocalRotation = Transform.RotationZ(MathF.Sin(valveTime * 2.2f) * 9f);
+            var k = 0.85f + (0.15f * MathF.Sin(valveTime * 2.2f));
+            Valve.Color = new Color(ValveShut.R * k, ValveShut.G * k, ValveShut.B * k, 1f);
         }
         else if (valveTime < ValveSpinSeconds)
         {
             Valve.Transform.LocalRotation = Transform.RotationZ(-540f * valveTime / ValveSpinSeconds);
             Valve.Color = Color.Lerp(ValveShut, ValveOpen, valveTime / ValveSpinSeconds);
         }
-        else
+        else if (Valve.Color != ValveOpen)
         {
             Valve.Color = ValveOpen;
+            Valve.Transform.LocalRotation = Quaternion.Identity;
         }
     }
 

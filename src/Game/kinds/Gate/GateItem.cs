@@ -11,14 +11,15 @@ namespace Tintrill.Kinds;
 /// A gate: a solid bar (a kinematic body on its child "Leaf") that a switch opens. A sliding gate moves by
 /// its travel (in its own frame) at its speed; a swinging one turns by its angle about the hinge at its
 /// top end, its free end moving at its speed. It stays open. It moves by its velocity, so the solver
-/// pushes what it meets, and stops exactly where it opens to; nothing is allocated per step.
+/// pushes what it meets, and stops exactly where it opens to; nothing is allocated per step. While shut its
+/// stripes glow softly.
 /// </summary>
 public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
 {
     private Data data = new();
     private bool opening;
     private bool open;
-    private float shake;
+    private float glow;
 
     public Stage? Stage { get; set; }
 
@@ -109,14 +110,22 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
 
     protected override void Update()
     {
-        // A faint shiver of the bar while it waits, so the player sees it is a gate and not a wall.
-        if (Art == null || open || opening)
+        // The stripes glow softly while it waits, so the player sees it is a gate and not a wall; its colour
+        // only, since a transform moved anywhere makes the next physics step look at every body again.
+        if (Art == null)
         {
             return;
         }
 
-        shake += Runtime.Time.DeltaTime;
-        Art.Transform.LocalPosition = new Vector3(MathF.Sin(shake * 9f) * 0.008f * MathF.Max(0f, MathF.Sin(shake * 0.9f)), Art.Transform.LocalPosition.Y, 0);
+        if (open || opening)
+        {
+            Art.Color = Color.White;
+            return;
+        }
+
+        glow += Runtime.Time.DeltaTime;
+        var k = 0.88f + (0.12f * MathF.Sin(glow * 2.4f));
+        Art.Color = new Color(1f, k, k * k, 1f);
     }
 
     // The last step's velocity lands the leaf on its open pose; the step after, it stands still there.

@@ -36,6 +36,7 @@ public sealed class SwitchItem : Item, ISerializableItem
     private Data data = new();
     private long weighedAt = -1;
     private float idle;
+    private float shownSink;
 
     public Stage? Stage { get; set; }
 
@@ -54,6 +55,7 @@ public sealed class SwitchItem : Item, ISerializableItem
 
     public SpriteRenderer? Pail { get; set; }
 
+    /// <summary>The bucket's handle, drawn over it.</summary>
     public SpriteRenderer? Handle { get; set; }
 
     public SpriteRenderer? Lamp { get; set; }
@@ -123,20 +125,19 @@ public sealed class SwitchItem : Item, ISerializableItem
         var load = IsTripped ? 1f : Math.Clamp(Weight / data.weight, 0f, 1f);
         if (Lamp != null)
         {
-            // The lamp breathes while it waits, and glows steady once tripped.
+            // The lamp breathes while it waits (its colour only, so the physics is left alone), and glows steady once tripped.
             var breathe = IsTripped ? 1f : 0.82f + (0.18f * MathF.Sin(idle * 3f));
             var c = IsTripped ? LampTripped : Color.Lerp(LampIdle, LampLoaded, load);
             Lamp.Color = new Color(c.R * breathe, c.G * breathe, c.B * breathe, 1f);
         }
 
-        if (Button != null)
+        // The button sinks with the load. Moved only when the load changed: a transform moved anywhere makes
+        // the next physics step look at every body again.
+        var sink = MathF.Round(load * 12f) / 12f;
+        if (Button != null && sink != shownSink)
         {
-            Button.Transform.LocalPosition = new Vector3(0, (PlateHeight / 2f) + 0.04f - (0.06f * load), 0);
-        }
-
-        if (Handle != null)
-        {
-            Handle.Transform.LocalRotation = Transform.RotationZ(MathF.Sin(idle * 1.3f) * 7f);
+            shownSink = sink;
+            Button.Transform.LocalPosition = new Vector3(0, (PlateHeight / 2f) + 0.04f - (0.06f * sink), 0);
         }
     }
 
