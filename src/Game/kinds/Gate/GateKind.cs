@@ -29,8 +29,6 @@ public sealed class GateKind : ItemKind
 
     public override KindGesture Gesture => KindGesture.Point;
 
-    public override string? Icon => GateArt.Bar;
-
     public override void Register(Runtime runtime) => GateArt.Register(runtime);
 
     public override void Parse(string keyword, ScriptWords words, ScriptLevel level)

@@ -37,8 +37,6 @@ public sealed class SwitchKind : ItemKind
 
     public override KindGesture Gesture => KindGesture.Point;
 
-    public override string? Icon => SwitchArt.Button;
-
     public override KindHandles Handles => base.Handles | KindHandles.Link;
 
     public override void Register(Runtime runtime) => SwitchArt.Register(runtime);
