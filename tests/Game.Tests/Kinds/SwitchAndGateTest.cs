@@ -129,4 +129,25 @@ public sealed class SwitchAndGateTest : IDisposable
         Assert.Equal(Vector2.Zero, leaf.Velocity);
         Assert.Equal(0f, leaf.AngularVelocity);
     }
+
+    [Theory]
+    [InlineData("crate c 0 -3.2", 1f, true)]
+    [InlineData("crate c 0 -3.2", 2f, false)]
+    [InlineData("ball b 0 -3.3 density 2", 1f, false)]
+    [InlineData("ball b -0.3 -3.3\nball d 0.3 -3.3", 2f, true)]
+    public void A_plate_trips_once_the_mass_resting_on_it_reaches_its_weight_each_body_counted_once(string things, float weight, bool trips)
+    {
+        var level = KindLevel.Start($"""
+            ground -4
+            switch plate 0 -3.78 width 1.6 weight {weight.ToString(System.Globalization.CultureInfo.InvariantCulture)}
+            {things}
+            pipe pipe 4.5 5 blue count 1
+            cup cup 4.5 -3.2 blue
+            ink 20
+            """);
+        var plate = level.Item<SwitchItem>("plate");
+        level.Flow.StartSimulation();
+        level.Host.RunSeconds(2);
+        Assert.True(plate.IsTripped == trips, $"the plate weighs {plate.Weight} against {weight}");
+    }
 }
