@@ -39,10 +39,33 @@ public sealed partial class EditorModel
         }
     }
 
-    /// <summary>The parameter handle let go at a world point: the selected item takes the parameter it gives (one step to undo).</summary>
+    /// <summary>How near its handle a release counts as a click on it.</summary>
+    public const float HandleClick = 0.12f;
+
+    /// <summary>
+    /// The parameter handle let go at a world point: the selected item takes the parameter it gives, or,
+    /// let go where it was pressed, its kind's next setting (a surface, plate or bucket); one step to undo.
+    /// </summary>
     public bool DragSelectedHandle(Vector2 world)
     {
-        if (SelectedRecord is not { } record || KindOf(record)?.DragHandle(record, world, this) is not { } line)
+        if (SelectedRecord is not { } record || KindOf(record) is not { } kind)
+        {
+            return false;
+        }
+
+        if (kind.HandleAt(record) is { } handle && Vector2.Distance(handle, world) < HandleClick && kind.TypeKey is { } key)
+        {
+            var payload = Payload(record, key);
+            if (!kind.TakeHandleClick(payload))
+            {
+                return false;
+            }
+
+            Change(() => SetPayload(record, key, payload));
+            return true;
+        }
+
+        if (kind.DragHandle(record, world, this) is not { } line)
         {
             return false;
         }

@@ -97,4 +97,25 @@ public abstract class ItemKind
 
     /// <summary>The parameter handle let go at a world point: the item's script line with the parameter set from it, or null to leave it.</summary>
     public virtual string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) => null;
+
+    /// <summary>
+    /// The parameter handle pressed and let go where it is: the payload takes the kind's next setting (a
+    /// block's or the ground's next surface, a switch's plate or bucket, a gate's slide or swing); false for none.
+    /// </summary>
+    public virtual bool TakeHandleClick(JsonObject payload) => false;
+
+    /// <summary>The next surface after the payload's: none, ice, rubber, sticky, none again.</summary>
+    protected static void NextSurface(JsonObject payload)
+    {
+        var now = payload["surface"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+        var next = ((IList<string>)Surface.Names).IndexOf(now) + 1;
+        if (next < Surface.Names.Count)
+        {
+            payload["surface"] = Surface.Names[next];
+        }
+        else
+        {
+            payload.Remove("surface");
+        }
+    }
 }

@@ -15,7 +15,7 @@ namespace Game.Tests.Editor;
 
 /// <summary>
 /// The switches, gates, balls and crates in the level editor, through its buttons and presses: placed,
-/// their parameter handles dragged, a switch linked to a gate and a pipe by its link handle (and the
+/// their parameter handles dragged (and clicked: a switch's plate or bucket, the ground's surface), a switch linked to a gate and a pipe by its link handle (and the
 /// links drawn), every step undone to the empty level and redone, each one byte for byte.
 /// </summary>
 [Collection("SecurePrefs")]
@@ -92,6 +92,16 @@ public sealed class EditorKindsTest : IDisposable
         DragWorld([model.SelectedLinkHandle!.Value, new Vector2(2.5f, 3f)]);
         Done("unlinking the pipe");
         Assert.DoesNotContain("closed", model.Records.Single(r => r.Id == "pipe-1").Payloads[0].Value);
+
+        // A click on a handle takes the kind's next setting: the switch becomes a bucket, the ground gets ice.
+        ClickWorld(model.SelectedHandle!.Value);
+        Done("the switch made a bucket");
+        Assert.Equal("switch switch-1 -2 -3.75 bucket width 2 link gate-1", Line("switch-1"));
+        ClickWorld(new Vector2(-4.5f, -4f));
+        Assert.Equal("GroundShape2D", model.SelectedRecord?.TemplateName);
+        ClickWorld(model.SelectedHandle!.Value);
+        Done("the ground made ice");
+        Assert.Contains("\"surface\":\"ice\"", model.SelectedRecord!.Payloads[0].Value);
 
         for (var i = documents.Count - 2; i >= 0; i--)
         {

@@ -80,6 +80,25 @@ public sealed class BlockKind : ItemKind
         return true;
     }
 
+    /// <summary>Over the block's top, where a click sets its surface.</summary>
+    public override Vector2? HandleAt(StageRecord record)
+    {
+        var points = KindShapes.WorldPoints(record);
+        if (points.Count == 0)
+        {
+            return null;
+        }
+
+        var top = points.MaxBy(p => p.Y);
+        return new Vector2(points.Average(p => p.X), top.Y + 0.35f);
+    }
+
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        NextSurface(payload);
+        return true;
+    }
+
     public override bool Hits(StageRecord record, Vector2 world) =>
         KindShapes.Inside(world - KindShapes.At(record), KindShapes.ShapePoints(record), Transform.AngleZ(record.Rotation));
 

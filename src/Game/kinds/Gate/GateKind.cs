@@ -131,6 +131,15 @@ public sealed class GateKind : ItemKind
         return Write(record, g.Size, Vector2.Zero, degrees == 0f ? 15f : degrees, g.Speed);
     }
 
+    /// <summary>A click on the handle turns a sliding gate into one that swings a quarter turn, and back into one that slides up.</summary>
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        var swings = KindShapes.Number(payload, "swing") != 0f;
+        payload["swing"] = swings ? 0 : 90;
+        payload["travel"] = ScriptLevel.Vector2(0, swings ? KindShapes.Number(payload, "height") : 0);
+        return true;
+    }
+
     private (Vector2 Size, Vector2 Travel, float Swing, float Speed) Read(StageRecord record)
     {
         var p = KindShapes.Payload(record, TypeKey);

@@ -14,6 +14,8 @@ public sealed class GroundKind : ItemKind
     /// <summary>The height of an empty level's ground.</summary>
     public const float DefaultHeight = -4f;
 
+    private const float SurfaceHandleX = -4.5f;
+
     private static readonly string[] Styles = ["grass", "stone", "wood"];
 
     public override string Name => "Ground";
@@ -98,6 +100,15 @@ public sealed class GroundKind : ItemKind
         line.Sort((a, b) => a.X.CompareTo(b.X));
         editing.Put(index, Line("ground", line, surface: index >= 0 ? KindShapes.Text(editing.Records[index], "surface") : ""));
         editing.Tell(PlacedText);
+        return true;
+    }
+
+    /// <summary>Over the ground near the left of the view, where a click sets its surface.</summary>
+    public override Vector2? HandleAt(StageRecord record) => new Vector2(SurfaceHandleX, HeightAt(KindShapes.WorldPoints(record), SurfaceHandleX) + 0.5f);
+
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        NextSurface(payload);
         return true;
     }
 

@@ -128,6 +128,13 @@ public sealed class SwitchKind : ItemKind
         return Write(record, s.Style, width, s.Weight, Links(record).ToList());
     }
 
+    /// <summary>A click on the handle turns a plate into a bucket and back.</summary>
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        payload["style"] = payload["style"]?.GetValue<string>() == Bucket ? Plate : Bucket;
+        return true;
+    }
+
     /// <summary>The script line of the record with <paramref name="id"/> added to its links, or taken out when it is there.</summary>
     public string Relinked(StageRecord record, string id)
     {
