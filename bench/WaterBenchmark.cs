@@ -18,6 +18,8 @@ namespace Bench;
 /// broad-phase margin of 0.1 against ours, settled water awake against asleep, every body walked and the
 /// solver always stepped against sleeping bodies skipped (and the solver left out while all sleep), and
 /// the drops' query through the tree against through their contacts (`--no-levers` leaves them out).
+/// Last, 1000 drops with the switches, gates, balls and crates in the basin (and without the balls and
+/// crates) against the plain pour, in turn.
 /// </summary>
 internal static class WaterBenchmark
 {
@@ -89,6 +91,23 @@ internal static class WaterBenchmark
         if (levers)
         {
             Levers(counts.Where(n => n >= 1000).ToArray(), warmSteps, measuredSteps, summaries);
+        }
+
+        if (counts.Contains(1000))
+        {
+            // Balls and crates buried in the pile keep it awake (a box under drops never comes to rest), so
+            // the pieces are measured with them and without them.
+            foreach (var loose in new[] { true, false })
+            {
+                var plain = Pour.Prepare(1000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);
+                var dressed = Pour.Prepare(1000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow, dress: r => MovingPieces.Add(r, BasinWidth, loose));
+                Pour.Interleaved(measuredSteps, plain, dressed);
+                var (p, d) = (plain.Report(), dressed.Report());
+                summaries.Add(
+                    $"water N=1000 with switches, gates{(loose ? ", balls and crates" : "")}: step median {p.Step.Median:F3} -> {d.Step.Median:F3} ms " +
+                    $"({(d.Step.Median / p.Step.Median) - 1:+0%;-0%}); physics {p.Physics.Median:F3} -> {d.Physics.Median:F3} ms; bodies awake {p.AwakeDrops} -> {d.AwakeDrops}; " +
+                    $"alloc/step {d.OwnBytes:F0} physics-alloc/step {d.PhysicsBytes:F0}");
+            }
         }
 
         foreach (var line in summaries)
@@ -196,7 +215,7 @@ internal static class WaterBenchmark
         private int measured;
         private int skippedSteps;
 
-        public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
+        public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null, Action<Runtime>? dress = null)
         {
             var p = new Pour { host = new HeadlessHost() };
             var runtime = p.host.Runtime;
@@ -215,6 +234,7 @@ internal static class WaterBenchmark
                 WaterDemo.AddBasin(runtime, Vector2.Zero, width: BasinWidth, height: BasinHeight);
             }
 
+            dress?.Invoke(runtime);
             var pipes = new List<PipeMix>();
             for (var i = 0; i < PipeCount; i++)
             {

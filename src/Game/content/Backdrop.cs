@@ -48,7 +48,7 @@ public sealed class Backdrop : Component
             {
                 if (ground.shapeController != null)
                 {
-                    ground.shapeController.Profile = GroundContent.GroundProfile(theme.Surface, theme.SurfaceRim, theme.Earth);
+                    ground.UseProfile(GroundContent.GroundProfile(theme.Surface, theme.SurfaceRim, theme.Earth));
                 }
             }
         }

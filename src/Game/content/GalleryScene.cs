@@ -5,14 +5,16 @@ using Engine.UI;
 using Tessel;
 using Tintrill.Screens;
 using Tintrill.Items;
+using Tintrill.Kinds;
 using Tintrill.Water;
 
 namespace Tintrill.Content;
 
 /// <summary>
 /// Every piece of the game's art at its real size in one picture, so that the style can be judged at a
-/// glance and kept consistent: the sky, a pipe of each colour, the cups in their four faces, a block, a
-/// drawn line, the ground, and on the canvas the HUD, the buttons, the stars and the countdown.
+/// glance and kept consistent: the sky, a pipe of each colour (the white one with a valve), the cups in
+/// their four faces, a block, the switches, gates, loose objects and surfaces (<see cref="GalleryPieces"/>),
+/// a drawn line, the ground, and on the canvas the HUD, the buttons, the stars and the countdown.
 /// </summary>
 public static class GalleryScene
 {
@@ -56,9 +58,14 @@ public static class GalleryScene
             }
 
             pipe.Close();
+            if (PipeColors[i] == Palette.White)
+            {
+                pipe.Valve?.Entity.SetActive(true);
+            }
         }
 
         CupsScene.AddCups(runtime, scene, new Vector2(-2.4f, -0.5f));
+        GalleryPieces.Add(scene);
 
         var block = runtime.Assets.Instantiate(GroundContent.BlockTemplate, null, scene);
         if (block != null)

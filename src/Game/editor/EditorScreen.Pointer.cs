@@ -16,6 +16,11 @@ public sealed partial class EditorScreen
         pressWorld = world;
         stroke.Clear();
         stroke.Add(world);
+        if (Model.Tool == null && PressHandle(world))
+        {
+            return;
+        }
+
         if (Model.Tool == null)
         {
             Model.Select(world);
@@ -25,6 +30,11 @@ public sealed partial class EditorScreen
 
     private void Drag(Vector2 world)
     {
+        if (DragHandle(world))
+        {
+            return;
+        }
+
         if (Model.Tool is { Gesture: KindGesture.Outline })
         {
             if (Vector2.Distance(stroke[^1], world) >= 0.1f)
@@ -43,6 +53,11 @@ public sealed partial class EditorScreen
 
     private void Release(Vector2 world)
     {
+        if (ReleaseHandle(world))
+        {
+            return;
+        }
+
         if (Model.Tool is { Gesture: KindGesture.Outline } drawn)
         {
             stroke.Add(world);
@@ -106,6 +121,7 @@ public sealed partial class EditorScreen
         ring.Loop = true;
         ring.SortingLayerName = "Pencil";
         SelectionRing = ring;
+        BuildHandles(scene);
     }
 
     private void ShowOutline()
@@ -125,6 +141,8 @@ public sealed partial class EditorScreen
 
     private void PlaceRing()
     {
+        PlaceLinks();
+        PlaceHandles();
         if (SelectionRing == null)
         {
             return;

@@ -76,4 +76,46 @@ public abstract class ItemKind
 
     /// <summary>Gives a selected item's payload the editor palette's settings; false when the palette means nothing to the kind.</summary>
     public virtual bool TakePalette(JsonObject payload, IKindEditing editing) => false;
+
+    /// <summary>The ids of the records this one is linked to by its payload's "links" (a switch to the gates and pipes it opens).</summary>
+    public virtual IEnumerable<string> Links(StageRecord record) => [];
+
+    /// <summary>Whether a record of this kind may be the far end of a link from <paramref name="from"/> (a gate or a pipe, for a switch).</summary>
+    public virtual bool CanLinkTo(StageRecord from, StageRecord target) => false;
+
+    /// <summary>
+    /// An item of this kind was linked to by another (or, <paramref name="linked"/> false, lost its last link):
+    /// its payload takes note (a pipe gets a valve); false when nothing changes.
+    /// </summary>
+    public virtual bool TakeLink(JsonObject payload, bool linked) => false;
+
+    /// <summary>The record's script line as it stands (the level script's writer of the kind), or null for a kind written otherwise.</summary>
+    public virtual string? Line(StageRecord record) => null;
+
+    /// <summary>The world point of the handle that sets a selected item's parameter (a ball's rim, a gate's travel), or null for none.</summary>
+    public virtual Vector2? HandleAt(StageRecord record) => null;
+
+    /// <summary>The parameter handle let go at a world point: the item's script line with the parameter set from it, or null to leave it.</summary>
+    public virtual string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) => null;
+
+    /// <summary>
+    /// The parameter handle pressed and let go where it is: the payload takes the kind's next setting (a
+    /// block's or the ground's next surface, a switch's plate or bucket, a gate's slide or swing); false for none.
+    /// </summary>
+    public virtual bool TakeHandleClick(JsonObject payload) => false;
+
+    /// <summary>The next surface after the payload's: none, ice, rubber, sticky, none again.</summary>
+    protected static void NextSurface(JsonObject payload)
+    {
+        var now = payload["surface"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+        var next = ((IList<string>)Surface.Names).IndexOf(now) + 1;
+        if (next < Surface.Names.Count)
+        {
+            payload["surface"] = Surface.Names[next];
+        }
+        else
+        {
+            payload.Remove("surface");
+        }
+    }
 }

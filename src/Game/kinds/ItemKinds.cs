@@ -15,8 +15,12 @@ public static class ItemKinds
     public static readonly PipeKind Pipe = new();
     public static readonly CupKind Cup = new();
     public static readonly CaptionKind Caption = new();
+    public static readonly SwitchKind Switch = new();
+    public static readonly GateKind Gate = new();
+    public static readonly BallKind Ball = new();
+    public static readonly CrateKind Crate = new();
 
-    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption];
+    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Switch, Gate, Ball, Crate];
 
     private static readonly Dictionary<string, ItemKind> ByTemplate = All.ToDictionary(k => k.Template, StringComparer.Ordinal);
 

@@ -17,4 +17,7 @@ public enum KindHandles
 
     /// <summary>Shown with the selection ring.</summary>
     Ring = 8,
+
+    /// <summary>A link handle: dragged onto another item, it links the two (or unlinks them).</summary>
+    Link = 16,
 }

@@ -51,6 +51,43 @@ public static class KindShapes
         return inside;
     }
 
+    /// <summary>A text field of the record's payloads ("" when none holds it).</summary>
+    public static string Text(StageRecord record, string key)
+    {
+        foreach (var (_, payload) in record.Payloads)
+        {
+            using var json = JsonDocument.Parse(payload);
+            if (json.RootElement.ValueKind == JsonValueKind.Object && json.RootElement.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String)
+            {
+                return value.GetString() ?? "";
+            }
+        }
+
+        return "";
+    }
+
+    /// <summary>The record's payload under <paramref name="typeKey"/> as a JSON object (empty when it has none).</summary>
+    public static System.Text.Json.Nodes.JsonObject Payload(StageRecord record, string typeKey)
+    {
+        var text = record.Payloads.Find(p => p.Key == typeKey).Value;
+        return string.IsNullOrEmpty(text) ? [] : System.Text.Json.Nodes.JsonNode.Parse(text) as System.Text.Json.Nodes.JsonObject ?? [];
+    }
+
+    /// <summary>A number of a payload read as a float (0 when absent).</summary>
+    public static float Number(System.Text.Json.Nodes.JsonObject payload, string key) =>
+        payload[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : 0f;
+
+    /// <summary>The start of a record's script line: the keyword, id and place ("ball ball-1 2 -3").</summary>
+    public static string Head(string keyword, StageRecord record) =>
+        $"{keyword} {record.Id} {ScriptLevel.Num(record.Position.X)} {ScriptLevel.Num(record.Position.Y)}";
+
+    /// <summary>" rot D" for a turned record, else "".</summary>
+    public static string Turn(StageRecord record)
+    {
+        var degrees = Transform.AngleZ(record.Rotation);
+        return MathF.Abs(degrees) < 1e-3f ? "" : " rot " + ScriptLevel.Num(degrees);
+    }
+
     public static Vector2 Vec(JsonElement e) =>
         new(e.TryGetProperty("x", out var x) ? x.GetSingle() : 0f, e.TryGetProperty("y", out var y) ? y.GetSingle() : 0f);
 }

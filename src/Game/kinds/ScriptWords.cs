@@ -129,6 +129,43 @@ public sealed class ScriptWords
         return Number("the rotation");
     }
 
+    /// <summary>An optional "surface ice|rubber|sticky"; "" when the line has none there.</summary>
+    public string Surface()
+    {
+        if (Peek() != "surface")
+        {
+            return "";
+        }
+
+        Word("surface");
+        var name = Word("a surface");
+        return name.Length > 0 && Tessel.Surface.IsKnown(name)
+            ? name
+            : throw new FormatException($"unknown surface \"{name}\" (ice, rubber or sticky)");
+    }
+
+    /// <summary>Ids "a,b,c" after "link": at least one, each a word that starts with a letter.</summary>
+    public List<string> Ids()
+    {
+        var ids = new List<string>();
+        while (true)
+        {
+            var id = Word("an id");
+            if (id.Length == 0 || !char.IsLetter(id[0]))
+            {
+                throw new FormatException($"an id must start with a letter, not \"{id}\"");
+            }
+
+            ids.Add(id);
+            if (Peek() != ",")
+            {
+                return ids;
+            }
+
+            next++;
+        }
+    }
+
     public void End()
     {
         if (Peek() is { } rest)

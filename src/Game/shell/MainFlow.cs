@@ -211,6 +211,14 @@ public class MainFlow : Flow
         {
             item.StartSimulating();
         }
+
+        foreach (var item in items)
+        {
+            if (item is IStartingItem starting)
+            {
+                starting.StartSimulating();
+            }
+        }
     }
 
     /// <summary>Opens every pipe, unless the level is already on its way to a retry.</summary>
@@ -525,10 +533,11 @@ public class MainFlow : Flow
                 // An endless pipe (count −1) keeps the level from running dry, but it never holds the quiet
                 // timer: it would hold it for ever, and a level whose water misses the cups would never end.
                 // While only endless pipes pour, the cups' changes alone reset the timer.
+                // A pipe behind a shut valve has water left but may never be opened: it waits without holding it.
                 if (pipe.HasWaterLeft)
                 {
                     IsAllPipeEmpty = false;
-                    if (!pipe.IsEndless)
+                    if (!pipe.IsEndless && !pipe.IsWaiting)
                     {
                         simulationTimer = 0;
                     }

@@ -39,6 +39,15 @@ public class GroundShape2D : Item, ISerializableItem
         InitializeSpline();
     }
 
+    /// <summary>Draws the ground with <paramref name="plain"/> (a chapter's colours), its edge in its surface's band when it has one.</summary>
+    public void UseProfile(SplineShapeProfile plain)
+    {
+        if (Wire() is { } shape)
+        {
+            shape.Profile = Surface.Profile(plain, data.surface);
+        }
+    }
+
     public string? Serialize()
     {
         SaveSplineData();
@@ -71,6 +80,16 @@ public class GroundShape2D : Item, ISerializableItem
             }
 
             AddRunOn(spline);
+        }
+
+        if (data.surface.Length > 0)
+        {
+            UseProfile(GroundContent.GroundProfile());
+        }
+
+        if (GetComponent<EdgeCollider>() is { } edge)
+        {
+            Surface.Apply(edge, data.surface);
         }
 
         shape.BakeCollider();
@@ -190,6 +209,9 @@ public class GroundShape2D : Item, ISerializableItem
     {
         public List<Point> points = [];
 
+        /// <summary>The ground's surface (<see cref="Surface"/>), "" for none.</summary>
+        public string surface = Surface.None;
+
         public static Data Parse(string text)
         {
             using var doc = JsonDocument.Parse(text, SplineJson.Options);
@@ -201,6 +223,7 @@ public class GroundShape2D : Item, ISerializableItem
                     p.height = SplineJson.Float(e, "height");
                     p.spriteIndex = SplineJson.Int(e, "spriteIndex");
                 }),
+                surface = Surface.Read(root),
             };
         }
 
@@ -212,6 +235,7 @@ public class GroundShape2D : Item, ISerializableItem
                 w.WriteNumber("height", p.height);
                 w.WriteNumber("spriteIndex", p.spriteIndex);
             });
+            Surface.Write(w, surface);
             w.WriteEndObject();
         });
     }

@@ -9,6 +9,12 @@ public interface IPouringItem
     /// <summary>Whether it never runs dry; such an item never holds the flow's quiet timer.</summary>
     bool IsEndless { get; }
 
+    /// <summary>
+    /// Whether it holds its water back until something in the level lets it go (a pipe's shut valve): it
+    /// has water left, so the level has not run dry, but it never holds the quiet timer while it waits.
+    /// </summary>
+    bool IsWaiting => false;
+
     void Open();
 
     void Close();

@@ -15,6 +15,8 @@ public class ItemShape2D : Item, ISerializableItem
     private SplineShape? outline;
     private SplineShape? fill;
     private SplineShape? wiredOutline;
+    private SplineShapeProfile? plainOutline;
+    private SplineShapeProfile? plainFill;
 
     public Data data = new();
 
@@ -88,6 +90,8 @@ public class ItemShape2D : Item, ISerializableItem
     {
         outline = GetComponent<SplineShape>();
         fill = Transform.ChildCount > 0 ? Transform.GetChild(0).Entity.GetComponent<SplineShape>() : null;
+        plainOutline ??= outline?.Profile;
+        plainFill ??= fill?.Profile;
         if (outline != null && wiredOutline != outline)
         {
             if (wiredOutline != null)
@@ -117,6 +121,22 @@ public class ItemShape2D : Item, ISerializableItem
                 var p = data.points[i];
                 spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent);
             }
+        }
+
+        // The surface: its band and marks (the profiles keep their names, which the payload holds) and its feel.
+        if (plainOutline != null)
+        {
+            outline.Profile = Surface.Profile(plainOutline, data.surface);
+        }
+
+        if (fill != null && plainFill != null)
+        {
+            fill.Profile = Surface.Profile(plainFill, data.surface, fill: true);
+        }
+
+        if (GetComponent<PolygonCollider>() is { } collider)
+        {
+            Surface.Apply(collider, data.surface);
         }
 
         outline.AutoUpdateCollider = true;
@@ -155,6 +175,7 @@ public class ItemShape2D : Item, ISerializableItem
         {
             outlineProfile = outline?.Profile.Name ?? "",
             fillProfile = fill?.Profile.Name ?? "",
+            surface = data.surface,
         };
         if (outline == null)
         {
@@ -197,6 +218,9 @@ public class ItemShape2D : Item, ISerializableItem
 
         public List<Point> points = [];
 
+        /// <summary>The block's surface (<see cref="Surface"/>), "" for none.</summary>
+        public string surface = Surface.None;
+
         public static Data Parse(string text)
         {
             var result = new Data();
@@ -210,6 +234,7 @@ public class ItemShape2D : Item, ISerializableItem
             result.outlineProfile = SplineJson.Text(root, "outlineProfile");
             result.fillProfile = SplineJson.Text(root, "fillProfile");
             result.points = SplineJson.Points<Point>(root);
+            result.surface = Surface.Read(root);
 
             return result;
         }
@@ -220,6 +245,7 @@ public class ItemShape2D : Item, ISerializableItem
             w.WriteString("outlineProfile", outlineProfile);
             w.WriteString("fillProfile", fillProfile);
             SplineJson.WritePoints(w, points);
+            Surface.Write(w, surface);
             w.WriteEndObject();
         });
     }

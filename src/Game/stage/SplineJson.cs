@@ -75,6 +75,21 @@ internal static class SplineJson
         return i;
     }
 
+    public static bool Bool(JsonElement obj, string key)
+    {
+        if (Property(obj, key) is not { } value)
+        {
+            return false;
+        }
+
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"\"{key}\" must be true or false, got {value.GetRawText()}"),
+        };
+    }
+
     public static string Text(JsonElement obj, string key)
     {
         if (Property(obj, key) is not { } value)

@@ -14,12 +14,20 @@ namespace Tintrill.Items;
 /// <summary>
 /// A level item that pours water of one colour once opened: one drop per interval from its outlet, with
 /// the remainder of a long frame carried over (at most one drop per frame), until its supply runs out.
-/// Its body is a spline with an edge collider built from it, so drops roll along and off it.
+/// Its body is a spline with an edge collider built from it, so drops roll along and off it. A pipe with a
+/// valve ("closed" in its payload) stays shut, opened or not, until something opens its valve (a switch
+/// linked to it); from then on it pours as any pipe.
 /// </summary>
-public class PipeMix : Item, ISerializableItem, IPouringItem
+public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
 {
     /// <summary>Seconds between two pouring sounds.</summary>
     public const float SoundIntervalSeconds = 0.25f;
+
+    /// <summary>How long an opened valve's wheel spins.</summary>
+    public const float ValveSpinSeconds = 0.6f;
+
+    private static readonly Color ValveShut = Color.FromHex("#e0524c");
+    private static readonly Color ValveOpen = Color.FromHex("#6cc04a");
 
     /// <summary>Tries at a free spot in the spawn square before a drop is placed at the last one anyway.</summary>
     private const int SpawnTries = 4;
@@ -29,6 +37,8 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
     private float interval;
     private float soundInterval;
     private bool isOpened;
+    private bool isShut;
+    private float valveTime;
     private int waterCount;
     private Color selectedColor = Color.White;
     private Data data = new();
@@ -45,6 +55,15 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
     public bool IsEndless => waterCount == -1;
 
     public bool IsOpened => isOpened;
+
+    /// <summary>Whether its valve still holds the water back (a pipe without a valve never is).</summary>
+    public bool IsShut => isShut;
+
+    /// <summary>Waiting behind its shut valve: the flow counts its water as left but lets the quiet timer run.</summary>
+    public bool IsWaiting => isShut && HasWaterLeft;
+
+    /// <summary>The valve's wheel on the tube, shown on a pipe that has one.</summary>
+    public SpriteRenderer? Valve { get; set; }
 
     /// <summary>The colour of the drops and the cap.</summary>
     public Color SelectedColor => selectedColor;
@@ -101,6 +120,22 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
     public void Open() => isOpened = true;
 
     public void Close() => isOpened = false;
+
+    /// <summary>Whether a switch opened its valve (a pipe without one counts as open).</summary>
+    public bool IsSwitchedOn => !isShut;
+
+    /// <summary>A switch linked to the pipe tripped: its valve opens.</summary>
+    public void SwitchOn() => OpenValve();
+
+    /// <summary>Opens the valve: the pipe pours from now on once it is opened (at once, when it already is).</summary>
+    public void OpenValve()
+    {
+        if (isShut)
+        {
+            isShut = false;
+            valveTime = 0f;
+        }
+    }
 
     /// <summary>
     /// Returns every drop out in the world to its pool. Drops go under the pool's root, so that drops
@@ -187,6 +222,13 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
         }
 
         waterCount = data.waterCount;
+        isShut = data.closed;
+        if (Valve != null)
+        {
+            Valve.Entity.SetActive(data.closed);
+            Valve.Color = ValveShut;
+        }
+
         StartRoutine(BuildShape());
     }
 
@@ -246,7 +288,8 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
 
     protected override void Update()
     {
-        if (!isOpened)
+        TurnValve();
+        if (!isOpened || isShut)
         {
             return;
         }
@@ -278,6 +321,33 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
             }
 
             soundInterval -= SoundIntervalSeconds;
+        }
+    }
+
+    // The wheel glows softly while it holds the water back (its colour only: a transform moved anywhere makes
+    // the next physics step look at every body again), then spins open and turns green.
+    private void TurnValve()
+    {
+        if (Valve == null || !data.closed)
+        {
+            return;
+        }
+
+        valveTime += Runtime.Time.DeltaTime;
+        if (isShut)
+        {
+            var k = 0.85f + (0.15f * MathF.Sin(valveTime * 2.2f));
+            Valve.Color = new Color(ValveShut.R * k, ValveShut.G * k, ValveShut.B * k, 1f);
+        }
+        else if (valveTime < ValveSpinSeconds)
+        {
+            Valve.Transform.LocalRotation = Transform.RotationZ(-540f * valveTime / ValveSpinSeconds);
+            Valve.Color = Color.Lerp(ValveShut, ValveOpen, valveTime / ValveSpinSeconds);
+        }
+        else if (Valve.Color != ValveOpen)
+        {
+            Valve.Color = ValveOpen;
+            Valve.Transform.LocalRotation = Quaternion.Identity;
         }
     }
 
@@ -374,6 +444,9 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
         public int colorDataIndex;
         public List<Point> points = [];
 
+        /// <summary>Whether the pipe has a valve that holds its water until opened; written only when it has.</summary>
+        public bool closed;
+
         /// <summary>Reads a payload; a broken one (or a drop count below −1) throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
         {
@@ -388,6 +461,7 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
                 colorDataName = SplineJson.Text(root, "colorDataName"),
                 colorDataIndex = SplineJson.Int(root, "colorDataIndex"),
                 points = SplineJson.Points<Point>(root),
+                closed = SplineJson.Bool(root, "closed"),
             };
             if (data.waterCount < -1)
             {
@@ -407,6 +481,11 @@ public class PipeMix : Item, ISerializableItem, IPouringItem
             w.WriteString("colorDataName", colorDataName);
             w.WriteNumber("colorDataIndex", colorDataIndex);
             SplineJson.WritePoints(w, points);
+            if (closed)
+            {
+                w.WriteBoolean("closed", true);
+            }
+
             w.WriteEndObject();
         });
     }

@@ -110,8 +110,18 @@ public static class WaterContent
         outlet.Transform.LocalPosition = new Vector3(0, -0.02f, 0);
         outlet.Transform.LocalRotation = Transform.RotationZ(180f);
 
+        // The valve's wheel on the tube, shown on a pipe whose payload gives it one.
+        var valve = runtime.CreateEntity("Valve", e.Transform);
+        valve.Transform.LocalPosition = new Vector3(-0.85f, 0.75f, 0);
+        var valveSprite = valve.AddComponent<SpriteRenderer>();
+        valveSprite.Sprite = WaterArt.PipeValve;
+        valveSprite.Size = new Vector2(0.5f, 0.5f);
+        valveSprite.SortingOrder = 6;
+        valve.SetActive(false);
+
         var pipe = e.AddComponent<PipeMix>();
         pipe.Shape = shape;
+        pipe.Valve = valveSprite;
         pipe.EdgeCollider = edge;
         pipe.SpriteRendererCap = capSprite;
         pipe.OutMarker = outlet.Transform;

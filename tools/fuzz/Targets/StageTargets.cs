@@ -26,6 +26,10 @@ internal static class StageTargets
         GlassContent.Template,
         DrawingContent.MetadataTemplate,
         DrawingContent.TutorialGuideTemplate,
+        Tintrill.Kinds.SwitchArt.Template,
+        Tintrill.Kinds.GateArt.Template,
+        Tintrill.Kinds.BallArt.Template,
+        Tintrill.Kinds.CrateArt.Template,
     ];
 
     private static Dictionary<string, string>? payloadKeys;

@@ -10,7 +10,8 @@ namespace Tintrill.Kinds;
 /// A solid block (template "ItemShape2D", made by the stage's <see cref="GroundContent"/>). Script:
 /// <c>block [ID] X Y W H [r R] [rot D]</c>, a rounded block W by H centred at X Y with corner radius R
 /// (0.12) turned D degrees; <c>poly [ID] X Y : x y, x y, ...</c>, sharp corners through the points
-/// (relative to X Y). The editor's tool draws its outline.
+/// (relative to X Y); either with <c>surface ice|rubber|sticky</c> (before the ":" of a poly). The editor's
+/// tool draws its outline.
 /// </summary>
 public sealed class BlockKind : ItemKind
 {
@@ -79,6 +80,25 @@ public sealed class BlockKind : ItemKind
         return true;
     }
 
+    /// <summary>Over the block's top, where a click sets its surface.</summary>
+    public override Vector2? HandleAt(StageRecord record)
+    {
+        var points = KindShapes.WorldPoints(record);
+        if (points.Count == 0)
+        {
+            return null;
+        }
+
+        var top = points.MaxBy(p => p.Y);
+        return new Vector2(points.Average(p => p.X), top.Y + 0.35f);
+    }
+
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        NextSurface(payload);
+        return true;
+    }
+
     public override bool Hits(StageRecord record, Vector2 world) =>
         KindShapes.Inside(world - KindShapes.At(record), KindShapes.ShapePoints(record), Transform.AngleZ(record.Rotation));
 
@@ -88,9 +108,14 @@ public sealed class BlockKind : ItemKind
         var (w, h) = (words.Number("the width"), words.Number("the height"));
         var r = CornerRadius;
         double? rotation = null;
+        var surface = "";
         while (words.Peek() is { } option)
         {
-            if (option == "r")
+            if (option == "surface")
+            {
+                surface = words.Surface();
+            }
+            else if (option == "r")
             {
                 words.Word("r");
                 r = words.Number("the corner radius");
@@ -125,12 +150,13 @@ public sealed class BlockKind : ItemKind
             });
         }
 
-        return ScriptLevel.Item(Template, id, x, y, rotation, (TypeKey, Shape(points)));
+        return ScriptLevel.Item(Template, id, x, y, rotation, (TypeKey, Shape(points, surface)));
     }
 
     private JsonObject Poly(ScriptWords words, string id)
     {
         var (x, y) = (words.Number("x"), words.Number("y"));
+        var surface = words.Surface();
         var corners = words.Points();
         if (corners.Count < 3)
         {
@@ -149,15 +175,24 @@ public sealed class BlockKind : ItemKind
             });
         }
 
-        return ScriptLevel.Item(Template, id, x, y, null, (TypeKey, Shape(points)));
+        return ScriptLevel.Item(Template, id, x, y, null, (TypeKey, Shape(points, surface)));
     }
 
-    private static JsonObject Shape(JsonArray points) => new()
+    private static JsonObject Shape(JsonArray points, string surface)
     {
-        ["outlineProfile"] = "BlockOutline",
-        ["fillProfile"] = "BlockFill",
-        ["points"] = points,
-    };
+        var shape = new JsonObject
+        {
+            ["outlineProfile"] = "BlockOutline",
+            ["fillProfile"] = "BlockFill",
+            ["points"] = points,
+        };
+        if (surface.Length > 0)
+        {
+            shape["surface"] = surface;
+        }
+
+        return shape;
+    }
 
     private static float Area(List<Vector2> points)
     {

@@ -6,13 +6,15 @@ namespace Tintrill.Kinds;
 
 /// <summary>
 /// The ground (template "GroundShape2D", made by the stage's <see cref="GroundContent"/>): one line of
-/// terrain per level. Script: <c>ground Y [grass|stone|wood] [: x y, ...]</c>, flat from -12 to 12 or
-/// smooth through the points (relative to 0, Y). The editor's tool adds a point to the one ground line.
+/// terrain per level. Script: <c>ground Y [grass|stone|wood] [surface ice|rubber|sticky] [: x y, ...]</c>,
+/// flat from -12 to 12 or smooth through the points (relative to 0, Y). The editor's tool adds a point to the one ground line.
 /// </summary>
 public sealed class GroundKind : ItemKind
 {
     /// <summary>The height of an empty level's ground.</summary>
     public const float DefaultHeight = -4f;
+
+    private const float SurfaceHandleX = -4.5f;
 
     private static readonly string[] Styles = ["grass", "stone", "wood"];
 
@@ -32,8 +34,11 @@ public sealed class GroundKind : ItemKind
     public override bool IsHitLast => true;
 
     /// <summary>The script line of a ground through world points (the editor's) or flat at <paramref name="height"/>.</summary>
-    public static string Line(string id, IReadOnlyList<Vector2>? points, float height = 0f) =>
-        points == null ? $"ground {id} {ScriptLevel.Num(height)}" : $"ground {id} 0 : {ScriptLevel.Points(points)}";
+    public static string Line(string id, IReadOnlyList<Vector2>? points, float height = 0f, string surface = "")
+    {
+        var feel = surface.Length > 0 ? " surface " + surface : "";
+        return points == null ? $"ground {id} {ScriptLevel.Num(height)}{feel}" : $"ground {id} 0{feel} : {ScriptLevel.Points(points)}";
+    }
 
     public override void Parse(string keyword, ScriptWords words, ScriptLevel level)
     {
@@ -45,6 +50,7 @@ public sealed class GroundKind : ItemKind
             style = Array.IndexOf(Styles, words.Word("a style"));
         }
 
+        var surface = words.Surface();
         var points = words.Peek() == ":" ? words.Points() : [new(-12, 0), new(-6, 0), new(0, 0), new(6, 0), new(12, 0)];
         if (points.Count < 2)
         {
@@ -74,7 +80,13 @@ public sealed class GroundKind : ItemKind
             });
         }
 
-        level.Items.Add(ScriptLevel.Item(Template, id, 0, y, null, (TypeKey, new JsonObject { ["points"] = array })));
+        var payload = new JsonObject { ["points"] = array };
+        if (surface.Length > 0)
+        {
+            payload["surface"] = surface;
+        }
+
+        level.Items.Add(ScriptLevel.Item(Template, id, 0, y, null, (TypeKey, payload)));
     }
 
     /// <summary>Adds a point to the ground line (in order of x; a point at the same x moves it); a level without ground gets one.</summary>
@@ -86,8 +98,17 @@ public sealed class GroundKind : ItemKind
         line.RemoveAll(p => MathF.Abs(p.X - at.X) < editing.GridStep * 0.5f);
         line.Add(at);
         line.Sort((a, b) => a.X.CompareTo(b.X));
-        editing.Put(index, Line("ground", line));
+        editing.Put(index, Line("ground", line, surface: index >= 0 ? KindShapes.Text(editing.Records[index], "surface") : ""));
         editing.Tell(PlacedText);
+        return true;
+    }
+
+    /// <summary>Over the ground near the left of the view, where a click sets its surface.</summary>
+    public override Vector2? HandleAt(StageRecord record) => new Vector2(SurfaceHandleX, HeightAt(KindShapes.WorldPoints(record), SurfaceHandleX) + 0.5f);
+
+    public override bool TakeHandleClick(JsonObject payload)
+    {
+        NextSurface(payload);
         return true;
     }
 

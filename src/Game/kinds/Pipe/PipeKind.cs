@@ -8,8 +8,9 @@ namespace Tintrill.Kinds;
 
 /// <summary>
 /// A pipe (template "PipeMix", made by the water's <see cref="Water.WaterContent"/>): it pours. Script:
-/// <c>pipe [ID] X Y COLOUR [count N] [every S] [speed V] [spread R] [rot D]</c>, N drops (50; −1 endless)
-/// every S s (0.07) at V units/s (1.5). The editor places it with the palette's colour and drop count.
+/// <c>pipe [ID] X Y COLOUR [count N] [every S] [speed V] [spread R] [rot D] [closed]</c>, N drops (50; −1
+/// endless) every S s (0.07) at V units/s (1.5); a closed pipe has a valve and pours only once a switch
+/// linked to it opens it. The editor places it with the palette's colour and drop count.
 /// </summary>
 public sealed class PipeKind : ItemKind
 {
@@ -57,8 +58,11 @@ public sealed class PipeKind : ItemKind
                 case "rot":
                     rotation = words.Number("the rotation");
                     break;
+                case "closed":
+                    payload["closed"] = true;
+                    break;
                 default:
-                    throw new FormatException($"unknown pipe option \"{option}\" (count, every, speed, spread or rot)");
+                    throw new FormatException($"unknown pipe option \"{option}\" (count, every, speed, spread, rot or closed)");
             }
         }
 
@@ -76,6 +80,26 @@ public sealed class PipeKind : ItemKind
     }
 
     public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) < 0.75f;
+
+    /// <summary>A switch linked to the pipe: the pipe gets a valve, which the switch opens; it loses it with its last link.</summary>
+    public override bool TakeLink(JsonObject payload, bool linked)
+    {
+        if (linked == payload.ContainsKey("closed"))
+        {
+            return false;
+        }
+
+        if (linked)
+        {
+            payload["closed"] = true;
+        }
+        else
+        {
+            payload.Remove("closed");
+        }
+
+        return true;
+    }
 
     /// <summary>The palette's colour and drop count; the rest of the payload (a copied level's speeds and spreads) stays.</summary>
     public override bool TakePalette(JsonObject payload, IKindEditing editing)
