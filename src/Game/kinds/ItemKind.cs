@@ -71,6 +71,9 @@ public abstract class ItemKind
     /// </summary>
     public virtual bool Place(IKindEditing editing, IReadOnlyList<Vector2> points) => false;
 
+    /// <summary>The ids of the records this one is linked to (a portal to its twin), as its payload names them.</summary>
+    public virtual IEnumerable<string> Links(StageRecord record) => [];
+
     /// <summary>Whether a world point hits the item of <paramref name="record"/> in the editor.</summary>
     public virtual bool Hits(StageRecord record, Vector2 world) => false;
 

@@ -15,8 +15,13 @@ public static class ItemKinds
     public static readonly PipeKind Pipe = new();
     public static readonly CupKind Cup = new();
     public static readonly CaptionKind Caption = new();
+    public static readonly FilterKind Filter = new();
+    public static readonly FanKind Fan = new();
+    public static readonly PortalKind Portal = new();
+    public static readonly SpongeKind Sponge = new();
+    public static readonly DrainKind Drain = new();
 
-    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption];
+    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Filter, Fan, Portal, Sponge, Drain];
 
     private static readonly Dictionary<string, ItemKind> ByTemplate = All.ToDictionary(k => k.Template, StringComparer.Ordinal);
 

@@ -218,23 +218,57 @@ public class WaterDrop : Component
             return;
         }
 
+        MixWith(other.colorIndex);
+    }
+
+    /// <summary>
+    /// Pure water of another colour than <paramref name="otherColour"/> takes the colour the palette's rule
+    /// for the pair gives, with both as its ingredients (water touching water of that colour, or passing a
+    /// colour filter). False, and nothing changed, for mixed water, the same colour or a pair without a rule.
+    /// </summary>
+    internal bool MixWith(int otherColour)
+    {
+        if (waterCombinations.Count > 1 || otherColour == colorIndex)
+        {
+            return false;
+        }
+
         var template = WaterContext.GetPalette(Runtime);
         if (template == null)
         {
-            return;
+            return false;
         }
 
-        var result = template.GetColorMixingResult(colorIndex, other.colorIndex);
+        var result = template.GetColorMixingResult(colorIndex, otherColour);
         if (result < 0 || template.colorData == null || result >= template.colorData.Length)
         {
-            return;
+            return false;
         }
 
         SetColorIndex(result);
         var mixed = template.colorData[result].color;
         AnimateColor(mixed);
         color = mixed;
-        waterCombinations.Add(other.colorIndex);
+        waterCombinations.Add(otherColour);
+        return true;
+    }
+
+    /// <summary>The ingredients as bits of their colour indices (0 to 31), for keeping a drop's colour while it is out of the world.</summary>
+    internal int IngredientBits
+    {
+        get
+        {
+            var bits = 0;
+            foreach (var ingredient in waterCombinations)
+            {
+                if (ingredient is >= 0 and < 32)
+                {
+                    bits |= 1 << ingredient;
+                }
+            }
+
+            return bits;
+        }
     }
 
     /// <summary>
