@@ -11,7 +11,7 @@ namespace Tintrill.Kinds;
 /// A drain (<see cref="DrainItem"/>, template "Drain"). Script: <c>drain [ID] X Y [width W] [rot D]</c>, a
 /// grate W wide (1) centred at X Y that takes away any water touching it. Placed where the tool is let go.
 /// </summary>
-public sealed class DrainKind : ItemKind
+public sealed class DrainKind : ItemKind, ILineWriter
 {
     public const string TemplateName = "Drain";
 

@@ -14,7 +14,7 @@ namespace Tintrill.Kinds;
 /// with an acceleration of S units/s² (25; a negative one draws in) at the housing, nothing at the end.
 /// The editor places it blowing up; the rotate buttons aim it.
 /// </summary>
-public sealed class FanKind : ItemKind
+public sealed class FanKind : ItemKind, ILineWriter
 {
     public const string TemplateName = "Fan";
 

@@ -13,7 +13,7 @@ namespace Tintrill.Kinds;
 /// [rot D]</c>, a band W by H (2 by 0.5) centred at X Y giving COLOUR to the water that passes. The editor
 /// places it with the palette's colour, which it takes again when the palette changes.
 /// </summary>
-public sealed class FilterKind : ItemKind
+public sealed class FilterKind : ItemKind, ILineWriter
 {
     public const string TemplateName = "Filter";
 

@@ -13,7 +13,7 @@ namespace Tintrill.Kinds;
 /// ID, turned by the difference of the two rings' turns D. The editor's tool places a linked pair, the
 /// second ring beside the first.
 /// </summary>
-public sealed class PortalKind : ItemKind
+public sealed class PortalKind : ItemKind, ILineWriter
 {
     public const string TemplateName = "Portal";
 

@@ -14,7 +14,7 @@ namespace Tintrill.Kinds;
 /// them again when squeezed or tipped. The editor places it holding the palette's drop count (30 when the
 /// palette's count is endless) and takes it again when the palette changes.
 /// </summary>
-public sealed class SpongeKind : ItemKind
+public sealed class SpongeKind : ItemKind, ILineWriter
 {
     public const string TemplateName = "Sponge";
 
