@@ -21,10 +21,6 @@ public static class WaterPieces
     /// <summary>Sorting order of the pieces' art on their layer, above the blocks' and under the cups' faces.</summary>
     public const int ArtOrder = 20;
 
-    /// <summary>The live drop a collider belongs to, or null (another body, or a drop already gone back to its pool).</summary>
-    public static WaterDrop? DropOf(Collider collider) =>
-        collider.Entity.ActiveSelf && collider.Entity.Layer == PhysicsLayers.Water ? collider.Entity.GetComponent<WaterDrop>() : null;
-
     /// <summary>
     /// A drop from the pool at a point with a colour (and, with more than one bit, mixed from the colours of
     /// <paramref name="ingredientBits"/>), moving at <paramref name="velocity"/>; null without a pool.
@@ -76,6 +72,52 @@ public static class WaterPieces
         }
 
         return drop;
+    }
+
+    /// <summary>
+    /// The live drops whose centre lies in a box of half size <paramref name="half"/> centred at
+    /// <paramref name="centre"/> and turned <paramref name="degrees"/>, written into <paramref name="found"/>
+    /// (grown when too small, which only a world with more water than ever before does); their count.
+    /// The pieces look for water this way rather than with sensors: the physics library's overlap test of a
+    /// sensor's contact makes garbage every step a drop stays in it.
+    /// </summary>
+    public static int DropsIn(Vector2 centre, Vector2 half, float degrees, ref WaterDrop[] found)
+    {
+        if (PipeMix.WaterContainer is not { } container)
+        {
+            return 0;
+        }
+
+        var (sin, cos) = MathF.SinCos(-degrees * (MathF.PI / 180f));
+        var reach = half.Length() + WaterContent.DropRadius;
+        var count = 0;
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (!child.Entity.ActiveSelf)
+            {
+                continue;
+            }
+
+            var d = child.Position2D - centre;
+            if (MathF.Abs(d.X) > reach || MathF.Abs(d.Y) > reach)
+            {
+                continue;
+            }
+
+            var local = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && child.Entity.GetComponent<WaterDrop>() is { } drop)
+            {
+                if (count == found.Length)
+                {
+                    Array.Resize(ref found, Math.Max(16, found.Length * 2));
+                }
+
+                found[count++] = drop;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>A drop goes back to its pool: out of the world as one that fell out of the level.</summary>

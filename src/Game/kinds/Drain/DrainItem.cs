@@ -1,30 +1,31 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
 using Tessel;
+using Tintrill.Water;
 
 namespace Tintrill.Kinds;
 
 /// <summary>
 /// A drain: a grate that takes every drop touching it out of the world, back to the pool, as water that
-/// falls out of the level goes. Bodies roll over it.
+/// falls out of the level goes. It holds nothing up: it lies on a floor or in a wall.
 /// </summary>
 public sealed class DrainItem : Item, ISerializableItem
 {
     /// <summary>Height of the grate and of the sensor over it.</summary>
     public const float Height = 0.22f;
 
+    /// <summary>Height of what the drain takes water from: the grate and the drop's width over it.</summary>
+    public const float MouthHeight = Height + 0.2f;
+
+    private WaterDrop[] inside = new WaterDrop[64];
     private Data data = new();
     private float swirl;
 
     public Stage? Stage { get; set; }
 
     public Data Payload => data;
-
-    /// <summary>The sensor over the grate, a little taller, so that water resting on the grate is taken too.</summary>
-    public BoxCollider? Mouth { get; set; }
 
     public SpriteRenderer? Grate { get; set; }
 
@@ -37,11 +38,6 @@ public sealed class DrainItem : Item, ISerializableItem
     public void Deserialize(string text)
     {
         data = Data.Parse(text);
-        if (Mouth != null)
-        {
-            Mouth.Size = new Vector2(data.width, Height + 0.2f);
-        }
-
         if (Grate != null)
         {
             Grate.Size = new Vector2(data.width, Height);
@@ -59,12 +55,16 @@ public sealed class DrainItem : Item, ISerializableItem
     {
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void FixedUpdate()
     {
-        if (WaterPieces.DropOf(other) is { } drop)
+        // The grate and a little over it, so that water resting on the grate goes too.
+        var up = WaterPieces.Turn(new Vector2(0, MouthHeight / 2f - (Height / 2f)), Transform.EulerZ);
+        var count = WaterPieces.DropsIn(Transform.Position2D + up, new Vector2(data.width / 2f, MouthHeight / 2f), Transform.EulerZ, ref inside);
+        for (var i = 0; i < count; i++)
         {
             Taken++;
-            WaterPieces.Take(drop);
+            WaterPieces.Take(inside[i]);
+            inside[i] = null!;
         }
     }
 

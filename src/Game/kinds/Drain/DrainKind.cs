@@ -80,11 +80,7 @@ public sealed class DrainKind : ItemKind, ILineWriter
     private static void Build(Entity e)
     {
         e.Name = TemplateName;
-        var mouth = e.AddComponent<BoxCollider>();
-        mouth.IsTrigger = true;
-        mouth.Size = new Vector2(DrainItem.Data.DefaultWidth, DrainItem.Height + 0.2f);
         var drain = e.AddComponent<DrainItem>();
-        drain.Mouth = mouth;
         var layer = GroundContent.SolidLayer;
         drain.Swirl = WaterPieces.Picture(e, "Swirl", SpriteArt.RoundedRect, new Vector2(0.8f, DrainItem.Height * 0.6f), layer, 0);
         drain.Swirl.Color = Deep;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
 using Tessel;
 using Tintrill.Water;
@@ -16,15 +15,13 @@ namespace Tintrill.Kinds;
 /// </summary>
 public sealed class FilterItem : Item, ISerializableItem
 {
+    private WaterDrop[] inside = new WaterDrop[64];
     private Data data = new();
     private float shimmer;
 
     public Stage? Stage { get; set; }
 
     public Data Payload => data;
-
-    /// <summary>The band's sensor, sized by the payload.</summary>
-    public BoxCollider? Band { get; set; }
 
     /// <summary>The translucent fill, tinted with the filter's colour.</summary>
     public SpriteRenderer? Fill { get; set; }
@@ -50,11 +47,6 @@ public sealed class FilterItem : Item, ISerializableItem
         ColorIndex = palette == null ? -1 : Array.IndexOf(palette.ColorNames, data.colorDataName);
         var colors = palette?.colorData;
         var tint = ColorIndex >= 0 && colors != null && ColorIndex < colors.Length ? colors[ColorIndex].color : Color.White;
-        if (Band != null)
-        {
-            Band.Size = new Vector2(data.width, data.height);
-        }
-
         var size = new Vector2(data.width, data.height);
         if (Fill != null)
         {
@@ -79,11 +71,23 @@ public sealed class FilterItem : Item, ISerializableItem
     {
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void FixedUpdate()
     {
-        if (ColorIndex >= 0 && WaterPieces.DropOf(other) is { } drop && drop.MixWith(ColorIndex))
+        if (ColorIndex < 0)
         {
-            Tinted++;
+            return;
+        }
+
+        // Water in the band takes its colour; water it already changed is mixed and stays as it is.
+        var count = WaterPieces.DropsIn(Transform.Position2D, new Vector2(data.width / 2f, data.height / 2f), Transform.EulerZ, ref inside);
+        for (var i = 0; i < count; i++)
+        {
+            if (inside[i].MixWith(ColorIndex))
+            {
+                Tinted++;
+            }
+
+            inside[i] = null!;
         }
     }
 

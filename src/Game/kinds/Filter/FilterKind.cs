@@ -98,13 +98,9 @@ public sealed class FilterKind : ItemKind, ILineWriter
     private static void Build(Entity e)
     {
         e.Name = TemplateName;
-        var band = e.AddComponent<BoxCollider>();
-        band.IsTrigger = true;
-        band.Size = new Vector2(FilterItem.Data.DefaultWidth, FilterItem.Data.DefaultHeight);
-        var size = band.Size;
+        var size = new Vector2(FilterItem.Data.DefaultWidth, FilterItem.Data.DefaultHeight);
         var layer = Water.GlassContent.SortingLayer;
         var filter = e.AddComponent<FilterItem>();
-        filter.Band = band;
         filter.Fill = WaterPieces.Picture(e, "Fill", FillSprite, size, layer, 0);
         filter.Gleam = WaterPieces.Picture(e, "Gleam", SpriteArt.RoundedRect, new Vector2(0.12f, size.Y * 0.8f), layer, 1);
         filter.Outline = WaterPieces.Picture(e, "Frame", FrameSprite, size, layer, 2);

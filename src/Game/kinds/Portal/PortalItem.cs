@@ -4,14 +4,17 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tessel;
+using Tintrill.Water;
 
 namespace Tintrill.Kinds;
 
 /// <summary>
-/// One ring of a portal pair, linked by name to its twin. A drop or body entering the ring leaves the
-/// twin at the same place in the twin's ring, its velocity turned by the rings' angle difference. A body
-/// that has just come out of a ring is let be by both rings for <see cref="CoolDown"/> seconds, so it never
-/// flies back and forth between them.
+/// One ring of a portal pair, linked by name to its twin. A drop or body coming into the ring leaves the
+/// twin at the same place in the twin's ring, its velocity turned by the rings' angle difference. What
+/// comes out of a ring is counted as in it already, so it must leave the ring before it can go back; and
+/// a body that has just come out is let be by both rings for <see cref="CoolDown"/> seconds, so nothing
+/// flies back and forth between them. The rings look for drops in the water and bodies by a query, every
+/// physics step, rather than with sensors (see <see cref="WaterPieces.DropsIn"/>).
 /// </summary>
 public sealed class PortalItem : Item, ISerializableItem
 {
@@ -22,7 +25,20 @@ public sealed class PortalItem : Item, ISerializableItem
 
     private const int RecentSlots = 32;
 
+    private const int MaxBodies = 8;
+
     private readonly RigidBody?[] recent = new RigidBody?[RecentSlots];
+    private readonly Collider?[] hits = new Collider?[MaxBodies];
+    private readonly RigidBody?[] bodiesIn = new RigidBody?[MaxBodies];
+    private readonly RigidBody?[] bodiesNow = new RigidBody?[MaxBodies];
+    private int bodiesInCount;
+    private WaterDrop[] found = new WaterDrop[64];
+
+    // Per drop (by its serial), the step at which it was last seen in the ring: one seen at the step
+    // before did not come in now.
+    private long[] seenAt = new long[256];
+    private long step;
+    private int bodyMask;
     private readonly float[] recentAt = new float[RecentSlots];
     private readonly SpriteRenderer?[] sparks = new SpriteRenderer?[SparkCount];
     private int nextRecent;
@@ -33,7 +49,6 @@ public sealed class PortalItem : Item, ISerializableItem
 
     public Data Payload => data;
 
-    public CircleCollider? Mouth { get; set; }
 
     public SpriteRenderer? Ring { get; set; }
 
@@ -50,10 +65,6 @@ public sealed class PortalItem : Item, ISerializableItem
     public void Deserialize(string text)
     {
         data = Data.Parse(text);
-        if (Mouth != null)
-        {
-            Mouth.Radius = data.radius;
-        }
 
         var d = data.radius * 2f;
         if (Ring != null)
@@ -86,6 +97,9 @@ public sealed class PortalItem : Item, ISerializableItem
         }
     }
 
+    /// <summary>Links the ring to a twin placed by hand (a stage links its rings by their ids when it is ready).</summary>
+    public void LinkTo(PortalItem twin) => Twin = twin == this ? null : twin;
+
     /// <summary>Whether the body came out of this ring less than <see cref="CoolDown"/> seconds ago.</summary>
     public bool JustArrived(RigidBody body)
     {
@@ -101,28 +115,55 @@ public sealed class PortalItem : Item, ISerializableItem
         return false;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Awake() => bodyMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+
+    protected override void FixedUpdate()
     {
+        step++;
         var twin = Twin;
-        var body = other.AttachedRigidBody;
-        if (twin == null || body == null || body.BodyType != BodyType.Dynamic || !other.Entity.ActiveSelf || JustArrived(body) || twin.JustArrived(body))
+        var centre = Transform.Position2D;
+        var count = WaterPieces.DropsIn(centre, new Vector2(data.radius, data.radius), 0f, ref found);
+        for (var i = 0; i < count; i++)
         {
-            return;
+            var drop = found[i];
+            found[i] = null!;
+            if (Vector2.DistanceSquared(drop.Transform.Position2D, centre) > data.radius * data.radius || drop.Rig2D is not { } body)
+            {
+                continue;
+            }
+
+            var cameIn = Seen(drop.Serial) != step - 1;
+            Note(drop.Serial, step);
+            if (cameIn && twin != null && !JustArrived(body) && !twin.JustArrived(body))
+            {
+                Send(body, twin);
+                twin.Note(drop.Serial, twin.step);
+            }
         }
 
-        var turn = twin.Transform.EulerZ - Transform.EulerZ;
-        var scale = twin.data.radius / data.radius;
-        var offset = WaterPieces.Turn(body.Position - Transform.Position2D, turn) * scale;
-        var velocity = WaterPieces.Turn(body.Velocity, turn);
-        twin.Arrive(body);
-        body.Position = twin.Transform.Position2D + offset;
-        body.Velocity = velocity;
-        if (!body.FreezeRotation)
+        // Bodies: the dynamic ones touching the ring now that did not at the last step come in.
+        var hitCount = Runtime.Physics.OverlapCircle(centre, data.radius, hits, bodyMask, includeTriggers: false);
+        var now = 0;
+        for (var i = 0; i < hitCount; i++)
         {
-            body.Rotation += turn;
+            var body = hits[i]!.AttachedRigidBody;
+            hits[i] = null;
+            if (body == null || body.BodyType != BodyType.Dynamic || Array.IndexOf(bodiesNow, body, 0, now) >= 0)
+            {
+                continue;
+            }
+
+            bodiesNow[now++] = body;
+            if (Array.IndexOf(bodiesIn, body, 0, bodiesInCount) < 0 && twin != null && !JustArrived(body) && !twin.JustArrived(body))
+            {
+                Send(body, twin);
+            }
         }
 
-        Sent++;
+        Array.Clear(bodiesIn, 0, bodiesInCount);
+        Array.Copy(bodiesNow, bodiesIn, now);
+        Array.Clear(bodiesNow, 0, now);
+        bodiesInCount = now;
     }
 
     protected override void LateUpdate()
@@ -141,6 +182,44 @@ public sealed class PortalItem : Item, ISerializableItem
             spark.Transform.LocalPosition = new Vector3(MathF.Cos(phase) * r, MathF.Sin(phase) * r, 0);
             spark.Color = Color.White.WithAlpha(0.5f + (0.4f * MathF.Sin(phase)));
         }
+    }
+
+    /// <summary>Sends a body through to the twin: the same place in its ring, the velocity turned by the rings' difference.</summary>
+    private void Send(RigidBody body, PortalItem twin)
+    {
+        var turn = twin.Transform.EulerZ - Transform.EulerZ;
+        var scale = twin.data.radius / data.radius;
+        var offset = WaterPieces.Turn(body.Position - Transform.Position2D, turn) * scale;
+        var velocity = WaterPieces.Turn(body.Velocity, turn);
+        twin.Arrive(body);
+
+        // Moved through its transform, which the next step hands to the body, as any moved entity's.
+        var moved = body.Transform;
+        moved.Position2D = twin.Transform.Position2D + offset;
+        if (!body.FreezeRotation)
+        {
+            moved.EulerZ += turn;
+        }
+
+        body.Velocity = velocity;
+        Sent++;
+    }
+
+    private long Seen(int serial) => serial >= 0 && serial < seenAt.Length ? seenAt[serial] : -1;
+
+    private void Note(int serial, long at)
+    {
+        if (serial < 0)
+        {
+            return;
+        }
+
+        if (serial >= seenAt.Length)
+        {
+            Array.Resize(ref seenAt, Math.Max(serial + 1, seenAt.Length * 2));
+        }
+
+        seenAt[serial] = at;
     }
 
     private void Arrive(RigidBody body)

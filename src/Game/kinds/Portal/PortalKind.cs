@@ -108,11 +108,7 @@ public sealed class PortalKind : ItemKind, ILineWriter
     private static void Build(Entity e)
     {
         e.Name = TemplateName;
-        var mouth = e.AddComponent<CircleCollider>();
-        mouth.IsTrigger = true;
-        mouth.Radius = PortalItem.Data.DefaultRadius;
         var portal = e.AddComponent<PortalItem>();
-        portal.Mouth = mouth;
         var layer = Water.GlassContent.SortingLayer;
         var d = PortalItem.Data.DefaultRadius * 2f;
         portal.Core = WaterPieces.Picture(e, "Core", SpriteArt.Circle, new Vector2(d - 0.05f, d - 0.05f), layer, 0);

@@ -30,6 +30,7 @@ public sealed class SpongeItem : Item, ISerializableItem
     private static readonly Color Wet = Color.FromHex("#d89a1c");
 
     private readonly Collider?[] probe = new Collider?[4];
+    private WaterDrop[] touching = new WaterDrop[64];
     private int[] colours = [];
     private int[] ingredients = [];
     private Data data = new();
@@ -44,8 +45,6 @@ public sealed class SpongeItem : Item, ISerializableItem
     public RigidBody? Body { get; set; }
 
     public BoxCollider? Solid { get; set; }
-
-    public BoxCollider? Soak { get; set; }
 
     public SpriteRenderer? Picture { get; set; }
 
@@ -69,11 +68,6 @@ public sealed class SpongeItem : Item, ISerializableItem
             Solid.Size = new Vector2(data.width, data.height);
         }
 
-        if (Soak != null)
-        {
-            Soak.Size = new Vector2(data.width + (2f * SoakMargin), data.height + (2f * SoakMargin));
-        }
-
         if (Picture != null)
         {
             Picture.Size = new Vector2(data.width + 0.06f, data.height + 0.06f);
@@ -86,19 +80,24 @@ public sealed class SpongeItem : Item, ISerializableItem
     {
     }
 
-    /// <summary>A drop touching the sponge: soaked up while there is room and the sponge is not dripping.</summary>
-    public void Touch(Collider other)
+    /// <summary>Soaks up the drops touching the sponge while there is room.</summary>
+    private void SoakUp()
     {
-        if (IsDripping || Held >= data.capacity || WaterPieces.DropOf(other) is not { } drop)
+        var half = new Vector2((data.width / 2f) + SoakMargin + WaterContent.DropRadius, (data.height / 2f) + SoakMargin + WaterContent.DropRadius);
+        var count = WaterPieces.DropsIn(Transform.Position2D, half, Transform.EulerZ, ref touching);
+        for (var i = 0; i < count; i++)
         {
-            return;
+            var drop = touching[i];
+            touching[i] = null!;
+            if (Held < data.capacity)
+            {
+                colours[Held] = drop.ColorIndex;
+                ingredients[Held] = drop.IngredientBits;
+                Held++;
+                Soaked++;
+                WaterPieces.Take(drop);
+            }
         }
-
-        colours[Held] = drop.ColorIndex;
-        ingredients[Held] = drop.IngredientBits;
-        Held++;
-        Soaked++;
-        WaterPieces.Take(drop);
     }
 
     protected override void Awake() => solidMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
@@ -116,7 +115,18 @@ public sealed class SpongeItem : Item, ISerializableItem
     {
         var angle = ((Transform.EulerZ % 360f) + 540f) % 360f - 180f;
         IsDripping = MathF.Abs(angle) > TipAngle || IsPressed(angle);
-        if (!IsDripping || Held == 0)
+        if (!IsDripping)
+        {
+            dripTimer = 0f;
+            if (Held < data.capacity)
+            {
+                SoakUp();
+            }
+
+            return;
+        }
+
+        if (Held == 0)
         {
             dripTimer = 0f;
             return;
@@ -214,12 +224,4 @@ public sealed class SpongeItem : Item, ISerializableItem
             w.WriteEndObject();
         });
     }
-}
-
-/// <summary>The sponge's reach for water, on the entity of its sensor: hands what touches it to the sponge.</summary>
-public sealed class SpongeSoak : Component
-{
-    public SpongeItem? Sponge { get; set; }
-
-    protected override void OnTriggerEnter(Collider other) => Sponge?.Touch(other);
 }

@@ -117,13 +117,6 @@ public sealed class SpongeKind : ItemKind, ILineWriter
         solid.Bounciness = 0f;
         sponge.Solid = solid;
 
-        var reach = runtime.CreateEntity("Soak", e.Transform);
-        var soak = reach.AddComponent<BoxCollider>();
-        soak.IsTrigger = true;
-        soak.Size = solid.Size + new Vector2(2f * SpongeItem.SoakMargin, 2f * SpongeItem.SoakMargin);
-        reach.AddComponent<SpongeSoak>().Sponge = sponge;
-        sponge.Soak = soak;
-
         sponge.Picture = WaterPieces.Picture(e, "Picture", PoresSprite, solid.Size + new Vector2(0.06f, 0.06f), Water.GlassContent.SortingLayer, 0);
     }
 
