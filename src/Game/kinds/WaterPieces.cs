@@ -74,52 +74,6 @@ public static class WaterPieces
         return drop;
     }
 
-    /// <summary>
-    /// The live drops whose centre lies in a box of half size <paramref name="half"/> centred at
-    /// <paramref name="centre"/> and turned <paramref name="degrees"/>, written into <paramref name="found"/>
-    /// (grown when too small, which only a world with more water than ever before does); their count.
-    /// The pieces look for water this way rather than with sensors: the physics library's overlap test of a
-    /// sensor's contact makes garbage every step a drop stays in it.
-    /// </summary>
-    public static int DropsIn(Vector2 centre, Vector2 half, float degrees, ref WaterDrop[] found)
-    {
-        if (PipeMix.WaterContainer is not { } container)
-        {
-            return 0;
-        }
-
-        var (sin, cos) = MathF.SinCos(-degrees * (MathF.PI / 180f));
-        var reach = half.Length() + WaterContent.DropRadius;
-        var count = 0;
-        for (var i = 0; i < container.ChildCount; i++)
-        {
-            var child = container.GetChild(i);
-            if (!child.Entity.ActiveSelf)
-            {
-                continue;
-            }
-
-            var d = child.Position2D - centre;
-            if (MathF.Abs(d.X) > reach || MathF.Abs(d.Y) > reach)
-            {
-                continue;
-            }
-
-            var local = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
-            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && child.Entity.GetComponent<WaterDrop>() is { } drop)
-            {
-                if (count == found.Length)
-                {
-                    Array.Resize(ref found, Math.Max(16, found.Length * 2));
-                }
-
-                found[count++] = drop;
-            }
-        }
-
-        return count;
-    }
-
     /// <summary>A drop goes back to its pool: out of the world as one that fell out of the level.</summary>
     public static void Take(WaterDrop drop) => PipeMix.ReturnDrop(drop.Entity);
 
@@ -258,6 +212,108 @@ public static class WaterPieces
         };
 
     private static int BitCount(int bits) => System.Numerics.BitOperations.PopCount((uint)bits);
+}
+
+/// <summary>
+/// Where the live drops are, read once per physics step for all the pieces that look for water: a piece
+/// asks for the drops in a box and tests only their places, so five pieces in a level cost one pass over
+/// the water. The pieces look for water this way rather than with sensors: the physics library's overlap
+/// test of a sensor's contact makes garbage every step a drop stays in it.
+/// </summary>
+public sealed class DropPlaces
+{
+    private Transform[] drops = new Transform[256];
+    private Vector2[] places = new Vector2[256];
+    private int count;
+    private long stamp = -1;
+    private Runtime? runtime;
+
+    /// <summary>The runtime's one reader.</summary>
+    public static DropPlaces Of(Runtime runtime)
+    {
+        var places = runtime.GetOrAddService<DropPlaces>();
+        places.runtime = runtime;
+        return places;
+    }
+
+    /// <summary>
+    /// The live drops whose centre lies in a box of half size <paramref name="half"/> centred at
+    /// <paramref name="centre"/> and turned <paramref name="degrees"/>, written into <paramref name="found"/>
+    /// (grown when too small, which only a world with more water than ever before does); their count.
+    /// </summary>
+    public int DropsIn(Vector2 centre, Vector2 half, float degrees, ref WaterDrop[] found)
+    {
+        Refresh();
+        var (sin, cos) = MathF.SinCos(-degrees * (MathF.PI / 180f));
+        var reach = half.Length();
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var d = places[i] - centre;
+            if (MathF.Abs(d.X) > reach || MathF.Abs(d.Y) > reach)
+            {
+                continue;
+            }
+
+            var local = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
+            if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Y) > half.Y)
+            {
+                continue;
+            }
+
+            // A piece earlier in this step may have taken it (a drain) or moved it (a portal).
+            var t = drops[i];
+            if (!t.Entity.ActiveSelf || t.Position2D != places[i] || t.Entity.GetComponent<WaterDrop>() is not { } drop)
+            {
+                continue;
+            }
+
+            if (n == found.Length)
+            {
+                Array.Resize(ref found, Math.Max(16, found.Length * 2));
+            }
+
+            found[n++] = drop;
+        }
+
+        return n;
+    }
+
+    private void Refresh()
+    {
+        var step = runtime?.Time.FixedStepCount ?? -1;
+        if (step == stamp)
+        {
+            return;
+        }
+
+        stamp = step;
+        count = 0;
+        if (PipeMix.WaterContainer is not { } container)
+        {
+            return;
+        }
+
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (!child.Entity.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (count == drops.Length)
+            {
+                Array.Resize(ref drops, drops.Length * 2);
+                Array.Resize(ref places, places.Length * 2);
+            }
+
+            drops[count] = child;
+            places[count++] = child.Position2D;
+        }
+
+        // Transforms of drops gone since are let go at the next pass; these hold nothing that lives long.
+    }
 }
 
 /// <summary>The pieces' script lines: what every line starts and ends with, and reading a record back into one.</summary>

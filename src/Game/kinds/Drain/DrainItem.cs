@@ -20,6 +20,7 @@ public sealed class DrainItem : Item, ISerializableItem
     public const float MouthHeight = Height + 0.2f;
 
     private WaterDrop[] inside = new WaterDrop[64];
+    private DropPlaces? places;
     private Data data = new();
     private float swirl;
 
@@ -55,11 +56,13 @@ public sealed class DrainItem : Item, ISerializableItem
     {
     }
 
+    protected override void Awake() => places = DropPlaces.Of(Runtime);
+
     protected override void FixedUpdate()
     {
         // The grate and a little over it, so that water resting on the grate goes too.
         var up = WaterPieces.Turn(new Vector2(0, MouthHeight / 2f - (Height / 2f)), Transform.EulerZ);
-        var count = WaterPieces.DropsIn(Transform.Position2D + up, new Vector2(data.width / 2f, MouthHeight / 2f), Transform.EulerZ, ref inside);
+        var count = places!.DropsIn(Transform.Position2D + up, new Vector2(data.width / 2f, MouthHeight / 2f), Transform.EulerZ, ref inside);
         for (var i = 0; i < count; i++)
         {
             Taken++;

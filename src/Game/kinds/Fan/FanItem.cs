@@ -27,6 +27,8 @@ public sealed class FanItem : Item, ISerializableItem
     private readonly Collider?[] hits = new Collider?[MaxBodies];
     private readonly RigidBody?[] pushed = new RigidBody?[MaxBodies];
     private readonly SpriteRenderer?[] streaks = new SpriteRenderer?[StreakCount];
+    private WaterDrop[] blown = new WaterDrop[64];
+    private DropPlaces? places;
     private Data data = new();
     private int bodyMask;
     private float spin;
@@ -96,7 +98,11 @@ public sealed class FanItem : Item, ISerializableItem
     {
     }
 
-    protected override void Awake() => bodyMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    protected override void Awake()
+    {
+        places = DropPlaces.Of(Runtime);
+        bodyMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    }
 
     protected override void FixedUpdate()
     {
@@ -106,27 +112,20 @@ public sealed class FanItem : Item, ISerializableItem
         }
 
         var direction = Direction;
-        if (PipeMix.WaterContainer is { } container)
+        var centre = Transform.Position2D + (direction * (data.length / 2f));
+        var count = places!.DropsIn(centre, new Vector2(data.width / 2f, data.length / 2f), Transform.EulerZ, ref blown);
+        for (var i = 0; i < count; i++)
         {
-            for (var i = 0; i < container.ChildCount; i++)
+            var drop = blown[i];
+            blown[i] = null!;
+            if (drop.Rig2D is { } body)
             {
-                var child = container.GetChild(i);
-                if (!child.Entity.ActiveSelf)
-                {
-                    continue;
-                }
-
-                var push = PushAt(child.Position2D);
-                if (push != 0f && child.Entity.GetComponent<WaterDrop>() is { Rig2D: { } body })
-                {
-                    body.AddForce(direction * (push * body.Mass));
-                }
+                body.AddForce(direction * (PushAt(drop.Transform.Position2D) * body.Mass));
             }
         }
 
-        var centre = Transform.Position2D + (direction * (data.length / 2f));
         var reach = MathF.Sqrt((data.length * data.length / 4f) + (data.width * data.width / 4f));
-        var count = Runtime.Physics.OverlapCircle(centre, reach, hits, bodyMask, includeTriggers: false);
+        count = Runtime.Physics.OverlapCircle(centre, reach, hits, bodyMask, includeTriggers: false);
         var bodies = 0;
         for (var i = 0; i < count; i++)
         {

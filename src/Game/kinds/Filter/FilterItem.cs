@@ -16,6 +16,7 @@ namespace Tintrill.Kinds;
 public sealed class FilterItem : Item, ISerializableItem
 {
     private WaterDrop[] inside = new WaterDrop[64];
+    private DropPlaces? places;
     private Data data = new();
     private float shimmer;
 
@@ -71,6 +72,8 @@ public sealed class FilterItem : Item, ISerializableItem
     {
     }
 
+    protected override void Awake() => places = DropPlaces.Of(Runtime);
+
     protected override void FixedUpdate()
     {
         if (ColorIndex < 0)
@@ -79,7 +82,7 @@ public sealed class FilterItem : Item, ISerializableItem
         }
 
         // Water in the band takes its colour; water it already changed is mixed and stays as it is.
-        var count = WaterPieces.DropsIn(Transform.Position2D, new Vector2(data.width / 2f, data.height / 2f), Transform.EulerZ, ref inside);
+        var count = places!.DropsIn(Transform.Position2D, new Vector2(data.width / 2f, data.height / 2f), Transform.EulerZ, ref inside);
         for (var i = 0; i < count; i++)
         {
             if (inside[i].MixWith(ColorIndex))

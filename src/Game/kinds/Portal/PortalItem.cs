@@ -42,6 +42,7 @@ public sealed class PortalItem : Item, ISerializableItem
     private readonly float[] recentAt = new float[RecentSlots];
     private readonly SpriteRenderer?[] sparks = new SpriteRenderer?[SparkCount];
     private int nextRecent;
+    private DropPlaces? places;
     private Data data = new();
     private float swirl;
 
@@ -115,14 +116,18 @@ public sealed class PortalItem : Item, ISerializableItem
         return false;
     }
 
-    protected override void Awake() => bodyMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    protected override void Awake()
+    {
+        places = DropPlaces.Of(Runtime);
+        bodyMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    }
 
     protected override void FixedUpdate()
     {
         step++;
         var twin = Twin;
         var centre = Transform.Position2D;
-        var count = WaterPieces.DropsIn(centre, new Vector2(data.radius, data.radius), 0f, ref found);
+        var count = places!.DropsIn(centre, new Vector2(data.radius, data.radius), 0f, ref found);
         for (var i = 0; i < count; i++)
         {
             var drop = found[i];

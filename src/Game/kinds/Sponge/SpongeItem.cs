@@ -33,6 +33,7 @@ public sealed class SpongeItem : Item, ISerializableItem
     private WaterDrop[] touching = new WaterDrop[64];
     private int[] colours = [];
     private int[] ingredients = [];
+    private DropPlaces? places;
     private Data data = new();
     private int solidMask;
     private float dripTimer;
@@ -84,7 +85,7 @@ public sealed class SpongeItem : Item, ISerializableItem
     private void SoakUp()
     {
         var half = new Vector2((data.width / 2f) + SoakMargin + WaterContent.DropRadius, (data.height / 2f) + SoakMargin + WaterContent.DropRadius);
-        var count = WaterPieces.DropsIn(Transform.Position2D, half, Transform.EulerZ, ref touching);
+        var count = places!.DropsIn(Transform.Position2D, half, Transform.EulerZ, ref touching);
         for (var i = 0; i < count; i++)
         {
             var drop = touching[i];
@@ -100,7 +101,11 @@ public sealed class SpongeItem : Item, ISerializableItem
         }
     }
 
-    protected override void Awake() => solidMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    protected override void Awake()
+    {
+        places = DropPlaces.Of(Runtime);
+        solidMask = PhysicsLayers.DefaultRaycastLayers & ~PhysicsLayers.MaskOf(PhysicsLayers.Water);
+    }
 
     protected override void Start()
     {
