@@ -11,7 +11,8 @@ namespace Tintrill.Content;
 
 /// <summary>
 /// Every piece of the game's art at its real size in one picture, so that the style can be judged at a
-/// glance and kept consistent: the sky, a pipe of each colour, the cups in their four faces, a block, a
+/// glance and kept consistent: the sky, a pipe of each colour, the cups in their four faces, the water
+/// pieces (drops falling round through a portal pair and a filter, a fan, a sponge, a drain), a block, a
 /// drawn line, the ground, and on the canvas the HUD, the buttons, the stars and the countdown.
 /// </summary>
 public static class GalleryScene
@@ -59,6 +60,7 @@ public static class GalleryScene
         }
 
         CupsScene.AddCups(runtime, scene, new Vector2(-2.4f, -0.5f));
+        Kinds.PiecesDemo.AddGallery(runtime, scene);
 
         var block = runtime.Assets.Instantiate(GroundContent.BlockTemplate, null, scene);
         if (block != null)

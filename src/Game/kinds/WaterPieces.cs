@@ -33,7 +33,7 @@ public static class WaterPieces
             return null;
         }
 
-        var entity = spawner.Spawn(WaterContent.DropPoolId, new Vector3(at, 0), Quaternion.Identity, PipeMix.WaterContainer);
+        var entity = spawner.Spawn(WaterContent.DropPoolId, new Vector3(at, 0), Quaternion.Identity, PipeMix.EnsureWaterContainer(spawner.Root.Entity.Runtime));
         var drop = entity?.GetComponent<WaterDrop>();
         if (entity == null || drop == null)
         {

@@ -224,9 +224,10 @@ public class WaterDrop : Component
     /// <summary>
     /// Pure water of another colour than <paramref name="otherColour"/> takes the colour the palette's rule
     /// for the pair gives, with both as its ingredients (water touching water of that colour, or passing a
-    /// colour filter). False, and nothing changed, for mixed water, the same colour or a pair without a rule.
+    /// colour filter), its picture turning to it over <paramref name="seconds"/> (the mixing's 1.5 s unless
+    /// told). False, and nothing changed, for mixed water, the same colour or a pair without a rule.
     /// </summary>
-    internal bool MixWith(int otherColour)
+    internal bool MixWith(int otherColour, float seconds = WaterColorTransition)
     {
         if (waterCombinations.Count > 1 || otherColour == colorIndex)
         {
@@ -247,7 +248,7 @@ public class WaterDrop : Component
 
         SetColorIndex(result);
         var mixed = template.colorData[result].color;
-        AnimateColor(mixed);
+        AnimateColor(mixed, seconds);
         color = mixed;
         waterCombinations.Add(otherColour);
         return true;
@@ -325,13 +326,13 @@ public class WaterDrop : Component
         colorIndex = value;
     }
 
-    private void AnimateColor(Color end)
+    private void AnimateColor(Color end, float seconds = WaterColorTransition)
     {
         // A newer change replaces a running one, so two animations never fight over the sprite.
         colorTween.Kill();
         if (SpriteRendererColor != null)
         {
-            colorTween = Runtime.Tweens.To(SpriteRendererColor, GetSpriteColor, SetSpriteColor, end, WaterColorTransition);
+            colorTween = Runtime.Tweens.To(SpriteRendererColor, GetSpriteColor, SetSpriteColor, end, seconds);
         }
     }
 }

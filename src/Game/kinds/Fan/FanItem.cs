@@ -172,8 +172,8 @@ public sealed class FanItem : Item, ISerializableItem
             var side = ((((i * 0.382f) % 1f) * 2f) - 1f) * data.width * 0.4f;
             var length = 0.25f + (0.35f * (1f - t));
             streak.Transform.LocalPosition = new Vector3(side, FanKind.HousingDepth + (t * (data.length - length)) + (length / 2f), 0);
-            streak.Size = new Vector2(0.06f, length);
-            streak.Color = Color.White.WithAlpha(data.strength == 0f ? 0f : 0.6f * (1f - t) * MathF.Min(1f, t * 6f));
+            streak.Size = new Vector2(0.09f, length);
+            streak.Color = FanKind.Air.WithAlpha(data.strength == 0f ? 0f : 0.85f * (1f - t) * MathF.Min(1f, t * 6f));
         }
     }
 

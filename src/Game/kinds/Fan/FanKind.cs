@@ -22,6 +22,10 @@ public sealed class FanKind : ItemKind, ILineWriter
 
     public const string HousingSprite = "kinds/fan-housing";
     public const string BladesSprite = "kinds/fan-blades";
+    public const string StreakSprite = "kinds/fan-streak";
+
+    /// <summary>The streaks' colour: a pale blue-white that shows against the sky as well as over water.</summary>
+    public static readonly Color Air = Color.FromHex("#f2fbff");
 
     public override string Name => "Fan";
 
@@ -38,6 +42,7 @@ public sealed class FanKind : ItemKind, ILineWriter
         var sprites = SpriteRegistry.Of(runtime);
         WaterPieces.Sprite(sprites, SpriteArt.MakeRoundedRect(HousingSprite, 128, 64, 18f, Color.FromHex("#6f7f94"), 6f, SpriteArt.Outline, shade: 0.35f, sliceBorder: 24));
         WaterPieces.Sprite(sprites, SpriteArt.MakeRoundedRect(BladesSprite, 128, 32, 14f, Color.FromHex("#dfe7f0"), 4f, SpriteArt.Outline, shade: 0.2f, sliceBorder: 16));
+        WaterPieces.Sprite(sprites, SpriteArt.MakeRoundedRect(StreakSprite, 32, 128, 15f, Color.White, 4f, Color.FromHex("#8fb8d4"), shade: 0f, sliceBorder: 15));
         runtime.Assets.RegisterTemplate(Stage.ItemsPath + TemplateName, Build);
     }
 
@@ -126,7 +131,7 @@ public sealed class FanKind : ItemKind, ILineWriter
         for (var i = 0; i < FanItem.StreakCount; i++)
         {
             // The air in front of the water, which it blows.
-            fan.SetStreak(i, WaterPieces.Picture(e, "Streak", SpriteArt.RoundedRect, new Vector2(0.06f, 0.4f), Water.GlassContent.SortingLayer, -10));
+            fan.SetStreak(i, WaterPieces.Picture(e, "Streak", StreakSprite, new Vector2(0.06f, 0.4f), Water.GlassContent.SortingLayer, -10));
         }
     }
 }

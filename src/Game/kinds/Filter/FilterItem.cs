@@ -15,6 +15,9 @@ namespace Tintrill.Kinds;
 /// </summary>
 public sealed class FilterItem : Item, ISerializableItem
 {
+    /// <summary>How long water passing the band takes to show its new colour: it comes out coloured.</summary>
+    public const float TintSeconds = 0.25f;
+
     private WaterDrop[] inside = new WaterDrop[64];
     private DropPlaces? places;
     private Data data = new();
@@ -85,7 +88,7 @@ public sealed class FilterItem : Item, ISerializableItem
         var count = places!.DropsIn(Transform.Position2D, new Vector2(data.width / 2f, data.height / 2f), Transform.EulerZ, ref inside);
         for (var i = 0; i < count; i++)
         {
-            if (inside[i].MixWith(ColorIndex))
+            if (inside[i].MixWith(ColorIndex, TintSeconds))
             {
                 Tinted++;
             }

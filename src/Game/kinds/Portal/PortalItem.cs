@@ -19,7 +19,7 @@ namespace Tintrill.Kinds;
 public sealed class PortalItem : Item, ISerializableItem
 {
     /// <summary>Seconds a body that came out of a ring is left alone by the pair.</summary>
-    public const float CoolDown = 0.4f;
+    public const float CoolDown = 0.1f;
 
     public const int SparkCount = 3;
 
@@ -162,6 +162,7 @@ public sealed class PortalItem : Item, ISerializableItem
             if (Array.IndexOf(bodiesIn, body, 0, bodiesInCount) < 0 && twin != null && !JustArrived(body) && !twin.JustArrived(body))
             {
                 Send(body, twin);
+                twin.NoteInside(body);
             }
         }
 
@@ -208,6 +209,15 @@ public sealed class PortalItem : Item, ISerializableItem
 
         body.Velocity = velocity;
         Sent++;
+    }
+
+    /// <summary>A body that came out of this ring counts as in it already: it must leave before it can go back.</summary>
+    private void NoteInside(RigidBody body)
+    {
+        if (bodiesInCount < MaxBodies && Array.IndexOf(bodiesIn, body, 0, bodiesInCount) < 0)
+        {
+            bodiesIn[bodiesInCount++] = body;
+        }
     }
 
     private long Seen(int serial) => serial >= 0 && serial < seenAt.Length ? seenAt[serial] : -1;
