@@ -117,4 +117,28 @@ public sealed class WaterPiecesPlayTest
         var taken = piece.StartsWith("drain", StringComparison.Ordinal) ? level.Item<DrainItem>("plug").Taken : level.Item<SpongeItem>("soak").Held;
         Assert.Equal(40, taken);
     }
+
+    [Fact]
+    public void With_the_colour_blind_aid_on_a_filter_shows_its_colours_symbol_and_hides_it_when_off()
+    {
+        using var level = new PieceLevel(Ground + """
+            pipe 0 3.2 blue count 10
+            filter band 0 0.6 yellow
+            cup goal 0 -3.45 green
+            """);
+        var filter = level.Item<FilterItem>("band");
+        var runtime = level.Player.Runtime;
+        level.Host.Frame();
+        Assert.False(filter.Symbol!.Entity.ActiveSelf);
+
+        Tintrill.Water.WaterContext.SetColourAid(runtime, true);
+        level.Host.Frame();
+        Assert.True(filter.Symbol.Entity.ActiveSelf);
+        Assert.Equal(Tintrill.Water.ColourSymbols.SpriteNames(runtime)[filter.ColorIndex], filter.Symbol.Sprite);
+        Assert.Equal(Tintrill.Water.WaterContext.GetPalette(runtime)!.GetColorDataIndexFromName(Tintrill.Content.Palette.Yellow), filter.ColorIndex);
+
+        Tintrill.Water.WaterContext.SetColourAid(runtime, false);
+        level.Host.Frame();
+        Assert.False(filter.Symbol.Entity.ActiveSelf);
+    }
 }
