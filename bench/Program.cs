@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["render"] = RenderBenchmark.Run,
     ["frame"] = FrameBenchmark.Run,
     ["levelplay"] = LevelPlayBenchmark.Run,
+    ["pieces"] = PiecesBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

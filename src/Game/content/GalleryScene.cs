@@ -14,7 +14,8 @@ namespace Tintrill.Content;
 /// Every piece of the game's art at its real size in one picture, so that the style can be judged at a
 /// glance and kept consistent: the sky, a pipe of each colour (the white one with a valve), the cups in
 /// their four faces, a block, the switches, gates, loose objects and surfaces (<see cref="GalleryPieces"/>),
-/// a drawn line, the ground, and on the canvas the HUD, the buttons, the stars and the countdown.
+/// the water pieces (drops falling round through a portal pair and a filter, a fan, a sponge, a drain), a
+/// drawn line, the ground, and on the canvas the HUD, the buttons, the stars and the countdown.
 /// </summary>
 public static class GalleryScene
 {
@@ -66,6 +67,7 @@ public static class GalleryScene
 
         CupsScene.AddCups(runtime, scene, new Vector2(-2.4f, -0.5f));
         GalleryPieces.Add(scene);
+        Kinds.PiecesDemo.AddGallery(runtime, scene);
 
         var block = runtime.Assets.Instantiate(GroundContent.BlockTemplate, null, scene);
         if (block != null)

@@ -77,7 +77,7 @@ public abstract class ItemKind
     /// <summary>Gives a selected item's payload the editor palette's settings; false when the palette means nothing to the kind.</summary>
     public virtual bool TakePalette(JsonObject payload, IKindEditing editing) => false;
 
-    /// <summary>The ids of the records this one is linked to by its payload's "links" (a switch to the gates and pipes it opens).</summary>
+    /// <summary>The ids of the records this one is linked to by its payload's "links" (a switch to the gates and pipes it opens, a portal to its twin).</summary>
     public virtual IEnumerable<string> Links(StageRecord record) => [];
 
     /// <summary>Whether a record of this kind may be the far end of a link from <paramref name="from"/> (a gate or a pipe, for a switch).</summary>

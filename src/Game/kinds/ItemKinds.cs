@@ -20,7 +20,13 @@ public static class ItemKinds
     public static readonly BallKind Ball = new();
     public static readonly CrateKind Crate = new();
 
-    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Switch, Gate, Ball, Crate];
+    public static readonly FilterKind Filter = new();
+    public static readonly FanKind Fan = new();
+    public static readonly PortalKind Portal = new();
+    public static readonly SpongeKind Sponge = new();
+    public static readonly DrainKind Drain = new();
+
+    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Switch, Gate, Ball, Crate, Filter, Fan, Portal, Sponge, Drain];
 
     private static readonly Dictionary<string, ItemKind> ByTemplate = All.ToDictionary(k => k.Template, StringComparer.Ordinal);
 

@@ -117,6 +117,18 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
         }
     }
 
+    /// <summary>The "Water Container" every drop lives under, made in the active scene when there is none.</summary>
+    public static Transform EnsureWaterContainer(Runtime runtime)
+    {
+        var state = WaterState.Of(runtime);
+        if (state.Container == null || state.Container.Entity.IsDestroyed)
+        {
+            state.Container = runtime.CreateEntity("Water Container", null, runtime.Scenes.ActiveScene).Transform;
+        }
+
+        return state.Container;
+    }
+
     public void Open() => isOpened = true;
 
     public void Close() => isOpened = false;
@@ -266,12 +278,7 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
 
     protected override void Awake()
     {
-        var state = WaterState.Of(Runtime);
-        if (state.Container == null || state.Container.Entity.IsDestroyed)
-        {
-            state.Container = Runtime.CreateEntity("Water Container", null, Runtime.Scenes.ActiveScene).Transform;
-        }
-
+        EnsureWaterContainer(Runtime);
         audioSource = GetComponent<AudioSource>();
         if (Shape != null && EdgeCollider != null)
         {

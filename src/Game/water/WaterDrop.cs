@@ -218,23 +218,58 @@ public class WaterDrop : Component
             return;
         }
 
+        MixWith(other.colorIndex);
+    }
+
+    /// <summary>
+    /// Pure water of another colour than <paramref name="otherColour"/> takes the colour the palette's rule
+    /// for the pair gives, with both as its ingredients (water touching water of that colour, or passing a
+    /// colour filter), its picture turning to it over <paramref name="seconds"/> (the mixing's 1.5 s unless
+    /// told). False, and nothing changed, for mixed water, the same colour or a pair without a rule.
+    /// </summary>
+    internal bool MixWith(int otherColour, float seconds = WaterColorTransition)
+    {
+        if (waterCombinations.Count > 1 || otherColour == colorIndex)
+        {
+            return false;
+        }
+
         var template = WaterContext.GetPalette(Runtime);
         if (template == null)
         {
-            return;
+            return false;
         }
 
-        var result = template.GetColorMixingResult(colorIndex, other.colorIndex);
+        var result = template.GetColorMixingResult(colorIndex, otherColour);
         if (result < 0 || template.colorData == null || result >= template.colorData.Length)
         {
-            return;
+            return false;
         }
 
         SetColorIndex(result);
         var mixed = template.colorData[result].color;
-        AnimateColor(mixed);
+        AnimateColor(mixed, seconds);
         color = mixed;
-        waterCombinations.Add(other.colorIndex);
+        waterCombinations.Add(otherColour);
+        return true;
+    }
+
+    /// <summary>The ingredients as bits of their colour indices (0 to 31), for keeping a drop's colour while it is out of the world.</summary>
+    internal int IngredientBits
+    {
+        get
+        {
+            var bits = 0;
+            foreach (var ingredient in waterCombinations)
+            {
+                if (ingredient is >= 0 and < 32)
+                {
+                    bits |= 1 << ingredient;
+                }
+            }
+
+            return bits;
+        }
     }
 
     /// <summary>
@@ -291,13 +326,13 @@ public class WaterDrop : Component
         colorIndex = value;
     }
 
-    private void AnimateColor(Color end)
+    private void AnimateColor(Color end, float seconds = WaterColorTransition)
     {
         // A newer change replaces a running one, so two animations never fight over the sprite.
         colorTween.Kill();
         if (SpriteRendererColor != null)
         {
-            colorTween = Runtime.Tweens.To(SpriteRendererColor, GetSpriteColor, SetSpriteColor, end, WaterColorTransition);
+            colorTween = Runtime.Tweens.To(SpriteRendererColor, GetSpriteColor, SetSpriteColor, end, seconds);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Kinds;
 using Tintrill.Water;
 
 namespace Tintrill.Fuzz;
@@ -30,6 +31,11 @@ internal static class StageTargets
         Tintrill.Kinds.GateArt.Template,
         Tintrill.Kinds.BallArt.Template,
         Tintrill.Kinds.CrateArt.Template,
+        Stage.ItemsPath + FilterKind.TemplateName,
+        Stage.ItemsPath + FanKind.TemplateName,
+        Stage.ItemsPath + PortalKind.TemplateName,
+        Stage.ItemsPath + SpongeKind.TemplateName,
+        Stage.ItemsPath + DrainKind.TemplateName,
     ];
 
     private static Dictionary<string, string>? payloadKeys;
