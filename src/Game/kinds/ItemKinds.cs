@@ -15,8 +15,11 @@ public static class ItemKinds
     public static readonly PipeKind Pipe = new();
     public static readonly CupKind Cup = new();
     public static readonly CaptionKind Caption = new();
+    public static readonly SeesawKind Seesaw = new();
+    public static readonly WheelKind Wheel = new();
+    public static readonly PlatformKind Platform = new();
 
-    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption];
+    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Seesaw, Wheel, Platform];
 
     private static readonly Dictionary<string, ItemKind> ByTemplate = All.ToDictionary(k => k.Template, StringComparer.Ordinal);
 

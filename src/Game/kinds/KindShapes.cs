@@ -10,6 +10,20 @@ public static class KindShapes
 {
     public static Vector2 At(StageRecord record) => new(record.Position.X, record.Position.Y);
 
+    /// <summary>The record's payload under <paramref name="typeKey"/>, or null when it has none.</summary>
+    public static string? Payload(StageRecord record, string? typeKey)
+    {
+        foreach (var (key, payload) in record.Payloads)
+        {
+            if (key == typeKey)
+            {
+                return payload;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The points of every "points" array in the record's payloads, in the item's own frame.</summary>
     public static List<Vector2> ShapePoints(StageRecord record)
     {

@@ -211,6 +211,14 @@ public class MainFlow : Flow
         {
             item.StartSimulating();
         }
+
+        foreach (var item in items)
+        {
+            if (item is IMovingItem moving)
+            {
+                moving.StartMoving();
+            }
+        }
     }
 
     /// <summary>Opens every pipe, unless the level is already on its way to a retry.</summary>
