@@ -102,24 +102,22 @@ public sealed class PlatformKind : ItemKind
         switch (setting)
         {
             case "width":
-                data.width = Math.Clamp(data.width + (step * 0.5f), 1f, 6f);
+                data.width = KindSteps.Step(data.width, step, 1f, 6f, 0.5f);
                 break;
             case "speed":
-                data.speed = Math.Clamp(MathF.Round((data.speed + (step * 0.25f)) * 4f) / 4f, 0.25f, 3f);
+                data.speed = KindSteps.Step(data.speed, step, 0.25f, 3f, 0.25f);
                 break;
             case "wait":
-                data.wait = Math.Clamp(data.wait + (step * 0.5f), 0f, 5f);
+                data.wait = KindSteps.Step(data.wait, step, 0f, 5f, 0.5f);
                 break;
             case "reach":
                 // The last point moves along the path's last leg, a unit at a time.
                 var from = data.path.Count > 1 ? data.path[^2] : Vector2.Zero;
                 var leg = data.path[^1] - from;
-                var length = leg.Length();
-                var longer = Math.Clamp(MathF.Round(length) + step, 1f, 10f);
-                data.path[^1] = from + (leg / length * longer);
+                data.path[^1] = from + (leg / leg.Length() * KindSteps.Step(leg.Length(), step, 1f, 10f, 1f));
                 break;
             case "loop":
-                data.loop = step > 0;
+                data.loop = !data.loop;
                 break;
             default:
                 return false;
@@ -133,6 +131,21 @@ public sealed class PlatformKind : ItemKind
 
         editing.Put(index, line);
         return true;
+    }
+
+    public override string SettingValue(StageRecord record, string setting)
+    {
+        var data = Read(record);
+        var path = data.path;
+        return setting switch
+        {
+            "width" => ScriptLevel.Num(data.width),
+            "speed" => ScriptLevel.Num(data.speed),
+            "wait" => ScriptLevel.Num(data.wait),
+            "reach" => ScriptLevel.Num(Vector2.Distance(path.Count > 1 ? path[^2] : Vector2.Zero, path[^1])),
+            "loop" => data.loop ? "loop" : "pingpong",
+            _ => "",
+        };
     }
 
     /// <summary>The script line of a platform record, its options only where they differ from the defaults (the path always).</summary>

@@ -101,19 +101,17 @@ public sealed class SeesawKind : ItemKind
         switch (setting)
         {
             case "length":
-                data.length = Math.Clamp(data.length + (step * 0.5f), 1f, 8f);
+                data.length = KindSteps.Step(data.length, step, 1f, 8f, 0.5f);
                 break;
             case "pivot":
-                data.pivot = Math.Clamp(MathF.Round((data.pivot + (step * 0.1f)) * 10f) / 10f, 0.1f, 0.9f);
+                data.pivot = KindSteps.Step(data.pivot, step, 0.1f, 0.9f, 0.1f);
                 break;
             case "limits":
-                var limit = data.limits ? data.upper : 0f;
-                var i = Math.Clamp(Array.IndexOf(LimitSteps, limit) + step, 0, LimitSteps.Length - 1);
-                (data.limits, data.lower, data.upper) = (LimitSteps[i] > 0f, -LimitSteps[i], LimitSteps[i]);
+                var limit = KindSteps.Step(data.limits ? data.upper : 0f, step, LimitSteps);
+                (data.limits, data.lower, data.upper) = (limit > 0f, -limit, limit);
                 break;
             case "weight":
-                var w = Math.Clamp(Array.IndexOf(WeightSteps, data.counterweight) + step, 0, WeightSteps.Length - 1);
-                data.counterweight = WeightSteps[w];
+                data.counterweight = KindSteps.Step(data.counterweight, step, WeightSteps);
                 break;
             default:
                 return false;
@@ -127,6 +125,19 @@ public sealed class SeesawKind : ItemKind
 
         editing.Put(index, line);
         return true;
+    }
+
+    public override string SettingValue(StageRecord record, string setting)
+    {
+        var data = Read(record);
+        return setting switch
+        {
+            "length" => ScriptLevel.Num(data.length),
+            "pivot" => ScriptLevel.Num(data.pivot),
+            "limits" => data.limits ? $"{ScriptLevel.Num(data.lower)}..{ScriptLevel.Num(data.upper)}" : "-",
+            "weight" => data.counterweight.Length > 0 ? data.counterweight : "-",
+            _ => "",
+        };
     }
 
     /// <summary>The script line of a seesaw record, its options only where they differ from the defaults.</summary>

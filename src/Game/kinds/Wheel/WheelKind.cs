@@ -21,7 +21,7 @@ public sealed class WheelKind : ItemKind
     private const float DefaultRadius = 1f;
     private const int DefaultPaddles = 6;
 
-    private static readonly float[] MotorSteps = [-90f, -45f, -20f, 0f, 20f, 45f, 90f];
+    private static readonly float[] MotorSteps = [0f, 20f, 45f, 90f, -90f, -45f, -20f];
 
     public override string Name => "Wheel";
 
@@ -90,14 +90,13 @@ public sealed class WheelKind : ItemKind
         switch (setting)
         {
             case "radius":
-                data.radius = Math.Clamp(data.radius + (step * 0.25f), 0.5f, 3f);
+                data.radius = KindSteps.Step(data.radius, step, 0.5f, 3f, 0.25f);
                 break;
             case "paddles":
-                data.paddles = Math.Clamp(data.paddles + step, 3, WheelItem.Data.MaxPaddles);
+                data.paddles = (int)KindSteps.Step(data.paddles, step, 3f, WheelItem.Data.MaxPaddles, 1f);
                 break;
             case "motor":
-                var i = Array.IndexOf(MotorSteps, data.motor);
-                data.motor = MotorSteps[Math.Clamp((i < 0 ? Array.IndexOf(MotorSteps, 0f) : i) + step, 0, MotorSteps.Length - 1)];
+                data.motor = KindSteps.Step(data.motor, step, MotorSteps);
                 break;
             default:
                 return false;
@@ -111,6 +110,18 @@ public sealed class WheelKind : ItemKind
 
         editing.Put(index, line);
         return true;
+    }
+
+    public override string SettingValue(StageRecord record, string setting)
+    {
+        var data = Read(record);
+        return setting switch
+        {
+            "radius" => ScriptLevel.Num(data.radius),
+            "paddles" => data.paddles.ToString(CultureInfo.InvariantCulture),
+            "motor" => data.motor == 0f ? "-" : ScriptLevel.Num(data.motor),
+            _ => "",
+        };
     }
 
     /// <summary>The script line of a wheel record, its options only where they differ from the defaults.</summary>
