@@ -55,6 +55,8 @@ public sealed class PlayedLevelHashTest : IDisposable
     /// water, through the drops they tip, turn and carry and through their own poses.
     /// </summary>
     [Theory]
+
+    // Played with and without DOTNET_EnableAVX2=0, this level gave the same value both ways.
     [InlineData(300, "0c47b1d0005256e5", "0c47b1d0005256e5")]
     public void A_level_with_a_seesaw_a_wheel_and_a_platform_ends_as_pinned(int framesAfterTrace, string fused, string unfused)
     {
