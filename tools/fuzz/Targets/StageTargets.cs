@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tessel;
 using Tintrill.Drawing;
 using Tintrill.Items;
+using Tintrill.Kinds;
 using Tintrill.Water;
 
 namespace Tintrill.Fuzz;
@@ -26,6 +27,9 @@ internal static class StageTargets
         GlassContent.Template,
         DrawingContent.MetadataTemplate,
         DrawingContent.TutorialGuideTemplate,
+        Stage.ItemsPath + SeesawKind.TemplateName,
+        Stage.ItemsPath + WheelKind.TemplateName,
+        Stage.ItemsPath + PlatformKind.TemplateName,
     ];
 
     private static Dictionary<string, string>? payloadKeys;
