@@ -57,7 +57,7 @@ public sealed class PlayedLevelHashTest : IDisposable
     [Theory]
 
     // Played with and without DOTNET_EnableAVX2=0, this level gave the same value both ways.
-    [InlineData(300, "0c47b1d0005256e5", "0c47b1d0005256e5")]
+    [InlineData(300, "2d42facb7d094c95", "2d42facb7d094c95")]
     public void A_level_with_a_seesaw_a_wheel_and_a_platform_ends_as_pinned(int framesAfterTrace, string fused, string unfused)
     {
         using var folder = new TempFolder();

@@ -15,7 +15,7 @@ namespace Tintrill.Kinds;
 /// </summary>
 public sealed class WheelItem : Item, ISerializableItem, IMovingItem
 {
-    public const float PaddleWidth = 0.1f;
+    public const float PaddleWidth = 0.16f;
 
     /// <summary>The most torque a motor gives: enough to lift a paddle full of water.</summary>
     public const float MotorTorque = 60f;
