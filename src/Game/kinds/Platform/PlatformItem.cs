@@ -217,7 +217,7 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
         {
             if (i >= Dots.Count)
             {
-                Dots.Add(MovingArt.Piece(Entity, "Dot", MovingArt.Dot, new Vector2(0.16f, 0.16f), Vector2.Zero, order: -2));
+                Dots.Add(MovingArt.Piece(Entity, "Dot", MovingArt.Dot, new Vector2(0.2f, 0.2f), Vector2.Zero, order: -2));
             }
 
             Dots[i].Transform.LocalPosition = new Vector3(i == 0 ? Vector2.Zero : data.path[i - 1], 0f);

@@ -185,8 +185,8 @@ public sealed class PlatformKind : ItemKind
     {
         var runtime = e.Runtime;
         var path = e.AddComponent<LineRenderer>();
-        path.StartWidth = path.EndWidth = 0.06f;
-        path.StartColor = path.EndColor = Color.White.WithAlpha(0.35f);
+        path.StartWidth = path.EndWidth = 0.07f;
+        path.StartColor = path.EndColor = Color.White.WithAlpha(0.55f);
         path.SortingLayerName = MovingArt.Layer;
         path.SortingOrder = -3;
 
