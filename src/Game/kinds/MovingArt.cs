@@ -18,6 +18,7 @@ public static class MovingArt
     public const string Dot = "moving-dot";
     public const string Weight = "moving-weight";
     public const string Hub = "moving-hub";
+    public const string DeckIcon = "moving-deck";
 
     /// <summary>The sorting layer of the moving pieces: the solid things' (after the water, before the cups).</summary>
     public const string Layer = Tessel.GroundContent.SolidLayer;
@@ -50,6 +51,10 @@ public static class MovingArt
         registry.Register(SpriteArt.MakeCircle(Dot, 32, Color.White, 0f, Color.White, shade: 0f));
         registry.Register(SpriteArt.MakeRoundedRect(Weight, 64, 64, 14f, Iron, 6f, SpriteArt.Outline, shade: 0.3f));
         registry.Register(MakeStand());
+
+        // A deck in a square picture, for the platform's tool.
+        registry.Register(new Sprite(DeckIcon, 64, 64, (p, w, h) =>
+            SpriteArt.Paint(p, w, h, (x, y) => SpriteArt.RoundedBoxDistance(x - (w / 2f), y - (h / 2f), 30f, 11f, 9f), Slate, 5f, SpriteArt.Outline, 0.3f)));
     }
 
     /// <summary>The name of a plank picture <paramref name="size"/> world units big, drawn now when no item asked for that size yet.</summary>

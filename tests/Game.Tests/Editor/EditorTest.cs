@@ -237,6 +237,7 @@ public sealed class EditorTest : IDisposable
             Click(editor, "Setting " + i);
             Assert.NotEqual(states[^1], model.Document);
             Assert.NotEqual(before, label.Value);
+            Fits(label);
             Assert.Equal(template, model.SelectedRecord!.TemplateName);
             if (i == 0)
             {

@@ -31,7 +31,7 @@ public sealed class PlatformKind : ItemKind
 
     public override KindGesture Gesture => KindGesture.Point;
 
-    public override string? Icon => MovingArt.Dot;
+    public override string? Icon => MovingArt.DeckIcon;
 
     public override KindHandles Handles => KindHandles.Move | KindHandles.Delete | KindHandles.Ring;
 

@@ -134,7 +134,7 @@ public sealed class SeesawKind : ItemKind
         {
             "length" => ScriptLevel.Num(data.length),
             "pivot" => ScriptLevel.Num(data.pivot),
-            "limits" => data.limits ? $"{ScriptLevel.Num(data.lower)}..{ScriptLevel.Num(data.upper)}" : "-",
+            "limits" => data.limits ? $"{ScriptLevel.Num(data.lower)} / {ScriptLevel.Num(data.upper)}" : "-",
             "weight" => data.counterweight.Length > 0 ? data.counterweight : "-",
             _ => "",
         };
