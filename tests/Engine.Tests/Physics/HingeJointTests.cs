@@ -120,5 +120,10 @@ public class HingeJointTests
         var pin = plank.Position + Vector2.Transform(new Vector2(0.9f, 0), Matrix3x2.CreateRotation(plank.Rotation * MathF.PI / 180f));
         Assert.True(Vector2.Distance(pin, hubBody.Position) < 0.05f, $"the pin at {pin} left the hub at {hubBody.Position}");
         Assert.InRange(hubBody.Position.X, 1.8f, 2.0f);
+
+        // Whatever the hinge and the hub wake as they come to rest, the step looks at.
+        hubBody.Velocity = Vector2.Zero;
+        scene.Seconds(3f);
+        Assert.Empty(scene.World.AwakeButUnnoted());
     }
 }
