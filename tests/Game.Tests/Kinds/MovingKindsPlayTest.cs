@@ -39,6 +39,23 @@ public sealed class MovingKindsPlayTest : IDisposable
         Assert.True(won == withSeesaw, player.Describe());
     }
 
+    [Fact]
+    public void A_counterweighted_seesaw_rests_on_its_weight_is_tipped_over_by_the_water_and_comes_back_once_it_ran_off()
+    {
+        // The red cup never fills, so the level runs on after the blue one smiles.
+        using var folder = new TempFolder();
+        var player = ScriptedLevel.Play(folder, Start + """
+            pipe pipe 1.6 3 blue count 40
+            cup cup 3.4 -3.5 blue
+            cup waits -4.5 -3.5 red
+            seesaw saw 0 0 length 4 limits -15 15 weight left
+            """);
+        var saw = ScriptedLevel.Item<SeesawItem>(player);
+        HostSteps.Step(player.Host, "the counterweight takes its end down", () => saw.Angle > 14f, 1f);
+        HostSteps.Step(player.Host, "the water on the far end tips the plank over", () => saw.Angle < -14f, 4f);
+        HostSteps.Step(player.Host, "the water ran off and the counterweight takes its end down again", () => saw.Angle > 14f, 10f);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
