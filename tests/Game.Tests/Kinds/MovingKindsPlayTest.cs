@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Tests.Shell;
+using Tintrill.Drawing;
 using Tintrill.Kinds;
 using Tintrill.Progress;
 using Tintrill.Shell;
@@ -104,5 +105,30 @@ public sealed class MovingKindsPlayTest : IDisposable
 
         Assert.True(cup.IsSmiling, player.Describe());
         Assert.False(LevelPlayer.Game!.IsGameEnded);
+    }
+
+    [Fact]
+    public void A_line_drawn_on_a_platform_rides_along_with_it()
+    {
+        using var folder = new TempFolder();
+        var player = ScriptedLevel.Play(folder, """
+            ground ground -4.2
+            platform deck -3 -2 width 2 speed 2 path 5 0
+            cup cup 3 -3.5 blue
+            cup waits -4.5 -3.5 red
+            pipe pipe 3 2.5 blue count 200 every 0.08
+            ink 10
+            hint -3.6 -1.6, -2.4 -1.6
+            """);
+        var deck = ScriptedLevel.Item<PlatformItem>(player);
+        var line = Assert.Single(DrawController.Instance!.Lines, l => l.IsAlive);
+        float Offset() => line.WorldPoint(0).X - deck.Deck!.Position.X;
+        var before = Offset();
+        player.Host.RunSeconds(2.5f - deck.Clock);
+
+        // 5 across in 2.5 s, and the line still where it lay on the deck, above it.
+        Assert.InRange(deck.Deck!.Position.X, 1.95f, 2.05f);
+        Assert.True(MathF.Abs(Offset() - before) < 0.2f, $"the line moved {(Offset() - before).ToString(CultureInfo.InvariantCulture)} along the deck");
+        Assert.InRange(line.WorldPoint(0).Y, -2f, -1.4f);
     }
 }
