@@ -49,6 +49,25 @@ public class HingeJointTests
     }
 
     [Fact]
+    public void A_plank_at_rest_on_its_limit_sleeps_and_the_solver_rests_until_a_ball_lands_on_its_high_end()
+    {
+        var scene = new PhysicsScene();
+        var (body, joint) = Plank(scene, new Vector2(0, 2), pin: -0.6f);
+        joint.LowerAngle = -20f;
+        joint.UpperAngle = 20f;
+        joint.UseLimits = true;
+        Assert.True(scene.Host.RunUntil(() => body.IsSleeping, 4f), "the plank never came to rest");
+        scene.Host.Frame();
+        Assert.True(scene.World.LastStepSkippedSolver);
+        Assert.InRange(joint.Angle, -21.5f, -18.5f);
+
+        // A heavy ball on the high end tips it the other way.
+        var ball = scene.Ball(new Vector2(-0.85f, 3f), radius: 0.1f);
+        ball.Mass = 20f;
+        Assert.True(scene.Host.RunUntil(() => joint.Angle > 15f, 3f), $"the plank stayed at {joint.Angle}");
+    }
+
+    [Fact]
     public void A_motor_turns_a_balanced_wheel_at_its_speed_and_keeps_it_awake_while_a_free_one_stops_and_sleeps()
     {
         var scene = new PhysicsScene();
