@@ -155,6 +155,21 @@ public static class MovingArt
         return below.A <= 0f ? c.WithAlpha(coverage) : Color.Lerp(below, c, coverage).WithAlpha(Math.Max(below.A, coverage));
     }
 
+    /// <summary>The idle beat of a pin while its piece waits: a gentle swell and ebb, at rest once it moves.</summary>
+    public static void Beat(Transform? pin, bool moving, float time)
+    {
+        if (pin == null)
+        {
+            return;
+        }
+
+        var s = moving ? 1f : 1f + (0.18f * MathF.Max(0f, MathF.Sin(time * 4f)));
+        if (pin.LocalScale.X != s)
+        {
+            pin.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+
     /// <summary>A sprite on its own child entity of <paramref name="parent"/>, placed in its frame.</summary>
     public static SpriteRenderer Piece(Entity parent, string name, string sprite, Vector2 size, Vector2 at, float degrees = 0f, int order = 0)
     {

@@ -41,6 +41,9 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
 
     public SpriteRenderer? WeightSprite { get; set; }
 
+    /// <summary>The pin's picture, which beats gently while the piece waits for the water, so the player sees it can turn.</summary>
+    public Transform? Pin { get; set; }
+
     public Data Payload => data;
 
     public bool IsMoving => moving;
@@ -70,6 +73,8 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
     }
 
     protected override void Awake() => Rebuild();
+
+    protected override void Update() => MovingArt.Beat(Pin, moving, Time.Time);
 
     /// <summary>The plank's shape, mass, pictures and limits from the payload.</summary>
     private void Rebuild()

@@ -176,7 +176,7 @@ public sealed class SeesawKind : ItemKind
     {
         var runtime = e.Runtime;
         MovingArt.Piece(e, "Stand", MovingArt.Stand, new Vector2(0.8f, 0.8f), new Vector2(0f, -0.36f), order: 0);
-        MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.2f, 0.2f), Vector2.Zero, order: 6);
+        var pin = MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.2f, 0.2f), Vector2.Zero, order: 6);
 
         var plank = runtime.CreateEntity("Plank", e.Transform);
         var body = plank.AddComponent<RigidBody>();
@@ -193,6 +193,7 @@ public sealed class SeesawKind : ItemKind
         picture.SortingOrder = 3;
 
         var item = e.AddComponent<SeesawItem>();
+        item.Pin = pin.Transform;
         item.Plank = body;
         item.Shape = shape;
         item.Hinge = hinge;

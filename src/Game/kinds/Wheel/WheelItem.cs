@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Tessel;
@@ -34,6 +35,9 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
 
     public SpriteRenderer? Picture { get; set; }
 
+    /// <summary>The pin's picture, which beats gently while the piece waits for the water, so the player sees it can turn.</summary>
+    public Transform? Pin { get; set; }
+
     public Data Payload => data;
 
     public bool IsMoving => moving;
@@ -63,6 +67,8 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
     }
 
     protected override void Awake() => Rebuild();
+
+    protected override void Update() => MovingArt.Beat(Pin, moving, Time.Time);
 
     /// <summary>The hub's radius for a wheel of <paramref name="radius"/>.</summary>
     public static float HubRadius(float radius) => MathF.Max(0.16f, radius * 0.22f);

@@ -155,7 +155,7 @@ public sealed class WheelKind : ItemKind
     {
         var runtime = e.Runtime;
         MovingArt.Piece(e, "Stand", MovingArt.Stand, new Vector2(0.8f, 0.8f), new Vector2(0f, -0.36f), order: 0);
-        MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.18f, 0.18f), Vector2.Zero, order: 6);
+        var pin = MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.18f, 0.18f), Vector2.Zero, order: 6);
 
         var wheel = runtime.CreateEntity("Paddles", e.Transform);
         var body = wheel.AddComponent<RigidBody>();
@@ -172,6 +172,7 @@ public sealed class WheelKind : ItemKind
         picture.SortingOrder = 3;
 
         var item = e.AddComponent<WheelItem>();
+        item.Pin = pin.Transform;
         item.Wheel = body;
         item.Shape = shape;
         item.Axle = axle;
