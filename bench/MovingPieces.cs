@@ -27,8 +27,8 @@ internal static class MovingPieces
         Spawn<SwitchItem>(runtime, SwitchArt.Template, new Vector2(half - 2f, 0.5f), "{\"style\":\"bucket\",\"width\":1,\"weight\":100,\"links\":[]}");
         for (var i = 0; i < 3 && loose; i++)
         {
-            Spawn<BallItem>(runtime, BallArt.Template, new Vector2(-2f + (i * 2f), 6f), "{\"radius\":0.3,\"density\":4}")!.StartSimulating();
-            Spawn<CrateItem>(runtime, CrateArt.Template, new Vector2(-1f + (i * 2f), 7f), "{\"width\":0.8,\"height\":0.8,\"density\":2}")!.StartSimulating();
+            Spawn<BallItem>(runtime, BallArt.Template, new Vector2(-2f + (i * 2f), 6f), "{\"radius\":0.3,\"density\":4}")!.StartMoving();
+            Spawn<CrateItem>(runtime, CrateArt.Template, new Vector2(-1f + (i * 2f), 7f), "{\"width\":0.8,\"height\":0.8,\"density\":2}")!.StartMoving();
         }
 
         runtime.CreateEntity("Plate Link").AddComponent<Opener>().Set(plate!, gate!);

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Tessel;
 using Tintrill.Content;
+using Tintrill.Kinds;
 using Tintrill.Items;
 using Tintrill.Water;
 
@@ -18,6 +20,8 @@ namespace Bench;
 /// broad-phase margin of 0.1 against ours, settled water awake against asleep, every body walked and the
 /// solver always stepped against sleeping bodies skipped (and the solver left out while all sleep), and
 /// the drops' query through the tree against through their contacts (`--no-levers` leaves them out).
+/// First, at 1000 drops (or the one N given), the same pour with a piece of every moving kind in view
+/// beside the plain pour (<see cref="KindsInView"/>); the pieces come from a level script, a line a kind.
 /// Last, 1000 drops with the switches, gates, balls and crates in the basin (and without the balls and
 /// crates) against the plain pour, in turn.
 /// </summary>
@@ -58,6 +62,11 @@ internal static class WaterBenchmark
 
         PourAllocations();
         var summaries = new List<string>();
+        foreach (var n in counts.Where(n => n == 1000 || counts.Length == 1))
+        {
+            KindsInView(n, warmSteps, measuredSteps, summaries);
+        }
+
         foreach (var n in counts)
         {
             // Water that never mixes (no rule for red and green) keeps every drop querying: the worst case.
@@ -189,6 +198,60 @@ internal static class WaterBenchmark
         }
     }
 
+    /// <summary>
+    /// Level items placed over the basin from a level script, one line each, made by the kinds' own
+    /// templates on a stage of their own and set moving as the level's start would: a new kind joins the
+    /// case with its line in <see cref="KindsScript"/>.
+    /// </summary>
+    private static void AddItems(Runtime runtime, string script)
+    {
+        ItemKinds.Register(runtime);
+        var document = LevelSource.Build(LevelScript.Expand(script), runtime);
+        var stage = runtime.CreateEntity("Stage").AddComponent<Stage>();
+        stage.Deserialize(document, (template, parent) => runtime.Assets.Instantiate(Stage.ItemsPath + template, parent)?.GetComponent<Item>());
+        var moving = new List<IMovingItem>();
+        stage.Entity.GetComponentsInChildren(moving);
+        foreach (var item in moving)
+        {
+            item.StartMoving();
+        }
+    }
+
+    /// <summary>Every moving piece in view of the pour: over the water, where the pipes' streams meet them.</summary>
+    private const string KindsScript = """
+        seesaw saw -2.5 7 length 2.5 limits -20 20
+        wheel wheel 1.5 7 radius 0.9 paddles 6 motor -40
+        platform deck -1 5.5 width 1.5 speed 1 path 3 0
+        """;
+
+    /// <summary>
+    /// The plain pour beside the same pour with every kind's piece in view, stepped in turn, at
+    /// <paramref name="n"/> drops: with the water kept awake (the solver steps in both, so the difference is
+    /// what the pieces themselves cost), then as the game runs, where settled water sleeps.
+    /// </summary>
+    private static void KindsInView(int n, int warmSteps, int measuredSteps, List<string> summaries)
+    {
+        foreach (var (name, configure) in new (string, Action<PhysicsWorld>?)[] { ("water kept awake", w => w.SleepSettledBodies = false), ("as the game runs", null) })
+        {
+            // Long enough for the pile to settle round the pieces and for the solver's buffers to reach the
+            // sizes the pieces' islands need (they grow once, then stay).
+            var warm = warmSteps * 10;
+            var plain = Pour.Prepare(n, warm, measuredSteps, Palette.Blue, Palette.Yellow, configure: configure);
+            var kinds = Pour.Prepare(n, warm, measuredSteps, Palette.Blue, Palette.Yellow, configure: configure, items: KindsScript);
+            Pour.Interleaved(measuredSteps, plain, kinds);
+            var (a, b) = (plain.Report(), kinds.Report());
+            var change = (b.Step.Median / a.Step.Median) - 1;
+            Console.WriteLine(
+                $"  N={n} every kind in view beside the plain pour, {name}: step median {a.Step.Median:F3} -> {b.Step.Median:F3} ms ({change:+0.0%;-0.0%}), " +
+                $"p99 {a.Step.P99:F3} -> {b.Step.P99:F3} ms; physics {a.Physics.Median:F3} -> {b.Physics.Median:F3} ms; " +
+                $"alloc/step {a.OwnBytes:F0} -> {b.OwnBytes:F0}, physics {a.PhysicsBytes:F0} -> {b.PhysicsBytes:F0}; " +
+                $"bodies awake {a.AwakeDrops} -> {b.AwakeDrops}; steps without the solver {a.SkippedSteps} -> {b.SkippedSteps} of {measuredSteps}; solver contacts {a.ContactsMs:F3} -> {b.ContactsMs:F3} islands {a.SolveMs:F3} -> {b.SolveMs:F3} ms");
+            summaries.Add(
+                $"water N={n} kinds in view, {name}: step={b.Step.Median:F2}ms vs plain {a.Step.Median:F2}ms ({change:+0.0%;-0.0%}) " +
+                $"alloc/step={b.OwnBytes:F0} physics-alloc/step={b.PhysicsBytes:F0}");
+        }
+    }
+
     private static Report Measure(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null)
     {
         var pour = Pour.Prepare(n, warmSteps, measuredSteps, colorA, colorB, apart, configure);
@@ -215,7 +278,7 @@ internal static class WaterBenchmark
         private int measured;
         private int skippedSteps;
 
-        public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null, Action<Runtime>? dress = null)
+        public static Pour Prepare(int n, int warmSteps, int measuredSteps, string colorA, string colorB, bool apart = false, Action<PhysicsWorld>? configure = null, string? items = null, Action<Runtime>? dress = null)
         {
             var p = new Pour { host = new HeadlessHost() };
             var runtime = p.host.Runtime;
@@ -223,6 +286,11 @@ internal static class WaterBenchmark
             configure?.Invoke(runtime.Physics);
             p.start = runtime.CreateEntity("Probe Start").AddComponent<StepProbe>();
             WaterDemo.NewWorld(runtime, Palette.CreateColorTemplate());
+            if (items != null)
+            {
+                AddItems(runtime, items);
+            }
+
             if (apart)
             {
                 var half = (BasinWidth * 0.5f) - 0.4f;

@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
         }
 
         WakeTouching(rb.Body);
+        DetachJointsOf(rb);
         rb.Colliders.Clear();
         rb.ChildColliderCount = 0;
         rb.Registered = false;

@@ -125,12 +125,14 @@ public sealed partial class PhysicsWorld
     /// Whether the solver's step would change nothing: no body that could move is awake (a force or a
     /// velocity given to a body wakes it, and a sleeping body has neither), no proxy waits for its pairs, no
     /// fixture came, no filter changed, and the step is as long as the last (the solver keeps one over its
-    /// length). Its step would then only clear flags it sets anew before it reads them.
+    /// length). Its step would then only clear flags it sets anew before it reads them. Joints need no rule
+    /// of their own: the solver solves a joint only in an island of awake bodies, a joint that comes in
+    /// wakes its body, and a motor that drives wakes its body before every step (PhysicsWorld.Joints).
     /// </summary>
     private bool NothingCanMove(float deltaSeconds)
     {
         if (!SkipWhileAsleep || deltaSeconds != lastSolvedDelta || filtersChanged || broadPhase.PairsPending
-            || WorldHasNewFixture(world) || world.JointList.Count > 0 || world.ControllerList.Count > 0)
+            || WorldHasNewFixture(world) || world.ControllerList.Count > 0)
         {
             return false;
         }

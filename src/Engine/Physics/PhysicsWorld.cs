@@ -18,7 +18,7 @@ namespace Engine.Physics;
 /// settings, layers and fixture filters), PhysicsWorld.Sync (transforms into bodies), PhysicsWorld.Attach
 /// (colliders onto bodies as fixtures), PhysicsWorld.WriteBack (poses into transforms),
 /// PhysicsWorld.Sleep (settled islands to sleep), PhysicsWorld.Awake (which bodies the step looks at, and
-/// whether the solver is stepped at all), PhysicsWorld.Triggers (sensor contacts and enters) and
+/// whether the solver is stepped at all), PhysicsWorld.Triggers (sensor contacts and enters), PhysicsWorld.Joints (hinges) and
 /// PhysicsWorld.Queries (rays, points, circles) hold the rest; TightBroadPhase is the broad phase.
 /// </remarks>
 public sealed partial class PhysicsWorld
@@ -196,6 +196,9 @@ public sealed partial class PhysicsWorld
         }
 
         RefilterChangedLayers();
+
+        // Hinges that wait for their bodies come in; a motor with a speed to drive keeps its body awake.
+        StepJoints();
 
         // 2. Per-body forces the solver has no setting for: gravity scale and the speed cap. This and the
         //    passes below walk only the bodies that may be awake (PhysicsWorld.Awake).

@@ -128,7 +128,7 @@ public sealed partial class EditorModel
         return true;
     }
 
-    private static JsonObject Payload(StageRecord record, string key) => Kinds.KindShapes.Payload(record, key);
+    private static JsonObject Payload(StageRecord record, string key) => Kinds.KindShapes.PayloadObject(record, key);
 
     private static void SetPayload(StageRecord record, string key, JsonObject payload)
     {

@@ -265,6 +265,21 @@ public sealed partial class EditorModel : IKindEditing
         Change(() => record.Payloads[index] = new KeyValuePair<string, string>(key, payload.ToJsonString()));
     }
 
+    /// <summary>The settings the selected item's kind offers (a seesaw's length, a wheel's motor ...), none with nothing selected.</summary>
+    public IReadOnlyList<string> SelectedSettings => SelectedRecord is { } record && KindOf(record) is { } kind ? kind.Settings : [];
+
+    /// <summary>Steps one setting of the selected item down (−1) or up (1) as its kind does; the item stays selected. False when nothing changed.</summary>
+    public bool StepSelectedSetting(string setting, int step)
+    {
+        if (SelectedRecord is not { } record || KindOf(record) is not { } kind || !kind.Settings.Contains(setting))
+        {
+            return false;
+        }
+
+        lastChangeWasInk = false;
+        return kind.StepSetting(this, Selected, setting, Math.Sign(step));
+    }
+
     /// <summary>Sets the ink budget, rounded to a tenth.</summary>
     public void SetInk(float ink)
     {

@@ -44,6 +44,16 @@ public sealed partial class EditorScreen
         Refresh();
     }
 
+    /// <summary>Steps the selected item's setting in the button's place on.</summary>
+    public void StepSetting(int slot)
+    {
+        var settings = Model.SelectedSettings;
+        if (slot < settings.Count)
+        {
+            Model.StepSelectedSetting(settings[slot], 1);
+        }
+    }
+
     public void ToggleGrid()
     {
         Model.Snap = !Model.Snap;

@@ -54,6 +54,18 @@ public sealed partial class EditorScreen
         Button(root.Transform, "Caption Text", "editor.caption_next", ToolColour, paletteRow, NextCaption);
         Button(root.Transform, "Copy", "editor.copy", ToolColour, paletteRow, CopyWonLevel);
 
+        // The selected item's settings, a button each that steps it on (round past its last value): as many
+        // as the kind with the most has, shown for the ones the selection offers.
+        var most = ItemKinds.All.Max(k => k.Settings.Count);
+        for (var i = 0; i < most; i++)
+        {
+            var slot = i;
+            var setting = Button(root.Transform, "Setting " + i, "editor.setting.length", SettingColour, settingRow, () => StepSetting(slot));
+            var label = setting.GetComponentInChildren<Text>()!;
+            label.GetComponent<LocalizedText>()!.Enabled = false;
+            settingButtons.Add((setting, label));
+        }
+
         Button(root.Transform, "Undo", "editor.undo", ActionColour, actionRow, () => Model.Undo());
         Button(root.Transform, "Redo", "editor.redo", ActionColour, actionRow, () => Model.Redo());
         Button(root.Transform, "Rotate Left", "editor.rotate_left", ActionColour, actionRow, () => Model.RotateSelected(45f));
@@ -115,6 +127,7 @@ public sealed partial class EditorScreen
             var right = -left;
             Grid(paletteRow, new Vector2(left, 0), 2, w, h);
             Grid(actionRow, new Vector2(right, 60), 2, w, h);
+            Grid(settingRow, new Vector2(left, -(size.Y / 2f) + 60 + (h * ((settingRow.Count + 1) / 2) / 2f)), 2, w, h);
             slider.AnchoredPosition = new Vector2(right, -(size.Y / 2f) + 120);
             status.AnchoredPosition = new Vector2(0, (size.Y / 2f) - 36);
             status.SizeDelta = new Vector2(size.Y * 11f / 13f, 64);
@@ -125,6 +138,7 @@ public sealed partial class EditorScreen
             var bottom = -(size.Y / 2f) + 50f;
             Grid(paletteRow, new Vector2(0, top - (h / 2f)), 5, w + 4, h);
             Grid(actionRow, new Vector2(0, bottom + (h / 2f)), 5, w + 4, h);
+            Grid(settingRow, new Vector2(0, bottom + (3 * h) + 70), 5, w + 4, h);
             slider.AnchoredPosition = new Vector2(0, bottom + (2 * h) + 20);
             status.AnchoredPosition = new Vector2(0, top - (2 * h) - 30);
             status.SizeDelta = new Vector2(size.X - 20f, 64);

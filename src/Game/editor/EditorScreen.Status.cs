@@ -54,6 +54,18 @@ public sealed partial class EditorScreen
             redo.Interactable = Model.CanRedo;
         }
 
+        var settings = Model.SelectedSettings;
+        for (var i = 0; i < settingButtons.Count; i++)
+        {
+            var (button, label) = settingButtons[i];
+            var shown = i < settings.Count;
+            button.Entity.SetActive(shown);
+            if (shown && Model.SelectedRecord is { } record && EditorModel.KindOf(record) is { } kind)
+            {
+                label.Value = Text("editor.setting." + settings[i]) + "\n" + kind.SettingValue(record, settings[i]);
+            }
+        }
+
         if (StatusText != null)
         {
             StatusText.Value = Model.Status is { } status ? Text(status.Id, status.Data) : Text("editor.status.start");

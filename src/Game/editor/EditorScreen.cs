@@ -33,10 +33,13 @@ public sealed partial class EditorScreen : Component, IStackedScreen
     private static readonly Color ToolColour = ScreenArt.Blue;
     private static readonly Color ActiveColour = ScreenArt.Orange;
     private static readonly Color ActionColour = ScreenArt.Green;
+    private static readonly Color SettingColour = Color.FromHex("#9a6fd6");
 
     private readonly List<(ItemKind? Tool, Image Image)> toolButtons = [];
     private readonly List<RectTransform> paletteRow = [];
     private readonly List<RectTransform> actionRow = [];
+    private readonly List<RectTransform> settingRow = [];
+    private readonly List<(ButtonEx Button, Text Label)> settingButtons = [];
     private readonly List<Vector2> stroke = [];
     private Vector2 laidOutFor;
     private int shownRevision = -1;

@@ -23,10 +23,10 @@ public static class GalleryPieces
             block?.GetComponent<Items.ItemShape2D>()?.Deserialize(BlockPayload(0.84f, 0.5f, surfaces[i]));
         }
 
-        Spawn<BallItem>(scene, BallArt.Template, new Vector2(0.6f, 2.1f), "{\"radius\":0.2,\"density\":4}")?.StartSimulating();
+        Spawn<BallItem>(scene, BallArt.Template, new Vector2(0.6f, 2.1f), "{\"radius\":0.2,\"density\":4}")?.StartMoving();
         Spawn<SwitchItem>(scene, SwitchArt.Template, new Vector2(-0.2f, -0.1f), "{\"style\":\"plate\",\"width\":0.9,\"weight\":1,\"links\":[]}");
         Spawn<SwitchItem>(scene, SwitchArt.Template, new Vector2(1.2f, -0.1f), "{\"style\":\"plate\",\"width\":0.9,\"weight\":1,\"links\":[]}");
-        Spawn<CrateItem>(scene, CrateArt.Template, new Vector2(1.2f, 0.34f), "{\"width\":0.6,\"height\":0.6,\"density\":3}")?.StartSimulating();
+        Spawn<CrateItem>(scene, CrateArt.Template, new Vector2(1.2f, 0.34f), "{\"width\":0.6,\"height\":0.6,\"density\":3}")?.StartMoving();
         Spawn<GateItem>(scene, GateArt.Template, new Vector2(-0.3f, -1.25f), "{\"width\":0.2,\"height\":1.4,\"travel\":{\"x\":0,\"y\":0.9},\"swing\":0,\"speed\":1}");
         Spawn<SwitchItem>(scene, SwitchArt.Template, new Vector2(1.0f, -1.35f), "{\"style\":\"bucket\",\"width\":0.9,\"weight\":5,\"links\":[]}");
         var colors = runtime.Assets.Load<ColorTemplate>(Palette.AssetPath)!;

@@ -74,6 +74,19 @@ public abstract class ItemKind
     /// <summary>Whether a world point hits the item of <paramref name="record"/> in the editor.</summary>
     public virtual bool Hits(StageRecord record, Vector2 world) => false;
 
+    /// <summary>The settings the editor offers for a selected item of this kind, each stepped down or up (labelled "editor.setting.NAME").</summary>
+    public virtual IReadOnlyList<string> Settings => [];
+
+    /// <summary>
+    /// Steps one of the <see cref="Settings"/> of the record at <paramref name="index"/> down (−1) or up (1),
+    /// round to the other end past the last value: the kind writes the item's script line anew and puts it
+    /// in the record's place. False when nothing changed.
+    /// </summary>
+    public virtual bool StepSetting(IKindEditing editing, int index, string setting, int step) => false;
+
+    /// <summary>A setting's value as the editor shows it under its name ("3", "left", "off").</summary>
+    public virtual string SettingValue(StageRecord record, string setting) => "";
+
     /// <summary>Gives a selected item's payload the editor palette's settings; false when the palette means nothing to the kind.</summary>
     public virtual bool TakePalette(JsonObject payload, IKindEditing editing) => false;
 

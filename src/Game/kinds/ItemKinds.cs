@@ -15,6 +15,10 @@ public static class ItemKinds
     public static readonly PipeKind Pipe = new();
     public static readonly CupKind Cup = new();
     public static readonly CaptionKind Caption = new();
+    public static readonly SeesawKind Seesaw = new();
+    public static readonly WheelKind Wheel = new();
+    public static readonly PlatformKind Platform = new();
+
     public static readonly SwitchKind Switch = new();
     public static readonly GateKind Gate = new();
     public static readonly BallKind Ball = new();
@@ -26,7 +30,7 @@ public static class ItemKinds
     public static readonly SpongeKind Sponge = new();
     public static readonly DrainKind Drain = new();
 
-    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Switch, Gate, Ball, Crate, Filter, Fan, Portal, Sponge, Drain];
+    public static readonly IReadOnlyList<ItemKind> All = [Metadata, Ground, Block, Pipe, Cup, Caption, Seesaw, Wheel, Platform, Switch, Gate, Ball, Crate, Filter, Fan, Portal, Sponge, Drain];
 
     private static readonly Dictionary<string, ItemKind> ByTemplate = All.ToDictionary(k => k.Template, StringComparer.Ordinal);
 

@@ -10,6 +10,20 @@ public static class KindShapes
 {
     public static Vector2 At(StageRecord record) => new(record.Position.X, record.Position.Y);
 
+    /// <summary>The record's payload under <paramref name="typeKey"/>, or null when it has none.</summary>
+    public static string? Payload(StageRecord record, string? typeKey)
+    {
+        foreach (var (key, payload) in record.Payloads)
+        {
+            if (key == typeKey)
+            {
+                return payload;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The points of every "points" array in the record's payloads, in the item's own frame.</summary>
     public static List<Vector2> ShapePoints(StageRecord record)
     {
@@ -67,7 +81,7 @@ public static class KindShapes
     }
 
     /// <summary>The record's payload under <paramref name="typeKey"/> as a JSON object (empty when it has none).</summary>
-    public static System.Text.Json.Nodes.JsonObject Payload(StageRecord record, string typeKey)
+    public static System.Text.Json.Nodes.JsonObject PayloadObject(StageRecord record, string typeKey)
     {
         var text = record.Payloads.Find(p => p.Key == typeKey).Value;
         return string.IsNullOrEmpty(text) ? [] : System.Text.Json.Nodes.JsonNode.Parse(text) as System.Text.Json.Nodes.JsonObject ?? [];

@@ -62,6 +62,9 @@ public sealed class ScriptLevel
         return item;
     }
 
+    /// <summary>A payload a kind's item wrote, as an object of the JSON source.</summary>
+    public static JsonObject Object(string json) => JsonNode.Parse(json) as JsonObject ?? throw new FormatException("a payload must be an object");
+
     // A zero is written as 0, never as -0, so a mirrored tangent reads as the same number.
     public static JsonObject Vector2(double x, double y) => new() { ["x"] = x + 0.0, ["y"] = y + 0.0 };
 

@@ -214,9 +214,9 @@ public class MainFlow : Flow
 
         foreach (var item in items)
         {
-            if (item is IStartingItem starting)
+            if (item is IMovingItem moving)
             {
-                starting.StartSimulating();
+                moving.StartMoving();
             }
         }
     }

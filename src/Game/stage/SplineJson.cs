@@ -5,7 +5,7 @@ namespace Tessel;
 
 /// <summary>
 /// The one reader and writer of shape payloads (ground, blocks, pipes): {"x", "y"} objects, numbers, whole
-/// numbers, texts and the spline's points. A key that is absent (or null) reads as zero; a value of the
+/// numbers, true or false, texts and the spline's points. A key that is absent (or null) reads as zero; a value of the
 /// wrong kind is an error naming the key.
 /// </summary>
 internal static class SplineJson
@@ -75,20 +75,13 @@ internal static class SplineJson
         return i;
     }
 
-    public static bool Bool(JsonElement obj, string key)
+    public static bool Bool(JsonElement obj, string key) => Property(obj, key) switch
     {
-        if (Property(obj, key) is not { } value)
-        {
-            return false;
-        }
-
-        return value.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new FormatException($"\"{key}\" must be true or false, got {value.GetRawText()}"),
-        };
-    }
+        null => false,
+        { ValueKind: JsonValueKind.True } => true,
+        { ValueKind: JsonValueKind.False } => false,
+        { } value => throw new FormatException($"\"{key}\" must be true or false, got {value.GetRawText()}"),
+    };
 
     public static string Text(JsonElement obj, string key)
     {

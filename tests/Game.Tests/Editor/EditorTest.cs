@@ -208,6 +208,74 @@ public sealed class EditorTest : IDisposable
         Assert.Equal(model.Records.Count, editor.Preview!.Transform.ChildCount);
     }
 
+    [Theory]
+    [InlineData("Seesaw", "Seesaw", "\"length\":3.5")]
+    [InlineData("Wheel", "Wheel", "\"radius\":1.25")]
+    [InlineData("Platform", "Platform", "\"width\":2.5")]
+    public void A_moving_piece_is_placed_its_settings_stepped_moved_and_deleted_and_undo_and_redo_restore_every_document(string kind, string template, string firstStepped)
+    {
+        var editor = StartAndCreate();
+        var model = editor.Model;
+        var states = new List<byte[]> { model.Document };
+        Click(editor, "Tool " + kind);
+        ClickWorld(new Vector2(-1f, 0f));
+        Assert.Equal(template, model.SelectedRecord!.TemplateName);
+        states.Add(model.Document);
+
+        // One button per setting, named and valued on its label; each press steps it on and is one step to undo.
+        var settings = model.SelectedSettings;
+        Assert.NotEmpty(settings);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(i < settings.Count, editor.Buttons["Setting " + i].Entity.ActiveInHierarchy);
+        }
+
+        for (var i = 0; i < settings.Count; i++)
+        {
+            var label = editor.Buttons["Setting " + i].GetComponentInChildren<Text>()!;
+            var before = label.Value;
+            Click(editor, "Setting " + i);
+            Assert.NotEqual(states[^1], model.Document);
+            Assert.NotEqual(before, label.Value);
+            Fits(label);
+            Assert.Equal(template, model.SelectedRecord!.TemplateName);
+            if (i == 0)
+            {
+                Assert.Contains(firstStepped, model.SelectedRecord.Payloads[0].Value);
+            }
+
+            states.Add(model.Document);
+        }
+
+        // The preview is built from the stepped document: its item reads the payload.
+        host.Frame();
+        Assert.Equal(model.Records.Count, editor.Preview!.Transform.ChildCount);
+        Click(editor, "Tool Select");
+        ClickWorld(new Vector2(-1f, 0f));
+        Assert.Equal(template, model.SelectedRecord?.TemplateName);
+        DragWorld([new(-1f, 0f), new(0.5f, 1f)]);
+        Assert.Equal(new Vector3(0.5f, 1f, 0f), model.SelectedRecord!.Position);
+        states.Add(model.Document);
+        Click(editor, "Delete");
+        states.Add(model.Document);
+
+        // Deleted, the level is as it began; every step between was a document of its own.
+        Assert.Equal(states[0], states[^1]);
+        Assert.Equal(states.Count - 1, states.Select(Convert.ToBase64String).Distinct().Count());
+
+        for (var i = states.Count - 2; i >= 0; i--)
+        {
+            Click(editor, "Undo");
+            Assert.Equal(states[i], model.Document);
+        }
+
+        for (var i = 1; i < states.Count; i++)
+        {
+            Click(editor, "Redo");
+            Assert.Equal(states[i], model.Document);
+        }
+    }
+
     [Fact]
     public void A_dialog_opened_over_the_editor_through_the_screen_stack_takes_its_keys_and_presses_until_it_closes()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Tintrill.Drawing;
+using Tintrill.Kinds;
 using Tintrill.Items;
 using Tintrill.Progress;
 using Tintrill.Shell;
@@ -36,7 +37,78 @@ public sealed class PlayedLevelHashTest : IDisposable
         player.Trace(player.HintStrokes());
         player.Host.RunFrames(framesAfterTrace);
 
-        // FNV-1a over the exact bits: stable across processes, unlike HashCode.
+        var (actual, drops, mixed, lines) = Hash();
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            Assert.Skip($"No hash is pinned for {RuntimeInformation.ProcessArchitecture}; this one plays to {actual}.");
+        }
+
+        var expected = Fma.IsSupported ? fused : unfused;
+        Assert.True(
+            expected == actual,
+            $"level {level}, {framesAfterTrace} frames after its hint: hash {actual} (row says {expected}); {drops} drops ({mixed} mixed), {lines} lines; {player.Describe()}");
+    }
+
+    /// <summary>
+    /// A small level with a seesaw, a paddle wheel and a moving platform carrying a cup, pinned the same way
+    /// after a fixed number of frames: the hinges, the motor and the deck's path feed the hash besides the
+    /// water, through the drops they tip, turn and carry and through their own poses.
+    /// </summary>
+    [Theory]
+
+    // Played with and without DOTNET_EnableAVX2=0, this level gave the same value both ways.
+    [InlineData(300, "2d42facb7d094c95", "2d42facb7d094c95")]
+    public void A_level_with_a_seesaw_a_wheel_and_a_platform_ends_as_pinned(int framesAfterTrace, string fused, string unfused)
+    {
+        using var folder = new TempFolder();
+        var player = Kinds.ScriptedLevel.Play(folder, """
+            ground ground -4.2
+            pipe left -3 3.5 blue count 60
+            seesaw saw -2.6 1 length 3 limits -15 15 weight left
+            pipe right 1.4 3.5 yellow count 60
+            wheel wheel 1 0.5 radius 1 paddles 5 motor -30
+            platform deck -2 -2.5 width 2 speed 1.5 wait 0.5 path 4 0
+            cup cup -2 -1.68 green
+            ink 10
+            hint 4 4.5, 4.6 4.5
+            """);
+        player.Host.RunFrames(framesAfterTrace);
+        var (actual, drops, mixed, lines) = Hash(extra: add =>
+        {
+            foreach (var item in player.Flow!.Items)
+            {
+                switch (item)
+                {
+                    case SeesawItem saw:
+                        add(saw.Angle);
+                        break;
+                    case WheelItem wheel:
+                        add(wheel.Angle);
+                        break;
+                    case PlatformItem deck:
+                        add(deck.Deck!.Position.X);
+                        add(deck.Deck.Position.Y);
+                        break;
+                }
+            }
+        });
+        AssertPinned(actual, fused, unfused, $"the moving pieces' level, {framesAfterTrace} frames after its hint: {drops} drops ({mixed} mixed), {lines} lines; {player.Describe()}");
+    }
+
+    private static void AssertPinned(string actual, string fused, string unfused, string what)
+    {
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            Assert.Skip($"No hash is pinned for {RuntimeInformation.ProcessArchitecture}; this one plays to {actual}.");
+        }
+
+        var expected = Fma.IsSupported ? fused : unfused;
+        Assert.True(expected == actual, $"{what}: hash {actual} (row says {expected})");
+    }
+
+    /// <summary>FNV-1a over the exact bits of every drop's position and colour and every line's pose (stable across processes, unlike HashCode), then what <paramref name="extra"/> adds.</summary>
+    private static (string Hash, int Drops, int Mixed, int Lines) Hash(Action<Action<float>>? extra = null)
+    {
         var hash = 14695981039346656037UL;
         void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
 
@@ -70,15 +142,7 @@ public sealed class PlayedLevelHashTest : IDisposable
             }
         }
 
-        var actual = hash.ToString("x16", CultureInfo.InvariantCulture);
-        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
-        {
-            Assert.Skip($"No hash is pinned for {RuntimeInformation.ProcessArchitecture}; this one plays to {actual}.");
-        }
-
-        var expected = Fma.IsSupported ? fused : unfused;
-        Assert.True(
-            expected == actual,
-            $"level {level}, {framesAfterTrace} frames after its hint: hash {actual} (row says {expected}); {drops} drops ({mixed} mixed), {lines} lines; {player.Describe()}");
+        extra?.Invoke(Add);
+        return (hash.ToString("x16", CultureInfo.InvariantCulture), drops, mixed, lines);
     }
 }

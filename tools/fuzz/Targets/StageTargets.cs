@@ -36,6 +36,9 @@ internal static class StageTargets
         Stage.ItemsPath + PortalKind.TemplateName,
         Stage.ItemsPath + SpongeKind.TemplateName,
         Stage.ItemsPath + DrainKind.TemplateName,
+        Stage.ItemsPath + SeesawKind.TemplateName,
+        Stage.ItemsPath + WheelKind.TemplateName,
+        Stage.ItemsPath + PlatformKind.TemplateName,
     ];
 
     private static Dictionary<string, string>? payloadKeys;

@@ -13,7 +13,7 @@ namespace Tintrill.Kinds;
 /// held still until the simulation starts. Lines push it, water carries it, and it rolls, knocks cups
 /// over and holds switches down as any body does. Its stripe turns with it, so the player sees it roll.
 /// </summary>
-public sealed class BallItem : Item, ISerializableItem, IStartingItem
+public sealed class BallItem : Item, ISerializableItem, IMovingItem
 {
     private Data data = new();
 
@@ -43,7 +43,9 @@ public sealed class BallItem : Item, ISerializableItem, IStartingItem
     {
     }
 
-    public void StartSimulating() => Held?.Simulate();
+    public bool IsMoving => Held is not { IsSimulating: false };
+
+    public void StartMoving() => Held?.Simulate();
 
     private void Apply()
     {

@@ -64,7 +64,7 @@ public sealed class BallKind : ItemKind
 
     public override string? Line(StageRecord record)
     {
-        var payload = KindShapes.Payload(record, TypeKey);
+        var payload = KindShapes.PayloadObject(record, TypeKey);
         var (r, density) = (KindShapes.Number(payload, "radius"), KindShapes.Number(payload, "density"));
         return KindShapes.Head("ball", record)
             + (MathF.Abs(r - DefaultRadius) > 1e-4f ? " r " + ScriptLevel.Num(r) : "")
@@ -72,17 +72,17 @@ public sealed class BallKind : ItemKind
     }
 
     public override bool Hits(StageRecord record, Vector2 world) =>
-        Vector2.Distance(world, KindShapes.At(record)) < KindShapes.Number(KindShapes.Payload(record, TypeKey), "radius") + 0.2f;
+        Vector2.Distance(world, KindShapes.At(record)) < KindShapes.Number(KindShapes.PayloadObject(record, TypeKey), "radius") + 0.2f;
 
     /// <summary>On the rim, to the right.</summary>
     public override Vector2? HandleAt(StageRecord record) =>
-        KindShapes.At(record) + new Vector2(KindShapes.Number(KindShapes.Payload(record, TypeKey), "radius"), 0);
+        KindShapes.At(record) + new Vector2(KindShapes.Number(KindShapes.PayloadObject(record, TypeKey), "radius"), 0);
 
     /// <summary>The rim dragged: the radius is the distance from the centre, within what a ball may be.</summary>
     public override string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing)
     {
         var r = Math.Clamp(MathF.Round(Vector2.Distance(world, KindShapes.At(record)) * 20f) / 20f, BallItem.Data.MinRadius, 1f);
-        var payload = KindShapes.Payload(record, TypeKey);
+        var payload = KindShapes.PayloadObject(record, TypeKey);
         var density = KindShapes.Number(payload, "density");
         return KindShapes.Head("ball", record) + " r " + ScriptLevel.Num(r)
             + (MathF.Abs(density - DefaultDensity) > 1e-4f ? " density " + ScriptLevel.Num(density) : "");

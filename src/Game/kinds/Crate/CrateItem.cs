@@ -12,7 +12,7 @@ namespace Tintrill.Kinds;
 /// still until the simulation starts. Lines push it, water carries it, and it slides, tips, knocks cups
 /// over and holds switches down as any body does.
 /// </summary>
-public sealed class CrateItem : Item, ISerializableItem, IStartingItem
+public sealed class CrateItem : Item, ISerializableItem, IMovingItem
 {
     private Data data = new();
 
@@ -42,7 +42,9 @@ public sealed class CrateItem : Item, ISerializableItem, IStartingItem
     {
     }
 
-    public void StartSimulating() => Held?.Simulate();
+    public bool IsMoving => Held is not { IsSimulating: false };
+
+    public void StartMoving() => Held?.Simulate();
 
     private void Apply()
     {

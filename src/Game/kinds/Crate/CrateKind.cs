@@ -68,7 +68,7 @@ public sealed class CrateKind : ItemKind
 
     public override string? Line(StageRecord record)
     {
-        var payload = KindShapes.Payload(record, TypeKey);
+        var payload = KindShapes.PayloadObject(record, TypeKey);
         return Write(record, new Vector2(KindShapes.Number(payload, "width"), KindShapes.Number(payload, "height")), KindShapes.Number(payload, "density"));
     }
 
@@ -87,12 +87,12 @@ public sealed class CrateKind : ItemKind
     {
         var half = Vector2.Abs(world - KindShapes.At(record));
         var size = Vector2.Clamp(new Vector2(MathF.Round(half.X * 40f), MathF.Round(half.Y * 40f)) / 20f, new Vector2(CrateItem.Data.MinSide), new Vector2(CrateItem.Data.MaxSide));
-        return Write(record, size, KindShapes.Number(KindShapes.Payload(record, TypeKey), "density"));
+        return Write(record, size, KindShapes.Number(KindShapes.PayloadObject(record, TypeKey), "density"));
     }
 
     private Vector2 Size(StageRecord record)
     {
-        var payload = KindShapes.Payload(record, TypeKey);
+        var payload = KindShapes.PayloadObject(record, TypeKey);
         return new Vector2(KindShapes.Number(payload, "width"), KindShapes.Number(payload, "height"));
     }
 

@@ -142,7 +142,7 @@ public sealed class GateKind : ItemKind
 
     private (Vector2 Size, Vector2 Travel, float Swing, float Speed) Read(StageRecord record)
     {
-        var p = KindShapes.Payload(record, TypeKey);
+        var p = KindShapes.PayloadObject(record, TypeKey);
         var travel = p["travel"] as JsonObject ?? [];
         return (new Vector2(KindShapes.Number(p, "width"), KindShapes.Number(p, "height")),
             new Vector2(KindShapes.Number(travel, "x"), KindShapes.Number(travel, "y")),

@@ -97,7 +97,7 @@ public sealed class SwitchKind : ItemKind
     }
 
     public override IEnumerable<string> Links(StageRecord record) =>
-        KindShapes.Payload(record, TypeKey)["links"] is JsonArray links ? links.Select(l => l?.GetValue<string>() ?? "").Where(l => l.Length > 0).ToList() : [];
+        KindShapes.PayloadObject(record, TypeKey)["links"] is JsonArray links ? links.Select(l => l?.GetValue<string>() ?? "").Where(l => l.Length > 0).ToList() : [];
 
     /// <summary>A switch opens gates and pipes.</summary>
     public override bool CanLinkTo(StageRecord from, StageRecord target) =>
@@ -150,7 +150,7 @@ public sealed class SwitchKind : ItemKind
 
     private (string Style, float Width, float Weight) Read(StageRecord record)
     {
-        var p = KindShapes.Payload(record, TypeKey);
+        var p = KindShapes.PayloadObject(record, TypeKey);
         var style = p["style"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : Plate;
         return (style, KindShapes.Number(p, "width"), KindShapes.Number(p, "weight"));
     }
