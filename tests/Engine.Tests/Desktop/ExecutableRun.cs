@@ -71,7 +71,15 @@ internal static class ExecutableRun
 
     /// <param name="needsDisplay">Open a window: the test is skipped (<see cref="RequireDisplay"/>) when there is no display.</param>
     /// <param name="withoutVariables">Environment variables the game must not see (a machine without them).</param>
-    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout, params string[] withoutVariables)
+    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, TimeSpan timeout, params string[] withoutVariables) =>
+        Run(args, needsDisplay, ownDisplay: false, timeout, withoutVariables);
+
+    /// <param name="ownDisplay">
+    /// Open the window on a virtual display of its own even when DISPLAY names one, where xvfb-run is
+    /// installed: on a shared display another window may cover part of it, and what a covered part of a
+    /// window holds is undefined, so a test that compares pixels asks for one.
+    /// </param>
+    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, bool needsDisplay, bool ownDisplay, TimeSpan timeout, params string[] withoutVariables)
     {
         if (needsDisplay)
         {
@@ -84,7 +92,7 @@ internal static class ExecutableRun
             psi.Environment.Remove(name);
         }
 
-        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (needsDisplay && (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || (ownDisplay && FindOnPath("xvfb-run") != null && FindOnPath("Xvfb") != null)))
         {
             psi.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })

@@ -101,7 +101,8 @@ public sealed class StillPicturesTest : IDisposable
             args.Add("--redraw-all");
         }
 
-        var run = ExecutableRun.Run(args, needsDisplay: true, TimeSpan.FromSeconds(120));
+        // Each run on a display of its own: the two windows side by side would cover each other on one.
+        var run = ExecutableRun.Run(args, needsDisplay: true, ownDisplay: true, TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         return PngImage.Read(shot);
     }
