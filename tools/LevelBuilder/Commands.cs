@@ -8,7 +8,7 @@ namespace Tintrill.LevelBuilder;
 /// The level builder's commands. Each command is one entry of the table; a later "verify" (play every
 /// level headless) joins it the same way.
 /// </summary>
-internal static class Commands
+internal static partial class Commands
 {
     private const string Usage = """
         usage: LevelBuilder <command>
@@ -22,6 +22,11 @@ internal static class Commands
           difficulty [--jobs J] [N...]
                          play every level (or the given ones) with 200 seeded beginner strokes and print the
                          share that win and that earn three stars; J levels at a time (default: one per core)
+          solve [--seed S] [--jobs J] [--seconds T] [N...]
+          solve --dir DIR [--seed S] [--jobs J] [--seconds T]
+                         find a winning set of one to three strokes for every level (or the given ones, or
+                         the level documents of DIR) without its hints, the least ink it can, each within T
+                         seconds (60), over J worker processes (one per core); prints the table of results
           icon           draw the application icon into packaging/icons (PNGs of every size, .ico, .icns)
                          and data/Icons (the window's own)
         """;
@@ -32,6 +37,7 @@ internal static class Commands
         ["dump"] = Dump,
         ["verify"] = Verify,
         ["difficulty"] = Difficulty,
+        ["solve"] = Solve,
         ["icon"] = Icon,
     };
 
