@@ -20,8 +20,10 @@ internal static partial class Commands
           verify --dir DIR [--seed S]
                          play every level document (*.txt) in DIR by its own hints, as shared user levels
           difficulty [--jobs J] [N...]
-                         play every level (or the given ones) with 200 seeded beginner strokes and print the
-                         share that win and that earn three stars; J levels at a time (default: one per core)
+                         play every level (or the given ones) with 200 seeded beginner attempts of as many
+                         strokes as its hint (later strokes after a player's pause) and print the share that
+                         win and that earn three stars, and the share of 200 uniform stroke sets of the
+                         solver that win; J levels at a time (default: one per core)
           solve [--seed S] [--jobs J] [--seconds T] [N...]
           solve --dir DIR [--seed S] [--jobs J] [--seconds T]
                          find a winning set of one to three strokes for every level (or the given ones, or
@@ -215,7 +217,7 @@ internal static partial class Commands
         {
             for (var i = 0; i < levels.Count; i++)
             {
-                lines[i] = LevelDifficulty.Measure(data, levels[i]).ToString();
+                lines[i] = Beginners.Of(data, levels[i]).ToString();
                 output.WriteLine(lines[i]);
                 output.Flush();
             }
@@ -233,6 +235,7 @@ internal static partial class Commands
             output.WriteLine(line);
         }
 
+        output.Flush();
         error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
         return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
     }

@@ -120,7 +120,9 @@ public sealed class LevelAttempts
         var game = Fresh();
         try
         {
-            var plan = new HandTrace(strokes.Where(s => s.Length > 0).ToList(), pace.Speed, pace.PauseSeconds);
+            // The game draws no line from inside a block: a stroke that starts in one is drawn from its other end, as a player would.
+            var drawn = strokes.Where(s => s.Length > 0).Select(s => IsSolid(game, s[0], 0f) ? s.Reverse().ToArray() : s).ToList();
+            var plan = new HandTrace(drawn, pace.Speed, pace.PauseSeconds);
             var watch = new Watch(game);
             var started = game.Runtime.Time.Time;
             LevelPlayer.Trace(game.Host, plan);

@@ -62,7 +62,9 @@ public static class Solver
 
         for (var k = 1; k <= options.MaxStrokes && best == null && !TimeUp(); k++)
         {
-            for (var start = 0; start < options.Starts && best == null && !TimeUp(); start++)
+            // Fewer strokes than cups seldom win: such a count gets one start and half the rounds.
+            var few = k < facts.Cups.Length;
+            for (var start = 0; start < (few ? 1 : options.Starts) && best == null && !TimeUp(); start++)
             {
                 var broad = Enumerable.Range(0, options.BroadSample).Select(_ => Prior(random, facts, k, maxLength)).ToList();
                 var scored = Play(runner, broad, maxLength);
@@ -75,7 +77,7 @@ public static class Solver
                 best = Better(best, scored);
                 var spread = Spread.Fit(Top(scored, options.Elite), null);
                 var calm = 0;
-                for (var round = 0; round < options.Rounds + (best != null ? options.Settle * 3 : 0) && !TimeUp(); round++)
+                for (var round = 0; round < (few ? options.Rounds / 2 : options.Rounds) + (best != null ? options.Settle * 3 : 0) && !TimeUp(); round++)
                 {
                     var batch = Enumerable.Range(0, options.Population).Select(_ => spread.Sample(random)).ToList();
                     var played = Play(runner, batch, maxLength);
