@@ -9,8 +9,8 @@ namespace Tintrill.LevelBuilder;
 /// How hard a level plays, in two figures. Beginners: attempts of as many strokes as the level's hint has,
 /// each stroke a beginner's (<see cref="Plan"/>: most aimed roughly from below a pipe to above a cup, some
 /// wrong), within the budget shared by the strokes, drawn at a hand's pace with a player's pause before each later stroke
-/// while the water already pours. The search space: the share of a uniform sample of the solver's stroke
-/// sets (as many strokes as the hint) that wins; a level that almost anything wins is easy whatever it looks like.
+/// while the water already pours. The search space: the share of the solver's broad sample of stroke sets
+/// (as many strokes as the hint: half anywhere, half from below an outlet towards a cup) that wins; a level that almost anything wins is easy whatever it looks like.
 /// </summary>
 public static class Beginners
 {

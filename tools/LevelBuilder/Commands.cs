@@ -17,6 +17,12 @@ internal static partial class Commands
           verify [--seed S] [N...]
                          play every shipped level (or the given ones) headless, tracing its hints; level N
                          plays with the random seed N + S (S is 0 unless given)
+                         and checks them: pieces drawn through one another and one short stroke that wins
+                         (a failure listed in KnownFailures.cs is reported as known)
+          verify --slow  the same, the hints traced at 3 units a second with 1.5 s between strokes
+          verify --solver
+                         the same, and a hint the solver beats with less than half its ink fails (slow: the
+                         solver's minute per level)
           verify --dir DIR [--seed S]
                          play every level document (*.txt) in DIR by its own hints, as shared user levels
           difficulty [--jobs J] [N...]
@@ -114,12 +120,31 @@ internal static partial class Commands
 
         var wanted = new HashSet<long>();
         var seed = 0;
+        var slow = false;
+        var solver = false;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
             if (arg == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], out seed))
             {
                 i++;
+                continue;
+            }
+
+            if (arg == "--short-level" && i + 1 < args.Length && long.TryParse(args[i + 1], out var one))
+            {
+                return ShortStrokeWorker(root, LevelRef.Shipped(one), seed, output);
+            }
+
+            if (arg == "--short-file" && i + 1 < args.Length)
+            {
+                return ShortStrokeWorker(root, LevelRef.OfFile(args[i + 1]), seed, output);
+            }
+
+            if (arg is "--slow" or "--solver")
+            {
+                slow |= arg == "--slow";
+                solver |= arg == "--solver";
                 continue;
             }
 
@@ -139,8 +164,11 @@ internal static partial class Commands
             return 1;
         }
 
-        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), chosen, seed);
-        return Report(outcomes, output);
+        var data = Path.Combine(root, "data");
+        var outcomes = slow ? PlaySlowly(data, chosen, seed) : LevelVerifier.Run(data, chosen, seed);
+        var played = Report(outcomes, output, slow ? " at a slow hand" : "");
+        var checks = Check(data, chosen.Order().Select(LevelRef.Shipped).ToList(), seed, solver, output, error);
+        return played != 0 ? played : checks;
     }
 
     private static int VerifyFolder(string[] args, int dirAt, TextWriter output, TextWriter error)
@@ -160,8 +188,17 @@ internal static partial class Commands
             return 1;
         }
 
+        if (FindRoot(error) is not { } root)
+        {
+            return 1;
+        }
+
         var outcomes = LevelVerifier.RunFolder(folder, seed);
-        return Report(outcomes, output);
+        var played = Report(outcomes, output);
+        var files = Directory.GetFiles(folder, "*" + UserLevels.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        var checks = Check(Path.Combine(root, "data"), files.Select(f => LevelRef.OfFile(Path.GetFullPath(f))).ToList(), seed, false, output, error);
+        return played != 0 ? played : checks;
     }
 
     private static int Difficulty(string[] args, TextWriter output, TextWriter error)
@@ -252,7 +289,7 @@ internal static partial class Commands
     }
 
     /// <summary>Prints each outcome and the count won; 0 when every level (and at least one) was won.</summary>
-    private static int Report(List<LevelOutcome> outcomes, TextWriter output)
+    private static int Report(List<LevelOutcome> outcomes, TextWriter output, string how = "")
     {
         foreach (var outcome in outcomes)
         {
@@ -260,7 +297,7 @@ internal static partial class Commands
         }
 
         var won = outcomes.Count(o => o.Won);
-        output.WriteLine($"{won} of {outcomes.Count} levels won");
+        output.WriteLine($"{won} of {outcomes.Count} levels won{how}");
         return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
     }
 
@@ -279,7 +316,14 @@ internal static partial class Commands
 
     private static string RunWorker(long level)
     {
-        // Run this same builder again: through its own executable, or through dotnet with its assembly.
+        var text = RunWorker("difficulty", "--worker", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return text.StartsWith("error: ", StringComparison.Ordinal) ? $"level {level}: {text}" : text;
+    }
+
+    /// <summary>Runs this same builder again with <paramref name="args"/> and returns what it printed (or why it printed nothing).</summary>
+    private static string RunWorker(params string[] args)
+    {
+        // Through its own executable, or through dotnet with its assembly.
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
@@ -287,7 +331,7 @@ internal static partial class Commands
             start.ArgumentList.Add(typeof(Commands).Assembly.Location);
         }
 
-        foreach (var arg in new[] { "difficulty", "--worker", level.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -296,7 +340,7 @@ internal static partial class Commands
         var stderr = process.StandardError.ReadToEndAsync();
         var text = process.StandardOutput.ReadToEnd().Trim();
         process.WaitForExit();
-        return text.Length > 0 ? text : $"level {level}: error: the worker wrote nothing ({stderr.Result.Trim()})";
+        return text.Length > 0 ? text : $"error: the worker wrote nothing ({stderr.Result.Trim()})";
     }
 
     private static int Icon(string[] args, TextWriter output, TextWriter error)

@@ -17,31 +17,6 @@ internal static partial class Commands
         }
 
         var data = Path.Combine(root, "data");
-        if (args is ["--probe", var pl])
-        {
-            using var local = new LocalAttempts(data);
-            var f = local.Open(LevelRef.Shipped(long.Parse(pl, Inv)), 1, out _)!;
-            var r = new Random(3);
-            var sets = Enumerable.Range(0, 6).Select(_ => (IReadOnlyList<System.Numerics.Vector2[]>)StrokeShape.Strokes(Solver.Uniform(r, 1, 5), 5)).ToList();
-            sets.Insert(0, f.Hints);
-            sets.Insert(3, f.Hints);
-            sets.Add(f.Hints);
-            foreach (var res in local.Play(sets, Pace.Hand))
-            {
-                output.WriteLine(res);
-            }
-
-            var w = System.Diagnostics.Stopwatch.StartNew();
-            for (var q = 0; q < 5; q++)
-            {
-                using var fresh = new LocalAttempts(data);
-                var ff = fresh.Open(LevelRef.Shipped(long.Parse(pl, Inv)), 1, out _)!;
-                output.WriteLine(fresh.Play([ff.Hints], Pace.Hand)[0] + " " + w.ElapsedMilliseconds);
-            }
-
-            return 0;
-        }
-
         if (args is ["--worker"])
         {
             return WorkerProtocol.Serve(data, Console.In, output);

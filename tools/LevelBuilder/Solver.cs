@@ -107,12 +107,15 @@ public static class Solver
             : new Solution([], 0, 0, attempts, clock.Elapsed.TotalSeconds, broadShare);
     }
 
-    /// <summary>The share of a uniform sample of <paramref name="strokes"/>-stroke sets that wins: how much of the search space is a win.</summary>
+    /// <summary>
+    /// The share of the solver's broad sample of <paramref name="strokes"/>-stroke sets that wins: how much
+    /// of the space it searches is a win.
+    /// </summary>
     public static double WinningShare(IAttemptRunner runner, LevelFacts facts, int strokes, int count, int seed, Pace pace)
     {
         var random = new Random(seed);
         var maxLength = MathF.Min(7f, facts.Budget > 0 ? facts.Budget : 10f);
-        var sets = Enumerable.Range(0, count).Select(_ => Uniform(random, strokes, maxLength / strokes)).ToList();
+        var sets = Enumerable.Range(0, count).Select(_ => Prior(random, facts, strokes, maxLength)).ToList();
         var results = runner.Play(sets.Select(n => (IReadOnlyList<Vector2[]>)StrokeShape.Strokes(n, maxLength)).ToList(), pace);
         return results.Count(r => r.Won) / (double)Math.Max(1, results.Length);
     }
