@@ -14,7 +14,7 @@ namespace Tintrill.LevelBuilder;
 /// <summary>
 /// Finds the pieces of a level drawn through one another, as the level stands before the first stroke:
 /// a block through a block, a pipe (its tube, and its lead-in from beyond the window) through a block, the
-/// ground or another pipe, a cup through a block, a pipe or the ground, and a caption over any piece, over
+/// ground (a lead-in that comes up from below may) or another pipe, a cup through a block, a pipe or the ground, and a caption over any piece, over
 /// another caption or under the HUD at the window shapes a player uses. Pieces may touch (a shelf on a
 /// post, a cup on the ground, a pipe on its mount); only a reach of more than <see cref="Tolerance"/> into
 /// another counts.
@@ -51,6 +51,11 @@ public static class PieceOverlap
             for (var j = i + 1; j < pieces.Count; j++)
             {
                 var (a, b) = pieces[i].Kind <= pieces[j].Kind ? (pieces[i], pieces[j]) : (pieces[j], pieces[i]);
+                if (a.Kind == Kind.Ground && b.InEarth is { } part)
+                {
+                    b = b with { Points = part };
+                }
+
                 if (Checked(a.Kind, b.Kind) && Depth(a, b) is var depth && depth > Tolerance)
                 {
                     var verb = b.Kind == Kind.Caption ? "over" : "through";
@@ -117,7 +122,10 @@ public static class PieceOverlap
             var mounted = direction.X * line[0].X < 0 && MathF.Abs(direction.X) > 0.5f;
             if (!mounted)
             {
-                line.Insert(0, line[0] + (direction * LeadIn));
+                // A pipe that comes up from below comes up through the earth: its lead-in is held against the rest.
+                var lead = new List<Vector2>(line);
+                lead.Insert(0, line[0] + (direction * LeadIn));
+                return new Piece(Kind.Pipe, name, lead, radius, false) { InEarth = direction.Y < -0.5f ? line : lead };
             }
         }
 
@@ -330,7 +338,11 @@ public static class PieceOverlap
     }
 
     /// <summary>A piece as drawn: a closed outline (an area) or a line with a radius (a tube).</summary>
-    private sealed record Piece(Kind Kind, string Name, List<Vector2> Points, float Radius, bool Area);
+    private sealed record Piece(Kind Kind, string Name, List<Vector2> Points, float Radius, bool Area)
+    {
+        /// <summary>The part held against the ground (a pipe's tube without a lead-in that comes up through the earth).</summary>
+        public List<Vector2>? InEarth { get; init; }
+    }
 
     private readonly record struct Rect(Vector2 Min, Vector2 Max)
     {
