@@ -16,20 +16,22 @@ internal static partial class Commands
           dump FILE      print a level document as readable text
           verify [--seed S] [N...]
                          play every shipped level (or the given ones) headless, tracing its hints; level N
-                         plays with the random seed N + S (S is 0 unless given)
-                         and checks them: pieces drawn through one another and one short stroke that wins
-                         (a failure listed in KnownFailures.cs is reported as known)
-          verify --slow  the same, the hints traced at 3 units a second with 1.5 s between strokes
-          verify --solver
-                         the same, and a hint the solver beats with less than half its ink fails (slow: the
-                         solver's minute per level)
+                         plays with the random seed N + S (S is 0 unless given); then check them for pieces
+                         drawn through one another and for one short stroke that wins (a failure listed in
+                         KnownFailures.cs is reported as known)
+          verify --slow [--seed S] [N...]
+                         the same, the hints traced at 3 units a second with 1.5 s between strokes
+          verify --solver [--seed S] [N...]
+                         the same, and a hint the solver beats with less than half its ink fails (slow: up
+                         to the solver's minute per level)
           verify --dir DIR [--seed S]
-                         play every level document (*.txt) in DIR by its own hints, as shared user levels
+                         play every level document (*.txt) in DIR by its own hints, as shared user levels,
+                         and check them
           difficulty [--jobs J] [N...]
                          play every level (or the given ones) with 200 seeded beginner attempts of as many
                          strokes as its hint (later strokes after a player's pause) and print the share that
-                         win and that earn three stars, and the share of 200 uniform stroke sets of the
-                         solver that win; J levels at a time (default: one per core)
+                         win and that earn three stars, and the share of 200 stroke sets of the solver's
+                         broad sample that win; J levels at a time (default: one per core)
           solve [--seed S] [--jobs J] [--seconds T] [N...]
           solve --dir DIR [--seed S] [--jobs J] [--seconds T]
                          find a winning set of one to three strokes for every level (or the given ones, or

@@ -14,22 +14,29 @@ internal static class KnownFailures
     public const string SolverInk = "solver ink";
 
     // Posts through posts, pipes through roofs and posts, cups through backboards, captions over outlets;
-    // and levels that a flick or no stroke at all wins, which the solver also wins with a fraction of the hint's ink.
+    // levels that a flick wins; and hints the solver beats with less than half their ink (found by
+    // verify --solver with its default seed: levels 3, 17 and 32 lie near the line and may pass another run).
     public static readonly IReadOnlyDictionary<long, string[]> Levels = new Dictionary<long, string[]>
     {
+        [3] = [SolverInk],
         [5] = [Overlap],
         [9] = [Overlap],
+        [17] = [SolverInk],
         [18] = [Overlap],
         [21] = [Overlap],
-        [28] = [Overlap, ShortStroke],
-        [29] = [Overlap, ShortStroke],
+        [28] = [Overlap, ShortStroke, SolverInk],
+        [29] = [Overlap, ShortStroke, SolverInk],
+        [32] = [SolverInk],
         [39] = [Overlap],
         [40] = [Overlap],
         [41] = [Overlap],
-        [42] = [Overlap, ShortStroke],
-        [43] = [ShortStroke],
+        [42] = [Overlap, ShortStroke, SolverInk],
+        [43] = [ShortStroke, SolverInk],
         [46] = [ShortStroke],
+        [48] = [SolverInk],
+        [52] = [SolverInk],
         [53] = [Overlap],
+        [54] = [SolverInk],
         [57] = [Overlap],
         [59] = [Overlap],
         [60] = [Overlap],

@@ -29,7 +29,7 @@ public sealed record SolveOptions
     /// <summary>Fresh starts per stroke count.</summary>
     public int Starts { get; init; } = 2;
 
-    /// <summary>Wall-clock limit per level; the search stops at the end of the round that passes it.</summary>
+    /// <summary>Wall-clock limit per level: no round is begun that would end past it, if as long as the last.</summary>
     public float Seconds { get; init; } = 60f;
 }
 
@@ -58,7 +58,9 @@ public static class Solver
         var attempts = 0;
         double broadShare = 0;
         (float[] Numbers, AttemptResult Result)? best = null;
-        bool TimeUp() => clock.Elapsed.TotalSeconds > options.Seconds;
+        // A round is not begun when one as long as the last would end past the limit.
+        var lastRound = 0.0;
+        bool TimeUp() => clock.Elapsed.TotalSeconds + lastRound > options.Seconds;
 
         for (var k = 1; k <= options.MaxStrokes && best == null && !TimeUp(); k++)
         {
@@ -80,7 +82,9 @@ public static class Solver
                 for (var round = 0; round < (few ? options.Rounds / 2 : options.Rounds) + (best != null ? options.Settle * 3 : 0) && !TimeUp(); round++)
                 {
                     var batch = Enumerable.Range(0, options.Population).Select(_ => spread.Sample(random)).ToList();
+                    var roundStart = clock.Elapsed.TotalSeconds;
                     var played = Play(runner, batch, maxLength);
+                    lastRound = clock.Elapsed.TotalSeconds - roundStart;
                     attempts += played.Count;
                     var before = best;
                     best = Better(best, played);
