@@ -161,7 +161,7 @@ public sealed class WorkerAttempts : IAttemptRunner
 /// <summary>
 /// The lines between the solver and its workers. In: "open main SEED N", "open file SEED PATH", "play
 /// SPEED PAUSE K (N x y ...)×K". Out: "facts BUDGET (N x y ...) for the outlets, the cups and each hint",
-/// "error MESSAGE", "result WON INK STARS PROGRESS".
+/// "error MESSAGE", "result WON INK STARS PROGRESS SECONDS".
 /// </summary>
 public static class WorkerProtocol
 {
@@ -194,7 +194,7 @@ public static class WorkerProtocol
                         result = default;
                     }
 
-                    output.WriteLine(string.Create(Inv, $"result {(result.Won ? 1 : 0)} {result.Ink:R} {result.Stars} {result.Progress:R}"));
+                    output.WriteLine(string.Create(Inv, $"result {(result.Won ? 1 : 0)} {result.Ink:R} {result.Stars} {result.Progress:R} {result.Seconds:R}"));
                     break;
                 default:
                     output.WriteLine("error unknown command " + words[0]);
@@ -226,12 +226,12 @@ public static class WorkerProtocol
     public static AttemptResult ReadResult(string line)
     {
         var w = line.Split(' ');
-        if (w.Length != 5 || w[0] != "result")
+        if (w.Length != 6 || w[0] != "result")
         {
             throw new InvalidOperationException("a solver worker answered \"" + line + "\"");
         }
 
-        return new AttemptResult(w[1] == "1", float.Parse(w[2], Inv), int.Parse(w[3], Inv), float.Parse(w[4], Inv));
+        return new AttemptResult(w[1] == "1", float.Parse(w[2], Inv), int.Parse(w[3], Inv), float.Parse(w[4], Inv), float.Parse(w[5], Inv));
     }
 
     public static string WriteFacts(LevelFacts facts)

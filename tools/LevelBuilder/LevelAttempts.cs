@@ -52,7 +52,7 @@ public sealed record LevelFacts(float Budget, Vector2[] Outlets, Vector2[] Cups,
 /// <summary>
 /// How one attempt ended. <see cref="Progress"/> grades a loss for a search (0 nothing, about 1 every cup
 /// nearly full): the fullest each cup got, and how close the water came to the cups that stayed empty;
-/// a cup that fell costs half a cup.
+/// a cup that fell costs half a cup. <see cref="Seconds"/>: game time from the first press to the end.
 /// </summary>
 public readonly record struct AttemptResult(bool Won, float Ink, int Stars, float Progress, float Seconds = 0);
 

@@ -51,9 +51,9 @@ public static class PieceOverlap
             for (var j = i + 1; j < pieces.Count; j++)
             {
                 var (a, b) = pieces[i].Kind <= pieces[j].Kind ? (pieces[i], pieces[j]) : (pieces[j], pieces[i]);
-                if (a.Kind == Kind.Ground && b.InEarth is { } part)
+                if (a.Kind == Kind.Ground && b.InEarth is { } buried)
                 {
-                    b = b with { Points = part };
+                    b = b with { Points = buried };
                 }
 
                 if (Checked(a.Kind, b.Kind) && Depth(a, b) is var depth && depth > Tolerance)
