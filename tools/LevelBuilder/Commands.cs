@@ -8,7 +8,7 @@ namespace Tintrill.LevelBuilder;
 /// The level builder's commands. Each command is one entry of the table; a later "verify" (play every
 /// level headless) joins it the same way.
 /// </summary>
-internal static class Commands
+internal static partial class Commands
 {
     private const string Usage = """
         usage: LevelBuilder <command>
@@ -16,12 +16,27 @@ internal static class Commands
           dump FILE      print a level document as readable text
           verify [--seed S] [N...]
                          play every shipped level (or the given ones) headless, tracing its hints; level N
-                         plays with the random seed N + S (S is 0 unless given)
+                         plays with the random seed N + S (S is 0 unless given); then check them for pieces
+                         drawn through one another and for one short stroke that wins (a failure listed in
+                         KnownFailures.cs is reported as known)
+          verify --slow [--seed S] [N...]
+                         the same, the hints traced at 3 units a second with 1.5 s between strokes
+          verify --solver [--seed S] [N...]
+                         the same, and a hint the solver beats with less than half its ink fails (slow: up
+                         to the solver's minute per level)
           verify --dir DIR [--seed S]
-                         play every level document (*.txt) in DIR by its own hints, as shared user levels
+                         play every level document (*.txt) in DIR by its own hints, as shared user levels,
+                         and check them
           difficulty [--jobs J] [N...]
-                         play every level (or the given ones) with 200 seeded beginner strokes and print the
-                         share that win and that earn three stars; J levels at a time (default: one per core)
+                         play every level (or the given ones) with 200 seeded beginner attempts of as many
+                         strokes as its hint (later strokes after a player's pause) and print the share that
+                         win and that earn three stars, and the share of 200 stroke sets of the solver's
+                         broad sample that win; J levels at a time (default: one per core)
+          solve [--seed S] [--jobs J] [--seconds T] [N...]
+          solve --dir DIR [--seed S] [--jobs J] [--seconds T]
+                         find a winning set of one to three strokes for every level (or the given ones, or
+                         the level documents of DIR) without its hints, the least ink it can, each within T
+                         seconds (60), over J worker processes (one per core); prints the table of results
           icon           draw the application icon into packaging/icons (PNGs of every size, .ico, .icns)
                          and data/Icons (the window's own)
         """;
@@ -32,6 +47,7 @@ internal static class Commands
         ["dump"] = Dump,
         ["verify"] = Verify,
         ["difficulty"] = Difficulty,
+        ["solve"] = Solve,
         ["icon"] = Icon,
     };
 
@@ -106,12 +122,31 @@ internal static class Commands
 
         var wanted = new HashSet<long>();
         var seed = 0;
+        var slow = false;
+        var solver = false;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
             if (arg == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], out seed))
             {
                 i++;
+                continue;
+            }
+
+            if (arg == "--short-level" && i + 1 < args.Length && long.TryParse(args[i + 1], out var one))
+            {
+                return ShortStrokeWorker(root, LevelRef.Shipped(one), seed, output);
+            }
+
+            if (arg == "--short-file" && i + 1 < args.Length)
+            {
+                return ShortStrokeWorker(root, LevelRef.OfFile(args[i + 1]), seed, output);
+            }
+
+            if (arg is "--slow" or "--solver")
+            {
+                slow |= arg == "--slow";
+                solver |= arg == "--solver";
                 continue;
             }
 
@@ -131,8 +166,11 @@ internal static class Commands
             return 1;
         }
 
-        var outcomes = LevelVerifier.Run(Path.Combine(root, "data"), chosen, seed);
-        return Report(outcomes, output);
+        var data = Path.Combine(root, "data");
+        var outcomes = slow ? PlaySlowly(data, chosen, seed) : LevelVerifier.Run(data, chosen, seed);
+        var played = Report(outcomes, output, slow ? " at a slow hand" : "");
+        var checks = Check(data, chosen.Order().Select(LevelRef.Shipped).ToList(), seed, solver, output, error);
+        return played != 0 ? played : checks;
     }
 
     private static int VerifyFolder(string[] args, int dirAt, TextWriter output, TextWriter error)
@@ -152,8 +190,17 @@ internal static class Commands
             return 1;
         }
 
+        if (FindRoot(error) is not { } root)
+        {
+            return 1;
+        }
+
         var outcomes = LevelVerifier.RunFolder(folder, seed);
-        return Report(outcomes, output);
+        var played = Report(outcomes, output);
+        var files = Directory.GetFiles(folder, "*" + UserLevels.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        var checks = Check(Path.Combine(root, "data"), files.Select(f => LevelRef.OfFile(Path.GetFullPath(f))).ToList(), seed, false, output, error);
+        return played != 0 ? played : checks;
     }
 
     private static int Difficulty(string[] args, TextWriter output, TextWriter error)
@@ -209,7 +256,7 @@ internal static class Commands
         {
             for (var i = 0; i < levels.Count; i++)
             {
-                lines[i] = LevelDifficulty.Measure(data, levels[i]).ToString();
+                lines[i] = Beginners.Of(data, levels[i]).ToString();
                 output.WriteLine(lines[i]);
                 output.Flush();
             }
@@ -227,6 +274,7 @@ internal static class Commands
             output.WriteLine(line);
         }
 
+        output.Flush();
         error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
         return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
     }
@@ -243,7 +291,7 @@ internal static class Commands
     }
 
     /// <summary>Prints each outcome and the count won; 0 when every level (and at least one) was won.</summary>
-    private static int Report(List<LevelOutcome> outcomes, TextWriter output)
+    private static int Report(List<LevelOutcome> outcomes, TextWriter output, string how = "")
     {
         foreach (var outcome in outcomes)
         {
@@ -251,7 +299,7 @@ internal static class Commands
         }
 
         var won = outcomes.Count(o => o.Won);
-        output.WriteLine($"{won} of {outcomes.Count} levels won");
+        output.WriteLine($"{won} of {outcomes.Count} levels won{how}");
         return won == outcomes.Count && outcomes.Count > 0 ? 0 : 1;
     }
 
@@ -270,7 +318,14 @@ internal static class Commands
 
     private static string RunWorker(long level)
     {
-        // Run this same builder again: through its own executable, or through dotnet with its assembly.
+        var text = RunWorker("difficulty", "--worker", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return text.StartsWith("error: ", StringComparison.Ordinal) ? $"level {level}: {text}" : text;
+    }
+
+    /// <summary>Runs this same builder again with <paramref name="args"/> and returns what it printed (or why it printed nothing).</summary>
+    private static string RunWorker(params string[] args)
+    {
+        // Through its own executable, or through dotnet with its assembly.
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
@@ -278,7 +333,7 @@ internal static class Commands
             start.ArgumentList.Add(typeof(Commands).Assembly.Location);
         }
 
-        foreach (var arg in new[] { "difficulty", "--worker", level.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -287,7 +342,7 @@ internal static class Commands
         var stderr = process.StandardError.ReadToEndAsync();
         var text = process.StandardOutput.ReadToEnd().Trim();
         process.WaitForExit();
-        return text.Length > 0 ? text : $"level {level}: error: the worker wrote nothing ({stderr.Result.Trim()})";
+        return text.Length > 0 ? text : $"error: the worker wrote nothing ({stderr.Result.Trim()})";
     }
 
     private static int Icon(string[] args, TextWriter output, TextWriter error)

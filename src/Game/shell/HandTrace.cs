@@ -27,7 +27,11 @@ public sealed class HandTrace
 
     private readonly List<Segment> segments = [];
 
-    public HandTrace(IReadOnlyList<Vector2[]> strokes, float speed = Speed)
+    /// <summary>
+    /// A plan of <paramref name="strokes"/> at <paramref name="speed"/> units a second, released
+    /// <paramref name="pauseSeconds"/> between two strokes.
+    /// </summary>
+    public HandTrace(IReadOnlyList<Vector2[]> strokes, float speed = Speed, float pauseSeconds = PauseSeconds)
     {
         var t = LeadSeconds;
         var first = true;
@@ -40,13 +44,13 @@ public sealed class HandTrace
 
             if (!first)
             {
-                t += PauseSeconds;
+                t += pauseSeconds;
             }
 
             first = false;
             var start = t;
             var from = segments.Count == 0 ? stroke[0] : segments[^1].To;
-            segments.Add(new Segment(start - (segments.Count == 0 ? LeadSeconds : PauseSeconds), start, false, from, stroke[0]));
+            segments.Add(new Segment(start - (segments.Count == 0 ? LeadSeconds : pauseSeconds), start, false, from, stroke[0]));
             t += PressSeconds;
             segments.Add(new Segment(start, t, true, stroke[0], stroke[0]));
             for (var i = 1; i < stroke.Length; i++)

@@ -127,9 +127,12 @@ public sealed class LevelPlayer
     public void Trace(IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed) => Trace(Host, strokes, speed);
 
     /// <summary>The same hand on any headless game whose <see cref="HeadlessHost.WorldToScreen"/> is set.</summary>
-    public static void Trace(HeadlessHost host, IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed)
+    public static void Trace(HeadlessHost host, IReadOnlyList<Vector2[]> strokes, float speed = HandTrace.Speed) =>
+        Trace(host, new HandTrace(strokes, speed));
+
+    /// <summary>Plays a hand's plan out on a headless game, one frame at a time, until its last stroke is let go.</summary>
+    public static void Trace(HeadlessHost host, HandTrace plan)
     {
-        var plan = new HandTrace(strokes, speed);
         var held = false;
         for (var t = 0f; ; t += host.FrameSeconds)
         {
