@@ -52,7 +52,7 @@ public sealed partial class RaylibDrawer
         for (var i = renderers.Count - 1; i >= 0; i--)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -61,9 +61,16 @@ public sealed partial class RaylibDrawer
 
             // Sprites only (the drops, a thousand of them), each by what was noted as it was drawn into this
             // target: drawn then, not stretched, and neither its transform nor its look changed since.
+            // A cloud (the drops, all in one) by its content's version instead of a transform's stamp.
             ref var note = ref r.BackendNote;
-            if (r is not SpriteRenderer || note.DrawnAt != memory.DrawnAt || note.Stretched
-                || note.Stamp != r.Transform.ChangeStamp || note.LookVersion != r.LookVersion)
+            var stamp = r switch
+            {
+                SpriteRenderer => r.Transform.ChangeStamp,
+                SpriteCloud cloud => cloud.ContentVersion,
+                _ => long.MinValue,
+            };
+            if (stamp == long.MinValue || note.DrawnAt != memory.DrawnAt || note.Stretched
+                || note.Stamp != stamp || note.LookVersion != r.LookVersion)
             {
                 return DrawnAnew(memory);
             }

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 // composite draws that target through the threshold shader over the on-screen view.
 public sealed partial class RaylibDrawer
 {
-    private void DrawOffScreenCameras(IReadOnlyList<Camera> cameras, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
+    private void DrawOffScreenCameras(RenderWorld world, IReadOnlyList<Camera> cameras, SpriteRegistry sprites, int width, int height)
     {
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -20,7 +20,8 @@ public sealed partial class RaylibDrawer
             }
 
             // A target nothing would be drawn into (no water yet) is neither cleared nor composited.
-            if (!HasRendererFor(camera, renderers))
+            var renderers = world.DrawnBy(camera);
+            if (!AnyEnabled(renderers))
             {
                 continue;
             }
@@ -49,11 +50,12 @@ public sealed partial class RaylibDrawer
         }
     }
 
-    private static bool HasRendererFor(Camera camera, IReadOnlyList<Renderer> renderers)
+    /// <summary>Whether one of the camera's renderers is still enabled (one destroyed this frame stays in its list until its destruction).</summary>
+    private static bool AnyEnabled(IReadOnlyList<Renderer> renderers)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (IsDrawnBy(camera, renderers[i]))
+            if (renderers[i].IsActiveAndEnabled)
             {
                 return true;
             }

@@ -86,7 +86,7 @@ public sealed partial class RaylibDrawer
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -250,7 +250,7 @@ public sealed partial class RaylibDrawer
         for (var i = run.Start; i < run.End; i++)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -70,7 +70,7 @@ public sealed partial class RaylibDrawer
             for (var i = run.Start; i < run.End; i++)
             {
                 var r = renderers[i];
-                if (!IsDrawnBy(camera, r))
+                if (!r.IsActiveAndEnabled)
                 {
                     continue;
                 }

@@ -78,8 +78,6 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         var world = RenderWorld.Of(runtime);
         var sprites = SpriteRegistry.Of(runtime);
 
-        // Read once: every pass of the frame walks the same list in drawing order.
-        var renderers = world.Renderers;
         spriteTextures.ReleaseRemoved(sprites);
 
         RL.BeginDrawing();
@@ -89,10 +87,10 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 
         // 1. Off-screen cameras render their layers into their targets.
         var cameras = world.Cameras;
-        DrawOffScreenCameras(cameras, renderers, sprites, width, height);
+        DrawOffScreenCameras(world, cameras, sprites, width, height);
 
         // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures.
-        PlanStillRuns(main, renderers, sprites, width, height);
+        PlanStillRuns(main, main == null ? [] : world.DrawnBy(main), sprites, width, height);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -106,7 +104,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
                 RL.DrawRectangle(0, 0, width, height, ToRaylib(camera.BackgroundColor));
             }
 
-            DrawWorld(camera, renderers, sprites, width, height, DrawSection.World);
+            DrawWorld(camera, world.DrawnBy(camera), sprites, width, height, DrawSection.World);
         }
 
         // 3. Canvases over the world.
@@ -139,6 +137,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         batch.Dispose();
         textCache.Dispose();
         liquidPass.Dispose();
+        DisposeCloudPoints();
     }
 
     internal static Vector2 Apply(Matrix4x4 m, Vector2 p) => new((p.X * m.M11) + (p.Y * m.M21) + m.M41, (p.X * m.M12) + (p.Y * m.M22) + m.M42);
@@ -149,13 +148,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    /// <summary>
-    /// Whether the camera draws the renderer. The liquid is the picture of layers other cameras captured:
-    /// every on-screen camera draws it, no off-screen one does (it would feed on itself).
-    /// </summary>
-    private static bool IsDrawnBy(Camera camera, Renderer r) =>
-        r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
-
+    /// <summary>Draws what the camera draws (its list in the world, <see cref="RenderWorld.DrawnBy"/>), walked once.</summary>
     private void DrawWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int pixelWidth, int pixelHeight, DrawSection section)
     {
         profile?.Enter(section);
@@ -171,7 +164,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -223,6 +216,9 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
                 break;
             case LiquidComposite liquid:
                 DrawLiquid(liquid, camera);
+                break;
+            case SpriteCloud cloud:
+                DrawCloud(cloud, sprites);
                 break;
         }
     }
