@@ -23,7 +23,8 @@ public sealed class DropCloud : Component
 
     protected override void Awake()
     {
-        state = WaterState.Of(Runtime);
+        // The state itself, not WaterState.Of: that makes the cloud, which is being made.
+        state = Runtime.GetOrAddService<WaterState>();
         cloud = Entity.AddComponent<SpriteCloud>();
         cloud.Sprite = SpriteArt.SoftCircle;
         cloud.SortingLayerName = "Water";

@@ -40,6 +40,15 @@ internal sealed class WaterState
     {
         drop.ShownSequence = NextShownSequence++;
         ShownDrops.Add(drop);
+        EnsureCloud(runtime);
+    }
+
+    /// <summary>
+    /// Makes the drops' picture when there is none. Made with the water's state (before the first drop, so
+    /// that it has started by the frame the first drop shows), and again should it have been destroyed.
+    /// </summary>
+    private void EnsureCloud(Runtime runtime)
+    {
         if (Cloud == null || Cloud.Entity.IsDestroyed)
         {
             var entity = runtime.CreateEntity("Water Drops");
@@ -117,6 +126,8 @@ internal sealed class WaterState
 
     public static WaterState Of(Runtime runtime)
     {
-        return runtime.GetOrAddService<WaterState>();
+        var state = runtime.GetOrAddService<WaterState>();
+        state.EnsureCloud(runtime);
+        return state;
     }
 }
