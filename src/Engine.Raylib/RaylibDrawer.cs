@@ -89,8 +89,9 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         var cameras = world.Cameras;
         DrawOffScreenCameras(world, cameras, sprites, width, height);
 
-        // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures.
-        PlanStillRuns(main, main == null ? [] : world.DrawnBy(main), sprites, width, height);
+        // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures, which its
+        // pass makes anew where their renderers changed.
+        BeginStillPass(main, width, height);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -161,32 +162,21 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         ApplyWorldMatrix();
         painter.View = camera.WorldBounds;
         passDrawn = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        if (camera == stillWatched)
         {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled)
+            // The main camera's pass, with the pictures of what kept still (RaylibDrawer.Still.cs).
+            DrawWatchedWorld(camera, renderers, sprites, ppu);
+        }
+        else
+        {
+            for (var i = 0; i < renderers.Count; i++)
             {
-                continue;
-            }
-
-            // A run of renderers that kept still is drawn as the picture made of it.
-            if (camera == stillCamera && StillRunAt(i) is { } run)
-            {
-                DrawStillPicture(run, camera);
-                i = run.End - 1;
-                continue;
-            }
-
-            passDrawn++;
-            if (camera == stillWatched)
-            {
-                var before = batch.Written;
-                DrawRenderer(r, camera, sprites, ppu);
-                NoteVertices(r, batch.Written - before);
-            }
-            else
-            {
-                DrawRenderer(r, camera, sprites, ppu);
+                var r = renderers[i];
+                if (r.IsActiveAndEnabled)
+                {
+                    passDrawn++;
+                    DrawRenderer(r, camera, sprites, ppu);
+                }
             }
         }
 
