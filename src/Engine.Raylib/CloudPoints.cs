@@ -102,6 +102,7 @@ internal sealed unsafe class CloudPoints : IDisposable
     private readonly int locViewport;
     private readonly int locWidened;
     private readonly int locTexture;
+    private readonly int[] attributes = new int[4];
     private readonly delegate* unmanaged<uint, void> glEnable;
     private readonly delegate* unmanaged<uint, float*, void> glGetFloatv;
     private readonly delegate* unmanaged<uint, int*, void> glGetIntegerv;
@@ -120,6 +121,10 @@ internal sealed unsafe class CloudPoints : IDisposable
         locViewport = RL.GetShaderLocation(shader, "viewport");
         locWidened = RL.GetShaderLocation(shader, "widened");
         locTexture = RL.GetShaderLocation(shader, "texture0");
+        attributes[0] = RL.GetShaderLocationAttrib(shader, "centre");
+        attributes[1] = RL.GetShaderLocationAttrib(shader, "halfSize");
+        attributes[2] = RL.GetShaderLocationAttrib(shader, "trail");
+        attributes[3] = RL.GetShaderLocationAttrib(shader, "colour");
         var range = stackalloc float[2];
         glGetFloatv(GlPointSizeRange, range);
         LargestPoint = range[1];
@@ -197,10 +202,10 @@ internal sealed unsafe class CloudPoints : IDisposable
 
                 capacities[ring] = Math.Max(bytes * 2, 64 * 1024);
                 vbos[ring] = Rlgl.LoadVertexBuffer(null, capacities[ring], true);
-                Attribute("centre", 2, GlFloat, false, 0);
-                Attribute("halfSize", 1, GlFloat, false, 8);
-                Attribute("trail", 2, GlFloat, false, 12);
-                Attribute("colour", 4, GlUnsignedByte, true, 20);
+                Attribute(attributes[0], 2, GlFloat, false, 0);
+                Attribute(attributes[1], 1, GlFloat, false, 8);
+                Attribute(attributes[2], 2, GlFloat, false, 12);
+                Attribute(attributes[3], 4, GlUnsignedByte, true, 20);
             }
 
             Rlgl.UpdateVertexBuffer(vbos[ring], data, bytes, 0);
@@ -250,9 +255,8 @@ internal sealed unsafe class CloudPoints : IDisposable
         RL.UnloadShader(shader);
     }
 
-    private void Attribute(string name, int components, int type, bool normalized, int offset)
+    private static void Attribute(int location, int components, int type, bool normalized, int offset)
     {
-        var location = RL.GetShaderLocationAttrib(shader, name);
         if (location < 0)
         {
             return;

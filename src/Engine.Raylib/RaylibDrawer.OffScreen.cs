@@ -34,6 +34,7 @@ public sealed partial class RaylibDrawer
                 continue;
             }
 
+            target = renderTargets.Turn(camera.TargetTexture);
             RL.BeginTextureMode(target);
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(camera.ClearsBackground ? ToRaylib(camera.BackgroundColor) : new RColor(0, 0, 0, 0));
@@ -50,12 +51,15 @@ public sealed partial class RaylibDrawer
         }
     }
 
-    /// <summary>Whether one of the camera's renderers is still enabled (one destroyed this frame stays in its list until its destruction).</summary>
+    /// <summary>
+    /// Whether one of the camera's renderers would draw: enabled (one destroyed this frame stays in its list
+    /// until its destruction), and not an empty cloud (the drops' picture before the first drop).
+    /// </summary>
     private static bool AnyEnabled(IReadOnlyList<Renderer> renderers)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i].IsActiveAndEnabled)
+            if (renderers[i].IsActiveAndEnabled && renderers[i] is not SpriteCloud { Count: 0 })
             {
                 return true;
             }
