@@ -83,7 +83,8 @@ internal static class RenderBenchmark
             }
 
             // Moving water: what N drops that never settle add to the same scene's empty frame.
-            var (empty, _, _) = Measure(fonts, 0, frames, width, height, breakdown, keepPictures: true, moving: true);
+            // Each N beside an empty frame measured just before it (the first case of a run is the slowest), and
+            // the quads' way first (the lever).
             foreach (var n in counts)
             {
                 if (n == 0)
@@ -91,8 +92,11 @@ internal static class RenderBenchmark
                     continue;
                 }
 
+                var (quads, _, _) = Measure(fonts, n, frames, width, height, breakdown: false, keepPictures: true, moving: true, points: false);
+                var (empty, _, _) = Measure(fonts, 0, frames, width, height, breakdown: false, keepPictures: true, moving: true);
                 var (submit, frame, bytes) = Measure(fonts, n, frames, width, height, breakdown, keepPictures: true, moving: true);
                 var added = submit.Median - empty.Median;
+                Console.WriteLine($"  lever moving N={n} drops as quads -> one point each: submit {quads.Median:F3} -> {submit.Median:F3} ms (p90 {quads.P90:F3} -> {submit.P90:F3})");
                 Console.WriteLine($"  moving N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms, empty {empty.Median:F3} ms: {added:F3} ms added, {added / empty.Median:F2}x the empty frame");
                 summaries.Add($"render moving N={n} submit={submit.Median:F2}ms empty={empty.Median:F2}ms added={added / empty.Median:F2}x bytes/frame={bytes}");
             }
@@ -107,7 +111,7 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    private static (Stats Submit, Stats Frame, long BytesPerFrame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown, bool keepPictures, bool moving = false)
+    private static (Stats Submit, Stats Frame, long BytesPerFrame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown, bool keepPictures, bool moving = false, bool points = true)
     {
         var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("run inside the repository");
         var player = new LevelPlayer(dataFolder: Path.Combine(root, "data"));
@@ -150,7 +154,7 @@ internal static class RenderBenchmark
             player.Host.Frame();
         };
         Pouring.Until(pipes, n, step);
-        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = keepPictures };
+        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = keepPictures, DrawsCloudPoints = points };
         var submit = new double[frames];
         var frame = new double[frames];
         var calls = 0;
