@@ -10,12 +10,13 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws one game's frame with raylib: off-screen cameras into their targets, on-screen cameras in depth
-/// order (each drawing the renderers of its layers in sorting order), then the canvases in their order.
+/// order (each walking once the list of what it draws, kept by the world: <see cref="RenderWorld.DrawnBy"/>),
+/// then the canvases in their order.
 /// The world is drawn with y up under a matrix per camera; back-face culling is off because of that flip.
 /// </summary>
 /// <remarks>
 /// One class in files by what it draws: this file (the frame and the world passes), .Sprites (sprites and
-/// particles), .Shapes (spline shapes), .Lines (line strips), .Text (world and canvas text and the pictures
+/// particles), .Shapes (spline shapes), .Lines (line strips), .Cloud (sprite clouds: the drops), .Text (world and canvas text and the pictures
 /// kept of it), .Canvases (images of the canvases), .OffScreen (the off-screen targets and the liquid drawn
 /// from them), .Still and .StillPicture (pictures kept of what is at rest) and .KeptTarget (an off-screen
 /// target kept while its sprites keep still). What it owns: the sprites' textures
