@@ -18,6 +18,8 @@ namespace Bench;
 /// off. Per frame it takes the main thread's own CPU time (not the wall clock, so that the software
 /// rasteriser's threads and other processes do not count) of the drawer building and submitting its draw
 /// calls (submit) and of the whole draw including the buffer swap (frame); the game's step is not counted.
+/// The moving case keeps N drops falling in eight streams that never settle (a drop that reaches the
+/// bottom of the view comes out again under a pipe), beside the same scene without drops (empty).
 /// </summary>
 internal static class RenderBenchmark
 {
@@ -30,6 +32,7 @@ internal static class RenderBenchmark
         var height = 960;
         var frames = 300;
         var breakdown = false;
+        var movingOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +43,9 @@ internal static class RenderBenchmark
                 case "--breakdown":
                     breakdown = true;
                     break;
+                case "--moving":
+                    movingOnly = true;
+                    break;
                 case "--n" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 0:
                     counts = [n];
                     i++;
@@ -48,7 +54,7 @@ internal static class RenderBenchmark
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"render: unknown option {args[i]} (options: --quick, --breakdown, --n N, --size WxH)");
+                    Console.Error.WriteLine($"render: unknown option {args[i]} (options: --quick, --breakdown, --moving, --n N, --size WxH)");
                     return 2;
             }
         }
@@ -66,14 +72,33 @@ internal static class RenderBenchmark
         var summaries = new List<string>();
         using (var fonts = FontSet.Load())
         {
-            foreach (var n in counts)
+            foreach (var n in movingOnly ? [] : counts)
             {
                 // The lever first: every frame drawn whole, then with kept pictures of what is at rest (the game's way).
-                var (wholeSubmit, wholeFrame) = Measure(fonts, n, frames, width, height, breakdown: false, keepPictures: false);
-                var (submit, frame) = Measure(fonts, n, frames, width, height, breakdown, keepPictures: true);
+                var (wholeSubmit, wholeFrame, _) = Measure(fonts, n, frames, width, height, breakdown: false, keepPictures: false);
+                var (submit, frame, _) = Measure(fonts, n, frames, width, height, breakdown, keepPictures: true);
                 Console.WriteLine($"  N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms (p90 {frame.P90:F3}) at {width}x{height}");
                 Console.WriteLine($"  lever N={n} kept pictures of shapes and water at rest off -> on: submit {wholeSubmit.Median:F3} -> {submit.Median:F3} ms (p90 {wholeSubmit.P90:F3} -> {submit.P90:F3}), frame {wholeFrame.Median:F3} -> {frame.Median:F3} ms");
                 summaries.Add($"render N={n} submit={submit.Median:F2}ms frame={frame.Median:F2}ms");
+            }
+
+            // Moving water: what N drops that never settle add to the same scene's empty frame.
+            // Each N beside an empty frame measured just before it (the first case of a run is the slowest), and
+            // the quads' way first (the lever).
+            foreach (var n in counts)
+            {
+                if (n == 0)
+                {
+                    continue;
+                }
+
+                var (quads, _, _) = Measure(fonts, n, frames, width, height, breakdown: false, keepPictures: true, moving: true, points: false);
+                var (empty, _, _) = Measure(fonts, 0, frames, width, height, breakdown: false, keepPictures: true, moving: true);
+                var (submit, frame, bytes) = Measure(fonts, n, frames, width, height, breakdown, keepPictures: true, moving: true);
+                var added = submit.Median - empty.Median;
+                Console.WriteLine($"  lever moving N={n} drops as quads -> one point each: submit {quads.Median:F3} -> {submit.Median:F3} ms (p90 {quads.P90:F3} -> {submit.P90:F3})");
+                Console.WriteLine($"  moving N={n}: submit median {submit.Median:F3} ms (p90 {submit.P90:F3}), frame median {frame.Median:F3} ms, empty {empty.Median:F3} ms: {added:F3} ms added, {added / empty.Median:F2}x the empty frame");
+                summaries.Add($"render moving N={n} submit={submit.Median:F2}ms empty={empty.Median:F2}ms added={added / empty.Median:F2}x bytes/frame={bytes}");
             }
         }
 
@@ -86,7 +111,7 @@ internal static class RenderBenchmark
         return 0;
     }
 
-    private static (Stats Submit, Stats Frame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown, bool keepPictures)
+    private static (Stats Submit, Stats Frame, long BytesPerFrame) Measure(FontSet fonts, int n, int frames, int width, int height, bool breakdown, bool keepPictures, bool moving = false, bool points = true)
     {
         var root = RepositoryRoot.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("run inside the repository");
         var player = new LevelPlayer(dataFolder: Path.Combine(root, "data"));
@@ -101,9 +126,14 @@ internal static class RenderBenchmark
             throw new InvalidOperationException($"level 1 did not start: {error}");
         }
 
-        // The level's own pipe stays closed (nothing is drawn); a basin below the HUD takes the drops.
+        // The level's own pipe stays closed (nothing is drawn); a basin below the HUD takes the drops, or
+        // for moving water nothing does: they fall through the view and come out under a pipe again.
         var scene = runtime.Scenes.ActiveScene;
-        WaterDemo.AddBasin(runtime, new Vector2(0, -5.5f), scene, width: 9f, height: 7f);
+        if (!moving)
+        {
+            WaterDemo.AddBasin(runtime, new Vector2(0, -5.5f), scene, width: 9f, height: 7f);
+        }
+
         var pipes = new List<Tintrill.Items.PipeMix>();
         // The same eight pipes at every N (closed at 0), so that N=0 differs from the others by the drops alone.
         for (var i = 0; i < PipeCount; i++)
@@ -117,8 +147,14 @@ internal static class RenderBenchmark
             pipes.Add(pipe);
         }
 
-        Pouring.Until(pipes, n, player.Host.Frame);
-        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = keepPictures };
+        var rain = moving ? new Rain(pipes) : null;
+        Action step = rain == null ? player.Host.Frame : () =>
+        {
+            rain.Recycle();
+            player.Host.Frame();
+        };
+        Pouring.Until(pipes, n, step);
+        using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = keepPictures, DrawsCloudPoints = points };
         var submit = new double[frames];
         var frame = new double[frames];
         var calls = 0;
@@ -129,7 +165,7 @@ internal static class RenderBenchmark
         drawer.Profile = profile;
         for (var f = -240; f < frames; f++)
         {
-            player.Host.Frame();
+            step();
             if (f == 0)
             {
                 profile?.Reset();
@@ -165,7 +201,37 @@ internal static class RenderBenchmark
                 $"{drawer.LastStillPictures} kept pictures drawn in the last frame, {drawer.StillPictureBuilds} drawn anew over the run, water picture kept in {drawer.KeptTargetFrames} of {frames + 240} frames");
         }
         runtime.SetService<ITextMeasurer>(null);
-        return (new Stats(submit), new Stats(frame));
+        return (new Stats(submit), new Stats(frame), allocated / frames);
+    }
+
+    /// <summary>Keeps the drops falling: one that fell below the view comes out again just under a pipe, at the pipe's speed.</summary>
+    private sealed class Rain(List<Tintrill.Items.PipeMix> pipes)
+    {
+        private const float Bottom = -9.5f;
+        private readonly Random random = new(7);
+        private int next;
+
+        public void Recycle()
+        {
+            var container = Tintrill.Items.PipeMix.WaterContainer;
+            if (container == null)
+            {
+                return;
+            }
+
+            for (var i = 0; i < container.ChildCount; i++)
+            {
+                var drop = container.GetChild(i).Entity.GetComponent<WaterDrop>();
+                if (drop?.Rig2D is not { } body || body.Position.Y > Bottom)
+                {
+                    continue;
+                }
+
+                var outlet = pipes[next++ % pipes.Count].Transform.Position2D;
+                body.Position = outlet + new Vector2((random.NextSingle() - 0.5f) * 0.5f, -0.3f - (random.NextSingle() * 1.2f));
+                body.Velocity = new Vector2(0, -2f);
+            }
+        }
     }
 
     /// <summary>The calling thread's CPU time in nanoseconds.</summary>

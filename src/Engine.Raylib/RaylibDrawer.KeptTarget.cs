@@ -5,10 +5,10 @@ using Color = Engine.Core.Color;
 
 namespace Engine.Raylib;
 
-// The off-screen target kept: the water's picture is not drawn again while it draws sprites only and none
-// of them came, went or changed since it was drawn; each sprite drawn into it notes how on the renderer
-// itself (Renderer.BackendNote), so settled water costs a walk over the drops, not a redraw. What the
-// liquid samples then is a plain copy of the target (PlainCopy).
+// The off-screen target kept: the water's picture is not drawn again while it draws sprites and sprite
+// clouds only and none of them came, went or changed since it was drawn; each one drawn into it notes how
+// on the renderer itself (Renderer.BackendNote), so settled water costs a look at its cloud, not a redraw.
+// What the liquid samples then is a plain copy of the target (PlainCopy).
 public sealed partial class RaylibDrawer
 {
     /// <summary>Frames an off-screen target must be kept before its pixels are copied into a plain texture.</summary>
@@ -52,18 +52,24 @@ public sealed partial class RaylibDrawer
         for (var i = renderers.Count - 1; i >= 0; i--)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }
 
             count++;
 
-            // Sprites only (the drops, a thousand of them), each by what was noted as it was drawn into this
-            // target: drawn then, not stretched, and neither its transform nor its look changed since.
+            // Sprites and clouds only, each by what was noted as it was drawn into this target: drawn then, not
+            // stretched, and neither its transform (a cloud: its content) nor its look changed since.
             ref var note = ref r.BackendNote;
-            if (r is not SpriteRenderer || note.DrawnAt != memory.DrawnAt || note.Stretched
-                || note.Stamp != r.Transform.ChangeStamp || note.LookVersion != r.LookVersion)
+            var stamp = r switch
+            {
+                SpriteRenderer => r.Transform.ChangeStamp,
+                SpriteCloud cloud => cloud.ContentVersion,
+                _ => long.MinValue,
+            };
+            if (stamp == long.MinValue || note.DrawnAt != memory.DrawnAt || note.Stretched
+                || note.Stamp != stamp || note.LookVersion != r.LookVersion)
             {
                 return DrawnAnew(memory);
             }

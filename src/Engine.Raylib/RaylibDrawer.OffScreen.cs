@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 // composite draws that target through the threshold shader over the on-screen view.
 public sealed partial class RaylibDrawer
 {
-    private void DrawOffScreenCameras(IReadOnlyList<Camera> cameras, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
+    private void DrawOffScreenCameras(RenderWorld world, IReadOnlyList<Camera> cameras, SpriteRegistry sprites, int width, int height)
     {
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -20,7 +20,8 @@ public sealed partial class RaylibDrawer
             }
 
             // A target nothing would be drawn into (no water yet) is neither cleared nor composited.
-            if (!HasRendererFor(camera, renderers))
+            var renderers = world.DrawnBy(camera);
+            if (!AnyEnabled(renderers))
             {
                 continue;
             }
@@ -33,6 +34,7 @@ public sealed partial class RaylibDrawer
                 continue;
             }
 
+            target = renderTargets.Turn(camera.TargetTexture);
             RL.BeginTextureMode(target);
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(camera.ClearsBackground ? ToRaylib(camera.BackgroundColor) : new RColor(0, 0, 0, 0));
@@ -49,11 +51,15 @@ public sealed partial class RaylibDrawer
         }
     }
 
-    private static bool HasRendererFor(Camera camera, IReadOnlyList<Renderer> renderers)
+    /// <summary>
+    /// Whether one of the camera's renderers would draw: enabled (one destroyed this frame stays in its list
+    /// until its destruction), and not an empty cloud (the drops' picture before the first drop).
+    /// </summary>
+    private static bool AnyEnabled(IReadOnlyList<Renderer> renderers)
     {
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (IsDrawnBy(camera, renderers[i]))
+            if (renderers[i].IsActiveAndEnabled && renderers[i] is not SpriteCloud { Count: 0 })
             {
                 return true;
             }

@@ -27,11 +27,10 @@ public sealed partial class RaylibDrawer
 
     private readonly Dictionary<Renderer, StillRecord> stillRecords = [];
     private readonly List<Renderer> forgottenRecords = [];
-    private readonly StillRun[] plannedRuns = new StillRun[MaxStillRuns];
     private readonly StillPicture?[] pictures = new StillPicture?[MaxStillRuns];
     private int plannedRunCount;
-    private Camera? stillCamera;
     private Camera? stillWatched;
+    private bool viewStill;
     private ViewKey lastView;
     private int viewChangedAt;
 
@@ -54,13 +53,12 @@ public sealed partial class RaylibDrawer
     public int StillPictureBuilds { get; private set; }
 
     /// <summary>
-    /// Before the on-screen pass: notes how each renderer the camera draws looks, finds the runs of those that
-    /// kept still, and draws anew the pictures whose renderers changed.
+    /// Before the on-screen passes: whether the main camera's pass looks for runs that kept still this frame
+    /// (it notes how each of its renderers looks as it walks them, <see cref="DrawWatchedWorld"/>).
     /// </summary>
-    private void PlanStillRuns(Camera? camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int width, int height)
+    private void BeginStillPass(Camera? camera, int width, int height)
     {
         plannedRunCount = 0;
-        stillCamera = null;
         stillWatched = null;
         LastStillPictures = 0;
         ForgetUnseenRecords();
@@ -70,7 +68,6 @@ public sealed partial class RaylibDrawer
         }
 
         stillWatched = camera;
-
         var viewKey = new ViewKey(camera.WorldBounds, width, height);
         if (viewKey != lastView)
         {
@@ -78,7 +75,17 @@ public sealed partial class RaylibDrawer
             viewChangedAt = frame;
         }
 
-        var viewStill = frame - viewChangedAt >= StillFramesNeeded;
+        viewStill = frame - viewChangedAt >= StillFramesNeeded;
+    }
+
+    /// <summary>
+    /// The main camera's pass, in one walk: each renderer's look is noted as it comes; a renderer that kept
+    /// still waits in the run it extends, one that did not first closes the run before it. A closed run worth
+    /// a picture (while pictures are left) is drawn from its picture, made anew first when its renderers
+    /// changed; a run that is not is drawn renderer by renderer. Either way in drawing order.
+    /// </summary>
+    private void DrawWatchedWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, float ppu)
+    {
         firstDrawn = -1;
         var runStart = -1;
         var runEnd = -1;
@@ -86,7 +93,7 @@ public sealed partial class RaylibDrawer
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -122,33 +129,57 @@ public sealed partial class RaylibDrawer
 
                 runEnd = i + 1;
                 runVertices += vertices;
+                continue;
             }
-            else
+
+            if (runStart >= 0)
             {
-                CloseRun(runStart, runEnd, runVertices);
+                CloseRun(runStart, runEnd, runVertices, camera, renderers, sprites, ppu);
                 runStart = -1;
             }
+
+            passDrawn++;
+            DrawNoted(r, camera, sprites, ppu);
         }
 
-        CloseRun(runStart, runEnd, runVertices);
-        if (plannedRunCount == 0)
+        if (runStart >= 0)
         {
-            return;
-        }
-
-        stillCamera = camera;
-        for (var k = 0; k < plannedRunCount; k++)
-        {
-            EnsurePicture(plannedRuns[k], camera, renderers, sprites, width, height);
+            CloseRun(runStart, runEnd, runVertices, camera, renderers, sprites, ppu);
         }
     }
 
-    private void CloseRun(int start, int end, int vertices)
+    private void DrawNoted(Renderer r, Camera camera, SpriteRegistry sprites, float ppu)
     {
-        if (start >= 0 && vertices >= MinRunVertices && plannedRunCount < MaxStillRuns)
+        var before = batch.Written;
+        DrawRenderer(r, camera, sprites, ppu);
+        NoteVertices(r, batch.Written - before);
+    }
+
+    /// <summary>Draws a run of renderers that kept still: from its picture when it is worth one and one is left, else one by one.</summary>
+    private void CloseRun(int start, int end, int vertices, Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, float ppu)
+    {
+        if (vertices >= MinRunVertices && plannedRunCount < MaxStillRuns)
         {
-            plannedRuns[plannedRunCount] = new StillRun(start, end, plannedRunCount);
-            plannedRunCount++;
+            var run = new StillRun(start, end, plannedRunCount++);
+
+            // The picture is drawn into a target of its own: the world's matrix is let go meanwhile and set again.
+            batch.Flush();
+            Rlgl.PopMatrix();
+            EnsurePicture(run, camera, renderers, sprites, worldMatrix.Width, worldMatrix.Height);
+            Rlgl.PushMatrix();
+            ApplyWorldMatrix();
+            DrawStillPicture(run, camera);
+            return;
+        }
+
+        for (var i = start; i < end; i++)
+        {
+            var r = renderers[i];
+            if (r.IsActiveAndEnabled)
+            {
+                passDrawn++;
+                DrawNoted(r, camera, sprites, ppu);
+            }
         }
     }
 
@@ -163,20 +194,6 @@ public sealed partial class RaylibDrawer
     }
 
     private static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
-
-    /// <summary>The still run that begins at renderer <paramref name="index"/> this frame, if one does.</summary>
-    private StillRun? StillRunAt(int index)
-    {
-        for (var k = 0; k < plannedRunCount; k++)
-        {
-            if (plannedRuns[k].Start == index)
-            {
-                return plannedRuns[k];
-            }
-        }
-
-        return null;
-    }
 
     /// <summary>What a renderer's drawing depends on, for the kinds a picture may hold; null for the others.</summary>
     private Look? LookOf(Renderer r, SpriteRegistry sprites)
@@ -250,7 +267,7 @@ public sealed partial class RaylibDrawer
         for (var i = run.Start; i < run.End; i++)
         {
             var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            if (!r.IsActiveAndEnabled)
             {
                 continue;
             }

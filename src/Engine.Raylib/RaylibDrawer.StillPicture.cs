@@ -54,9 +54,10 @@ public sealed partial class RaylibDrawer
         public PlainCopy Copy { get; } = new();
         public ViewKey View;
 
-        public List<Renderer> Members { get; } = [];
+        // Room for a level's worth of renderers from the start, so that a run growing later allocates nothing.
+        public List<Renderer> Members { get; } = new(256);
 
-        public List<Look> Looks { get; } = [];
+        public List<Look> Looks { get; } = new(256);
 
         /// <summary>Whether the picture shows exactly the run's drawn renderers, each as it looks now, in this view.</summary>
         public bool Shows(StillRun run, Camera camera, IReadOnlyList<Renderer> renderers, Dictionary<Renderer, StillRecord> records, ViewKey viewKey)
@@ -70,7 +71,7 @@ public sealed partial class RaylibDrawer
             for (var i = run.Start; i < run.End; i++)
             {
                 var r = renderers[i];
-                if (!IsDrawnBy(camera, r))
+                if (!r.IsActiveAndEnabled)
                 {
                     continue;
                 }

@@ -10,12 +10,13 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws one game's frame with raylib: off-screen cameras into their targets, on-screen cameras in depth
-/// order (each drawing the renderers of its layers in sorting order), then the canvases in their order.
+/// order (each walking once the list of what it draws, kept by the world: <see cref="RenderWorld.DrawnBy"/>),
+/// then the canvases in their order.
 /// The world is drawn with y up under a matrix per camera; back-face culling is off because of that flip.
 /// </summary>
 /// <remarks>
 /// One class in files by what it draws: this file (the frame and the world passes), .Sprites (sprites and
-/// particles), .Shapes (spline shapes), .Lines (line strips), .Text (world and canvas text and the pictures
+/// particles), .Shapes (spline shapes), .Lines (line strips), .Cloud (sprite clouds: the drops), .Text (world and canvas text and the pictures
 /// kept of it), .Canvases (images of the canvases), .OffScreen (the off-screen targets and the liquid drawn
 /// from them), .Still and .StillPicture (pictures kept of what is at rest) and .KeptTarget (an off-screen
 /// target kept while its sprites keep still). What it owns: the sprites' textures
@@ -78,8 +79,6 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         var world = RenderWorld.Of(runtime);
         var sprites = SpriteRegistry.Of(runtime);
 
-        // Read once: every pass of the frame walks the same list in drawing order.
-        var renderers = world.Renderers;
         spriteTextures.ReleaseRemoved(sprites);
 
         RL.BeginDrawing();
@@ -89,10 +88,11 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
 
         // 1. Off-screen cameras render their layers into their targets.
         var cameras = world.Cameras;
-        DrawOffScreenCameras(cameras, renderers, sprites, width, height);
+        DrawOffScreenCameras(world, cameras, sprites, width, height);
 
-        // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures.
-        PlanStillRuns(main, renderers, sprites, width, height);
+        // 2. On-screen cameras, by depth; the main camera's still runs are drawn from their pictures, which its
+        // pass makes anew where their renderers changed.
+        BeginStillPass(main, width, height);
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
@@ -106,7 +106,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
                 RL.DrawRectangle(0, 0, width, height, ToRaylib(camera.BackgroundColor));
             }
 
-            DrawWorld(camera, renderers, sprites, width, height, DrawSection.World);
+            DrawWorld(camera, world.DrawnBy(camera), sprites, width, height, DrawSection.World);
         }
 
         // 3. Canvases over the world.
@@ -139,6 +139,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         batch.Dispose();
         textCache.Dispose();
         liquidPass.Dispose();
+        DisposeCloudPoints();
     }
 
     internal static Vector2 Apply(Matrix4x4 m, Vector2 p) => new((p.X * m.M11) + (p.Y * m.M21) + m.M41, (p.X * m.M12) + (p.Y * m.M22) + m.M42);
@@ -149,13 +150,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    /// <summary>
-    /// Whether the camera draws the renderer. The liquid is the picture of layers other cameras captured:
-    /// every on-screen camera draws it, no off-screen one does (it would feed on itself).
-    /// </summary>
-    private static bool IsDrawnBy(Camera camera, Renderer r) =>
-        r.IsActiveAndEnabled && (r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex));
-
+    /// <summary>Draws what the camera draws (its list in the world, <see cref="RenderWorld.DrawnBy"/>), walked once.</summary>
     private void DrawWorld(Camera camera, IReadOnlyList<Renderer> renderers, SpriteRegistry sprites, int pixelWidth, int pixelHeight, DrawSection section)
     {
         profile?.Enter(section);
@@ -168,32 +163,21 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         ApplyWorldMatrix();
         painter.View = camera.WorldBounds;
         passDrawn = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        if (camera == stillWatched)
         {
-            var r = renderers[i];
-            if (!IsDrawnBy(camera, r))
+            // The main camera's pass, with the pictures of what kept still (RaylibDrawer.Still.cs).
+            DrawWatchedWorld(camera, renderers, sprites, ppu);
+        }
+        else
+        {
+            for (var i = 0; i < renderers.Count; i++)
             {
-                continue;
-            }
-
-            // A run of renderers that kept still is drawn as the picture made of it.
-            if (camera == stillCamera && StillRunAt(i) is { } run)
-            {
-                DrawStillPicture(run, camera);
-                i = run.End - 1;
-                continue;
-            }
-
-            passDrawn++;
-            if (camera == stillWatched)
-            {
-                var before = batch.Written;
-                DrawRenderer(r, camera, sprites, ppu);
-                NoteVertices(r, batch.Written - before);
-            }
-            else
-            {
-                DrawRenderer(r, camera, sprites, ppu);
+                var r = renderers[i];
+                if (r.IsActiveAndEnabled)
+                {
+                    passDrawn++;
+                    DrawRenderer(r, camera, sprites, ppu);
+                }
             }
         }
 
@@ -223,6 +207,9 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
                 break;
             case LiquidComposite liquid:
                 DrawLiquid(liquid, camera);
+                break;
+            case SpriteCloud cloud:
+                DrawCloud(cloud, sprites);
                 break;
         }
     }

@@ -8,10 +8,13 @@ namespace Engine.Raylib;
 /// The render textures behind the off-screen cameras' targets: made at the size the target asks of the
 /// window, made anew when that changes, and let go when no camera drew into one for a while (each level
 /// attempt makes its own). Also which targets were drawn into this frame, for the composites that show them.
+/// Each target has two textures drawn into by turns (<see cref="Turn"/>): clearing the texture the frame
+/// before sampled would make a software driver wait until that frame is all drawn.
 /// </summary>
 internal sealed class RenderTargets : IDisposable
 {
     private readonly Dictionary<RenderTarget, RenderTexture2D> targets = [];
+    private readonly Dictionary<RenderTarget, RenderTexture2D> others = [];
     private readonly Dictionary<RenderTarget, int> lastUsed = [];
     private readonly List<RenderTarget> stale = [];
     private readonly HashSet<RenderTarget> filled = [];
@@ -33,12 +36,31 @@ internal sealed class RenderTargets : IDisposable
             }
 
             RL.UnloadRenderTexture(existing);
+            if (others.Remove(target, out var other))
+            {
+                RL.UnloadRenderTexture(other);
+            }
         }
 
         var rt = RL.LoadRenderTexture(w, h);
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         targets[target] = rt;
         return rt;
+    }
+
+    /// <summary>The target's other texture (made at the same size on first use) becomes its texture, to be drawn anew.</summary>
+    public RenderTexture2D Turn(RenderTarget target)
+    {
+        var current = targets[target];
+        if (!others.TryGetValue(target, out var other))
+        {
+            other = RL.LoadRenderTexture(current.Texture.Width, current.Texture.Height);
+            RL.SetTextureFilter(other.Texture, TextureFilter.Bilinear);
+        }
+
+        others[target] = current;
+        targets[target] = other;
+        return other;
     }
 
     /// <summary>The texture of a target a camera drew into this frame.</summary>
@@ -64,6 +86,11 @@ internal sealed class RenderTargets : IDisposable
         {
             RL.UnloadRenderTexture(targets[target]);
             targets.Remove(target);
+            if (others.Remove(target, out var other))
+            {
+                RL.UnloadRenderTexture(other);
+            }
+
             lastUsed.Remove(target);
         }
 
@@ -72,12 +99,13 @@ internal sealed class RenderTargets : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in targets.Values)
+        foreach (var t in targets.Values.Concat(others.Values))
         {
             RL.UnloadRenderTexture(t);
         }
 
         targets.Clear();
+        others.Clear();
         lastUsed.Clear();
     }
 }

@@ -11,6 +11,7 @@ public sealed class Camera : Component
 {
     private float depth;
     private RenderTarget? targetTexture;
+    private int cullingMask = -1;
 
     /// <summary>Half the view height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -21,7 +22,18 @@ public sealed class Camera : Component
     public bool ClearsBackground { get; set; } = true;
 
     /// <summary>Sorting layers drawn by this camera, as bits of their indices; all by default.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => cullingMask;
+        set
+        {
+            if (cullingMask != value)
+            {
+                cullingMask = value;
+                DrawListStale = true;
+            }
+        }
+    }
 
     /// <summary>Marks the main camera (the one the game converts the pointer with).</summary>
     public bool IsMain { get; set; } = true;
@@ -43,11 +55,18 @@ public sealed class Camera : Component
         set
         {
             targetTexture = value;
+            DrawListStale = true;
             RenderWorld.Of(Runtime).CameraChanged();
         }
     }
 
     internal long EnableSequence { get; set; }
+
+    /// <summary>The renderers it draws, in drawing order, kept by its world (<see cref="RenderWorld.DrawnBy"/>).</summary>
+    internal List<Renderer> DrawList { get; } = [];
+
+    /// <summary>Whether <see cref="DrawList"/> must be made anew from the world's renderers before it is read.</summary>
+    internal bool DrawListStale { get; set; } = true;
 
     public static Camera? MainOf(Runtime runtime) => RenderWorld.Of(runtime).MainCamera;
 

@@ -2,7 +2,11 @@ using Engine.Core;
 
 namespace Engine.Rendering;
 
-/// <summary>The enabled renderers and cameras of one game, kept in drawing order for the backend.</summary>
+/// <summary>
+/// The enabled renderers and cameras of one game, kept in drawing order for the backend, and for each
+/// enabled camera the renderers it draws (<see cref="DrawnBy"/>). Both are kept sorted as renderers come,
+/// go and change layer or sorting order, so that a frame reads them without walking or sorting anything.
+/// </summary>
 public sealed class RenderWorld
 {
     private static readonly Comparison<Renderer> ByDrawOrder = (a, b) =>
@@ -16,6 +20,8 @@ public sealed class RenderWorld
         c = a.SortingOrder.CompareTo(b.SortingOrder);
         return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
     };
+
+    private static readonly IComparer<Renderer> DrawOrder = Comparer<Renderer>.Create(ByDrawOrder);
 
     private static readonly Comparison<Camera> ByDepth = (a, b) =>
     {
@@ -41,32 +47,39 @@ public sealed class RenderWorld
     }
 
     /// <summary>Enabled renderers in drawing order.</summary>
-    public IReadOnlyList<Renderer> Renderers
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>
+    /// Whether the camera draws the renderer, enabled or not. The liquid is the picture of layers other cameras
+    /// captured: every on-screen camera draws it, whatever its culling mask, and no off-screen one does (it
+    /// would feed on itself).
+    /// </summary>
+    public static bool Draws(Camera camera, Renderer r) =>
+        r is LiquidComposite ? camera.TargetTexture == null : camera.DrawsLayer(r.SortingLayerIndex);
+
+    /// <summary>
+    /// The enabled renderers an enabled camera draws, in drawing order (a renderer destroyed this frame stays
+    /// until its destruction). Made from <see cref="Renderers"/> when the camera is enabled or its culling
+    /// mask or target changes; kept from then on.
+    /// </summary>
+    public IReadOnlyList<Renderer> DrawnBy(Camera camera)
     {
-        get
+        var list = camera.DrawList;
+        if (camera.DrawListStale)
         {
-            // Sorting orders can change without notice, so every read checks the order; a list still in order
-            // (the usual frame) costs one pass, not a sort.
-            if (!InDrawOrder())
+            list.Clear();
+            foreach (var r in renderers)
             {
-                renderers.Sort(ByDrawOrder);
+                if (Draws(camera, r))
+                {
+                    list.Add(r);
+                }
             }
 
-            return renderers;
-        }
-    }
-
-    private bool InDrawOrder()
-    {
-        for (var i = 1; i < renderers.Count; i++)
-        {
-            if (ByDrawOrder(renderers[i - 1], renderers[i]) > 0)
-            {
-                return false;
-            }
+            camera.DrawListStale = false;
         }
 
-        return true;
+        return list;
     }
 
     /// <summary>Enabled cameras in rendering order: off-screen targets first, then by depth.</summary>
@@ -113,26 +126,105 @@ public sealed class RenderWorld
 
     internal void Add(Renderer r)
     {
-        if (!renderers.Contains(r))
+        if (r.InWorld)
         {
-            r.EnableSequence = ++sequence;
-            renderers.Add(r);
+            return;
+        }
+
+        r.EnableSequence = ++sequence;
+        Insert(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (!r.InWorld)
+        {
+            return;
+        }
+
+        Take(renderers, r);
+        foreach (var camera in cameras)
+        {
+            if (!camera.DrawListStale && Draws(camera, r))
+            {
+                Take(camera.DrawList, r);
+            }
+        }
+
+        r.InWorld = false;
+    }
+
+    /// <summary>Called before a renderer's layer or sorting order changes: it leaves its places under its old key.</summary>
+    internal void BeforeKeyChange(Renderer r)
+    {
+        if (r.InWorld)
+        {
+            Remove(r);
+            r.KeyChanging = true;
         }
     }
 
-    internal void Remove(Renderer r) => renderers.Remove(r);
+    /// <summary>Called once the key has changed: it goes back in at its new places, keeping its place among equals.</summary>
+    internal void AfterKeyChange(Renderer r)
+    {
+        if (r.KeyChanging)
+        {
+            r.KeyChanging = false;
+            Insert(r);
+        }
+    }
 
     internal void Add(Camera c)
     {
         if (!cameras.Contains(c))
         {
             c.EnableSequence = ++sequence;
+            c.DrawListStale = true;
             cameras.Add(c);
             camerasDirty = true;
         }
     }
 
-    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Remove(Camera c)
+    {
+        cameras.Remove(c);
+        c.DrawListStale = true;
+        c.DrawList.Clear();
+    }
 
     internal void CameraChanged() => camerasDirty = true;
+
+    private void Insert(Renderer r)
+    {
+        Put(renderers, r);
+        foreach (var camera in cameras)
+        {
+            if (!camera.DrawListStale && Draws(camera, r))
+            {
+                Put(camera.DrawList, r);
+            }
+        }
+
+        r.InWorld = true;
+    }
+
+    // Keys are unique (the enabling sequence breaks ties), so a binary search finds a renderer's one place.
+    private static void Put(List<Renderer> list, Renderer r)
+    {
+        var at = list.BinarySearch(r, DrawOrder);
+        list.Insert(at < 0 ? ~at : at, r);
+    }
+
+    private static void Take(List<Renderer> list, Renderer r)
+    {
+        var at = list.BinarySearch(r, DrawOrder);
+        if (at >= 0 && ReferenceEquals(list[at], r))
+        {
+            list.RemoveAt(at);
+        }
+        else
+        {
+            list.Remove(r);
+        }
+    }
 }

@@ -29,9 +29,12 @@ public abstract class Renderer : Component
         get => sortingLayerName;
         set
         {
+            var world = RenderWorld.Of(Runtime);
+            world.BeforeKeyChange(this);
             sortingLayerName = value;
             SortingLayerIndex = SortingLayers.Of(Runtime).IndexOf(value);
             LookVersion++;
+            world.AfterKeyChange(this);
         }
     }
 
@@ -40,11 +43,30 @@ public abstract class Renderer : Component
     public int SortingOrder
     {
         get => sortingOrder;
-        set => SetLook(ref sortingOrder, value);
+        set
+        {
+            if (sortingOrder == value)
+            {
+                return;
+            }
+
+            // A drawn renderer moves to its new place in the world's lists.
+            var world = InWorld ? RenderWorld.Of(Runtime) : null;
+            world?.BeforeKeyChange(this);
+            sortingOrder = value;
+            LookVersion++;
+            world?.AfterKeyChange(this);
+        }
     }
 
     /// <summary>Rises each time the renderer is enabled; breaks ties so the order is stable.</summary>
     internal long EnableSequence { get; set; }
+
+    /// <summary>Whether the renderer is in its world's lists (enabled).</summary>
+    internal bool InWorld { get; set; }
+
+    /// <summary>Out of the world's lists for a moment while its layer or sorting order changes.</summary>
+    internal bool KeyChanging { get; set; }
 
     /// <summary>
     /// The drawing backend's own note of how it last drew this renderer, kept here so that looking over a

@@ -70,6 +70,9 @@ public static class WaterContent
         // A falling drop trails behind itself, so that a stream reads as one ribbon, not beads.
         sprite.MotionStretch = DropMotionStretch;
         sprite.MaxMotionStretch = 0.32f;
+
+        // Off: the drops' picture draws every drop from its sprite's look in one go (DropCloud).
+        sprite.Enabled = false;
         drop.SpriteRendererColor = sprite;
         drop.Rig2D = body;
     }

@@ -161,6 +161,7 @@ public static class WaterDemo
             sprite.Sprite = SpriteArt.SoftCircle;
             sprite.Size = new Vector2(0.36f, 0.36f);
             sprite.SortingLayerName = "Water";
+            sprite.Enabled = false;
             drop.SpriteRendererColor = sprite;
         }
 

@@ -67,7 +67,18 @@ public class WaterDrop : Component
 
     public float MaxScale { get; set; } = 1f;
 
-    /// <summary>The coloured sprite that shows the drop.</summary>
+    /// <summary>The order in which the drop was last shown (enabled): breaks ties of its sorting order.</summary>
+    internal long ShownSequence { get; set; }
+
+    /// <summary>Where the drops' picture last showed it and in which of its frames (its trail is measured from there).</summary>
+    internal System.Numerics.Vector2 ShownAt { get; set; }
+
+    internal int ShownFrame { get; set; } = int.MinValue;
+
+    /// <summary>
+    /// The coloured sprite that holds the drop's look: colour, sorting order, size and stretch. It stays
+    /// off; the drops' picture (<see cref="DropCloud"/>) draws every drop from it.
+    /// </summary>
     public SpriteRenderer? SpriteRendererColor { get; set; }
 
     /// <summary>The drop's dynamic body.</summary>
@@ -129,6 +140,7 @@ public class WaterDrop : Component
         state.DropsVersion++;
         state.AddColor(colorIndex);
         counted = true;
+        state.Show(this, Runtime);
     }
 
     protected override void OnDisable()
@@ -136,6 +148,7 @@ public class WaterDrop : Component
         state!.LiveCount--;
         state.RemoveColor(colorIndex);
         counted = false;
+        state.Hide(this);
     }
 
     protected override void FixedUpdate()

@@ -27,6 +27,38 @@ internal sealed class WaterState
 
     public List<Tintrill.Items.Glass> Glasses { get; } = [];
 
+    /// <summary>Enabled drops, for the drops' picture (<see cref="DropCloud"/>), which keeps them in drawing order.</summary>
+    public List<WaterDrop> ShownDrops { get; } = [];
+
+    /// <summary>Numbers handed to drops each time they are enabled: the tie-break of their drawing order.</summary>
+    public long NextShownSequence { get; set; }
+
+    /// <summary>The one picture of all the drops in this game, kept across scene loads; made with the first drop.</summary>
+    public DropCloud? Cloud { get; private set; }
+
+    public void Show(WaterDrop drop, Runtime runtime)
+    {
+        drop.ShownSequence = NextShownSequence++;
+        ShownDrops.Add(drop);
+        EnsureCloud(runtime);
+    }
+
+    /// <summary>
+    /// Makes the drops' picture when there is none. Made with the water's state (before the first drop, so
+    /// that it has started by the frame the first drop shows), and again should it have been destroyed.
+    /// </summary>
+    private void EnsureCloud(Runtime runtime)
+    {
+        if (Cloud == null || Cloud.Entity.IsDestroyed)
+        {
+            var entity = runtime.CreateEntity("Water Drops");
+            runtime.Scenes.DontDestroyOnLoad(entity);
+            Cloud = entity.AddComponent<DropCloud>();
+        }
+    }
+
+    public void Hide(WaterDrop drop) => ShownDrops.Remove(drop);
+
     /// <summary>Numbers handed to drops as they are made (a drop keeps its number through the pool).</summary>
     public int NextDropSerial { get; set; }
 
@@ -94,6 +126,8 @@ internal sealed class WaterState
 
     public static WaterState Of(Runtime runtime)
     {
-        return runtime.GetOrAddService<WaterState>();
+        var state = runtime.GetOrAddService<WaterState>();
+        state.EnsureCloud(runtime);
+        return state;
     }
 }
