@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
@@ -70,6 +71,8 @@ public sealed class RaylibHost(CommandLineOptions options)
     private static int pendingSignal;
     private static int hostsRunning;
 
+    private QuietFrames? quiet;
+
     /// <summary>Presses of each key the game listens to, counted from raylib's queue at one look.</summary>
     private readonly int[] pressesSeen = new int[Keyboard.KeyCount];
 
@@ -96,6 +99,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     public Func<bool>? StopWhen { get; set; }
 
     private bool multisampled;
+
+    /// <summary>Frames drawn and swapped so far; the others showed the picture already on screen.</summary>
+    public int FramesDrawn => quiet?.Drawn ?? 0;
 
     /// <summary>The last frame's drawer (for tests and captures).</summary>
     public RaylibDrawer? Drawer { get; private set; }
@@ -166,7 +172,9 @@ public sealed class RaylibHost(CommandLineOptions options)
         // Kept pictures have no multisampling: where the window has it, every frame is drawn whole.
         using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = !multisampled && !options.RedrawAll };
         Drawer = drawer;
-        runtime.Drawer = drawer;
+        var quiet = new QuietFrames(drawer) { DrawsEveryFrame = options.RedrawAll };
+        this.quiet = quiet;
+        runtime.Drawer = quiet;
         UpdateScreenSize(runtime);
 
         // Sound plugs in here: the executable sets Audio before Run.
@@ -188,6 +196,8 @@ public sealed class RaylibHost(CommandLineOptions options)
         var wasAway = false;
         var awaySince = 0.0;
         var frame = 0;
+        var frameClock = Stopwatch.StartNew();
+        var lastStep = 0.0;
         while (!ShouldStop(runtime))
         {
             UpdateScreenSize(runtime);
@@ -204,7 +214,14 @@ public sealed class RaylibHost(CommandLineOptions options)
                 awaySince = RL.GetTime();
             }
 
+            if (!away && wasAway)
+            {
+                // Back in front: what the window showed may be gone (covered, minimised), so it is drawn again.
+                quiet.ForceNext();
+            }
+
             wasAway = away;
+            quiet.Away = away;
             var shouldPause = away && RL.GetTime() - awaySince >= AwaySecondsBeforePause;
             if (shouldPause != paused)
             {
@@ -218,8 +235,12 @@ public sealed class RaylibHost(CommandLineOptions options)
                 drawer.CapturePath = options.ScreenshotPath;
             }
 
-            // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
-            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : RL.GetFrameTime());
+            // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time. The
+            // frame's time is the loop's own: raylib measures it at the buffer swap, and a quiet frame has none.
+            var stepAt = frameClock.Elapsed.TotalSeconds;
+            var elapsed = (float)(stepAt - lastStep);
+            lastStep = stepAt;
+            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : frame == 0 ? 1f / MaxFramesPerSecond : elapsed);
 
             // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
             ReadInput(runtime);
@@ -251,6 +272,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         buttonEvents?.Dispose();
         buttonEvents = null;
         Audio?.Stop();
+        Log.Info($"Frames drawn: {quiet.Drawn} of {frame}; the others showed the picture already on screen.");
         if (drawer.CachesStillPictures)
         {
             Log.Info($"Kept pictures: {drawer.StillPictureBuilds} drawn anew; the water's picture kept in {drawer.KeptTargetFrames} of {frame} frames.");
