@@ -11,6 +11,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["levelstart"] = LevelStartBenchmark.Run,
     ["render"] = RenderBenchmark.Run,
     ["frame"] = FrameBenchmark.Run,
+    ["firstframe"] = FirstFrameBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -144,8 +144,11 @@ public sealed class RaylibHost(CommandLineOptions options)
         var settings = SettingsStore.Of(runtime);
         var remembered = WindowPlacement.Read(settings);
         var placement = WindowPlacement.Choose(options, remembered);
+        // The faces' atlases are made on worker threads while the window opens.
+        var pendingFonts = FontSet.Prepare(runtime.GetService<GlyphSet>()?.Codepoints);
         if (!OpenWindow(placement))
         {
+            pendingFonts.Abandon();
             return 1;
         }
 
@@ -166,7 +169,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         window.Apply(placement);
         runtime.SetService<IWindowControl>(window);
 
-        using var fonts = FontSet.Load(runtime.GetService<GlyphSet>()?.Codepoints);
+        using var fonts = pendingFonts.Finish();
         Log.Info($"Text font: {fonts.Source}");
         runtime.SetService<ITextMeasurer>(fonts);
         // Kept pictures have no multisampling: where the window has it, every frame is drawn whole.
@@ -198,6 +201,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         var frame = 0;
         var frameClock = Stopwatch.StartNew();
         var lastStep = 0.0;
+        var firstShown = false;
         while (!ShouldStop(runtime))
         {
             UpdateScreenSize(runtime);
@@ -241,6 +245,12 @@ public sealed class RaylibHost(CommandLineOptions options)
             var elapsed = (float)(stepAt - lastStep);
             lastStep = stepAt;
             runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : frame == 0 ? 1f / MaxFramesPerSecond : elapsed);
+
+            if (!firstShown && quiet.Drawn > 0)
+            {
+                firstShown = true;
+                Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+            }
 
             // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
             ReadInput(runtime);

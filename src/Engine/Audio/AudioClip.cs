@@ -7,7 +7,10 @@ public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] samples;
+    private float[] samples;
+
+    // Samples still being made on a worker thread (a clip made in the background); taken at the first read.
+    private Task<float[]>? making;
 
     /// <summary>Takes the samples as they are; non-finite samples become silence and the rest is clamped to −1..1.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = DefaultSampleRate)
@@ -15,15 +18,17 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i];
-            samples[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
-        }
-
         Name = name;
         SampleRate = sampleRate;
-        this.samples = samples;
+        this.samples = Sanitized(samples);
+    }
+
+    private AudioClip(string name, int sampleRate, Task<float[]> making)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        samples = [];
+        this.making = making;
     }
 
     public string Name { get; }
@@ -32,12 +37,25 @@ public sealed class AudioClip
 
     public int Channels => 1;
 
-    public int SampleCount => samples.Length;
+    public int SampleCount => Ready().Length;
 
     /// <summary>Length in seconds.</summary>
-    public float Length => samples.Length / (float)SampleRate;
+    public float Length => Ready().Length / (float)SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => Ready();
+
+    /// <summary>
+    /// A clip whose samples <paramref name="make"/> makes on a worker thread from now on (a synthesised sound
+    /// is tens of milliseconds of work that start-up need not wait for); the first read of them waits until
+    /// they are there. <paramref name="make"/> must touch nothing but its own data.
+    /// </summary>
+    public static AudioClip InBackground(string name, Func<AudioClip> make, int sampleRate = DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        return new AudioClip(name, sampleRate, Task.Run(() => make().Ready()));
+    }
 
     /// <summary>A clip from signed 16-bit samples.</summary>
     public static AudioClip FromPcm16(string name, ReadOnlySpan<short> pcm, int sampleRate = DefaultSampleRate)
@@ -54,6 +72,7 @@ public sealed class AudioClip
     /// <summary>The samples as signed 16-bit PCM.</summary>
     public short[] ToPcm16()
     {
+        var samples = Ready();
         var pcm = new short[samples.Length];
         for (var i = 0; i < pcm.Length; i++)
         {
@@ -66,6 +85,7 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit mono RIFF/WAVE file, for players that stream from an encoded buffer.</summary>
     public byte[] ToWav()
     {
+        var samples = Ready();
         const int headerBytes = 44;
         var dataBytes = samples.Length * 2;
         var wav = new byte[headerBytes + dataBytes];
@@ -89,6 +109,28 @@ public sealed class AudioClip
         }
 
         return wav;
+    }
+
+    private static float[] Sanitized(float[] samples)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            samples[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
+        }
+
+        return samples;
+    }
+
+    private float[] Ready()
+    {
+        if (making != null)
+        {
+            samples = making.GetAwaiter().GetResult();
+            making = null;
+        }
+
+        return samples;
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";

@@ -25,13 +25,15 @@ public static class GameSounds
     public static void Register(Runtime runtime)
     {
         var assets = runtime.Assets;
-        assets.RegisterAsset(Pour, MakePour);
-        assets.RegisterAsset(Pencil, MakePencil);
-        assets.RegisterAsset(Smile, MakeSmile);
-        assets.RegisterAsset(Star, MakeStar);
-        assets.RegisterAsset(Result, MakeResult);
-        assets.RegisterAsset(Click, MakeClick);
-        assets.RegisterAsset(Music, () => Synth.MusicBed("music", beatsPerMinute: 72f, seed: 7, gain: 0.3f));
+        // Each sound is synthesised on a worker thread from its first load on, so that no frame (the first
+        // above all) waits for it; a sound played before it is made waits for the rest of it then.
+        assets.RegisterAsset(Pour, () => AudioClip.InBackground("pour", MakePour));
+        assets.RegisterAsset(Pencil, () => AudioClip.InBackground("pencil", MakePencil));
+        assets.RegisterAsset(Smile, () => AudioClip.InBackground("smile", MakeSmile));
+        assets.RegisterAsset(Star, () => AudioClip.InBackground("star", MakeStar));
+        assets.RegisterAsset(Result, () => AudioClip.InBackground("result", MakeResult));
+        assets.RegisterAsset(Click, () => AudioClip.InBackground("click", MakeClick));
+        assets.RegisterAsset(Music, () => AudioClip.InBackground("music", () => Synth.MusicBed("music", beatsPerMinute: 72f, seed: 7, gain: 0.3f)));
         assets.RegisterTemplate(AudioManagerTemplate, BuildAudioManager);
     }
 
