@@ -63,6 +63,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// <summary>How long the window stays unfocused or minimised before the game pauses; meanwhile it stands still.</summary>
     private const double AwaySecondsBeforePause = 2.0;
 
+    /// <summary>Every this many frames (10 s) the C library's free memory goes back to the system.</summary>
+    private const int TrimFrames = 600;
+
     /// <summary>Frames a second while the window is minimised: the game is paused, the loop only looks for input and close requests.</summary>
     private const int MinimisedFramesPerSecond = 10;
 
@@ -144,6 +147,9 @@ public sealed class RaylibHost(CommandLineOptions options)
         var settings = SettingsStore.Of(runtime);
         var remembered = WindowPlacement.Read(settings);
         var placement = WindowPlacement.Choose(options, remembered);
+        // Before the GL driver's threads start: see NativeHeap.
+        NativeHeap.Configure();
+
         // The faces' atlases are made on worker threads while the window opens.
         var pendingFonts = FontSet.Prepare(runtime.GetService<GlyphSet>()?.Codepoints);
         if (!OpenWindow(placement))
@@ -255,6 +261,11 @@ public sealed class RaylibHost(CommandLineOptions options)
             // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
             ReadInput(runtime);
             Audio?.Update();
+            if (frame % TrimFrames == TrimFrames - 1)
+            {
+                NativeHeap.Trim();
+            }
+
             pacer.WaitForNextFrame(FrameRate(runtime), pollBetweenFrames);
             frame++;
             if (StopWhen?.Invoke() == true)
