@@ -56,6 +56,14 @@ internal sealed unsafe class FontAtlas
                 return null;
             }
 
+            // Each glyph's own picture is only for drawing text into images on the CPU, which the game never
+            // does: only the atlas is kept.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(made[i].Image);
+                made[i].Image = default;
+            }
+
             Raylib_cs.Raylib.ImageMipmaps(&atlas);
             return new FontAtlas(made, packed, codepoints.Length, atlas);
         }
