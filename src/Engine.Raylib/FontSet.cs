@@ -126,21 +126,45 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// Loads the faces with the base set and <paramref name="extra"/> code points; needs an open window.
     /// <paramref name="folder"/> holds the shipped faces (default <see cref="ShippedFolder"/>).
     /// </summary>
-    public static FontSet Load(IEnumerable<int>? extra = null, string? folder = null)
+    public static FontSet Load(IEnumerable<int>? extra = null, string? folder = null) => Prepare(extra, folder).Finish();
+
+    /// <summary>
+    /// Starts loading the faces without a window: the rounded face's two cuts are rasterised and packed into
+    /// their atlases (with mipmaps) on worker threads, while the window opens; <see cref="Pending.Finish"/>
+    /// uploads them once it is open.
+    /// </summary>
+    public static Pending Prepare(IEnumerable<int>? extra = null, string? folder = null)
     {
         var codepoints = Codepoints(extra);
-        var fallback = Raylib_cs.Raylib.GetFontDefault();
         var (rounded, missing) = FindRounded(folder ?? ShippedFolder);
+        var atlases = rounded is var (regular, bold) && BoundedFile.Refusal(regular) == null && BoundedFile.Refusal(bold) == null
+            ? (Task.Run(() => FontAtlas.Make(regular, codepoints)), Task.Run(() => FontAtlas.Make(bold, codepoints)))
+            : ((Task<FontAtlas?>, Task<FontAtlas?>)?)null;
+        return new Pending(codepoints, rounded, missing, atlases);
+    }
+
+    private static FontSet Finish(int[] codepoints, (string Regular, string Bold)? rounded, string? missing, (FontAtlas? Regular, FontAtlas? Bold) made)
+    {
+        var fallback = Raylib_cs.Raylib.GetFontDefault();
         if (missing != null)
         {
             Log.Warning($"The game's font is missing ({missing}); text uses {(rounded != null ? "the copy installed on the system" : "a system font")}.");
         }
 
-        if (rounded is var (roundedRegular, roundedBold) && TryLoad(roundedRegular, codepoints, fallback) is (var regularFont, true))
+        if (rounded is var (roundedRegular, _) && made.Regular is { } regularAtlas)
+        {
+            // The rounded face has no slanted cut: its regular serves italics too.
+            var regularMade = regularAtlas.Upload();
+            var boldMade = made.Bold?.Upload();
+            return new FontSet(regularMade, true, boldMade ?? regularMade, boldMade != null, regularMade, false, roundedRegular);
+        }
+
+        made.Bold?.Discard();
+        if (rounded is var (roundedRegular2, roundedBold) && TryLoad(roundedRegular2, codepoints, fallback) is (var regularFont, true))
         {
             // The rounded face has no slanted cut: its regular serves italics too.
             var (roundedBoldFont, ownsRoundedBold) = TryLoad(roundedBold, codepoints, regularFont);
-            return new FontSet(regularFont, true, roundedBoldFont, ownsRoundedBold, regularFont, false, roundedRegular);
+            return new FontSet(regularFont, true, roundedBoldFont, ownsRoundedBold, regularFont, false, roundedRegular2);
         }
 
         var regularPath = FindFile(KnownRegular);
@@ -153,6 +177,40 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         var (bold, ownsBold) = TryLoad(FindFile(KnownBold), codepoints, regular);
         var (italic, ownsItalic) = TryLoad(FindFile(KnownItalic), codepoints, regular);
         return new FontSet(regular, ownsRegular, bold, ownsBold, italic, ownsItalic, ownsRegular ? regularPath! : "built-in");
+    }
+
+    /// <summary>Faces on their way (<see cref="Prepare"/>); <see cref="Finish"/> needs the open window.</summary>
+    public sealed class Pending
+    {
+        private readonly int[] codepoints;
+        private readonly (string Regular, string Bold)? rounded;
+        private readonly string? missing;
+        private readonly (Task<FontAtlas?> Regular, Task<FontAtlas?> Bold)? atlases;
+
+        internal Pending(int[] codepoints, (string Regular, string Bold)? rounded, string? missing, (Task<FontAtlas?>, Task<FontAtlas?>)? atlases)
+        {
+            this.codepoints = codepoints;
+            this.rounded = rounded;
+            this.missing = missing;
+            this.atlases = atlases;
+        }
+
+        /// <summary>Waits for the atlases and frees them unused (no window came).</summary>
+        public void Abandon()
+        {
+            if (atlases is var (regular, bold))
+            {
+                regular.GetAwaiter().GetResult()?.Discard();
+                bold.GetAwaiter().GetResult()?.Discard();
+            }
+        }
+
+        /// <summary>Waits for the atlases and uploads them (or loads the faces as <see cref="Load"/> would without them).</summary>
+        public FontSet Finish()
+        {
+            var made = atlases is var (regular, bold) ? (regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult()) : ((FontAtlas?)null, (FontAtlas?)null);
+            return FontSet.Finish(codepoints, rounded, missing, made);
+        }
     }
 
     public Font Pick(bool bold, bool italic) => bold ? Bold : italic ? Italic : Regular;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
@@ -62,6 +63,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     /// <summary>How long the window stays unfocused or minimised before the game pauses; meanwhile it stands still.</summary>
     private const double AwaySecondsBeforePause = 2.0;
 
+    /// <summary>Every this many frames (10 s) the C library's free memory goes back to the system.</summary>
+    private const int TrimFrames = 600;
+
     /// <summary>Frames a second while the window is minimised: the game is paused, the loop only looks for input and close requests.</summary>
     private const int MinimisedFramesPerSecond = 10;
 
@@ -69,6 +73,8 @@ public sealed class RaylibHost(CommandLineOptions options)
     // window's loop is there to take it; both are written on the signal's thread.
     private static int pendingSignal;
     private static int hostsRunning;
+
+    private QuietFrames? quiet;
 
     /// <summary>Presses of each key the game listens to, counted from raylib's queue at one look.</summary>
     private readonly int[] pressesSeen = new int[Keyboard.KeyCount];
@@ -96,6 +102,9 @@ public sealed class RaylibHost(CommandLineOptions options)
     public Func<bool>? StopWhen { get; set; }
 
     private bool multisampled;
+
+    /// <summary>Frames drawn and swapped so far; the others showed the picture already on screen.</summary>
+    public int FramesDrawn => quiet?.Drawn ?? 0;
 
     /// <summary>The last frame's drawer (for tests and captures).</summary>
     public RaylibDrawer? Drawer { get; private set; }
@@ -138,8 +147,14 @@ public sealed class RaylibHost(CommandLineOptions options)
         var settings = SettingsStore.Of(runtime);
         var remembered = WindowPlacement.Read(settings);
         var placement = WindowPlacement.Choose(options, remembered);
+        // Before the GL driver's threads start: see NativeHeap.
+        NativeHeap.Configure();
+
+        // The faces' atlases are made on worker threads while the window opens.
+        var pendingFonts = FontSet.Prepare(runtime.GetService<GlyphSet>()?.Codepoints);
         if (!OpenWindow(placement))
         {
+            pendingFonts.Abandon();
             return 1;
         }
 
@@ -160,13 +175,15 @@ public sealed class RaylibHost(CommandLineOptions options)
         window.Apply(placement);
         runtime.SetService<IWindowControl>(window);
 
-        using var fonts = FontSet.Load(runtime.GetService<GlyphSet>()?.Codepoints);
+        using var fonts = pendingFonts.Finish();
         Log.Info($"Text font: {fonts.Source}");
         runtime.SetService<ITextMeasurer>(fonts);
         // Kept pictures have no multisampling: where the window has it, every frame is drawn whole.
         using var drawer = new RaylibDrawer(fonts) { CachesStillPictures = !multisampled && !options.RedrawAll };
         Drawer = drawer;
-        runtime.Drawer = drawer;
+        var quiet = new QuietFrames(drawer) { DrawsEveryFrame = options.RedrawAll };
+        this.quiet = quiet;
+        runtime.Drawer = quiet;
         UpdateScreenSize(runtime);
 
         // Sound plugs in here: the executable sets Audio before Run.
@@ -188,6 +205,9 @@ public sealed class RaylibHost(CommandLineOptions options)
         var wasAway = false;
         var awaySince = 0.0;
         var frame = 0;
+        var frameClock = Stopwatch.StartNew();
+        var lastStep = 0.0;
+        var firstShown = false;
         while (!ShouldStop(runtime))
         {
             UpdateScreenSize(runtime);
@@ -204,7 +224,14 @@ public sealed class RaylibHost(CommandLineOptions options)
                 awaySince = RL.GetTime();
             }
 
+            if (!away && wasAway)
+            {
+                // Back in front: what the window showed may be gone (covered, minimised), so it is drawn again.
+                quiet.ForceNext();
+            }
+
             wasAway = away;
+            quiet.Away = away;
             var shouldPause = away && RL.GetTime() - awaySince >= AwaySecondsBeforePause;
             if (shouldPause != paused)
             {
@@ -218,12 +245,27 @@ public sealed class RaylibHost(CommandLineOptions options)
                 drawer.CapturePath = options.ScreenshotPath;
             }
 
-            // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time.
-            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : RL.GetFrameTime());
+            // Counted runs (screenshots) step exactly 1/60 s so that the same frame comes out every time. The
+            // frame's time is the loop's own: raylib measures it at the buffer swap, and a quiet frame has none.
+            var stepAt = frameClock.Elapsed.TotalSeconds;
+            var elapsed = (float)(stepAt - lastStep);
+            lastStep = stepAt;
+            runtime.Step(options.Frames != null ? 1f / 60f : away ? 0f : frame == 0 ? 1f / MaxFramesPerSecond : elapsed);
+
+            if (!firstShown && quiet.Drawn > 0)
+            {
+                firstShown = true;
+                Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+            }
 
             // The drawing's end polled the window once more: what it brought is read before the next poll resets it.
             ReadInput(runtime);
             Audio?.Update();
+            if (frame % TrimFrames == TrimFrames - 1)
+            {
+                NativeHeap.Trim();
+            }
+
             pacer.WaitForNextFrame(FrameRate(runtime), pollBetweenFrames);
             frame++;
             if (StopWhen?.Invoke() == true)
@@ -251,6 +293,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         buttonEvents?.Dispose();
         buttonEvents = null;
         Audio?.Stop();
+        Log.Info($"Frames drawn: {quiet.Drawn} of {frame}; the others showed the picture already on screen.");
         if (drawer.CachesStillPictures)
         {
             Log.Info($"Kept pictures: {drawer.StillPictureBuilds} drawn anew; the water's picture kept in {drawer.KeptTargetFrames} of {frame} frames.");

@@ -66,6 +66,19 @@ public sealed class AudioClip
     public static AudioClip Render(string name, int sampleCount, Func<float[]> render, int sampleRate = DefaultSampleRate) =>
         new(name, sampleCount, render, sampleRate);
 
+    /// <summary>
+    /// Starts working out a rendered clip's samples on a worker thread, so that no frame (the first above
+    /// all) waits for them at their first use; a read before they are done waits for the rest. Nothing for a
+    /// clip that has them. A game with a player asks for it; a headless one never reads them.
+    /// </summary>
+    public void RenderInBackground()
+    {
+        if (!IsRendered)
+        {
+            ThreadPool.QueueUserWorkItem(static clip => clip.Rendered(), this, preferLocal: false);
+        }
+    }
+
     /// <summary>A clip from signed 16-bit samples.</summary>
     public static AudioClip FromPcm16(string name, ReadOnlySpan<short> pcm, int sampleRate = DefaultSampleRate)
     {

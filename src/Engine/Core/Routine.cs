@@ -107,7 +107,9 @@ public sealed class Routine
             }
         }
 
+        // An ended routine leaves its owner's list, or a long-lived owner (the fade) would keep every one it ran.
         IsRunning = false;
+        Owner?.Routines?.Remove(this);
         return false;
     }
 

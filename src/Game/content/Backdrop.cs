@@ -54,7 +54,13 @@ public sealed class Backdrop : Component
         }
 
         var (left, bottom, width, height) = camera.WorldBounds;
-        Transform.Position = new Vector3(left + (width / 2f), bottom + (height / 2f), 0);
+        // Written only when it moved: an unchanged sky keeps its picture.
+        var centre = new Vector3(left + (width / 2f), bottom + (height / 2f), 0);
+        if (Transform.Position != centre)
+        {
+            Transform.Position = centre;
+        }
+
         sprite.Size = new Vector2(width * 1.02f, height * 1.02f);
     }
 }

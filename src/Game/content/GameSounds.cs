@@ -25,14 +25,26 @@ public static class GameSounds
     public static void Register(Runtime runtime)
     {
         var assets = runtime.Assets;
-        assets.RegisterAsset(Pour, MakePour);
-        assets.RegisterAsset(Pencil, MakePencil);
-        assets.RegisterAsset(Smile, MakeSmile);
-        assets.RegisterAsset(Star, MakeStar);
-        assets.RegisterAsset(Result, MakeResult);
-        assets.RegisterAsset(Click, MakeClick);
-        assets.RegisterAsset(Music, () => Synth.MusicBed("music", beatsPerMinute: 72f, seed: 7, gain: 0.3f));
+        // With a player, each sound is synthesised on a worker thread from its first load on, so that no frame
+        // (the first above all) waits for it; headless, none is synthesised at all.
+        assets.RegisterAsset(Pour, () => Heard(runtime, MakePour()));
+        assets.RegisterAsset(Pencil, () => Heard(runtime, MakePencil()));
+        assets.RegisterAsset(Smile, () => Heard(runtime, MakeSmile()));
+        assets.RegisterAsset(Star, () => Heard(runtime, MakeStar()));
+        assets.RegisterAsset(Result, () => Heard(runtime, MakeResult()));
+        assets.RegisterAsset(Click, () => Heard(runtime, MakeClick()));
+        assets.RegisterAsset(Music, () => Heard(runtime, Synth.MusicBed("music", beatsPerMinute: 72f, seed: 7, gain: 0.3f)));
         assets.RegisterTemplate(AudioManagerTemplate, BuildAudioManager);
+    }
+
+    private static AudioClip Heard(Runtime runtime, AudioClip clip)
+    {
+        if (runtime.GetService<IAudioBackend>() != null)
+        {
+            clip.RenderInBackground();
+        }
+
+        return clip;
     }
 
     /// <summary>The clip of a sound asset, or null with an error in the log when it is not registered.</summary>

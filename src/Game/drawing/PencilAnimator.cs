@@ -17,7 +17,13 @@ public class PencilAnimator : Component
     /// <summary>Scribble cycles per second at speed 1.</summary>
     public float cyclesPerSecond = 2.5f;
 
+    /// <summary>Closer to the rest tilt than this, the pencil is at rest.</summary>
+    private const float RestDegrees = 0.01f;
+
     private float phase;
+
+    // Back at the rest pose: nothing is written until it moves again, so a pencil at rest keeps its picture.
+    private bool atRest;
 
     /// <summary>Playback speed: 0 stops the animation, 1 is its normal pace.</summary>
     public float Speed { get; set; }
@@ -30,9 +36,17 @@ public class PencilAnimator : Component
         {
             // Ease back to the rest pose instead of freezing mid-swing.
             phase = 0;
-            Transform.LocalEulerZ = float.Lerp(Transform.LocalEulerZ, tiltDegrees, 0.25f);
+            if (!atRest)
+            {
+                var eased = float.Lerp(Transform.LocalEulerZ, tiltDegrees, 0.25f);
+                atRest = MathF.Abs(eased - tiltDegrees) < RestDegrees;
+                Transform.LocalEulerZ = atRest ? tiltDegrees : eased;
+            }
+
             return;
         }
+
+        atRest = false;
 
         phase = (phase + (Time.DeltaTime * cyclesPerSecond * Speed)) % 1f;
         Transform.LocalEulerZ = tiltDegrees + (rockDegrees * MathF.Sin(phase * MathF.Tau));

@@ -31,6 +31,10 @@ public sealed class ScreenStack
     public void Add(IStackedScreen screen, int place)
     {
         ArgumentNullException.ThrowIfNull(screen);
+
+        // Screens made anew with each level (the result screen) would otherwise pile up, each holding its
+        // whole tree, until a key is pressed: the destroyed ones leave here too.
+        ForgetDestroyed();
         if (screens.Exists(s => s.Screen == screen))
         {
             return;
@@ -100,7 +104,7 @@ public sealed class ScreenStack
     {
         get
         {
-            screens.RemoveAll(static s => s.Screen is Component { IsAlive: false });
+            ForgetDestroyed();
             foreach (var (_, screen) in screens)
             {
                 if (screen.HasKeys)
@@ -112,6 +116,8 @@ public sealed class ScreenStack
             return null;
         }
     }
+
+    private void ForgetDestroyed() => screens.RemoveAll(static s => s.Screen is Component { IsAlive: false });
 
     /// <summary>Hands the keys to the screen that has them; false when none has.</summary>
     public bool HandleKeys(Keyboard keys)

@@ -11,6 +11,9 @@ namespace Tintrill.Platform;
 /// </summary>
 public sealed class PublisherKit
 {
+    /// <summary>The newest events kept in memory; older ones are only in the file (a demo plays for hours).</summary>
+    public const int KeptEvents = 1000;
+
     private readonly object fileLock = new();
 
     /// <summary>The kit of a running game, made on first use.</summary>
@@ -44,7 +47,7 @@ public sealed class PublisherKit
     /// <summary>Where the events go; null keeps them in memory only (tests, the level verifier).</summary>
     public string? AnalyticsFile { get; set; }
 
-    /// <summary>The events of this run, newest last, as the JSON lines written.</summary>
+    /// <summary>The newest events of this run (at most <see cref="KeptEvents"/>), newest last, as the JSON lines written.</summary>
     public List<string> Events { get; } = [];
 
     public void HideDebugOverlay()
@@ -70,6 +73,10 @@ public sealed class PublisherKit
     {
         var line = JsonSerializer.Serialize(new { @event = kind, time = DateTime.UtcNow.ToString("O"), parameters });
         Events.Add(line);
+        if (Events.Count > KeptEvents)
+        {
+            Events.RemoveAt(0);
+        }
         if (AnalyticsFile == null)
         {
             return;

@@ -9,7 +9,8 @@ namespace Vexa;
 /// The full-screen fade that covers every scene change. <see cref="Show(Action?, int)"/> fades to opaque
 /// and then runs its action, <see cref="Hide"/> fades back and then runs its action; a quarter of a
 /// second either way, on the real clock. While shown it swallows the pointer. A call that interrupts a
-/// running fade drops that fade's action for good.
+/// running fade drops that fade's action for good. The reveal of the cover it is made with starts at
+/// <see cref="StartRevealAlpha"/>, so that the game's first frame shows its first screen.
 /// </summary>
 public class PanelFade : Singleton<PanelFade>
 {
@@ -21,11 +22,21 @@ public class PanelFade : Singleton<PanelFade>
     /// <summary>Alpha per second: transparent to opaque in 0.25 s.</summary>
     public const float Speed = 4f;
 
+    /// <summary>
+    /// Where the reveal of the cover a fade is made with begins. That cover hides the start-up, which is all
+    /// done before the first frame is drawn, so the first frame already shows the screen beneath, half dimmed,
+    /// rather than black.
+    /// </summary>
+    public const float StartRevealAlpha = 0.5f;
+
     // Alphas this close to the end count as there, so that rounding in the sum of steps never costs a frame.
     private const float Epsilon = 1e-4f;
 
     private Routine? showRoutine;
     private Routine? hideRoutine;
+
+    // The cover made with the fade, never shown by a Show: its reveal starts from the scene drawn.
+    private bool coversStart = true;
 
     public CanvasGroup? CanvasGroup { get; set; }
 
@@ -75,6 +86,7 @@ public class PanelFade : Singleton<PanelFade>
             hideRoutine = null;
         }
 
+        coversStart = false;
         CanvasGroup!.BlocksRaycasts = true;
         if (!Canvas!.Enabled)
         {
@@ -104,7 +116,8 @@ public class PanelFade : Singleton<PanelFade>
             showRoutine = null;
         }
 
-        CanvasGroup!.Alpha = 1f;
+        CanvasGroup!.Alpha = coversStart ? StartRevealAlpha : 1f;
+        coversStart = false;
         CanvasGroup.BlocksRaycasts = false;
         if (hideRoutine == null)
         {

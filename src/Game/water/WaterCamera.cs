@@ -52,7 +52,11 @@ public class WaterCamera : SceneSingleton<WaterCamera>
             TargetCamera.OrthographicSize = size;
 
             // The picture is laid over the main view, so it must be taken from the same place.
-            TargetCamera.Transform.Position = main.Transform.Position;
+            // Written only when the main camera moved, so that water at rest keeps its picture.
+            if (TargetCamera.Transform.Position != main.Transform.Position)
+            {
+                TargetCamera.Transform.Position = main.Transform.Position;
+            }
 
             // The drops are seen only through the picture, never as circles by the main camera.
             if ((main.CullingMask & waterSortingMask) != 0)

@@ -17,6 +17,9 @@ public class WaterColorCameraController : Component
         }
 
         TargetCamera.OrthographicSize = main.OrthographicSize;
-        TargetCamera.Transform.Position = main.Transform.Position;
+        if (TargetCamera.Transform.Position != main.Transform.Position)
+        {
+            TargetCamera.Transform.Position = main.Transform.Position;
+        }
     }
 }

@@ -12,7 +12,16 @@ public class SynthTest
         { "pluck", Synth.Pluck("pluck", 220f, 0.6f), 0.6f },
         { "pop", Synth.Pop("pop"), 0.09f },
         { "bed", Synth.MusicBed("bed", beatsPerMinute: 80f), 12f },
+        { "later", Later(Synth.Pluck("later", 220f, 0.6f)), 0.6f },
     };
+
+    [Fact]
+    public void A_clip_made_in_the_background_holds_what_the_same_synthesis_makes_at_once()
+    {
+        var later = Later(Synth.MusicBed("bed", beatsPerMinute: 80f, seed: 3));
+        var now = Synth.MusicBed("bed", beatsPerMinute: 80f, seed: 3);
+        Assert.Equal(now.ToPcm16(), later.ToPcm16());
+    }
 
     [Theory]
     [MemberData(nameof(Clips))]
@@ -86,5 +95,11 @@ public class SynthTest
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44 + (2 * clip.SampleCount), wav.Length);
         Assert.Equal(AudioClip.DefaultSampleRate, BitConverter.ToInt32(wav, 24));
+    }
+
+    private static AudioClip Later(AudioClip clip)
+    {
+        clip.RenderInBackground();
+        return clip;
     }
 }

@@ -28,6 +28,24 @@ public class RoutineTest
     }
 
     [Fact]
+    public void A_long_lived_owner_keeps_only_the_routines_still_running_whether_they_ended_at_once_or_later()
+    {
+        var (host, owner) = Make();
+        var ended = 0;
+        for (var i = 0; i < 50; i++)
+        {
+            owner.StartRoutine(WaitThen(Wait.Frames(1 + (i % 3)), () => ended++));
+            owner.StartRoutine(WaitThen(Wait.Seconds(100f), () => ended++));
+        }
+
+        owner.StartRoutine(Enumerable.Empty<object>().GetEnumerator());
+        host.RunFrames(5);
+        Assert.Equal(50, ended);
+        Assert.Equal(50, owner.Routines!.Count);
+        Assert.All(owner.Routines, r => Assert.True(r.IsRunning));
+    }
+
+    [Fact]
     public void A_scaled_wait_never_ends_at_time_scale_zero_while_a_real_clock_wait_does()
     {
         var (host, owner) = Make();

@@ -49,6 +49,22 @@ public sealed class GameExecutableTest : IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, "save.dat")), "no save.dat after closing");
     }
 
+    [Fact]
+    public void The_first_frame_already_shows_the_level_through_the_start_up_fade_and_the_log_says_when()
+    {
+        ExecutableRun.RequireDisplay();
+
+        var shot = Path.Combine(Directory.CreateDirectory(folder).FullName, "first.png");
+        var run = ExecutableRun.Run(["--screenshot", shot, "--frames", "1", "--data-dir", DataDir], needsDisplay: true, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+
+        // The sky, dimmed, not the fade's black.
+        var png = PngImage.Read(shot);
+        var sky = png[png.Width / 2, 4];
+        Assert.True(sky.B > sky.R && sky.B > 60, $"top pixel {sky}");
+        Assert.Matches(@"First frame shown \d+ ms after the process started", LogText);
+    }
+
     [Theory]
     [InlineData("cut short")]
     [InlineData("missing")]

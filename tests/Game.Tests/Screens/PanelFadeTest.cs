@@ -168,6 +168,25 @@ public class PanelFadeTest
     }
 
     /// <summary>A host whose fade, made from its template, has faded out and gone idle.</summary>
+    [Fact]
+    public void The_start_up_covers_reveal_begins_half_way_so_the_first_frame_shows_the_screen_and_a_later_one_from_opaque()
+    {
+        var host = new HeadlessHost();
+        ScreensContent.Register(host.Runtime);
+        var fade = PanelFade.Instance!;
+        Assert.Equal(1f, fade.Alpha);
+
+        PanelFade.Hide(null, 0);
+        Assert.Equal(PanelFade.StartRevealAlpha, fade.Alpha);
+        host.RunFrames(30);
+        Assert.False(fade.IsShown);
+
+        PanelFade.Show(null, 0);
+        host.RunFrames(20);
+        PanelFade.Hide(null, 0);
+        Assert.Equal(1f, fade.Alpha);
+    }
+
     private static (HeadlessHost Host, PanelFade Fade) HiddenFade(float frameSeconds)
     {
         var host = new HeadlessHost(frameSeconds: frameSeconds);
