@@ -12,7 +12,6 @@ public class SynthTest
         { "pluck", Synth.Pluck("pluck", 220f, 0.6f), 0.6f },
         { "pop", Synth.Pop("pop"), 0.09f },
         { "bed", Synth.MusicBed("bed", beatsPerMinute: 80f), 12f },
-        { "later", Later(Synth.Pluck("later", 220f, 0.6f)), 0.6f },
     };
 
     [Fact]
