@@ -145,7 +145,7 @@ public sealed partial class EditorScreen : Component, IStackedScreen
         Refresh();
     }
 
-    /// <summary>A level half built: a pipe, a post, a cup, a raised ground point, a few moving pieces (the seesaw selected), an outline being drawn.</summary>
+    /// <summary>A level half built: a pipe, a fan, a switch, a wheel, a seesaw (selected), a post, a cup, a raised ground point, an outline being drawn.</summary>
     private void BuildSample(EditorModel model)
     {
         model.Place(ItemKinds.Pipe, [new Vector2(-2.5f, 3.25f)]);
