@@ -217,11 +217,27 @@ internal static class WaterBenchmark
         }
     }
 
-    /// <summary>Every moving piece in view of the pour: over the water, where the pipes' streams meet them.</summary>
+    /// <summary>
+    /// Every kind's piece in view of the pour: the moving ones over the water, where the pipes' streams meet
+    /// them; a plate under two streams (too heavy to trip) linked to a gate by the wall; a ball and a crate
+    /// dropped into the pile; a filter and a portal pair in streams (the rings sending into the basin), a
+    /// sponge dropped in; a fan and a drain over the pipes, where no water comes, so the pour still reaches
+    /// its count.
+    /// </summary>
     private const string KindsScript = """
         seesaw saw -2.5 7 length 2.5 limits -20 20
         wheel wheel 1.5 7 radius 0.9 paddles 6 motor -40
         platform deck -1 5.5 width 1.5 speed 1 path 3 0
+        switch plate 3 4 width 1.4 weight 100 link door
+        gate door 3.7 6.5 size 0.2 1.2
+        ball ball -3 4
+        crate crate 2.5 5
+        filter tint -0.5 8.6 yellow size 1.2 0.4
+        portal ring -3.5 8.4 radius 0.4 link twin
+        portal twin 0.5 6.5 radius 0.4 link ring
+        sponge sponge -1.5 4.5 holds 30
+        fan fan 3 10.5 length 1.5
+        drain drain -3 10.5
         """;
 
     /// <summary>

@@ -14,8 +14,7 @@ namespace Tintrill.Content;
 /// Every piece of the game's art at its real size in one picture, so that the style can be judged at a
 /// glance and kept consistent: the sky, a pipe of each colour (the white one with a valve), the cups in
 /// their four faces, a block and a drawn line, the ground, and on the canvas the HUD, the buttons, the
-/// stars and the countdown, and the level pieces: switches, gates, loose objects and surfaces
-/// (<see cref="GalleryPieces"/>), the water pieces and the moving pieces in motion.
+/// stars and the countdown. The level pieces have a gallery of their own (<see cref="PiecesGallery"/>).
 /// </summary>
 public static class GalleryScene
 {
@@ -66,8 +65,6 @@ public static class GalleryScene
         }
 
         CupsScene.AddCups(runtime, scene, new Vector2(-2.4f, -0.5f));
-        GalleryPieces.Add(scene);
-        Kinds.PiecesDemo.AddGallery(runtime, scene);
 
         var block = runtime.Assets.Instantiate(GroundContent.BlockTemplate, null, scene);
         if (block != null)
@@ -85,12 +82,6 @@ public static class GalleryScene
             WaterDemo.AddDrop(runtime, new Vector2(2.35f + ((i % 7) * 0.18f), 2.05f + ((i / 7) * 0.18f)), white, colors.GetColorFromName(Palette.White), seen: true, scene: scene);
         }
 
-        // The moving pieces, in motion: a seesaw tipping to its counterweight's side, a driven wheel turning,
-        // a platform going back and forth under the cups.
-        AddMoving(runtime, scene, SeesawKind.TemplateName, new Vector2(0.75f, 0.6f), new SeesawItem.Data { length = 2.2f, limits = true, lower = -15f, upper = 15f, counterweight = "right" }.ToJson());
-        AddMoving(runtime, scene, WheelKind.TemplateName, new Vector2(-0.05f, -1.35f), new WheelItem.Data { radius = 0.62f, paddles = 6, motor = -40f }.ToJson());
-        AddMoving(runtime, scene, PlatformKind.TemplateName, new Vector2(-4f, -3.75f), new PlatformItem.Data { width = 1.4f, speed = 0.8f, wait = 0.5f, path = [new Vector2(3f, 0f)] }.ToJson());
-
         var line = runtime.CreateEntity("Drawn Line", null, scene).AddComponent<LineRenderer>();
         line.SetPositions([new Vector2(0.6f, -3.75f), new Vector2(2.4f, -3.35f), new Vector2(4.4f, -3.7f)]);
         line.StartWidth = line.EndWidth = 0.12f;
@@ -107,21 +98,6 @@ public static class GalleryScene
         }
 
         BuildCanvas(scene);
-    }
-
-    /// <summary>A moving piece from its kind's template and payload, set moving as a level's start would.</summary>
-    private static void AddMoving(Runtime runtime, Scene scene, string template, Vector2 at, string payload)
-    {
-        var entity = runtime.Assets.Instantiate(Stage.ItemsPath + template, null, scene);
-        if (entity == null)
-        {
-            return;
-        }
-
-        entity.Transform.Position = new Vector3(at, 0);
-        var item = entity.Components.OfType<ISerializableItem>().Single();
-        item.Deserialize(payload);
-        ((IMovingItem)item).StartMoving();
     }
 
     private static void BuildCanvas(Scene scene)

@@ -28,6 +28,7 @@ public static class GameContent
         GlassContent.Register(runtime);
         runtime.Scenes.Register(CupsScene.Name, CupsScene.Build);
         runtime.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        runtime.Scenes.Register(Kinds.PiecesGallery.Name, Kinds.PiecesGallery.Build);
         DrawingContent.Register(runtime);
         WaterContent.Register(runtime);
         CurrencyDemo.Register(runtime);

@@ -313,9 +313,9 @@ public sealed partial class EditorModel : IKindEditing
         Changed?.Invoke();
     }
 
-    public bool Undo() => Step(undo, redo);
+    public bool Undo() => Step(undo, redo, "editor.status.undone");
 
-    public bool Redo() => Step(redo, undo);
+    public bool Redo() => Step(redo, undo, "editor.status.redone");
 
     // ---- inner workings ----
 
@@ -345,7 +345,11 @@ public sealed partial class EditorModel : IKindEditing
         Changed?.Invoke();
     }
 
-    private bool Step(List<byte[]> from, List<byte[]> to)
+    /// <summary>
+    /// Goes back (or on) to a document: the item selected stays selected where that document holds it (by
+    /// its id), else nothing is, and the status says what happened rather than what was done last.
+    /// </summary>
+    private bool Step(List<byte[]> from, List<byte[]> to, string told)
     {
         if (from.Count == 0)
         {
@@ -353,7 +357,10 @@ public sealed partial class EditorModel : IKindEditing
         }
 
         to.Add(Document);
+        var selectedId = SelectedRecord is { Id.Length: > 0 } selected && !IsMetadata(selected) ? selected.Id : null;
         records = StageDocumentReader.ReadAll(from[^1]);
+        Selected = selectedId == null ? -1 : records.FindIndex(r => r.Id == selectedId);
+        Status = (told, []);
         lastChangeWasInk = false;
         Revision++;
         from.RemoveAt(from.Count - 1);

@@ -94,7 +94,9 @@ public sealed partial class EditorScreen
     /// <summary>A kind's icon in the top right corner of its tool's button, over the label.</summary>
     private void AddIcon(ButtonEx button, string sprite)
     {
-        var icon = Ui(Runtime, "Icon", button.Transform, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(24, 24)).Entity.AddComponent<Image>();
+        var rect = Ui(Runtime, "Icon", button.Transform, new Vector2(1, 1), new Vector2(-14, -14), new Vector2(24, 24));
+        icons.Add(rect);
+        var icon = rect.Entity.AddComponent<Image>();
         icon.Sprite = sprite;
         icon.RaycastTarget = false;
     }
@@ -111,7 +113,11 @@ public sealed partial class EditorScreen
         return button;
     }
 
-    /// <summary>Portrait: the palette in rows above the level, the actions, budget and status below. Wide: in columns beside it.</summary>
+    /// <summary>
+    /// Portrait: the palette in rows above the level with the status under it, the settings, the budget and
+    /// the actions below; the camera keeps the level's box between those bands (smaller where the window is
+    /// too short for both). Wide: in columns beside it.
+    /// </summary>
     private void Layout(Vector2 size)
     {
         IsWide = size.X > size.Y * WideAspect;
@@ -119,29 +125,101 @@ public sealed partial class EditorScreen
         var status = StatusText!.GetComponent<RectTransform>()!;
         const float w = 100f;
         const float h = 58f;
+        var fit = Camera.MainOf(Runtime)?.GetComponent<Vexa.CameraEx>();
         if (IsWide)
         {
-            // Beside the world box (as wide as it is tall × 11/13), two columns a side.
+            // Beside the world box (as wide as it is tall × 11/13): the palette in as many columns as its
+            // height needs on the left, the actions, settings and budget on the right.
+            Size(new Vector2(96, 54), 20);
             var side = (size.X / 2f) - (size.Y * 11f / 13f / 2f);
             var left = -(size.X / 2f) + (side / 2f);
             var right = -left;
-            Grid(paletteRow, new Vector2(left, 0), 2, w, h);
+            var perColumn = Math.Max(1, (int)((size.Y - 20f) / h));
+            Grid(paletteRow, new Vector2(left, 0), Math.Max(2, (paletteRow.Count + perColumn - 1) / perColumn), w, h);
+            var actionsBottom = 60f - (h * ((actionRow.Count + 1) / 2) / 2f);
             Grid(actionRow, new Vector2(right, 60), 2, w, h);
-            Grid(settingRow, new Vector2(left, -(size.Y / 2f) + 60 + (h * ((settingRow.Count + 1) / 2) / 2f)), 2, w, h);
+            Grid(settingRow, new Vector2(right, actionsBottom - 10f - (h * ((settingRow.Count + 1) / 2) / 2f)), 2, w, h);
             slider.AnchoredPosition = new Vector2(right, -(size.Y / 2f) + 120);
             status.AnchoredPosition = new Vector2(0, (size.Y / 2f) - 36);
             status.SizeDelta = new Vector2(size.Y * 11f / 13f, 64);
+            SetBands(fit, 0f, 0f);
         }
         else
         {
-            var top = (size.Y / 2f) - 50f;
-            var bottom = -(size.Y / 2f) + 50f;
-            Grid(paletteRow, new Vector2(0, top - (h / 2f)), 5, w + 4, h);
-            Grid(actionRow, new Vector2(0, bottom + (h / 2f)), 5, w + 4, h);
-            Grid(settingRow, new Vector2(0, bottom + (3 * h) + 70), 5, w + 4, h);
-            slider.AnchoredPosition = new Vector2(0, bottom + (2 * h) + 20);
-            status.AnchoredPosition = new Vector2(0, top - (2 * h) - 30);
-            status.SizeDelta = new Vector2(size.X - 20f, 64);
+            // As few palette columns as keep the level's box at full width, up to seven narrower buttons;
+            // where none does, the fewest rows with the widest buttons.
+            const float ph = 50f;
+            var spare = (size.Y - (size.X * 13f / 11f)) / 2f;
+            var columns = 5;
+            while (columns < 7 && 8f + (Rows(paletteRow.Count, columns) * ph) + 36f > spare)
+            {
+                columns++;
+            }
+
+            while (columns > 5 && Rows(paletteRow.Count, columns - 1) == Rows(paletteRow.Count, columns) && 8f + (Rows(paletteRow.Count, columns) * ph) + 36f > spare)
+            {
+                columns--;
+            }
+
+            var pitch = MathF.Min(w + 4f, (size.X - 8f) / columns);
+            var actionPitch = MathF.Min(w + 4f, (size.X - 8f) / 5f);
+            Size(new Vector2(pitch - 4f, ph - 4f), pitch < 90f ? 16 : 20);
+            foreach (var rect in actionRow)
+            {
+                rect.SizeDelta = new Vector2(actionPitch - 4f, ph - 4f);
+            }
+
+            var top = (size.Y / 2f) - 8f;
+            var rows = Rows(paletteRow.Count, columns);
+            Grid(paletteRow, new Vector2(0, top - (rows * ph / 2f)), columns, pitch, ph);
+            status.AnchoredPosition = new Vector2(0, top - (rows * ph) - 18f);
+            status.SizeDelta = new Vector2(size.X - 20f, 36f);
+
+            var bottom = -(size.Y / 2f) + 8f;
+            Grid(actionRow, new Vector2(0, bottom + ph), 5, actionPitch, ph);
+            // The settings keep their full size: a name and a value on two lines.
+            var settingPitch = MathF.Min(w + 4f, (size.X - 8f) / Math.Max(5, settingRow.Count));
+            foreach (var rect in settingRow)
+            {
+                rect.SizeDelta = new Vector2(MathF.Min(96f, settingPitch - 4f), 54f);
+            }
+
+            Grid(settingRow, new Vector2(0, bottom + (2 * ph) + 31f), Math.Max(5, settingRow.Count), settingPitch, h);
+            slider.AnchoredPosition = new Vector2(0, bottom + (2 * ph) + 87f);
+            SetBands(fit, 8f + (rows * ph) + 36f, 8f + (2 * ph) + 87f + 55f);
+        }
+    }
+
+    private static int Rows(int count, int columns) => (count + columns - 1) / columns;
+
+    /// <summary>The palette's, settings' and actions' buttons at a size and label size.</summary>
+    private void Size(Vector2 button, float fontSize)
+    {
+        foreach (var rect in paletteRow.Concat(settingRow).Concat(actionRow))
+        {
+            rect.SizeDelta = button;
+            if (paletteRow.Contains(rect) && rect.Entity.GetComponentInChildren<Text>() is { } label)
+            {
+                label.FontSize = fontSize;
+            }
+        }
+
+        // On a narrow button the kind's icon sits smaller on the top corner, over no letter of the label.
+        var narrow = button.X < 90f;
+        foreach (var icon in icons)
+        {
+            icon.SizeDelta = narrow ? new Vector2(18, 18) : new Vector2(24, 24);
+            icon.AnchoredPosition = narrow ? new Vector2(-7, -1) : new Vector2(-14, -14);
+        }
+    }
+
+    /// <summary>The bands (canvas units) the camera keeps the level's box out of, in the window's pixels.</summary>
+    private void SetBands(Vexa.CameraEx? fit, float top, float bottom)
+    {
+        if (fit != null && Canvas != null)
+        {
+            fit.TopBand = top * Canvas.ScaleFactor;
+            fit.BottomBand = bottom * Canvas.ScaleFactor;
         }
     }
 

@@ -37,6 +37,7 @@ public sealed partial class EditorScreen : Component, IStackedScreen
 
     private readonly List<(ItemKind? Tool, Image Image)> toolButtons = [];
     private readonly List<RectTransform> paletteRow = [];
+    private readonly List<RectTransform> icons = [];
     private readonly List<RectTransform> actionRow = [];
     private readonly List<RectTransform> settingRow = [];
     private readonly List<(ButtonEx Button, Text Label)> settingButtons = [];
@@ -144,14 +145,19 @@ public sealed partial class EditorScreen : Component, IStackedScreen
         Refresh();
     }
 
-    /// <summary>A level half built: a pipe, a post, a cup, a raised ground point, an outline being drawn.</summary>
+    /// <summary>A level half built: a pipe, a fan, a switch, a wheel, a seesaw (selected), a post, a cup, a raised ground point, an outline being drawn.</summary>
     private void BuildSample(EditorModel model)
     {
         model.Place(ItemKinds.Pipe, [new Vector2(-2.5f, 3.25f)]);
+        model.Place(ItemKinds.Fan, [new Vector2(3.5f, 1f)]);
+        model.Place(ItemKinds.Switch, [new Vector2(-0.5f, -3.75f)]);
+        model.Place(ItemKinds.Wheel, [new Vector2(2.5f, 4f)]);
+        model.Place(ItemKinds.Seesaw, [new Vector2(-1.5f, 1.5f)]);
         model.Place(ItemKinds.Block, [new(-3.75f, -4.25f), new(-3.25f, -4.25f), new(-3.25f, -0.25f), new(-3.75f, -0.25f)]);
         model.Colour = Palette.Blue;
         model.Place(ItemKinds.Cup, [new Vector2(2.25f, -3.25f)]);
         model.Place(ItemKinds.Ground, [new Vector2(-1f, -3.5f)]);
+        model.Select(new Vector2(-1.5f, 1.5f));
         model.Tool = ItemKinds.Block;
         stroke.AddRange([new(1f, -4.25f), new(1.5f, -4.25f), new(1.5f, -2.25f), new(1.1f, -2.1f)]);
         ShowOutline();

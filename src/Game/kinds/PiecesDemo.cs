@@ -9,16 +9,13 @@ namespace Tintrill.Kinds;
 /// <summary>
 /// The water pieces placed by hand, as a level document would place them (template, place, turn, payload),
 /// and one basin where all of them work at once: a fan stirring the water, and over it two streams, one
-/// through a filter and a portal pair, one onto a sponge, which a drain takes away under them. The gallery, the benchmark and the tests start here.
+/// through a filter and a portal pair, one onto a sponge, which a drain takes away under them. The benchmark and the tests start here.
 /// </summary>
 public static class PiecesDemo
 {
     public const float BasinWidth = 8f;
 
     public const float BasinHeight = 8f;
-
-    /// <summary>The drops that go round in the gallery.</summary>
-    public const int GalleryDrops = 12;
 
     /// <summary>An item of a kind from its template at a point, turned, given its payload.</summary>
     public static T Add<T>(Runtime runtime, ItemKind kind, Vector2 at, float degrees, string payload, Scene? scene = null)
@@ -82,30 +79,6 @@ public static class PiecesDemo
         }
 
         return (pipes, sponge);
-    }
-
-    /// <summary>
-    /// The gallery's pieces, small, where the gallery has room: in the middle a few blue drops falling round
-    /// for ever through a yellow filter and a one-way portal pair (the lower ring sends them up to the
-    /// upper one, which sends nothing back), coming out green; on the right a fan blowing, a sponge and a
-    /// drain.
-    /// </summary>
-    public static void AddGallery(Runtime runtime, Scene scene)
-    {
-        Register(runtime);
-        var top = Add<PortalItem>(runtime, ItemKinds.Portal, new Vector2(0.7f, 1.1f), 0f, "{\"radius\":0.42}", scene);
-        Add<FilterItem>(runtime, ItemKinds.Filter, new Vector2(0.7f, 0.15f), 0f, "{\"colorDataName\":\"yellow\",\"colorDataIndex\":1,\"width\":1.1,\"height\":0.36}", scene);
-        var bottom = Add<PortalItem>(runtime, ItemKinds.Portal, new Vector2(0.7f, -0.85f), 0f, "{\"radius\":0.42,\"links\":[\"top\"]}", scene);
-        bottom.LinkTo(top);
-        var blue = WaterContext.GetPalette(runtime) is { } palette ? Array.IndexOf(palette.ColorNames, Content.Palette.Blue) : -1;
-        for (var i = 0; i < GalleryDrops; i++)
-        {
-            WaterPieces.Spawn(new Vector2(0.6f + ((i % 3) * 0.1f), 1.75f + (i * 0.16f)), blue, 0, Vector2.Zero);
-        }
-
-        Add<FanItem>(runtime, ItemKinds.Fan, new Vector2(4.6f, -1.5f), 0f, "{\"length\":1.2,\"width\":0.8,\"strength\":25}", scene);
-        Add<SpongeItem>(runtime, ItemKinds.Sponge, new Vector2(4.6f, 0.1f), 0f, "{\"capacity\":30,\"width\":1.0,\"height\":0.42}", scene).Body!.IsKinematic = true;
-        Add<DrainItem>(runtime, ItemKinds.Drain, new Vector2(4.6f, 0.85f), 0f, "{\"width\":0.9}", scene);
     }
 
     /// <summary>Links two rings placed by hand, as a ready stage links rings by their ids.</summary>

@@ -10,7 +10,8 @@ namespace Vexa;
 /// and more width. The band at the window's top that the HUD takes (<see cref="TopBand"/>) is kept free of
 /// that box: where the centred box would reach into it, the box moves down into the spare room below it,
 /// and where there is none (a wide window), the box shrinks to fit under the band, its bottom on the
-/// window's bottom. The same world box is in view at any shape.
+/// window's bottom. A band at the bottom (<see cref="BottomBand"/>, the editor's actions) is kept free the
+/// same way. The same world box is in view at any shape.
 /// </summary>
 public sealed class CameraEx : Singleton<CameraEx>
 {
@@ -22,7 +23,9 @@ public sealed class CameraEx : Singleton<CameraEx>
     // fit is renewed when either changes; otherwise the camera is fitted only when enabled.
     private float fittedAspect = float.NaN;
     private float fittedBand = float.NaN;
+    private float fittedBottom = float.NaN;
     private float topBand;
+    private float bottomBand;
 
     /// <summary>The fitted camera.</summary>
     public Camera? Camera => targetCamera;
@@ -32,6 +35,13 @@ public sealed class CameraEx : Singleton<CameraEx>
     {
         get => topBand;
         set => topBand = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Screen pixels at the window's bottom kept free of the view box; 0 for none.</summary>
+    public float BottomBand
+    {
+        get => bottomBand;
+        set => bottomBand = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
     }
 
     /// <summary>Orthographic size (half the visible height) that keeps a view of <paramref name="view"/> in a picture of aspect <paramref name="aspect"/> (width / height).</summary>
@@ -44,9 +54,10 @@ public sealed class CameraEx : Singleton<CameraEx>
 
     /// <summary>
     /// The orthographic size and the camera's height above the view box's centre that keep <paramref name="view"/>
-    /// in a picture of <paramref name="pixels"/> with its top <paramref name="band"/> pixels left free of it.
+    /// in a picture of <paramref name="pixels"/> with its top <paramref name="band"/> pixels (and its bottom
+    /// <paramref name="bottom"/> pixels) left free of it.
     /// </summary>
-    public static (float OrthographicSize, float CentreY) Fit(Vector2 view, Vector2 pixels, float band)
+    public static (float OrthographicSize, float CentreY) Fit(Vector2 view, Vector2 pixels, float band, float bottom = 0f)
     {
         if (pixels.X <= 0 || pixels.Y <= 0)
         {
@@ -57,14 +68,18 @@ public sealed class CameraEx : Singleton<CameraEx>
         var ppu = pixels.Y / (2f * size);
         var spare = (pixels.Y - (view.Y * ppu)) / 2f;
         band = Math.Clamp(band, 0f, pixels.Y * 0.5f);
-        if (spare >= band)
+        bottom = Math.Clamp(bottom, 0f, pixels.Y * 0.5f);
+        if (spare >= band && spare >= bottom)
         {
             return (size, 0f);
         }
 
-        // The box's top under the band: shrink only if the room below the band is too short for it.
-        ppu = MathF.Min(ppu, (pixels.Y - band) / view.Y);
-        var boxCentre = band + (view.Y * ppu / 2f);
+        // The box between the bands, as near the middle as they let it be: shrink only if the room between
+        // them is too short for it.
+        ppu = MathF.Min(ppu, (pixels.Y - band - bottom) / view.Y);
+        var box = view.Y * ppu;
+        var top = MathF.Max(band, MathF.Min((pixels.Y - box) / 2f, pixels.Y - bottom - box));
+        var boxCentre = top + (box / 2f);
         return (pixels.Y / (2f * ppu), (boxCentre - (pixels.Y / 2f)) / ppu);
     }
 
@@ -81,19 +96,20 @@ public sealed class CameraEx : Singleton<CameraEx>
             return;
         }
 
-        var (size, centreY) = Fit(viewSize, targetCamera.PixelSize, topBand);
+        var (size, centreY) = Fit(viewSize, targetCamera.PixelSize, topBand, bottomBand);
         targetCamera.OrthographicSize = size;
         var at = targetCamera.Transform.Position;
         targetCamera.Transform.Position = new Vector3(at.X, centreY, at.Z);
         fittedAspect = targetCamera.Aspect;
         fittedBand = topBand;
+        fittedBottom = bottomBand;
     }
 
     protected override void OnEnable() => Apply();
 
     protected override void LateUpdate()
     {
-        if (targetCamera != null && (targetCamera.Aspect != fittedAspect || topBand != fittedBand))
+        if (targetCamera != null && (targetCamera.Aspect != fittedAspect || topBand != fittedBand || bottomBand != fittedBottom))
         {
             Apply();
         }

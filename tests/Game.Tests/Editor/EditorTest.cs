@@ -434,7 +434,7 @@ public sealed class EditorTest : IDisposable
         host.Runtime.Scenes.LoadSceneAdditive(EditorScreen.SampleScene);
         Step("the sample opens", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
         var editor = EditorScreen.Current(host.Runtime)!;
-        Assert.Equal(["GroundShape2D", "PipeMix", "ItemShape2D", "Glass", "Metadata"], editor.Model.Records.Select(r => r.TemplateName));
+        Assert.Equal(["GroundShape2D", "PipeMix", "Fan", "Switch", "Wheel", "Seesaw", "ItemShape2D", "Glass", "Metadata"], editor.Model.Records.Select(r => r.TemplateName));
         Click(editor, "Test");
         Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
         host.Frame();

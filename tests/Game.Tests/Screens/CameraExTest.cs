@@ -59,6 +59,24 @@ public class CameraExTest
         }
     }
 
+    [Theory]
+    [InlineData(540, 960, 244, 242)]   // the editor's portrait: too short for both bands, the box shrinks between them
+    [InlineData(540, 1200, 150, 100)]  // room enough: the plain fit, centred
+    [InlineData(540, 1200, 300, 100)]  // room below but not above: the box moves down, clear of the bottom band
+    [InlineData(540, 1200, 100, 300)]  // and up
+    public void The_view_box_stays_whole_between_the_top_and_the_bottom_band(int width, int height, float top, float bottom)
+    {
+        var view = new Vector2(11, 13);
+        var (size, centreY) = CameraEx.Fit(view, new Vector2(width, height), top, bottom);
+        var ppu = height / (2f * size);
+        var boxTop = (height / 2f) - ((6.5f - centreY) * ppu);
+        var boxBottom = (height / 2f) + ((6.5f + centreY) * ppu);
+        Assert.True(boxTop >= top - 0.01f && boxBottom <= height - bottom + 0.01f, $"the box runs from {boxTop:0.0} to {boxBottom:0.0} px");
+        Assert.True(view.X * ppu <= width + 0.01f, "the box is cut at the sides");
+        var plain = CameraEx.FitOrthographicSize(view, (float)width / height);
+        Assert.True(size == plain || MathF.Abs(boxBottom - boxTop - (height - top - bottom)) < 0.01f, $"the box is smaller than it must be ({size} against {plain})");
+    }
+
     [Fact]
     public void A_resized_window_is_fitted_again_and_the_camera_is_taken_from_its_own_object()
     {

@@ -11,17 +11,29 @@ namespace Game.Tests.Screens;
 /// <summary>The gallery builds every piece of art without a complaint; the result's ink bar counts its share as it fills.</summary>
 public sealed class GalleryAndInkShareTest
 {
-    [Fact]
-    public void The_gallery_builds_and_runs_without_an_error_or_a_warning()
+    [Theory]
+    [InlineData(GalleryScene.Name, 9)]
+    [InlineData(Tintrill.Kinds.PiecesGallery.Name, 2)]
+    public void The_galleries_build_and_run_without_an_error_or_a_warning(string name, int pipes)
     {
         using var log = Log.Capture();
         var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
-        Assert.NotNull(host.Runtime.Scenes.LoadSceneAdditive(GalleryScene.Name));
+        Assert.NotNull(host.Runtime.Scenes.LoadSceneAdditive(name));
         host.RunFrames(30);
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Empty(log.Messages(LogLevel.Warning));
-        Assert.Equal(9, host.Runtime.FindObjectsOfType<Tintrill.Items.PipeMix>().Count());
+        Assert.Equal(pipes, host.Runtime.FindObjectsOfType<Tintrill.Items.PipeMix>().Count());
+    }
+
+    [Fact]
+    public void The_art_gallery_holds_no_level_pieces()
+    {
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.Runtime.Scenes.LoadSceneAdditive(GalleryScene.Name);
+        host.Frame();
+        Assert.DoesNotContain(host.Runtime.FindObjectsOfType<Tessel.Item>(), i => i.GetType().Namespace == "Tintrill.Kinds");
     }
 
     [Theory]

@@ -18,28 +18,15 @@ internal static class StageTargets
     /// <summary>Frames played after reading: the first runs the items' Start and the first physics step.</summary>
     private const int FramesAfterReading = 2;
 
-    /// <summary>Every item kind a level document may name: its template under "Items/". A new kind is one more name.</summary>
+    /// <summary>Templates a level document may name that no kind describes (its template under "Items/"); none today.</summary>
+    private static readonly string[] OtherTemplates = [];
+
+    /// <summary>
+    /// Every item template a level document may name: each kind's template under "Items/" (a new kind is
+    /// fuzzed without a line here), then the others.
+    /// </summary>
     private static readonly string[] ItemTemplates =
-    [
-        GroundContent.GroundTemplate,
-        GroundContent.BlockTemplate,
-        WaterContent.PipeTemplate,
-        GlassContent.Template,
-        DrawingContent.MetadataTemplate,
-        DrawingContent.TutorialGuideTemplate,
-        Tintrill.Kinds.SwitchArt.Template,
-        Tintrill.Kinds.GateArt.Template,
-        Tintrill.Kinds.BallArt.Template,
-        Tintrill.Kinds.CrateArt.Template,
-        Stage.ItemsPath + FilterKind.TemplateName,
-        Stage.ItemsPath + FanKind.TemplateName,
-        Stage.ItemsPath + PortalKind.TemplateName,
-        Stage.ItemsPath + SpongeKind.TemplateName,
-        Stage.ItemsPath + DrainKind.TemplateName,
-        Stage.ItemsPath + SeesawKind.TemplateName,
-        Stage.ItemsPath + WheelKind.TemplateName,
-        Stage.ItemsPath + PlatformKind.TemplateName,
-    ];
+        [.. ItemKinds.All.Select(k => Stage.ItemsPath + k.Template).Concat(OtherTemplates).Distinct(StringComparer.Ordinal)];
 
     private static Dictionary<string, string>? payloadKeys;
 

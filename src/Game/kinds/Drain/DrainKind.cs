@@ -62,6 +62,13 @@ public sealed class DrainKind : ItemKind
         return $"{PieceLines.Head("drain", record)}{width}{PieceLines.Rot(record)}";
     }
 
+    /// <summary>The handle at the grate's right end: dragged, it sets the width.</summary>
+    public override Vector2? HandleAt(StageRecord record) =>
+        PieceHandles.At(record, new Vector2(PieceHandles.Number(this, record, "width", DrainItem.Data.DefaultWidth) / 2f, 0));
+
+    public override string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) =>
+        PieceHandles.Line(this, record, ("width", PieceHandles.Snap(2f * MathF.Abs(PieceHandles.Local(record, world).X), 0.3f, 10f)));
+
     public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
     {
         var at = editing.Snapped(points[^1]);

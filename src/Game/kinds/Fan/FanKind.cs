@@ -99,6 +99,13 @@ public sealed class FanKind : ItemKind
         return line.Append(PieceLines.Rot(record)).ToString();
     }
 
+    /// <summary>The handle at the end of the air: dragged along it, it sets how far the fan blows.</summary>
+    public override Vector2? HandleAt(StageRecord record) =>
+        PieceHandles.At(record, new Vector2(0, PieceHandles.Number(this, record, "length", FanItem.Data.DefaultLength)));
+
+    public override string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) =>
+        PieceHandles.Line(this, record, ("length", PieceHandles.Snap(PieceHandles.Local(record, world).Y, 0.5f, 30f)));
+
     public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
     {
         var at = editing.Snapped(points[^1]);

@@ -72,6 +72,16 @@ public sealed class FilterKind : ItemKind
         return $"{PieceLines.Head("filter", record)} {data.colorDataName}{size}{PieceLines.Rot(record)}";
     }
 
+    /// <summary>The handle on the band's top right corner: dragged, it sets the size.</summary>
+    public override Vector2? HandleAt(StageRecord record) =>
+        PieceHandles.At(record, new Vector2(PieceHandles.Number(this, record, "width", FilterItem.Data.DefaultWidth), PieceHandles.Number(this, record, "height", FilterItem.Data.DefaultHeight)) / 2f);
+
+    public override string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing)
+    {
+        var local = PieceHandles.Local(record, world);
+        return PieceHandles.Line(this, record, ("width", PieceHandles.Snap(2f * MathF.Abs(local.X), 0.2f, 10f)), ("height", PieceHandles.Snap(2f * MathF.Abs(local.Y), 0.2f, 10f)));
+    }
+
     public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
     {
         var at = editing.Snapped(points[^1]);

@@ -73,6 +73,13 @@ public sealed class PortalKind : ItemKind
     }
 
     /// <summary>Two rings linked to each other: the first where the tool is let go, the second beside it.</summary>
+    /// <summary>The handle on the ring's rim: dragged, it sets the radius.</summary>
+    public override Vector2? HandleAt(StageRecord record) =>
+        PieceHandles.At(record, new Vector2(PieceHandles.Number(this, record, "radius", PortalItem.Data.DefaultRadius), 0));
+
+    public override string? DragHandle(StageRecord record, Vector2 world, IKindEditing editing) =>
+        PieceHandles.Line(this, record, ("radius", PieceHandles.Snap(Vector2.Distance(world, KindShapes.At(record)), 0.25f, 5f)));
+
     public override bool Place(IKindEditing editing, IReadOnlyList<Vector2> points)
     {
         var at = editing.Snapped(points[^1]);

@@ -97,6 +97,9 @@ public sealed class SwitchItem : Item, ISerializableItem
         }
     }
 
+    /// <summary>Links an item placed by hand, as a ready stage links the ids its payload names.</summary>
+    public void LinkTo(ISwitchedItem target) => targets.Add(target);
+
     protected override void FixedUpdate()
     {
         if (IsTripped)
