@@ -102,7 +102,7 @@ public sealed class BlockKind : ItemKind
         return true;
     }
 
-    /// <summary>A poly's line (sharp corners, the editor's blocks); null for a rounded block, whose corners no line names.</summary>
+    /// <summary>A block's line: a rounded block by its size and radius, a poly (sharp corners, the editor's blocks) by its corners.</summary>
     public override string? Line(StageRecord record)
     {
         var payload = KindShapes.PayloadObject(record, TypeKey);
@@ -111,17 +111,27 @@ public sealed class BlockKind : ItemKind
             return null;
         }
 
+        var surface = KindShapes.Text(record, "surface");
+        var feel = surface.Length > 0 ? " surface " + surface : "";
+        var corners = KindShapes.ShapePoints(record);
+        if (points.Count == 8 && points.All(p => p is JsonObject o && o["tangentMode"] is JsonValue m && m.TryGetValue<int>(out var mode) && mode == 2))
+        {
+            // A rounded block: its first corner point is (-W/2, H/2 - R), its second (-W/2 + R, H/2).
+            var (hx, hy) = (-corners[0].X, corners[1].Y);
+            var r = hy - corners[0].Y;
+            return KindShapes.Head("block", record) + $" {ScriptLevel.Num(hx * 2)} {ScriptLevel.Num(hy * 2)}"
+                + (MathF.Abs(r - (float)CornerRadius) > 1e-4f ? " r " + ScriptLevel.Num(r) : "") + KindShapes.Turn(record) + feel;
+        }
+
         foreach (var point in points)
         {
-            if (point is not JsonObject p || p["tangentMode"]?.GetValue<int>() != 0)
+            if (point is not JsonObject p || p["tangentMode"] is not JsonValue mode || !mode.TryGetValue<int>(out var sharp) || sharp != 0)
             {
                 return null;
             }
         }
 
-        var surface = KindShapes.Text(record, "surface");
-        return KindShapes.Head("poly", record) + KindShapes.Turn(record) + (surface.Length > 0 ? " surface " + surface : "")
-            + " : " + ScriptLevel.Points(KindShapes.ShapePoints(record));
+        return KindShapes.Head("poly", record) + KindShapes.Turn(record) + feel + " : " + ScriptLevel.Points(corners);
     }
 
     public override bool Hits(StageRecord record, Vector2 world) =>
