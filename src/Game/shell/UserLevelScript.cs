@@ -64,7 +64,15 @@ public static class UserLevelScript
         {
             builder ??= NewBuilder();
             builder.Runtime.MakeCurrent();
-            return LevelSource.Build(expanded, builder.Runtime);
+            try
+            {
+                return LevelSource.Build(expanded, builder.Runtime);
+            }
+            finally
+            {
+                // The runtime lets go of the built stage's destroyed components only at a frame.
+                builder.Frame();
+            }
         }
         finally
         {
