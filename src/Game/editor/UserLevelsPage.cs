@@ -414,7 +414,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
 
     private void RowButton(RectTransform row, string name, string textId, float x, Color colour, Action action)
     {
-        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(76, 56), colour);
+        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(78, 56), colour);
         var rect = button.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
         rect.AnchoredPosition = new Vector2(x, 0);
