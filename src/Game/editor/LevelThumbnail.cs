@@ -18,7 +18,7 @@ namespace Tintrill.Editor;
 /// </summary>
 public static class LevelThumbnail
 {
-    public static readonly Vector2 Size = new(84, 64);
+    public static readonly Vector2 Size = new(80, 60);
 
     private static readonly Color Sky = new(0.78f, 0.88f, 0.96f, 1f);
     private static readonly Color Earth = new(0.33f, 0.25f, 0.2f, 1f);
@@ -62,7 +62,7 @@ public static class LevelThumbnail
                 {
                     var (min, max) = (points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
                     var (a, b) = (ToBox(min), ToBox(max));
-                    Rect(box, (a + b) / 2f, Vector2.Max(b - a, new Vector2(2, 2)), Stone);
+                    Rect(box, (a + b) / 2f, Vector2.Max(b - a, new Vector2(3, 3)), Stone);
                 }
             }
             else if (kind == ItemKinds.Pipe || kind == ItemKinds.Cup)

@@ -179,15 +179,15 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         EmptyText = Label(empty, "", EmptyFontSize, SpriteArt.Outline);
         var status = Ui(runtime, "Status", rect.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50));
         StatusText = Label(status, "", 22, SpriteArt.Outline);
-        var paste = PillButton(runtime, rect.Transform, "Button Paste", "user.paste", new Vector2(0, -40), new Vector2(190, 56), ScreenArt.Orange);
-        paste.GetComponentInChildren<Text>()!.FontSize = 22;
+        var paste = PillButton(runtime, rect.Transform, "Button Paste", "user.paste", new Vector2(170, -40), new Vector2(140, 56), ScreenArt.Orange);
+        paste.GetComponentInChildren<Text>()!.FontSize = 20;
         paste.OnClick.AddListener(() => Paste());
         Buttons["Paste"] = paste;
-        var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-160, -40), new Vector2(90, 56), ScreenArt.Blue);
+        var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-60, -40), new Vector2(90, 56), ScreenArt.Blue);
         previous.GetComponentInChildren<Text>()!.Value = "<";
         previous.OnClick.AddListener(() => Turn(-1));
         Buttons["Previous"] = previous;
-        var next = PillButton(runtime, rect.Transform, "Button Next", "", new Vector2(160, -40), new Vector2(90, 56), ScreenArt.Blue);
+        var next = PillButton(runtime, rect.Transform, "Button Next", "", new Vector2(60, -40), new Vector2(90, 56), ScreenArt.Blue);
         next.GetComponentInChildren<Text>()!.Value = ">";
         next.OnClick.AddListener(() => Turn(1));
         Buttons["Next"] = next;
@@ -372,7 +372,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         back.Sprite = SpriteArt.RoundedPanel;
         back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : Color.White;
         back.RaycastTarget = false;
-        LevelThumbnail.Build(runtime, row.Transform, new Vector2(6 + (LevelThumbnail.Size.X / 2f), 0), entry.Document);
+        LevelThumbnail.Build(runtime, row.Transform, new Vector2(9 + (LevelThumbnail.Size.X / 2f), 0), entry.Document);
         var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(172, 16), new Vector2(150, 30));
         Label(name, entry.Name.Length > 13 ? entry.Name[..12] + ".." : entry.Name, 22, SpriteArt.Outline).Alignment = TextAlignment.Left;
         var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(172, -6), new Vector2(150, 22));
