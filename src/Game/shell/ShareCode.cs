@@ -25,19 +25,27 @@ public static class ShareCode
     public static string Encode(string script)
     {
         var bytes = Encoding.UTF8.GetBytes(script);
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(bytes.Length) + 4];
+        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(bytes.Length)];
         if (!BrotliEncoder.TryCompress(bytes, packed, out var length, quality: 11, window: 22))
         {
             throw new InvalidOperationException("the level's script could not be compressed");
         }
 
-        var crc = Crc32(packed.AsSpan(0, length));
+        return Pack(packed.AsSpan(0, length));
+    }
+
+    /// <summary>The code of bytes already compressed: the check appended, written in base 32 after the prefix.</summary>
+    public static string Pack(ReadOnlySpan<byte> compressed)
+    {
+        var framed = new byte[compressed.Length + 4];
+        compressed.CopyTo(framed);
+        var crc = Crc32(compressed);
         for (var i = 0; i < 4; i++)
         {
-            packed[length + i] = (byte)(crc >> (8 * i));
+            framed[compressed.Length + i] = (byte)(crc >> (8 * i));
         }
 
-        return Prefix + Base32(packed.AsSpan(0, length + 4));
+        return Prefix + Base32(framed);
     }
 
     /// <summary>The script of a code; a <see cref="ShareCodeException"/> says to the player why the code is refused.</summary>
