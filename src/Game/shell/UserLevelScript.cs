@@ -47,7 +47,8 @@ public static class UserLevelScript
 
         try
         {
-            return new UTF8Encoding(false, true).GetString(bytes);
+            // A byte order mark (some editors write one) is no part of the first line.
+            return new UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF');
         }
         catch (DecoderFallbackException)
         {

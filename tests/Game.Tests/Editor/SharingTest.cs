@@ -145,7 +145,7 @@ public sealed class SharingTest : IDisposable
         var outside = Path.Combine(folder.Path, "elsewhere");
         Directory.CreateDirectory(outside);
         var script = Path.Combine(outside, "from a friend.txt");
-        File.WriteAllText(script, GridOutlineLevel);
+        File.WriteAllText(script, GridOutlineLevel, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var garbage = Path.Combine(outside, "notes.txt");
         File.WriteAllText(garbage, "shopping: milk, eggs");
 
