@@ -174,6 +174,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         var window = new DesktopWindow(placement);
         window.Apply(placement);
         runtime.SetService<IWindowControl>(window);
+        runtime.SetService<IClipboard>(new RaylibClipboard());
 
         using var fonts = pendingFonts.Finish();
         Log.Info($"Text font: {fonts.Source}");
@@ -290,6 +291,7 @@ public sealed class RaylibHost(CommandLineOptions options)
         window.Remembered().Write(settings);
         settings.Save();
         runtime.SetService<IWindowControl>(null);
+        runtime.SetService<IClipboard>(null);
         buttonEvents?.Dispose();
         buttonEvents = null;
         Audio?.Stop();
@@ -416,6 +418,33 @@ public sealed class RaylibHost(CommandLineOptions options)
         altHeld = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         FeedKeys(runtime);
         FeedButton(runtime);
+        FeedDroppedFiles(runtime);
+    }
+
+    /// <summary>Files dropped on the window since the last poll, handed to the game in the order dropped.</summary>
+    private static unsafe void FeedDroppedFiles(Runtime runtime)
+    {
+        if (!RL.IsFileDropped())
+        {
+            return;
+        }
+
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var dropped = DroppedFiles.Of(runtime);
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    dropped.Feed(path);
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
@@ -16,9 +17,13 @@ namespace Tintrill.Editor;
 
 /// <summary>
 /// The user levels' page of the level select, after the chapters' pages (and opened by "My levels" on the
-/// menu): every file of the user levels' folder, read afresh each time it shows (files copied in appear),
-/// with its stars, "Draft" or "Broken"; Play, Edit and Share for each. A broken file is listed, its reason
-/// in the log, and cannot be played or opened. Seven levels at a time, with arrows of its own beyond that.
+/// menu, and by L in the level select): every file of the user levels' folder, read afresh each time it
+/// shows (files copied in appear), with a small picture, its name, stars, "Draft" or "Broken" and its
+/// author; Play, Edit and Share for each. Share puts the level's share code on the clipboard and shows it
+/// (<see cref="ShareCodePanel"/>); "Paste level" imports a code from the clipboard, and a level file
+/// dropped on the window is imported as well (<see cref="DroppedFiles"/>, taken each frame). A broken
+/// file is listed, its reason in the log, and cannot be played or opened. Seven levels at a time, with
+/// arrows of its own beyond that.
 /// </summary>
 public sealed class UserLevelsPage : Component, ILevelSelectPage
 {
@@ -55,7 +60,85 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         var page = select.Entity.AddComponent<UserLevelsPage>();
         select.ExtraPages.Add(page);
         scene.Runtime.SetService(page);
+        page.SharePanel = ShareCodePanel.Build(scene);
         return page;
+    }
+
+    /// <summary>Where Share shows a level's code.</summary>
+    public ShareCodePanel? SharePanel { get; private set; }
+
+    /// <summary>Files dropped on the window are imported as they come, wherever the game is.</summary>
+    protected override void Update()
+    {
+        var dropped = DroppedFiles.Of(Runtime);
+        while (dropped.TryTake(out var path))
+        {
+            ImportFile(path);
+        }
+    }
+
+    /// <summary>Imports a level file (either form, or a share code in a text file), read within the level file limit.</summary>
+    public string? ImportFile(string path)
+    {
+        var levels = UserLevels.Of(Runtime);
+        if (levels == null)
+        {
+            return null;
+        }
+
+        string? imported = null;
+        string? problem;
+        try
+        {
+            var bytes = BoundedFile.Read(path, Chapter.MaxLevelFileBytes, "a level");
+            imported = levels.Import(bytes, Path.GetFileNameWithoutExtension(path), out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+        }
+
+        if (imported == null)
+        {
+            Log.Warning($"The dropped file {path} is not imported: {problem}");
+        }
+
+        AfterImport(imported, "user.dropped_refused");
+        return imported;
+    }
+
+    /// <summary>"Paste level": the clipboard's share code (or script) as a new level; the status says what came of it.</summary>
+    public string? Paste()
+    {
+        var levels = UserLevels.Of(Runtime);
+        if (levels == null)
+        {
+            return null;
+        }
+
+        var text = IClipboard.Of(Runtime).GetText();
+        if (ShareCode.LooksLikeCode(text) || text.Trim().Length == 0)
+        {
+            try
+            {
+                ShareCode.Decode(text);
+            }
+            catch (ShareCodeException e)
+            {
+                Log.Info($"The pasted share code is refused: {e.Message}");
+                SetStatus(Localization.IsReady ? Localization.GetText(e.TextId) : e.Message);
+                return null;
+            }
+        }
+        else if (text.Length > UserLevelScript.MaxScriptBytes)
+        {
+            SetStatus(Localization.IsReady ? Localization.GetText("share.refused.long") : "This text is too long to be a share code.");
+            return null;
+        }
+
+        var path = levels.Import(System.Text.Encoding.UTF8.GetBytes(text), null, out _);
+        AfterImport(path, "user.paste_refused");
+        return path;
     }
 
     public void Show(RectTransform area)
@@ -96,6 +179,10 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         EmptyText = Label(empty, "", EmptyFontSize, SpriteArt.Outline);
         var status = Ui(runtime, "Status", rect.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50));
         StatusText = Label(status, "", 22, SpriteArt.Outline);
+        var paste = PillButton(runtime, rect.Transform, "Button Paste", "user.paste", new Vector2(170, -40), new Vector2(140, 56), ScreenArt.Orange);
+        paste.GetComponentInChildren<Text>()!.FontSize = 20;
+        paste.OnClick.AddListener(() => Paste());
+        Buttons["Paste"] = paste;
         var previous = PillButton(runtime, rect.Transform, "Button Previous", "", new Vector2(-60, -40), new Vector2(90, 56), ScreenArt.Blue);
         previous.GetComponentInChildren<Text>()!.Value = "<";
         previous.OnClick.AddListener(() => Turn(-1));
@@ -208,21 +295,58 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             0);
     }
 
-    public void Share(int index)
+    /// <summary>The level's share code to the clipboard and on screen; the code, or null for a broken level.</summary>
+    public string? Share(int index)
     {
-        if (index < 0 || index >= Entries.Count || StatusText == null)
+        if (index < 0 || index >= Entries.Count || Entries[index].State == UserLevelState.Broken)
+        {
+            return null;
+        }
+
+        var script = UserLevels.ScriptOf(Entries[index].FilePath);
+        if (script.Length == 0)
+        {
+            SetStatus(Localization.IsReady ? Localization.GetText("editor.status.share_failed") : "The level could not be shared.");
+            return null;
+        }
+
+        var code = ShareCode.Encode(script);
+        var note = "share.copied";
+        try
+        {
+            IClipboard.Of(Runtime).SetText(code);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The share code could not be copied to the clipboard: {e.Message}");
+            note = "share.not_copied";
+        }
+
+        Log.Info($"Share code of {Path.GetFileName(Entries[index].FilePath)}: {code}");
+        SharePanel?.Show(code, note);
+        return code;
+    }
+
+    private void AfterImport(string? path, string refusedId)
+    {
+        if (IsVisible)
+        {
+            Refresh();
+        }
+
+        SetStatus(path != null
+            ? Localization.IsReady ? Localization.GetText("user.imported", "name", Path.GetFileNameWithoutExtension(path)) : "Imported"
+            : Localization.IsReady ? Localization.GetText(refusedId) : refusedId);
+    }
+
+    private void SetStatus(string text)
+    {
+        if (StatusText == null)
         {
             return;
         }
 
-        var id = FileSharing.For(Runtime).Share(Entries[index].FilePath) switch
-        {
-            (true, true) => "editor.status.shared",
-            (true, false) => "editor.status.shared_no_folder",
-            (false, true) => "editor.status.shared_no_clipboard",
-            _ => "editor.status.share_failed",
-        };
-        StatusText.Value = Localization.IsReady ? Localization.GetText(id) : id;
+        StatusText.Value = text;
         var width = StatusText.GetComponent<RectTransform>()!.Size.X;
         for (StatusText.FontSize = 22f; StatusText.PreferredWidth > width && StatusText.FontSize > 14f; StatusText.FontSize -= 1f)
         {
@@ -248,10 +372,11 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         back.Sprite = SpriteArt.RoundedPanel;
         back.Color = entry.State == UserLevelState.Broken ? ScreenArt.Sand : Color.White;
         back.RaycastTarget = false;
-        var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(102, 12), new Vector2(176, 40));
-        Label(name, entry.Name.Length > 16 ? entry.Name[..15] + ".." : entry.Name, 26, SpriteArt.Outline).Alignment = TextAlignment.Left;
-        var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(102, -18), new Vector2(176, 30));
-        var stateText = Label(state, "", 22, entry.State == UserLevelState.Broken ? ScreenArt.Coral : SpriteArt.Outline);
+        LevelThumbnail.Build(runtime, row.Transform, new Vector2(9 + (LevelThumbnail.Size.X / 2f), 0), entry.Document);
+        var name = Ui(runtime, "Name", row.Transform, new Vector2(0, 0.5f), new Vector2(172, 16), new Vector2(150, 30));
+        Label(name, entry.Name.Length > 13 ? entry.Name[..12] + ".." : entry.Name, 22, SpriteArt.Outline).Alignment = TextAlignment.Left;
+        var state = Ui(runtime, "State", row.Transform, new Vector2(0, 0.5f), new Vector2(172, -6), new Vector2(150, 22));
+        var stateText = Label(state, "", 18, entry.State == UserLevelState.Broken ? ScreenArt.Coral : SpriteArt.Outline);
         stateText.Alignment = TextAlignment.Left;
         stateText.Value = entry.State switch
         {
@@ -264,30 +389,36 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             stateText.Value = "";
             for (var s = 0; s < 3; s++)
             {
-                var star = Ui(runtime, "Star", row.Transform, new Vector2(0, 0.5f), new Vector2(30 + (s * 30), -18), new Vector2(28, 28));
+                var star = Ui(runtime, "Star", row.Transform, new Vector2(0, 0.5f), new Vector2(108 + (s * 22), -6), new Vector2(20, 20));
                 var image = star.Entity.AddComponent<Image>();
                 image.Sprite = s < entry.Stars ? ScreenArt.StarFull : ScreenArt.StarEmpty;
                 image.RaycastTarget = false;
             }
         }
 
-        if (entry.State != UserLevelState.Broken)
+        if (entry.Author != null)
         {
-            RowButton(row, "Play " + slot, "user.play", 230, ScreenArt.Green, () => Play(index));
-            RowButton(row, "Edit " + slot, "user.edit", 325, ScreenArt.Blue, () => Edit(index));
+            var author = Ui(runtime, "Author", row.Transform, new Vector2(0, 0.5f), new Vector2(172, -26), new Vector2(150, 20));
+            var by = entry.Author.Length > 18 ? entry.Author[..17] + ".." : entry.Author;
+            Label(author, Localization.IsReady ? Localization.GetText("user.author", "name", by) : by, 16, SpriteArt.Outline).Alignment = TextAlignment.Left;
         }
 
-        RowButton(row, "Share " + slot, "user.share", 420, ScreenArt.Orange, () => Share(index));
+        if (entry.State != UserLevelState.Broken)
+        {
+            RowButton(row, "Play " + slot, "user.play", 286, ScreenArt.Green, () => Play(index));
+            RowButton(row, "Edit " + slot, "user.edit", 366, ScreenArt.Blue, () => Edit(index));
+            RowButton(row, "Share " + slot, "user.share", 446, ScreenArt.Orange, () => Share(index));
+        }
         return row.Entity;
     }
 
     private void RowButton(RectTransform row, string name, string textId, float x, Color colour, Action action)
     {
-        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(88, 56), colour);
+        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(78, 56), colour);
         var rect = button.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
         rect.AnchoredPosition = new Vector2(x, 0);
-        button.GetComponentInChildren<Text>()!.FontSize = 22;
+        button.GetComponentInChildren<Text>()!.FontSize = 20;
         button.OnClick.AddListener(() => action());
         Buttons[name] = button;
     }

@@ -132,12 +132,16 @@ public sealed class LevelSelectController : Component, IStackedScreen
 
     void IStackedScreen.Close() => Hide();
 
-    /// <summary>Esc goes back; the page keys are the select's own (<see cref="Update"/>).</summary>
+    /// <summary>Esc goes back; L goes to the first page after the chapters (the player's own levels); the page keys are the select's own (<see cref="Update"/>).</summary>
     void IStackedScreen.OnKeys(Keyboard keys)
     {
         if (keys.Down(Key.Escape))
         {
             Back();
+        }
+        else if (keys.Down(Key.L) && PageCount > chapters.Length)
+        {
+            ShowPage(chapters.Length);
         }
     }
 

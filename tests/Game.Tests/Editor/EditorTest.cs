@@ -360,10 +360,13 @@ public sealed class EditorTest : IDisposable
             [("a_friend", UserLevelState.Finished), ("b_garbage", UserLevelState.Broken), ("c_cut", UserLevelState.Broken), ("d_empty", UserLevelState.Broken), ("user_1", UserLevelState.Draft)],
             page.Entries.Select(e => (e.Name, e.State)));
         Assert.False(page.Buttons.ContainsKey("Play 1"));
-        sharing.OpenFolder = opened.Add;
-        Ui.Click(host, page.Buttons["Share 1"]);
-        Assert.Equal(Path.GetFullPath(Path.Combine(user, "b_garbage.txt")), copied[^1]);
-        Assert.Equal("The file's path is on the clipboard and its folder is open.", page.StatusText!.Value);
+        Assert.False(page.Buttons.ContainsKey("Share 1"));
+
+        // The page shares a level as its code on the clipboard, never as a path.
+        Ui.Click(host, page.Buttons["Share 0"]);
+        Assert.StartsWith(ShareCode.Prefix, IClipboard.Of(host.Runtime).GetText(), StringComparison.Ordinal);
+        Assert.Equal(2, copied.Count);
+        page.SharePanel!.Hide();
 
         // A file that breaks after it was listed gets the "cannot start" panel, and the game goes on.
         File.WriteAllText(Path.Combine(user, "a_friend.txt"), "broken since");

@@ -90,6 +90,14 @@ public static class FuzzTargets
             Feed = TextTargets.LoadTexts,
             MakeSeeds = TextTargets.ShippedTexts,
         },
+        new()
+        {
+            Name = "share-code",
+            Reads = "a level's share code as \"Paste level\" reads it: checked, unpacked, built and checked",
+            Feed = ShareCodeTargets.Paste,
+            IsRefusal = ShareCodeTargets.IsRefusal,
+            MakeSeeds = ShareCodeTargets.ShippedCodes,
+        },
     ];
 
     /// <summary>The target of that name, or null.</summary>

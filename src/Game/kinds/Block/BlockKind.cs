@@ -10,8 +10,9 @@ namespace Tintrill.Kinds;
 /// A solid block (template "ItemShape2D", made by the stage's <see cref="GroundContent"/>). Script:
 /// <c>block [ID] X Y W H [r R] [rot D]</c>, a rounded block W by H centred at X Y with corner radius R
 /// (0.12) turned D degrees; <c>poly [ID] X Y : x y, x y, ...</c>, sharp corners through the points
-/// (relative to X Y); either with <c>surface ice|rubber|sticky</c> (before the ":" of a poly). The editor's
-/// tool draws its outline.
+/// (relative to X Y) turned D degrees by <c>[rot D]</c>; either with <c>surface ice|rubber|sticky</c> (before
+/// the ":" of a poly). The editor's tool draws its outline; corners on a straight edge are left out, so a
+/// drawn rectangle is four corners.
 /// </summary>
 public sealed class BlockKind : ItemKind
 {
@@ -60,6 +61,8 @@ public sealed class BlockKind : ItemKind
             corners.RemoveAt(corners.Count - 1);
         }
 
+        DropStraightCorners(corners);
+
         if (corners.Count >= 3 && !Outline.IsSimple(corners))
         {
             Log.Info("The block outline crosses itself and is refused.");
@@ -97,6 +100,38 @@ public sealed class BlockKind : ItemKind
     {
         NextSurface(payload);
         return true;
+    }
+
+    /// <summary>A block's line: a rounded block by its size and radius, a poly (sharp corners, the editor's blocks) by its corners.</summary>
+    public override string? Line(StageRecord record)
+    {
+        var payload = KindShapes.PayloadObject(record, TypeKey);
+        if (payload["points"] is not JsonArray points || points.Count < 3)
+        {
+            return null;
+        }
+
+        var surface = KindShapes.Text(record, "surface");
+        var feel = surface.Length > 0 ? " surface " + surface : "";
+        var corners = KindShapes.ShapePoints(record);
+        if (points.Count == 8 && points.All(p => p is JsonObject o && o["tangentMode"] is JsonValue m && m.TryGetValue<int>(out var mode) && mode == 2))
+        {
+            // A rounded block: its first corner point is (-W/2, H/2 - R), its second (-W/2 + R, H/2).
+            var (hx, hy) = (-corners[0].X, corners[1].Y);
+            var r = hy - corners[0].Y;
+            return KindShapes.Head("block", record) + $" {ScriptLevel.Num(hx * 2)} {ScriptLevel.Num(hy * 2)}"
+                + (MathF.Abs(r - (float)CornerRadius) > 1e-4f ? " r " + ScriptLevel.Num(r) : "") + KindShapes.Turn(record) + feel;
+        }
+
+        foreach (var point in points)
+        {
+            if (point is not JsonObject p || p["tangentMode"] is not JsonValue mode || !mode.TryGetValue<int>(out var sharp) || sharp != 0)
+            {
+                return null;
+            }
+        }
+
+        return KindShapes.Head("poly", record) + KindShapes.Turn(record) + feel + " : " + ScriptLevel.Points(corners);
     }
 
     public override bool Hits(StageRecord record, Vector2 world) =>
@@ -156,6 +191,7 @@ public sealed class BlockKind : ItemKind
     private JsonObject Poly(ScriptWords words, string id)
     {
         var (x, y) = (words.Number("x"), words.Number("y"));
+        var rotation = words.Rotation();
         var surface = words.Surface();
         var corners = words.Points();
         if (corners.Count < 3)
@@ -175,7 +211,25 @@ public sealed class BlockKind : ItemKind
             });
         }
 
-        return ScriptLevel.Item(Template, id, x, y, null, (TypeKey, Shape(points, surface)));
+        return ScriptLevel.Item(Template, id, x, y, rotation, (TypeKey, Shape(points, surface)));
+    }
+
+    /// <summary>Leaves out every corner that lies on the straight line between its neighbours (a grid point along an edge).</summary>
+    private static void DropStraightCorners(List<Vector2> corners)
+    {
+        for (var i = 0; corners.Count > 3 && i < corners.Count;)
+        {
+            var (a, b, c) = (corners[(i + corners.Count - 1) % corners.Count], corners[i], corners[(i + 1) % corners.Count]);
+            var cross = ((b.X - a.X) * (c.Y - b.Y)) - ((b.Y - a.Y) * (c.X - b.X));
+            if (MathF.Abs(cross) < 1e-4f && Vector2.Dot(b - a, c - b) >= 0f)
+            {
+                corners.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
     }
 
     private static JsonObject Shape(JsonArray points, string surface)

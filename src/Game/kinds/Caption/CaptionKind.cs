@@ -49,6 +49,15 @@ public sealed class CaptionKind : ItemKind
         return true;
     }
 
+    /// <summary>A caption's line with its text as it reads (a chapter's title too is written as its text).</summary>
+    public override string Line(StageRecord record)
+    {
+        var payload = KindShapes.PayloadObject(record, TypeKey);
+        var size = KindShapes.Number(payload, "fontSize");
+        var text = KindShapes.Text(record, "text").Replace("\n", "\\n", StringComparison.Ordinal);
+        return KindShapes.Head("caption", record) + (MathF.Abs(size - 0.5f) > 1e-5f ? " size " + ScriptLevel.Num(size) : "") + $" \"{text}\"";
+    }
+
     public override bool Hits(StageRecord record, Vector2 world)
     {
         var at = KindShapes.At(record);

@@ -42,6 +42,9 @@ public sealed class CupKind : ItemKind
         return true;
     }
 
+    public override string Line(StageRecord record) =>
+        $"{KindShapes.Head("cup", record)} {KindShapes.Text(record, "colorDataName")}{KindShapes.Turn(record)}";
+
     public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) < 0.75f;
 
     /// <summary>The palette's colour; the rest of the payload stays.</summary>

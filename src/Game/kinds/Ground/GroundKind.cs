@@ -40,6 +40,20 @@ public sealed class GroundKind : ItemKind
         return points == null ? $"ground {id} {ScriptLevel.Num(height)}{feel}" : $"ground {id} 0{feel} : {ScriptLevel.Points(points)}";
     }
 
+    /// <summary>The ground's line through its points (relative to its height), with its style and surface.</summary>
+    public override string? Line(StageRecord record)
+    {
+        var payload = KindShapes.PayloadObject(record, TypeKey);
+        if (record.Position.X != 0f || payload["points"] is not JsonArray { Count: >= 2 } points || points[0] is not JsonObject first)
+        {
+            return null;
+        }
+
+        var style = first["spriteIndex"] is JsonValue v && v.TryGetValue<int>(out var index) && index > 0 && index < Styles.Length ? " " + Styles[index] : "";
+        var surface = KindShapes.Text(record, "surface");
+        return $"ground {record.Id} {ScriptLevel.Num(record.Position.Y)}" + style + (surface.Length > 0 ? " surface " + surface : "") + " : " + ScriptLevel.Points(KindShapes.ShapePoints(record));
+    }
+
     public override void Parse(string keyword, ScriptWords words, ScriptLevel level)
     {
         var id = level.Id(words, keyword);

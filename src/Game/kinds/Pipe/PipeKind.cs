@@ -79,6 +79,24 @@ public sealed class PipeKind : ItemKind
         return true;
     }
 
+    /// <summary>The pipe's line, each option only where it differs from the default.</summary>
+    public override string Line(StageRecord record)
+    {
+        var payload = KindShapes.PayloadObject(record, TypeKey);
+        var line = new System.Text.StringBuilder(KindShapes.Head("pipe", record)).Append(' ').Append(KindShapes.Text(record, "colorDataName"));
+        Option(line, "count", KindShapes.Number(payload, "waterCount"), 50);
+        Option(line, "every", KindShapes.Number(payload, "waterInterval"), 0.07f);
+        Option(line, "speed", KindShapes.Number(payload, "velocity"), 1.5f);
+        Option(line, "spread", KindShapes.Number(payload, "spawnRadius"), 0.06f);
+        line.Append(KindShapes.Turn(record));
+        if (payload["closed"] is JsonValue closed && closed.TryGetValue<bool>(out var shut) && shut)
+        {
+            line.Append(" closed");
+        }
+
+        return line.ToString();
+    }
+
     public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) < 0.75f;
 
     /// <summary>A switch linked to the pipe: the pipe gets a valve, which the switch opens; it loses it with its last link.</summary>
@@ -99,6 +117,14 @@ public sealed class PipeKind : ItemKind
         }
 
         return true;
+    }
+
+    private static void Option(System.Text.StringBuilder line, string word, float value, float byDefault)
+    {
+        if (MathF.Abs(value - byDefault) > 1e-5f)
+        {
+            line.Append(' ').Append(word).Append(' ').Append(ScriptLevel.Num(value));
+        }
     }
 
     /// <summary>The palette's colour and drop count; the rest of the payload (a copied level's speeds and spreads) stays.</summary>
