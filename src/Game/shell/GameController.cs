@@ -233,6 +233,7 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         IsHint = info.IsHint;
         LevelError = null;
         LevelErrorTextId = null;
+        ReplayTape.Of(Runtime).BeginAttempt(Runtime, CurrentLevelType, CurrentLevel);
         try
         {
             StartLevel();
@@ -366,6 +367,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
             Fail(problem ?? "its level file cannot be read");
             return;
         }
+
+        ReplayTape.Of(Runtime).DocumentRead(bytes);
 
         try
         {
