@@ -1,3 +1,4 @@
+using Tintrill.LevelBuilder;
 using Tintrill.Progress;
 using Tintrill.Shell;
 
@@ -13,9 +14,10 @@ public sealed class ReplayTest : IDisposable
     public void Dispose() => SecurePrefs.ResetForTests();
 
     /// <summary>A won level's replay, recorded by playing level <paramref name="level"/> by its hint with the real game.</summary>
-    internal static Replay Record(long level, int seed = 1)
+    internal static Replay Record(long level, int seed = 1, string? keptIn = null)
     {
         var player = new LevelPlayer(seed, dataFolder: RepoPaths.Data);
+        ReplayTape.Of(player.Runtime).Folder = keptIn;
         var outcome = player.Play(level);
         Assert.True(outcome.Won, $"level {level} was not won by its hint: {outcome.Detail}");
         var replay = ReplayTape.Of(player.Runtime).LastWon;
@@ -28,13 +30,68 @@ public sealed class ReplayTest : IDisposable
     [InlineData(23)]
     public void A_won_level_played_back_ends_in_the_same_state(long level)
     {
-        var recorded = Record(level);
+        using var folder = new TempFolder();
+        var recorded = Record(level, keptIn: folder.Path);
         Assert.Equal(3, recorded.Stars);
 
-        // Through the file and back, in a game started with another seed: the replay's own state rules.
-        var replay = Replay.Parse(recorded.Write());
+        // The best replay is kept in the folder; read back, in a game started with another seed, the replay's own state rules.
+        var replay = Replay.Load(Path.Combine(folder.Path, $"main-{level}.replay"));
+        Assert.Equal(recorded.Write(), replay.Write());
         var (outcome, error) = new LevelPlayer(seed: 99, dataFolder: RepoPaths.Data).PlayReplay(replay);
         Assert.Null(error);
         Assert.Equal((true, recorded.Stars, recorded.State, recorded.EndFrame), outcome);
+    }
+
+    [Fact]
+    public void The_builder_plays_a_saved_replay_and_says_when_its_level_or_version_differs()
+    {
+        var recorded = Record(7);
+        using var folder = new TempFolder();
+        string Run(Replay replay, out int code)
+        {
+            var path = Path.Combine(folder.Path, "level.replay");
+            File.WriteAllText(path, replay.Write());
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            code = ReplayCommand.Run(path, RepoPaths.Data, output, error);
+            return output.ToString() + error;
+        }
+
+        var text = Run(recorded, out var code);
+        Assert.Equal($"won, 3 stars, state {recorded.State}\n", text.ReplaceLineEndings("\n"));
+        Assert.Equal(0, code);
+
+        text = Run(recorded with { DocumentHash = "0123456789abcdef" }, out code);
+        Assert.Contains($"the level differs: level 7's document is {recorded.DocumentHash}, the replay was recorded on 0123456789abcdef", text, StringComparison.Ordinal);
+        Assert.Equal(1, code);
+
+        text = Run(recorded with { Version = "0.0.1" }, out code);
+        Assert.Contains("the game's version differs", text, StringComparison.Ordinal);
+        Assert.Equal(1, code);
+    }
+
+    /// <summary>Damaged replays, each refused with its reason, never a crash.</summary>
+    [Theory]
+    [InlineData("", "ends before its first line")]
+    [InlineData("tintrill replay 2\n", "its first line is not")]
+    [InlineData("tintrill replay 1\nlevel main 7\n", "ends before its document line")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 12\nversion 0.1.0\nseed 0000000000000001\nresult 3 1 10\nstate 0000000000000000\np 1 1 0 0\nend\n", "not 16 hex digits")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 0000000000000000\nversion 0.1.0\nseed 0000000000000001\nresult 4 1 10\nstate 0000000000000000\np 1 1 0 0\nend\n", "its result is not")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 0000000000000000\nversion 0.1.0\nseed 0000000000000001\nresult 3 1 10\nstate 0000000000000000\np 5 1 0 0\np 4 0 0 0\nend\n", "goes back in time")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 0000000000000000\nversion 0.1.0\nseed 0000000000000001\nresult 3 1 10\nstate 0000000000000000\np 5 1 NaN 0\nend\n", "is no pointer sample")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 0000000000000000\nversion 0.1.0\nseed 0000000000000001\nresult 3 1 10\nstate 0000000000000000\np 12 1 0 0\nend\n", "after the attempt ended")]
+    [InlineData("tintrill replay 1\nlevel main 7\ndocument 0000000000000000\nversion 0.1.0\nseed 0000000000000001\nresult 3 1 10\nstate 0000000000000000\np 5 1 0 0\n", "ends before its end line")]
+    public void A_damaged_replay_is_refused_with_its_reason(string text, string reason)
+    {
+        var refused = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text));
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
+
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "damaged.replay");
+        File.WriteAllText(path, text);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Assert.Equal(2, ReplayCommand.Run(path, RepoPaths.Data, output, error));
+        Assert.Contains("damaged.replay is refused: " + refused.Message, error.ToString(), StringComparison.Ordinal);
     }
 }
