@@ -90,6 +90,14 @@ public static class FuzzTargets
             Feed = TextTargets.LoadTexts,
             MakeSeeds = TextTargets.ShippedTexts,
         },
+        new()
+        {
+            Name = "replay",
+            Reads = "a replay file, read, written and read again",
+            Feed = ReplayTargets.Read,
+            IsRefusal = ReplayTargets.IsRefusal,
+            MakeSeeds = ReplayTargets.Recorded,
+        },
     ];
 
     /// <summary>The target of that name, or null.</summary>
