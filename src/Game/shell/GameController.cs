@@ -286,6 +286,24 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         Retry(true);
     }
 
+    /// <summary>
+    /// Plays the best replay kept of the level on screen back (or, with no folder to keep one in, the attempt
+    /// just won): the level reloads with the replay's random state and the replay's pointer, the player's shut out.
+    /// </summary>
+    void ILevelSession.WatchBest()
+    {
+        var tape = ReplayTape.Of(Runtime);
+        var best = tape.Best(Level.Main, CurrentLevel) ?? (tape.LastWon is { } last && last.Level == CurrentLevel ? last : null);
+        if (IsRetrying || CurrentLevelType != Level.Main || best == null)
+        {
+            return;
+        }
+
+        tape.Queue(best);
+        GameController.SetGameInfo(Level.Main, CurrentLevel, "");
+        Retry(true);
+    }
+
     protected override void Awake()
     {
         base.Awake();

@@ -451,9 +451,18 @@ public class MainFlow : Flow
             return;
         }
 
+        var tape = ReplayTape.Of(Runtime);
+        if (tape.IsPlaying && Runtime.Keyboard.Down(Engine.Input.Key.Escape))
+        {
+            // Esc leaves the replay: the level starts again as the player's own.
+            tape.Stop(Runtime);
+            Game?.Retry(false);
+        }
+
+        GameplayController?.ShowReplayCaption(tape.IsPlaying);
         CheckWinLose();
         GetInput();
-        ReplayTape.Of(Runtime).Frame(ScreenToWorld);
+        tape.Frame(ScreenToWorld);
     }
 
     /// <summary>Which level the run's counters belong to: a main level by its number.</summary>

@@ -77,6 +77,32 @@ public sealed class ReplayTape
         }
     }
 
+    /// <summary>
+    /// The command line's replay: read, queued, and its level selected so that the game starts with it; the
+    /// refusal when the file is no replay.
+    /// </summary>
+    public static string? OpenAtStart(Runtime runtime, string path)
+    {
+        try
+        {
+            var replay = Replay.Load(path);
+            if (replay.LevelType != Vexa.Level.Main)
+            {
+                return $"{Path.GetFileName(path)}: only main levels play back";
+            }
+
+            Of(runtime).Queue(replay);
+            Vexa.Level.Select(replay.Level);
+            GameController.SetGameInfo(Vexa.Level.Main, replay.Level, "");
+            Log.Info($"replay {Path.GetFileName(path)}: level {replay.Level}, recorded with {replay.Version} on document {replay.DocumentHash}");
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            return $"{Path.GetFileName(path)} is refused: {e.Message}";
+        }
+    }
+
     /// <summary>Plays <paramref name="replay"/> back as the next attempt starts.</summary>
     public void Queue(Replay replay) => Pending = replay;
 
@@ -121,6 +147,15 @@ public sealed class ReplayTape
     {
         documentHash = Replay.HashDocument(document);
         attempt = true;
+        if (Playing is { } replay && replay.DocumentHash != documentHash)
+        {
+            Log.Warning($"the level differs from the replay's: level {level}'s document is {documentHash}, the replay was recorded on {replay.DocumentHash}");
+        }
+
+        if (Playing is { } played && played.Version != BuildVersion.Text)
+        {
+            Log.Warning($"the game's version differs from the replay's: this is {BuildVersion.Text}, the replay was recorded with {played.Version}");
+        }
     }
 
     /// <summary>
@@ -160,6 +195,7 @@ public sealed class ReplayTape
         if (Playing != null)
         {
             PlayedBack = (true, stars, state, frame);
+            Log.Info($"replay of level {level} played back: won, {stars} star{(stars == 1 ? "" : "s")}, state {state} at frame {frame}");
             Stop(runtime!);
             return;
         }
@@ -179,6 +215,7 @@ public sealed class ReplayTape
         if (attempt && Playing != null)
         {
             PlayedBack = (false, 0, PlayedStateHash.Of().Hash, frame);
+            Log.Info($"replay of level {level} played back: lost, state {PlayedBack.Value.State} at frame {frame}");
             Stop(runtime!);
         }
 
@@ -225,6 +262,7 @@ public sealed class ReplayTape
             File.WriteAllText(temporary, replay.Write());
             File.Move(temporary, path, overwrite: true);
             Problem = null;
+            Log.Info($"the best replay of level {replay.Level} ({replay.Stars} stars) is kept in {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

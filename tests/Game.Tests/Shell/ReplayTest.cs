@@ -1,5 +1,6 @@
 using Tintrill.LevelBuilder;
 using Tintrill.Progress;
+using Tintrill.Session;
 using Tintrill.Shell;
 
 namespace Game.Tests.Shell;
@@ -40,6 +41,35 @@ public sealed class ReplayTest : IDisposable
         var (outcome, error) = new LevelPlayer(seed: 99, dataFolder: RepoPaths.Data).PlayReplay(replay);
         Assert.Null(error);
         Assert.Equal((true, recorded.Stars, recorded.State, recorded.EndFrame), outcome);
+    }
+
+    /// <summary>Watch on the result screen: the level reloads in the same game and the replay wins it again, the player's pointer shut out; Esc leaves a replay.</summary>
+    [Fact]
+    public void Watch_after_a_win_plays_the_attempt_back_in_the_same_game()
+    {
+        var player = new LevelPlayer(dataFolder: RepoPaths.Data);
+        Assert.True(player.Play(7).Won);
+        var tape = ReplayTape.Of(player.Runtime);
+        var won = tape.LastWon!;
+        HostSteps.Step(player.Host, "the result shows", () => LevelPlayer.Game?.Flow is MainFlow { ResultController.IsVisible: true }, 5f);
+
+        LevelSession.Current!.WatchBest();
+        HostSteps.Step(player.Host, "the replay plays", () => tape.IsPlaying, 5f);
+        Assert.True(player.Runtime.Pointer.ScriptedInput, "the player's pointer is shut out while a replay plays");
+        HostSteps.Step(player.Host, "the replay ends", () => tape.PlayedBack != null, 30f);
+        // A reload in the same game is not a fresh game (its physics world and pools have a past), so the water
+        // may fall otherwise in its last bits: the win and its stars are the replay's; the exact state is a fresh game's.
+        Assert.Equal((true, won.Stars), (tape.PlayedBack!.Value.Won, tape.PlayedBack.Value.Stars));
+        Assert.False(player.Runtime.Pointer.ScriptedInput, "the pointer is the player's again after the replay");
+
+        // Watched again, Esc leaves it: the level starts again as the player's own.
+        HostSteps.Step(player.Host, "the result shows again", () => LevelPlayer.Game?.Flow is MainFlow { ResultController.IsVisible: true }, 5f);
+        LevelSession.Current!.WatchBest();
+        HostSteps.Step(player.Host, "the replay plays again", () => tape.IsPlaying, 5f);
+        player.Host.RunFrames(20);
+        player.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.False(tape.IsPlaying);
+        HostSteps.Step(player.Host, "the level starts again", () => LevelPlayer.Game is { IsRetrying: false, Stage.IsReady: true } && !tape.IsPlaying, 5f);
     }
 
     [Fact]
