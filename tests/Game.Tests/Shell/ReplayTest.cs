@@ -72,6 +72,35 @@ public sealed class ReplayTest : IDisposable
         HostSteps.Step(player.Host, "the level starts again", () => LevelPlayer.Game is { IsRetrying: false, Stage.IsReady: true } && !tape.IsPlaying, 5f);
     }
 
+    /// <summary>The level select's Watch: a level with a kept replay is played back; one without stays on the select.</summary>
+    [Fact]
+    public void Watch_in_the_level_select_plays_a_kept_replay_back()
+    {
+        using var folder = new TempFolder();
+        var recorded = Record(1);
+        Directory.CreateDirectory(Path.Combine(folder.Path, "Replays"));
+        File.WriteAllText(Path.Combine(folder.Path, "Replays", "main-1.replay"), recorded.Write());
+        SecurePrefs.ResetForTests();
+
+        var host = new Engine.Core.HeadlessHost();
+        var app = ApplicationScene.Open(host.Runtime, folder.Path);
+        HostSteps.Step(host, "level 1 starts", () => LevelPlayer.Game is { Stage.IsReady: true, IsRetrying: false }, 5f);
+        Vexa.Level.CompleteTo(2, 3f, 0f);
+        app.BackToMenu();
+        HostSteps.Step(host, "the menu shows", () => app.Screen<Tintrill.Screens.UIMainMenuController>().IsVisible && Vexa.VexaController.Instance!.IsInputEnabled, 3f);
+        app.OpenLevelSelect();
+        var select = app.Screen<Tintrill.Screens.LevelSelectController>();
+        select.ToggleWatch();
+        Assert.False(select.Choose(2));
+        Assert.True(select.IsVisible);
+
+        Assert.True(select.Choose(1));
+        var tape = ReplayTape.Of(host.Runtime);
+        HostSteps.Step(host, "the replay plays", () => tape.IsPlaying, 5f);
+        HostSteps.Step(host, "the replay ends", () => tape.PlayedBack != null, 30f);
+        Assert.Equal((true, 3), (tape.PlayedBack!.Value.Won, tape.PlayedBack.Value.Stars));
+    }
+
     [Fact]
     public void The_builder_plays_a_saved_replay_and_says_when_its_level_or_version_differs()
     {
