@@ -15,6 +15,7 @@ public static class CommandLine
           --seed N                  seed of the random generator (default 1)
           --key NAME@FRAME          press the key NAME (Escape, Enter, R, L, ...) at frame FRAME; repeatable
           --drag X1,Y1,X2,Y2@FRAME  drag the pointer between two window points from frame FRAME; repeatable
+          --replay FILE             play the replay FILE back (its level started with its seed and strokes)
           --frames N                run N frames, then quit
           --screenshot FILE         with --frames: save the last frame as a PNG, then quit
           --headless                with --frames: run without a window (1/60 s per frame)
@@ -24,7 +25,7 @@ public static class CommandLine
         """;
 
     /// <summary>Options that take one value: given twice, which one was meant is unclear, so neither is taken.</summary>
-    private static readonly HashSet<string> OneValue = ["--windowed", "--data-dir", "--levels-dir", "--scene", "--seed", "--frames", "--screenshot"];
+    private static readonly HashSet<string> OneValue = ["--windowed", "--data-dir", "--levels-dir", "--scene", "--seed", "--frames", "--screenshot", "--replay"];
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
@@ -125,6 +126,18 @@ public static class CommandLine
                     }
 
                     o = o with { Scene = v };
+                    break;
+                }
+
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v))
+                    {
+                        return Fail("--replay needs a file");
+                    }
+
+                    o = o with { ReplayPath = v };
                     break;
                 }
 

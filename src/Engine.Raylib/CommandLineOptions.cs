@@ -37,6 +37,9 @@ public sealed record CommandLineOptions
     /// <summary>Pointer drags by the command line: from one window point to another over 20 frames, starting at a frame.</summary>
     public IReadOnlyList<(System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frame)> ScriptedDrags { get; init; } = [];
 
+    /// <summary>A replay file to play back as the game starts (the game reads it; the backend only carries the path).</summary>
+    public string? ReplayPath { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Print the name and version, then quit.</summary>

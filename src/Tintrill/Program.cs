@@ -30,4 +30,5 @@ return TintrillApp.Run(
         return null;
     },
     audio: new RaylibHostAudio(),
-    registerScenes: ApplicationScene.RegisterScenes);
+    registerScenes: ApplicationScene.RegisterScenes,
+    openReplay: ReplayTape.OpenAtStart);

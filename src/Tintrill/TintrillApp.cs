@@ -13,7 +13,7 @@ public static class TintrillApp
     public const string LogFileName = "Tintrill.log";
 
     /// <param name="registerScenes">Registers the game's scenes and nothing else (no folder is touched), so that an unknown --scene is refused before the data folder is made.</param>
-    public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null, Action<Runtime>? registerScenes = null)
+    public static int Run(string[] args, GameSetup? gameSetup, IHostAudio? audio = null, Action<Runtime>? registerScenes = null, Func<Runtime, string, string?>? openReplay = null)
     {
         WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
@@ -80,6 +80,12 @@ public static class TintrillApp
             runtime.SetService(SettingsStore.Open(dataDir));
             AppScenes.Register(runtime);
             var startScene = gameSetup != null ? gameSetup(runtime, dataDir, options.LevelsDir, options.Scene) : AppScenes.Placeholder;
+            if (options.ReplayPath != null && (openReplay == null ? "this build plays no replays" : openReplay(runtime, options.ReplayPath)) is { } refused)
+            {
+                Console.Error.WriteLine($"Tintrill: {refused}");
+                return 2;
+            }
+
             if (options.Scene != null)
             {
                 if (IsUnknownScene(runtime, options.Scene))

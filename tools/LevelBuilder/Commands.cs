@@ -37,6 +37,9 @@ internal static partial class Commands
                          find a winning set of one to three strokes for every level (or the given ones, or
                          the level documents of DIR) without its hints, the least ink it can, each within T
                          seconds (60), over J worker processes (one per core); prints the table of results
+          replay FILE    play a replay file (see src/Game/shell/Replay.cs) headless and print how it ended
+                         ("won, 3 stars, state 73008a16047353f0"), and whether its level or the game's
+                         version differs from the replay's
           icon           draw the application icon into packaging/icons (PNGs of every size, .ico, .icns)
                          and data/Icons (the window's own)
         """;
@@ -49,6 +52,7 @@ internal static partial class Commands
         ["difficulty"] = Difficulty,
         ["solve"] = Solve,
         ["icon"] = Icon,
+        ["replay"] = Replay,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -277,6 +281,17 @@ internal static partial class Commands
         output.Flush();
         error.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s, {Math.Min(jobs, levels.Count)} at a time");
         return lines.Any(l => !l.Contains("three stars", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    private static int Replay(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 1)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        return FindRoot(error) is { } root ? ReplayCommand.Run(args[0], Path.Combine(root, "data"), output, error) : 1;
     }
 
     private static string? FindRoot(TextWriter error)

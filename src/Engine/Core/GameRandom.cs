@@ -7,6 +7,13 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => Reset(seed);
 
+    /// <summary>The generator's whole state: a replay keeps it as an attempt starts and puts it back to play the attempt again.</summary>
+    public ulong State
+    {
+        get => state;
+        set => state = value == 0 ? 1 : value;
+    }
+
     public void Reset(int seed)
     {
         state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x2545F4914F6CDD1DUL;

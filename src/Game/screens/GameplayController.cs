@@ -49,6 +49,12 @@ public class GameplayController : Component
 
     public Text? LevelText { get; set; }
 
+    /// <summary>The small "Replay" caption under the level's name while a replay plays back.</summary>
+    public Entity? ReplayCaption { get; set; }
+
+    /// <summary>Shows or hides the "Replay" caption.</summary>
+    public void ShowReplayCaption(bool shown) => ReplayCaption?.SetActive(shown);
+
     public Entity? TutorialHandHint { get; set; }
 
     /// <summary>The ink gauge's current value (ink left).</summary>

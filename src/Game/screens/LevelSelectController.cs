@@ -52,6 +52,22 @@ public sealed class LevelSelectController : Component, IStackedScreen
 
     public ButtonEx? ButtonBack { get; set; }
 
+    /// <summary>Watch: while on, a chosen level's best replay is played back instead of the level.</summary>
+    public ButtonEx? ButtonWatch { get; set; }
+
+    /// <summary>Whether choosing a level watches its best replay (the Watch button).</summary>
+    public bool IsWatching { get; private set; }
+
+    /// <summary>Turns Watch on or off; the button shows which.</summary>
+    public void ToggleWatch()
+    {
+        IsWatching = !IsWatching;
+        if (ButtonWatch?.GetComponent<Image>() is { } image)
+        {
+            image.Color = IsWatching ? ScreenArt.Gold : ScreenArt.Blue;
+        }
+    }
+
     public RectTransform? Grid { get; set; }
 
     public bool IsVisible => Canvas is { Enabled: true };
@@ -174,6 +190,25 @@ public sealed class LevelSelectController : Component, IStackedScreen
         {
             Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} is locked");
             return false;
+        }
+
+        if (IsWatching && LevelSession.Navigator is { } navigator)
+        {
+            // Watch stays open when the level has no replay kept; the log says so.
+            var over = IsOverLevel;
+            onBack = null;
+            if (!navigator.WatchLevel(level))
+            {
+                return false;
+            }
+
+            ToggleWatch();
+            if (!over)
+            {
+                Hide();
+            }
+
+            return true;
         }
 
         onBack = null;
@@ -356,6 +391,9 @@ public sealed class LevelSelectController : Component, IStackedScreen
         var back = PillButton(runtime, root.Transform, "Button Back", "select.back", new Vector2(0, 60), new Vector2(220, 80), ScreenArt.Orange);
         back.OnClick.AddListener(select.Back);
         select.ButtonBack = back;
+        var watch = PillButton(runtime, root.Transform, "Button Watch", "select.watch", new Vector2(190, 60), new Vector2(140, 64), ScreenArt.Blue);
+        watch.OnClick.AddListener(select.ToggleWatch);
+        select.ButtonWatch = watch;
         canvas.Enabled = false;
         return select;
     }

@@ -44,6 +44,9 @@ public class ResultController : Component, IStackedScreen
 
     public RectTransform? ButtonRetry { get; set; }
 
+    /// <summary>Watch: plays the level's best replay back.</summary>
+    public RectTransform? ButtonWatch { get; set; }
+
     public PanelInk? PanelInkResult { get; set; }
 
     public AudioClip? ResultSFX { get; set; }
@@ -69,6 +72,7 @@ public class ResultController : Component, IStackedScreen
         SetScale(CompleteTextRectTransform, 0f);
         SetScale(ButtonNext, 0f);
         SetScale(ButtonRetry, 0f);
+        SetScale(ButtonWatch, 0f);
         SetScale(PanelInkResult, 0f);
     }
 
@@ -127,6 +131,11 @@ public class ResultController : Component, IStackedScreen
         if (ButtonRetry != null)
         {
             showSequence.Insert(buttonsAt, ButtonRetry.Transform.TweenScale(1f, ButtonPopSeconds).SetEase(Ease.OutBack));
+        }
+
+        if (ButtonWatch != null)
+        {
+            showSequence.Insert(buttonsAt, ButtonWatch.Transform.TweenScale(1f, ButtonPopSeconds).SetEase(Ease.OutBack));
         }
     }
 

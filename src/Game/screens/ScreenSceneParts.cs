@@ -40,6 +40,10 @@ public static class ScreenSceneParts
 
         var title = Ui(runtime, "Level Text", top.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(300, 58), pivot: new Vector2(0.5f, 1));
         hud.LevelText = Label(title, "Level 1", 44, Color.White, outline: 3f, id: "hud.level", data: [new("level", "1")]);
+        var replay = Ui(runtime, "Replay Caption", top.Transform, new Vector2(0.5f, 1), new Vector2(0, -146), new Vector2(200, 36), pivot: new Vector2(0.5f, 1));
+        Label(replay, "<b>Replay</b>", 28, ScreenArt.Gold, outline: 2.5f, id: "hud.replay");
+        replay.Entity.SetActive(false);
+        hud.ReplayCaption = replay.Entity;
 
         // The ink gauge: a sand track, the ink in blue, a label beside it and three marks after it.
         // Narrow enough that its third mark stays clear of the hint button in the corner at 540 wide.
@@ -176,6 +180,9 @@ public static class ScreenSceneParts
         var retry = PillButton(runtime, panel.Transform, "Button Retry", "result.retry", new Vector2(-104, 64), new Vector2(190, 92), ScreenArt.Orange);
         retry.OnClick.AddListener(result.Retry);
         result.ButtonRetry = retry.GetComponent<RectTransform>();
+        var watch = PillButton(runtime, panel.Transform, "Button Watch", "result.watch", new Vector2(0, 160), new Vector2(150, 56), ScreenArt.Blue);
+        watch.OnClick.AddListener(static () => LevelSession.Current?.WatchBest());
+        result.ButtonWatch = watch.GetComponent<RectTransform>();
         return result;
     }
 

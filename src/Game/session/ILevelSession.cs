@@ -51,6 +51,9 @@ public interface ILevelSession
     /// <summary>Replays the level just won, from the result screen; nothing while a reload is on its way.</summary>
     void ReplayWon();
 
+    /// <summary>Plays the best replay kept of the level on screen back (the result's Watch); nothing without one.</summary>
+    void WatchBest();
+
     /// <summary>Loads the level again, from the cannot-start panel.</summary>
     void Retry();
 

@@ -29,6 +29,9 @@ public interface INavigator
     /// <summary>Plays a chosen level.</summary>
     void PlayLevel(long level);
 
+    /// <summary>Plays the best replay kept of a level back (the level select's Watch); false when there is none.</summary>
+    bool WatchLevel(long level);
+
     /// <summary>Opens the level select over the menu.</summary>
     void OpenLevelSelect();
 

@@ -96,6 +96,21 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     /// Plays a level chosen in the level select: the player's current level stays as it is, and the run's
     /// retry count and attempt start afresh for the chosen level.
     /// </summary>
+    /// <summary>Plays the best replay kept of a main level back: the level as chosen in the level select, played by the replay.</summary>
+    public bool WatchLevel(long level)
+    {
+        var tape = ReplayTape.Of(Runtime);
+        if (tape.Best(Level.Main, level) is not { } best)
+        {
+            Log.Info($"Level {level.ToString(CultureInfo.InvariantCulture)} has no replay to watch{(tape.Problem != null ? ": " + tape.Problem : "")}");
+            return false;
+        }
+
+        tape.Queue(best);
+        PlayLevel(level);
+        return true;
+    }
+
     public void PlayLevel(long level)
     {
         LeftReplay = null;

@@ -89,6 +89,7 @@ public static class ApplicationScene
         // Each screen registers with the screen stack as it is built; the stack is the way to them.
         var menu = MainMenuScenePart.Build(runtime.Scenes.ApplicationScene);
         UserLevels.Use(runtime, dataFolder);
+        ReplayTape.Of(runtime).Folder = Path.Combine(dataFolder, "Replays");
         var levelSelect = LevelSelectController.Build(runtime.Scenes.ApplicationScene);
         QuitDialog.Build(runtime.Scenes.ApplicationScene);
         SettingsDialog.Build(runtime.Scenes.ApplicationScene);

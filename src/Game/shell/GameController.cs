@@ -233,6 +233,7 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         IsHint = info.IsHint;
         LevelError = null;
         LevelErrorTextId = null;
+        ReplayTape.Of(Runtime).BeginAttempt(Runtime, CurrentLevelType, CurrentLevel);
         try
         {
             StartLevel();
@@ -282,6 +283,24 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
         (Flow as MainFlow)?.ChooseReplay();
 
         AppController.Instance?.TrackLevelRetry(MainFlow.LevelAttempt, PlayingScore);
+        Retry(true);
+    }
+
+    /// <summary>
+    /// Plays the best replay kept of the level on screen back (or, with no folder to keep one in, the attempt
+    /// just won): the level reloads with the replay's random state and the replay's pointer, the player's shut out.
+    /// </summary>
+    void ILevelSession.WatchBest()
+    {
+        var tape = ReplayTape.Of(Runtime);
+        var best = tape.Best(Level.Main, CurrentLevel) ?? (tape.LastWon is { } last && last.Level == CurrentLevel ? last : null);
+        if (IsRetrying || CurrentLevelType != Level.Main || best == null)
+        {
+            return;
+        }
+
+        tape.Queue(best);
+        GameController.SetGameInfo(Level.Main, CurrentLevel, "");
         Retry(true);
     }
 
@@ -366,6 +385,8 @@ public sealed class GameController : SceneSingleton<GameController>, ILevelSessi
             Fail(problem ?? "its level file cannot be read");
             return;
         }
+
+        ReplayTape.Of(Runtime).DocumentRead(bytes);
 
         try
         {

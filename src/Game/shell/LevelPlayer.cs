@@ -162,6 +162,29 @@ public sealed class LevelPlayer
         }
     }
 
+    /// <summary>
+    /// Plays a replay of a main level back: the level started afresh with the replay's random state, the pointer
+    /// the replay's at its frames, until the attempt ends; how it ended, or the error when it never started.
+    /// </summary>
+    public ((bool Won, int Stars, string State, int Frame)? Outcome, string? Error) PlayReplay(Replay replay, float maxSeconds = 60f)
+    {
+        if (replay.LevelType != Level.Main)
+        {
+            return (null, $"only main levels play back, not a level of type \"{replay.LevelType}\"");
+        }
+
+        var tape = ReplayTape.Of(Runtime);
+        tape.Queue(replay);
+        var error = Start(replay.Level);
+        if (error != null)
+        {
+            return (null, error);
+        }
+
+        Host.RunUntil(() => tape.PlayedBack != null, maxSeconds + (replay.EndFrame * Host.FrameSeconds));
+        return tape.PlayedBack is { } outcome ? (outcome, null) : (null, "the replay's attempt never ended");
+    }
+
     /// <summary>Loads the level afresh in the same game, whatever the last attempt left running, and waits until it is ready.</summary>
     public string? Restart(long level)
     {

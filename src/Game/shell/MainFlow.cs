@@ -270,6 +270,7 @@ public class MainFlow : Flow
         DrawController?.TogglePencil(false);
         DrawController?.ResetCurrentLine();
         Game!.State = GameController.GameState.End;
+        ReplayTape.Of(Runtime).Won(GetStarReceived(), DrawController?.InkUsed ?? 0f);
         TrackTutorial();
         Complete();
         counters.RetryCount = 0;
@@ -339,6 +340,7 @@ public class MainFlow : Flow
         DrawController?.ResetCurrentLine();
         AppController.Instance?.TrackLevelFail(Counters.LevelAttempt, GameController.PlayingScore);
         Game!.State = GameController.GameState.End;
+        ReplayTape.Of(Runtime).Lost();
         Game.DelayedAction(1f, true, LevelRetry);
     }
 
@@ -449,8 +451,18 @@ public class MainFlow : Flow
             return;
         }
 
+        var tape = ReplayTape.Of(Runtime);
+        if (tape.IsPlaying && Runtime.Keyboard.Down(Engine.Input.Key.Escape))
+        {
+            // Esc leaves the replay: the level starts again as the player's own.
+            tape.Stop(Runtime);
+            Game?.Retry(false);
+        }
+
+        GameplayController?.ShowReplayCaption(tape.IsPlaying);
         CheckWinLose();
         GetInput();
+        tape.Frame(ScreenToWorld);
     }
 
     /// <summary>Which level the run's counters belong to: a main level by its number.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Tintrill.Drawing;
@@ -106,43 +105,5 @@ public sealed class PlayedLevelHashTest : IDisposable
         Assert.True(expected == actual, $"{what}: hash {actual} (row says {expected})");
     }
 
-    /// <summary>FNV-1a over the exact bits of every drop's position and colour and every line's pose (stable across processes, unlike HashCode), then what <paramref name="extra"/> adds.</summary>
-    private static (string Hash, int Drops, int Mixed, int Lines) Hash(Action<Action<float>>? extra = null)
-    {
-        var hash = 14695981039346656037UL;
-        void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
-
-        var drops = 0;
-        var mixed = 0;
-        foreach (var child in PipeMix.WaterContainer?.Children ?? [])
-        {
-            if (child.Entity.ActiveInHierarchy && child.Entity.GetComponent<WaterDrop>() is { } drop)
-            {
-                drops++;
-                mixed += drop.IsMixed ? 1 : 0;
-                Add(child.Position.X);
-                Add(child.Position.Y);
-                Add(drop.ColorIndex);
-                Add(drop.Color.R);
-                Add(drop.Color.G);
-                Add(drop.Color.B);
-                Add(drop.Color.A);
-            }
-        }
-
-        var lines = 0;
-        foreach (var line in DrawController.Instance?.Lines ?? [])
-        {
-            if (line.IsAlive)
-            {
-                lines++;
-                Add(line.Transform.Position.X);
-                Add(line.Transform.Position.Y);
-                Add(line.Transform.EulerZ);
-            }
-        }
-
-        extra?.Invoke(Add);
-        return (hash.ToString("x16", CultureInfo.InvariantCulture), drops, mixed, lines);
-    }
+    private static (string Hash, int Drops, int Mixed, int Lines) Hash(Action<Action<float>>? extra = null) => PlayedStateHash.Of(extra);
 }

@@ -98,6 +98,14 @@ public static class FuzzTargets
             IsRefusal = ShareCodeTargets.IsRefusal,
             MakeSeeds = ShareCodeTargets.ShippedCodes,
         },
+        new()
+        {
+            Name = "replay",
+            Reads = "a replay file, read, written and read again",
+            Feed = ReplayTargets.Read,
+            IsRefusal = ReplayTargets.IsRefusal,
+            MakeSeeds = ReplayTargets.Recorded,
+        },
     ];
 
     /// <summary>The target of that name, or null.</summary>
