@@ -6,13 +6,15 @@ namespace Tintrill.Progress;
 /// The daily level's and the endless levels' progress in <see cref="SecurePrefs"/>, under keys of their
 /// own: "daily_stars_YYYYMMDD" (the best stars of that day's level), "daily_last" (the last day whose level
 /// was won, as YYYYMMDD), "daily_streak" (days won one after another up to it) and "endless_step" (the
-/// endless level reached). A day is a calendar date, never a time.
+/// endless level reached) with "endless_share" (the difficulty measure of the level before it: the share
+/// of the solver's broad sample that won, which the next level may not exceed beyond its noise). A day is a calendar date, never a time.
 /// </summary>
 public static class DailyProgress
 {
     public const string LastKey = "daily_last";
     public const string StreakKey = "daily_streak";
     public const string EndlessKey = "endless_step";
+    public const string EndlessShareKey = "endless_share";
 
     public static string StarsKey(DateOnly day) => "daily_stars_" + Day(day);
 
@@ -53,6 +55,13 @@ public static class DailyProgress
     {
         get => Math.Max(0, SecurePrefs.GetInt(EndlessKey));
         set => SecurePrefs.SetInt(EndlessKey, Math.Max(0, value));
+    }
+
+    /// <summary>The winning share of the endless level before the one reached (1 before the first).</summary>
+    public static double EndlessShare
+    {
+        get => SecurePrefs.HasKey(EndlessShareKey) ? Math.Clamp(SecurePrefs.GetFloat(EndlessShareKey), 0f, 1f) : 1.0;
+        set => SecurePrefs.SetFloat(EndlessShareKey, (float)Math.Clamp(value, 0.0, 1.0));
     }
 
     private static DateOnly? LastDay()
