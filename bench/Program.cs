@@ -13,6 +13,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["frame"] = FrameBenchmark.Run,
     ["levelplay"] = LevelPlayBenchmark.Run,
     ["pieces"] = PiecesBenchmark.Run,
+    ["generated"] = GeneratedBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
