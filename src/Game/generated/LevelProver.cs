@@ -8,7 +8,8 @@ namespace Tintrill.Generated;
 /// Made levels proven in a process of their own: the progress store is one per process and every attempt
 /// of a proof plays on a fresh one, so the running game never proves in its own process. The game (or a
 /// benchmark) runs itself again with the prover's words ("daily YYYYMMDD" or "endless N SHARE"); the child
-/// writes "made SHARE LEAST BUDGET VARIANT ATTEMPTS SECONDS", the script's lines and "end", or "none".
+/// writes "made SHARE LEAST BUDGET VARIANT ATTEMPTS SECONDS", the script's lines, "document BASE64" (the
+/// stage document, so the game builds nothing off its main thread) and "end", or "none".
 /// </summary>
 public static class LevelProver
 {
@@ -42,12 +43,13 @@ public static class LevelProver
             output.WriteLine(line);
         }
 
+        output.WriteLine("document " + Convert.ToBase64String(made.Document));
         output.WriteLine("end");
         output.Flush();
         return 0;
     }
 
-    /// <summary>The parent's side: a proven level read back from the child's lines (the document built here), or null.</summary>
+    /// <summary>The parent's side: a proven level read back from the child's lines, or null.</summary>
     public static MadeLevel? Read(TextReader input)
     {
         var head = input.ReadLine();
@@ -58,15 +60,27 @@ public static class LevelProver
 
         var w = head.Split(' ');
         var script = new StringBuilder();
+        byte[]? document = null;
         while (input.ReadLine() is { } line && line != "end")
         {
-            script.Append(line).Append('\n');
+            if (line.StartsWith("document ", StringComparison.Ordinal))
+            {
+                document = Convert.FromBase64String(line["document ".Length..]);
+            }
+            else
+            {
+                script.Append(line).Append('\n');
+            }
         }
 
-        var text = script.ToString();
+        if (document == null)
+        {
+            return null;
+        }
+
         return new MadeLevel(
-            text,
-            LevelMaker.Build(text),
+            script.ToString(),
+            document,
             float.Parse(w[2], Inv),
             float.Parse(w[3], Inv),
             double.Parse(w[1], Inv),
