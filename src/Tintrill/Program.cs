@@ -23,7 +23,7 @@ return TintrillApp.Run(
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
 
         // Made levels are proven by this executable run again with "--prove".
-        Tintrill.Generated.BackgroundLevels.Of(runtime).Start = () =>
+        Tintrill.Generated.BackgroundLevels.Of(runtime).Make = words =>
         {
             var self = Environment.ProcessPath ?? "dotnet";
             var start = new System.Diagnostics.ProcessStartInfo(self);
@@ -33,7 +33,7 @@ return TintrillApp.Run(
             }
 
             start.ArgumentList.Add("--prove");
-            return start;
+            return Tintrill.Generated.LevelProver.Run(start, words);
         };
 
         // The editor's Share puts a path on the window's clipboard (the window opens after this setup); a

@@ -124,15 +124,16 @@ public static class LevelProver
 /// <summary>
 /// The game's made levels, proven in the background by prover processes: the day's level once asked for,
 /// and the endless level after the one being played, begun as soon as that one is shown, so it is ready
-/// before the player finishes. One per game (a service of its runtime). <see cref="Start"/> is how this
-/// executable runs itself as a prover (set by the host; null where there is none, and nothing is made).
+/// before the player finishes. One per game (a service of its runtime). <see cref="Make"/> is how a level
+/// is made and proven, given the prover's words: the executable runs itself as a prover (set by the host
+/// with <see cref="LevelProver.Run"/>); null where there is none, and nothing is made.
 /// </summary>
 public sealed class BackgroundLevels
 {
     private readonly Dictionary<string, Task<MadeLevel?>> made = new(StringComparer.Ordinal);
 
-    /// <summary>The executable and its leading words that make it a prover; the level's words follow.</summary>
-    public Func<ProcessStartInfo>? Start { get; set; }
+    /// <summary>Makes and proves the level the prover's words name, off the game's thread.</summary>
+    public Func<IReadOnlyList<string>, MadeLevel?>? Make { get; set; }
 
     public static BackgroundLevels Of(Engine.Core.Runtime runtime) => runtime.GetOrAddService<BackgroundLevels>();
 
@@ -149,8 +150,8 @@ public sealed class BackgroundLevels
         {
             if (!made.TryGetValue(key, out var task))
             {
-                var start = Start;
-                task = start == null ? Task.FromResult<MadeLevel?>(null) : Task.Run(() => LevelProver.Run(start(), words));
+                var make = Make;
+                task = make == null ? Task.FromResult<MadeLevel?>(null) : Task.Run(() => make(words));
                 made[key] = task;
             }
 
