@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Ostra;
@@ -14,8 +15,8 @@ namespace Tintrill.Generated;
 /// The menu's "Daily level" and "Endless": the day's level and the endless levels, made in the background
 /// (<see cref="BackgroundLevels"/>) from the moment the menu is built and played as user levels in memory
 /// once proven. A won daily level keeps its stars and the streak; a won endless level moves the player on,
-/// and the level after it is begun as soon as it shows, so Next finds it ready. <see cref="Keep"/> writes the made level
-/// on screen to the user levels' page.
+/// and the level after it is begun as soon as it shows, so Next finds it ready. "Keep" on its HUD (<see cref="Keep"/>)
+/// writes the made level on screen to the user levels' page.
 /// </summary>
 public sealed class MadeLevelPlay : Component
 {
@@ -27,6 +28,7 @@ public sealed class MadeLevelPlay : Component
     private int endlessStep = -1;
     private Task<MadeLevel?>? dailyTask;
     private Task<MadeLevel?>? endlessTask;
+    private MainFlow? keepOfferedOn;
 
     /// <summary>The made level being played, or last played.</summary>
     public MadeLevel? Playing { get; private set; }
@@ -66,6 +68,8 @@ public sealed class MadeLevelPlay : Component
 
     protected override void Update()
     {
+        OfferKeep();
+
         // The tasks are looked up again only when the day or the step changes.
         var today = Today;
         if (today != day || dailyTask == null)
@@ -101,6 +105,33 @@ public sealed class MadeLevelPlay : Component
     }
 
     private BackgroundLevels Levels => BackgroundLevels.Of(Runtime);
+
+    // A made level on screen gets a "Keep" button on its HUD, under the hint: once pressed it says so.
+    private void OfferKeep()
+    {
+        if (Playing is not { } level || GameController.Instance?.Flow is not MainFlow flow || ReferenceEquals(flow, keepOfferedOn)
+            || flow.GameplayController?.Canvas is not { } hud || UserLevelPlay.Of(Runtime).Document != level.Document)
+        {
+            return;
+        }
+
+        keepOfferedOn = flow;
+        var button = ScreenSceneParts.PillButton(Runtime, hud.Transform, "Button Keep", "made.keep", Vector2.Zero, new Vector2(150, 52), ScreenArt.Orange);
+        var rect = button.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.AnchoredPosition = new Vector2(-88, -160);
+        var label = button.GetComponentInChildren<Text>()!;
+        label.FontSize = 26;
+        button.OnClick.AddListener(() =>
+        {
+            if (Keep() is { } path)
+            {
+                Log.Info("The made level is kept: " + path);
+                label.GetComponent<LocalizedText>()?.SetID("made.kept");
+                button.Interactable = false;
+            }
+        });
+    }
 
     // Whether a caption's ready line is to be written now: it changes only when what it says changes
     // (being made, none, or a new ready state); the first two are written here.

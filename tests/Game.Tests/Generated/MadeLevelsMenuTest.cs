@@ -10,6 +10,7 @@ using Tintrill.Services;
 using Tintrill.Shell;
 using Tintrill.Solving;
 using Vexa;
+using Vexa.UI;
 
 namespace Game.Tests.Generated;
 
@@ -29,7 +30,7 @@ public sealed class MadeLevelsMenuTest : IDisposable
     }
 
     [Fact]
-    public void An_endless_level_from_the_menu_is_won_by_its_hint_moves_the_player_on_and_its_next_plays_the_level_made_beside_it()
+    public void An_endless_level_from_the_menu_is_won_by_its_hint_moves_the_player_on_and_its_next_made_beside_it_plays_and_can_be_kept()
     {
         var first = GeneratedLevels.Endless(0, 1.0, Small, RepoPaths.Data)!;
         var second = GeneratedLevels.Endless(1, first.WinShare, Small, RepoPaths.Data)!;
@@ -75,12 +76,14 @@ public sealed class MadeLevelsMenuTest : IDisposable
         Ui.Click(host, flow.ResultController!.ButtonNext!);
         Step(host, "the next made level starts", () => UserLevelPlay.Of(host.Runtime).Document == second.Document && LevelPlayer.Game?.Stage is { IsReady: true }, 5);
 
-        // Kept, it is a level of the user page.
-        var kept = host.Runtime.Scenes.ApplicationScene.FindComponent<MadeLevelPlay>();
-        Assert.NotNull(kept);
-        var path = kept.Keep();
-        Assert.NotNull(path);
-        Assert.Contains(UserLevels.Of(host.Runtime)!.List(), e => e.FilePath == path && e.State != UserLevelState.Broken);
+        // Kept with the button on its HUD, it is a level of the user page.
+        host.RunSeconds(0.5f);
+        var keep = host.Runtime.FindObjectsOfType<ButtonEx>().Single(b => b.Entity.Name == "Button Keep");
+        Ui.Click(host, keep);
+        host.Frame();
+        Assert.False(keep.Interactable);
+        var entry = Assert.Single(UserLevels.Of(host.Runtime)!.List());
+        Assert.NotEqual(UserLevelState.Broken, entry.State);
     }
 
     private static void Step(HeadlessHost host, string what, Func<bool> until, float seconds) =>
