@@ -14,6 +14,7 @@ var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.Ordi
     ["levelplay"] = LevelPlayBenchmark.Run,
     ["pieces"] = PiecesBenchmark.Run,
     ["firstframe"] = FirstFrameBenchmark.Run,
+    ["generated"] = GeneratedBenchmark.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

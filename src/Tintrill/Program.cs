@@ -7,6 +7,13 @@ using Tintrill.Shell;
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RaylibHost.CloseOnSignal);
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RaylibHost.CloseOnSignal);
 
+// "--prove WORDS" makes and proves one generated level for the running game, in a process of its own (the
+// progress store is one per process), and writes it to standard output.
+if (args.Length > 0 && args[0] == "--prove")
+{
+    return Tintrill.Generated.LevelProver.Serve(args[1..], Path.Combine(AppContext.BaseDirectory, "data"), Console.Out);
+}
+
 // The game starts in its application scene: level 1 for a new player, the menu afterwards; --scene NAME
 // opens that scene instead.
 return TintrillApp.Run(
@@ -14,6 +21,20 @@ return TintrillApp.Run(
     gameSetup: (runtime, dataDir, levelsDir, scene) =>
     {
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
+
+        // Made levels are proven by this executable run again with "--prove".
+        Tintrill.Generated.BackgroundLevels.Of(runtime).Make = words =>
+        {
+            var self = Environment.ProcessPath ?? "dotnet";
+            var start = new System.Diagnostics.ProcessStartInfo(self);
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            {
+                start.ArgumentList.Add(typeof(TintrillApp).Assembly.Location);
+            }
+
+            start.ArgumentList.Add("--prove");
+            return Tintrill.Generated.LevelProver.Run(start, words);
+        };
 
         // The editor's Share puts a path on the window's clipboard (the window opens after this setup); a
         // headless run has none.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Tintrill.Shell;
+using Tintrill.Solving;
 
 namespace Tintrill.LevelBuilder;
 

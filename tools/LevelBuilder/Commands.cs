@@ -1,6 +1,7 @@
 using Tessel;
 using Tintrill.Content;
 using Tintrill.Shell;
+using Tintrill.Solving;
 
 namespace Tintrill.LevelBuilder;
 

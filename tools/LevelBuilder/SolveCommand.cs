@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessel;
 using Tintrill.Shell;
+using Tintrill.Solving;
 
 namespace Tintrill.LevelBuilder;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
 using Tintrill.Shell;
+using Tintrill.Solving;
 
 namespace Tintrill.LevelBuilder;
 

@@ -101,6 +101,10 @@ public static class MainMenuScenePart
         menu.ButtonCreate = SideButton(runtime, controls.Transform, "Button Create", "menu.create", -186, ScreenArt.Orange, () => menu.OnCreate?.Invoke());
         menu.ButtonMyLevels = SideButton(runtime, controls.Transform, "Button My Levels", "menu.my_levels", 186, ScreenArt.Orange, () => menu.OnMyLevels?.Invoke());
 
+        // The day's made level and the endless ones, above the start control, each with a line under it.
+        (menu.ButtonDaily, menu.DailyCaption) = MadeLevelButton(runtime, controls.Transform, "Button Daily", "menu.daily", -118, () => menu.OnDaily?.Invoke());
+        (menu.ButtonEndless, menu.EndlessCaption) = MadeLevelButton(runtime, controls.Transform, "Button Endless", "menu.endless", 118, () => menu.OnEndless?.Invoke());
+
         // The level select and the settings (volumes, the colour-blind aid, full screen) in the top corners.
         menu.ButtonLevels = CornerButton(runtime, root.Transform, "Button Levels", ComfortArt.Levels, "pause.levels", new Vector2(0, 1), new Vector2(62, -62), static () => LevelSession.Navigator?.OpenLevelSelect());
         menu.ButtonSettings = CornerButton(runtime, root.Transform, "Button Settings", ComfortArt.Settings, "menu.settings", new Vector2(1, 1), new Vector2(-62, -62), static () => LevelSession.Navigator?.OpenSettings());
@@ -132,6 +136,20 @@ public static class MainMenuScenePart
         button.GetComponentInChildren<Text>()!.FontSize = 28;
         button.OnClick.AddListener(action);
         return button;
+    }
+
+    private static (ButtonEx Button, Text Caption) MadeLevelButton(Runtime runtime, Transform parent, string name, string textId, float x, Action action)
+    {
+        var button = PillButton(runtime, parent, name, textId, Vector2.Zero, new Vector2(210, 54), ScreenArt.Coral);
+        var rect = button.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(x, 246);
+        button.GetComponentInChildren<Text>()!.FontSize = 28;
+        button.OnClick.AddListener(action);
+        var line = Ui(runtime, "Caption", button.Transform, new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(240, 28));
+        var caption = Label(line, "", 21, Color.White, outline: 2.5f, id: "made.making");
+        caption.RaycastTarget = false;
+        return (button, caption);
     }
 
     private static void BuildTitle(Runtime runtime, Transform parent)

@@ -46,6 +46,21 @@ public sealed class UIMainMenuController : Component, IStackedScreen
 
     public Action? OnMyLevels { get; set; }
 
+    /// <summary>"Daily": the day's made level; what it plays is wired by the application scene.</summary>
+    public ButtonEx? ButtonDaily { get; set; }
+
+    /// <summary>"Endless": made levels one after another.</summary>
+    public ButtonEx? ButtonEndless { get; set; }
+
+    /// <summary>The line under "Daily" (the day's stars and streak, or that the level is being made) and under "Endless".</summary>
+    public Engine.UI.Text? DailyCaption { get; set; }
+
+    public Engine.UI.Text? EndlessCaption { get; set; }
+
+    public Action? OnDaily { get; set; }
+
+    public Action? OnEndless { get; set; }
+
     /// <summary>Opens the level select.</summary>
     public ButtonEx? ButtonLevels { get; set; }
 

@@ -117,6 +117,7 @@ public static class ApplicationScene
         var userPage = Editor.UserLevelsPage.Build(runtime.Scenes.ApplicationScene, levelSelect);
         menu.OnCreate = () => Editor.EditorScreen.Open(runtime);
         menu.OnMyLevels = () => userPage.Open(null);
+        Generated.MadeLevelPlay.Wire(runtime, menu);
         if (services.Store != null)
         {
             SaveNoticeBar.Follow(runtime, services.Store);

@@ -120,6 +120,13 @@ public sealed class UserLevelFlow : MainFlow
             return;
         }
 
+        if (Play.Title is { } named)
+        {
+            title.SetID(named.Id);
+            title.SetData(named.Key, named.Value);
+            return;
+        }
+
         title.SetID("hud.user_level");
         var file = Play.FilePath;
         title.SetData("name", file != null ? Path.GetFileNameWithoutExtension(file) : Localization.IsReady ? Localization.GetText("hud.user_test") : "Test");

@@ -26,6 +26,9 @@ public sealed class UserLevelPlay
     /// <summary>Where the result's Next button goes; the menu when unset.</summary>
     public Action? Leave { get; set; }
 
+    /// <summary>The title's text id and its one placeholder for a level that is not a file (a made level); the file's name otherwise.</summary>
+    public (string Id, string Key, string Value)? Title { get; set; }
+
     /// <summary>The strokes of the current attempt, in world points as drawn, in the order drawn.</summary>
     public List<Vector2[]> Strokes { get; } = [];
 
@@ -52,6 +55,7 @@ public sealed class UserLevelPlay
     {
         Document = document;
         FilePath = filePath;
+        Title = null;
         Strokes.Clear();
         GameController.SetGameInfo(UserLevels.LevelType, 0, "");
     }

@@ -1,5 +1,6 @@
 using Tintrill.LevelBuilder;
 using Tintrill.Progress;
+using Tintrill.Solving;
 
 namespace Game.Tests.Tools;
 

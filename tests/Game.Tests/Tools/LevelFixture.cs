@@ -2,6 +2,7 @@ using Engine.Core;
 using Tessel;
 using Tintrill.Content;
 using Tintrill.LevelBuilder;
+using Tintrill.Solving;
 
 namespace Game.Tests.Tools;
 

@@ -6,16 +6,18 @@ using Tintrill.Items;
 using Tintrill.Shell;
 using Tintrill.Water;
 
-namespace Tintrill.LevelBuilder;
+namespace Tintrill.Solving;
 
-/// <summary>Which level a game plays: a shipped level by its number, or a level document's file.</summary>
-public readonly record struct LevelRef(long Number, string? File)
+/// <summary>Which level a game plays: a shipped level by its number, a level document's file, or a document in memory.</summary>
+public readonly record struct LevelRef(long Number, string? File, byte[]? Document = null)
 {
     public static LevelRef Shipped(long number) => new(number, null);
 
     public static LevelRef OfFile(string path) => new(0, path);
 
-    public override string ToString() => File != null ? Path.GetFileName(File) : $"level {Number}";
+    public static LevelRef OfDocument(byte[] document) => new(0, null, document);
+
+    public override string ToString() => File != null ? Path.GetFileName(File) : Document != null ? "a made level" : $"level {Number}";
 }
 
 /// <summary>How the strokes of an attempt are drawn: a hand's speed along them and the pause between two.</summary>
@@ -190,10 +192,10 @@ public sealed class LevelAttempts
     private static LevelPlayer? Begin(string dataFolder, LevelRef level, int seed, out string? error)
     {
         var player = new LevelPlayer(seed: seed, dataFolder: dataFolder);
-        if (level.File != null)
+        if (level.File != null || level.Document != null)
         {
             // A user level plays as verify --dir plays it.
-            UserLevelPlay.Of(player.Runtime).Select(null, level.File);
+            UserLevelPlay.Of(player.Runtime).Select(level.Document, level.File);
             player.Runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
             error = Ready(player);
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tintrill.LevelBuilder;
+namespace Tintrill.Solving;
 
 /// <summary>
 /// The strokes a search draws, each one five numbers: where it starts (x, y), its heading (radians), its

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Tintrill.LevelBuilder;
+namespace Tintrill.Solving;
 
 /// <summary>How long and how wide the solver searches.</summary>
 public sealed record SolveOptions
