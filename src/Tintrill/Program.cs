@@ -11,6 +11,26 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Rayli
 // progress store is one per process), and writes it to standard output.
 if (args.Length > 0 && args[0] == "--prove")
 {
+    // Asked by a running game, which holds the other end of our input: when that game ends (closed, killed
+    // or crashed), the proof it waited for ends too, instead of running on unread.
+    if (Environment.GetEnvironmentVariable(Tintrill.Generated.LevelProver.ForGameVariable) == "1")
+    {
+        new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.Read() >= 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+
+            Environment.Exit(3);
+        }) { IsBackground = true }.Start();
+    }
+
     return Tintrill.Generated.LevelProver.Serve(args[1..], Path.Combine(AppContext.BaseDirectory, "data"), Console.Out);
 }
 
@@ -22,7 +42,13 @@ return TintrillApp.Run(
     {
         ApplicationScene.Open(runtime, dataDir, levelsDir, startsGame: scene == null);
 
-        // Made levels are proven by this executable run again with "--prove".
+        // Made levels are proven by this executable run again with "--prove"; a scripted run (--frames: a
+        // screenshot, a test, a replay) makes none, so that it costs no prover processes.
+        if (args.Contains("--frames"))
+        {
+            return null;
+        }
+
         Tintrill.Generated.BackgroundLevels.Of(runtime).Make = words =>
         {
             var self = Environment.ProcessPath ?? "dotnet";

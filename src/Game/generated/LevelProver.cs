@@ -28,8 +28,9 @@ public static class LevelProver
         using var quiet = Engine.Core.Log.Capture();
         var made = words.Count >= 2 && words[0] == "daily" && DateOnly.TryParseExact(words[1], "yyyyMMdd", Inv, DateTimeStyles.None, out var day)
             ? GeneratedLevels.Daily(day, LevelMaker.Proof, dataFolder)
-            : words.Count >= 3 && words[0] == "endless"
-                ? GeneratedLevels.Endless(int.Parse(words[1], Inv), double.Parse(words[2], Inv), LevelMaker.Proof, dataFolder)
+            : words.Count >= 3 && words[0] == "endless" && int.TryParse(words[1], NumberStyles.Integer, Inv, out var number) && number >= 0
+                && double.TryParse(words[2], NumberStyles.Float, Inv, out var share) && double.IsFinite(share)
+                ? GeneratedLevels.Endless(number, share, LevelMaker.Proof, dataFolder)
                 : null;
         if (made == null)
         {
@@ -89,11 +90,16 @@ public static class LevelProver
             double.Parse(w[6], Inv));
     }
 
+    /// <summary>Set to "1" for a prover started by a running game: it ends when that game's end of its input closes.</summary>
+    public const string ForGameVariable = "TINTRILL_PROVE_FOR_GAME";
+
     /// <summary>Runs a prover process (<paramref name="start"/> names the executable and its leading words) and reads its level.</summary>
     public static MadeLevel? Run(ProcessStartInfo start, IReadOnlyList<string> words)
     {
         start.UseShellExecute = false;
         start.RedirectStandardOutput = true;
+        start.RedirectStandardInput = true;
+        start.Environment[ForGameVariable] = "1";
         start.StandardOutputEncoding = new UTF8Encoding(false);
         foreach (var word in words)
         {
