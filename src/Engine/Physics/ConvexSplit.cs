@@ -9,17 +9,17 @@ namespace Engine.Physics;
 /// best corner it sees, or to the middle of the two edges its sides run into), step for step and with the
 /// solver's own arithmetic, so a shape gets the same pieces as from <c>Triangulate.ConvexPartition</c>, but
 /// with a bound on how deep the cuts go. The solver's copy recurses without end when a cut makes no
-/// progress: on an outline with a reflex corner of almost no turn (a straight side whose sampled points
-/// wander by a float's last digit) the lines it extends from that corner are all but parallel to the
-/// edges beyond, the solver's line intersection answers such a pair with the origin, and the cut it makes
-/// there yields the same outline again, or one with a point more, for ever. Here a cut deeper than
+/// progress: a sampled straight side whose points wander off the line by a float's last digit leaves,
+/// after a few cuts, a sliver of no area whose corners all lie on that line, where whether a corner turns
+/// in or out is rounding noise. From such a reflex corner the cut goes to its neighbour: it peels off a
+/// piece of two corners and hands back the same sliver, for ever. Here a cut deeper than
 /// <see cref="MaxDepth"/> ends the decomposition with no pieces and the shape is refused.
 /// </summary>
 internal static class ConvexSplit
 {
     /// <summary>
     /// How deep the cuts may go. Each cut of a simple outline leaves pieces with fewer corners, so a shape
-    /// needs at most about as many levels as it has corners; the game's deepest needs far fewer.
+    /// needs at most about as many levels as it has corners; the shapes of the shipped levels need four.
     /// </summary>
     public const int MaxDepth = 256;
 
