@@ -77,14 +77,20 @@ public sealed class PolygonCollider : Collider
                 continue;
             }
 
-            // The decomposition below recurses without end on an outline that crosses itself.
+            // The decomposition below cuts without end on an outline that crosses itself.
             if (!ShapeCheck.IsSimple(vertices))
             {
                 ShapeCheck.Report(this, "its outline crosses itself");
                 continue;
             }
 
-            foreach (var piece in Triangulate.ConvexPartition(vertices, TriangulationAlgorithm.Bayazit))
+            if (ConvexSplit.Partition(vertices) is not { } pieces)
+            {
+                ShapeCheck.Report(this, "its outline cannot be split into convex pieces");
+                continue;
+            }
+
+            foreach (var piece in pieces)
             {
                 AddPiece(piece, density, into);
             }
