@@ -62,11 +62,19 @@ public sealed partial class PhysicsWorld
     public bool Reset()
     {
         var solverBodies = world.BodyList.Count - (pinBody != null ? 1 : 0);
-        if (stepping || bodies.Count > 0 || solverBodies > 0 || staticColliders.Count > 0 || pending.Count > 0
-            || joints.Count > 0 || pendingJoints.Count > 0)
+        if (stepping || bodies.Count > 0 || solverBodies > 0 || staticColliders.Count > 0 || joints.Count > 0
+            || pendingJoints.Count > 0 || pending.Exists(c => c.Registered))
         {
             return false;
         }
+
+        // Colliders switched off since the last sync wait in the list to be dropped by it.
+        foreach (var c in pending)
+        {
+            c.Pending = false;
+        }
+
+        pending.Clear();
 
         (world, broadPhase) = NewSolverWorld(broadPhase.Margin, world.Gravity);
         pinBody = null;
