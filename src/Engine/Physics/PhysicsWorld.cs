@@ -25,10 +25,11 @@ public sealed partial class PhysicsWorld
 {
     private static readonly Lock SolverLock = new();
 
-    private readonly World world;
+    // Both made afresh by Reset, so that a level reloaded in a running game starts as in a new one.
+    private World world;
 
     // A concrete type, so that the per-candidate proxy lookup in queries is a direct call.
-    private readonly TightBroadPhase broadPhase = new();
+    private TightBroadPhase broadPhase;
     private readonly List<RigidBody> bodies = [];
     private bool stepping;
     private int colliderIds;
@@ -37,10 +38,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
-        world = new World(broadPhase) { Gravity = new AVector2(0f, -9.81f) };
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
-        broadPhase.TellOwner(this);
+        (world, broadPhase) = NewSolverWorld(DefaultBroadPhaseMargin, new AVector2(0f, -9.81f));
         Array.Fill(layerMasks, PhysicsLayers.AllLayers);
         iterations = new SolverIterations
         {
@@ -53,6 +51,51 @@ public sealed partial class PhysicsWorld
         pointQueryCallback = PointQueryCallback;
         circleQueryCallback = CircleQueryCallback;
         rayCallback = RayCallback;
+    }
+
+    /// <summary>
+    /// Starts the solver's world afresh, settings kept, when nothing is left in it: a new world and broad
+    /// phase, so that bodies, fixtures, contacts, proxy ids and islands come in the order of a new game and
+    /// none carries warm starts, the hinges' pin body or the sleep pass's count from earlier play. False,
+    /// and nothing done, while a body, collider or hinge is in the world or during its step.
+    /// </summary>
+    public bool Reset()
+    {
+        var solverBodies = world.BodyList.Count - (pinBody != null ? 1 : 0);
+        if (stepping || bodies.Count > 0 || solverBodies > 0 || staticColliders.Count > 0 || joints.Count > 0
+            || pendingJoints.Count > 0 || pending.Exists(c => c.Registered))
+        {
+            return false;
+        }
+
+        // Colliders switched off since the last sync wait in the list to be dropped by it.
+        foreach (var c in pending)
+        {
+            c.Pending = false;
+        }
+
+        pending.Clear();
+
+        (world, broadPhase) = NewSolverWorld(broadPhase.Margin, world.Gravity);
+        pinBody = null;
+        triggerPairs.Clear();
+        Array.Clear(activeBits);
+        stepsToIslandPass = 0;
+        lastSolvedDelta = float.NaN;
+        filtersChanged = false;
+        solverSkipped = false;
+        writeParent = null;
+        return true;
+    }
+
+    private (World World, TightBroadPhase BroadPhase) NewSolverWorld(float margin, AVector2 gravity)
+    {
+        var phase = new TightBroadPhase(margin);
+        var solver = new World(phase) { Gravity = gravity };
+        solver.ContactManager.BeginContact = OnBeginContact;
+        solver.ContactManager.EndContact = OnEndContact;
+        phase.TellOwner(this);
+        return (solver, phase);
     }
 
     /// <summary>A new collider number of this game (<see cref="Collider.Id"/>): each world counts its own.</summary>

@@ -424,6 +424,9 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
 
     private IEnumerator ResetGameRoutine()
     {
+        // The drops live under the application scene's container: back to the level's pools they go, so
+        // they leave with the scene instead of falling on into the next level's world and pool.
+        PipeMix.ClearWaters();
         var scenes = Runtime.Scenes;
         var unload = scenes.GetLoadedScene(Global.SceneGame) != null ? scenes.UnloadSceneAsync(Global.SceneGame) : null;
         while (unload is { IsDone: false })

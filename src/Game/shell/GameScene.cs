@@ -28,6 +28,10 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
+        // Every attempt starts from what a new game has: the last level's scene and water are gone by now,
+        // so the physics world and the water's counters start afresh (a reload plays as a fresh game).
+        _ = runtime.Physics.Reset();
+        _ = runtime.GetService<WaterState>()?.StartAfresh();
         var controller = runtime.CreateEntity("GameController", null, scene).AddComponent<GameController>();
         var stage = runtime.CreateEntity("Stage", null, scene).AddComponent<Stage>();
         controller.Stage = stage;

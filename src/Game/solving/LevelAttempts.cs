@@ -62,7 +62,8 @@ public readonly record struct AttemptResult(bool Won, float Ink, int Stars, floa
 /// Plays attempts at one level, each in a fresh headless game of its own on a fresh progress store, with
 /// the same seed and without hints on screen (a stroke that touched one would be traced from it): an
 /// attempt's outcome depends on its strokes alone, never on what was played before it. (A reload in one
-/// game would carry the pooled drops, the bodies' numbering and the clocks over from the last attempt.)
+/// game plays the same since it starts the physics world and the water afresh, but the game's clock runs
+/// on, so an attempt's seconds differ in their last bits, and it was no quicker than a new game.)
 /// </summary>
 public sealed class LevelAttempts
 {

@@ -36,6 +36,23 @@ internal sealed class WaterState
     /// <summary>The one picture of all the drops in this game, kept across scene loads; made with the first drop.</summary>
     public DropCloud? Cloud { get; private set; }
 
+    /// <summary>
+    /// With no drop out, the counters start as in a new game (drawing order, shown sequence, serials), so a
+    /// level reloaded in a running game numbers and draws its drops as a fresh one; false while drops are out.
+    /// </summary>
+    public bool StartAfresh()
+    {
+        if (LiveCount != 0 || ShownDrops.Count != 0)
+        {
+            return false;
+        }
+
+        SortingOrder = SortingCycle;
+        NextShownSequence = 0;
+        NextDropSerial = 0;
+        return true;
+    }
+
     public void Show(WaterDrop drop, Runtime runtime)
     {
         drop.ShownSequence = NextShownSequence++;

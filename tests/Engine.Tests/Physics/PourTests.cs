@@ -81,7 +81,45 @@ public class PourTests
         var (bodies, _) = PourScenario.BuildEngine(host.Runtime, drops);
         host.RunFrames(steps);
 
-        // FNV-1a over the exact bits of every pose: stable across processes, unlike HashCode.
+        var actual = PoseHash(bodies);
+        Assert.True(expected == actual, $"pour of {drops} drops after {steps} steps: hash {actual} (row says {expected}); first drop at {bodies[0].Transform.Position}");
+    }
+
+    /// <summary>
+    /// A world emptied after a pour (and a hinge, whose pin body the world keeps) and reset plays the pinned
+    /// pour as a new game's world does: the bodies, proxies, contacts and sleep passes of the first leave no
+    /// trace. While anything is in it, the world refuses to start afresh.
+    /// </summary>
+    [Fact]
+    public void A_reset_world_plays_a_pour_as_a_new_world_does()
+    {
+        var host = new HeadlessHost(seed: 3);
+        var runtime = host.Runtime;
+        _ = PourScenario.BuildEngine(runtime, 80);
+        var paddle = runtime.CreateEntity("Paddle");
+        paddle.Transform.Position2D = new Vector2(6, 3);
+        paddle.AddComponent<BoxCollider>().Size = new Vector2(2, 0.2f);
+        paddle.AddComponent<RigidBody>();
+        paddle.AddComponent<HingeJoint>();
+        host.RunFrames(90);
+        Assert.False(runtime.Physics.Reset(), "the world started afresh with bodies in it");
+
+        foreach (var entity in runtime.Scenes.ActiveScene.Roots.ToArray())
+        {
+            runtime.Destroy(entity);
+        }
+
+        host.RunFrames(1);
+        Assert.True(runtime.Physics.Reset(), "the emptied world did not start afresh");
+
+        var (bodies, _) = PourScenario.BuildEngine(runtime, 50);
+        host.RunFrames(120);
+        Assert.Equal("439b23cd15df01f1", PoseHash(bodies));
+    }
+
+    // FNV-1a over the exact bits of every pose: stable across processes, unlike HashCode.
+    private static string PoseHash(List<RigidBody> bodies)
+    {
         var hash = 14695981039346656037UL;
         foreach (var b in bodies)
         {
@@ -92,8 +130,7 @@ public class PourTests
             }
         }
 
-        var actual = hash.ToString("x16");
-        Assert.True(expected == actual, $"pour of {drops} drops after {steps} steps: hash {actual} (row says {expected}); first drop at {bodies[0].Transform.Position}");
+        return hash.ToString("x16");
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class ReplayTest : IDisposable
         Assert.Equal((true, recorded.Stars, recorded.State, recorded.EndFrame), outcome);
     }
 
-    /// <summary>Watch on the result screen: the level reloads in the same game and the replay wins it again, the player's pointer shut out; Esc leaves a replay.</summary>
+    /// <summary>Watch on the result screen: the level reloads in the same game and the replay wins it again exactly, the player's pointer shut out; Esc leaves a replay.</summary>
     [Fact]
     public void Watch_after_a_win_plays_the_attempt_back_in_the_same_game()
     {
@@ -57,9 +57,8 @@ public sealed class ReplayTest : IDisposable
         HostSteps.Step(player.Host, "the replay plays", () => tape.IsPlaying, 5f);
         Assert.True(player.Runtime.Pointer.ScriptedInput, "the player's pointer is shut out while a replay plays");
         HostSteps.Step(player.Host, "the replay ends", () => tape.PlayedBack != null, 30f);
-        // A reload in the same game is not a fresh game (its physics world and pools have a past), so the water
-        // may fall otherwise in its last bits: the win and its stars are the replay's; the exact state is a fresh game's.
-        Assert.Equal((true, won.Stars), (tape.PlayedBack!.Value.Won, tape.PlayedBack.Value.Stars));
+        // The reload starts as a fresh game does, so the attempt ends exactly as recorded: same state, same frame.
+        Assert.Equal((true, won.Stars, won.State, won.EndFrame), tape.PlayedBack);
         Assert.False(player.Runtime.Pointer.ScriptedInput, "the pointer is the player's again after the replay");
 
         // Watched again, Esc leaves it: the level starts again as the player's own.
