@@ -252,7 +252,7 @@ public class WaterDrop : Component
             return false;
         }
 
-        var template = WaterContext.GetPalette(Runtime);
+        var template = Palette;
         if (template == null)
         {
             return false;
@@ -290,6 +290,9 @@ public class WaterDrop : Component
         }
     }
 
+    // The water's state is the runtime's service the palette is handed to: read it there, not through the service table, every step.
+    private ColorTemplate? Palette => state != null ? state.Palette : WaterContext.GetPalette(Runtime);
+
     /// <summary>
     /// <see cref="CouldInteract"/>, kept while its inputs stay: the colours out there (their version), this
     /// drop's colour and ingredients (a change of either clears it, see <see cref="SetColorIndex"/>) and
@@ -297,7 +300,7 @@ public class WaterDrop : Component
     /// </summary>
     private bool CouldInteractNow()
     {
-        var palette = WaterContext.GetPalette(Runtime);
+        var palette = Palette;
         if (interactVersion != state!.ColorsVersion || !ReferenceEquals(interactPalette, palette))
         {
             interactVersion = state.ColorsVersion;
@@ -327,7 +330,7 @@ public class WaterDrop : Component
             return false;
         }
 
-        var template = WaterContext.GetPalette(Runtime);
+        var template = Palette;
         if (template == null)
         {
             return false;
