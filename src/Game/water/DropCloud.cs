@@ -6,7 +6,8 @@ namespace Tintrill.Water;
 
 /// <summary>
 /// How the drops are drawn: one <see cref="SpriteCloud"/> on the sorting layer "Water" that holds every
-/// shown drop's centre, size, trail and colour in one packed array, refilled after the frame's updates.
+/// shown drop's centre, size, trail and colour in one packed array, refilled after the frame's updates
+/// whenever a drawer is there (headless, it stays as it is).
 /// A drop's own sprite renderer stays off and only holds its look (colour, sorting order, stretch), so
 /// the drawer meets one renderer for all the water instead of one per drop. The array keeps the order
 /// the drops' sprites would draw in (sorting order, then the order they were shown in), and a drop's
@@ -30,7 +31,14 @@ public sealed class DropCloud : Component
         cloud.SortingLayerName = "Water";
     }
 
-    protected override void LateUpdate() => Fill();
+    // Headless nothing draws: the array would be filled for no one, every frame a drop moves.
+    protected override void LateUpdate()
+    {
+        if (!Runtime.IsHeadless)
+        {
+            Fill();
+        }
+    }
 
     /// <summary>Writes the shown drops into the cloud, raising its version only when something differs from the last frame.</summary>
     internal void Fill()

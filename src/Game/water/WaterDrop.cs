@@ -44,6 +44,11 @@ public class WaterDrop : Component
     private long idleQueryStamp = -1;
     private long idleDropsVersion = -1;
 
+    // The colours version and palette at which CouldInteract last answered, and its answer.
+    private int interactVersion = -1;
+    private ColorTemplate? interactPalette;
+    private bool couldInteract;
+
     /// <summary>Drops currently enabled, over the whole run.</summary>
     public static int Count => WaterState.Current?.LiveCount ?? 0;
 
@@ -178,7 +183,7 @@ public class WaterDrop : Component
             return;
         }
 
-        if (!CouldInteract())
+        if (!CouldInteractNow())
         {
             quietVersion = state.ColorsVersion;
             return;
@@ -247,7 +252,7 @@ public class WaterDrop : Component
             return false;
         }
 
-        var template = WaterContext.GetPalette(Runtime);
+        var template = Palette;
         if (template == null)
         {
             return false;
@@ -285,6 +290,27 @@ public class WaterDrop : Component
         }
     }
 
+    // The water's state is the runtime's service the palette is handed to: read it there, not through the service table, every step.
+    private ColorTemplate? Palette => state != null ? state.Palette : WaterContext.GetPalette(Runtime);
+
+    /// <summary>
+    /// <see cref="CouldInteract"/>, kept while its inputs stay: the colours out there (their version), this
+    /// drop's colour and ingredients (a change of either clears it, see <see cref="SetColorIndex"/>) and
+    /// the palette. A drop in a stream asks every step; the walk over the palette's rules answers the same.
+    /// </summary>
+    private bool CouldInteractNow()
+    {
+        var palette = Palette;
+        if (interactVersion != state!.ColorsVersion || !ReferenceEquals(interactPalette, palette))
+        {
+            interactVersion = state.ColorsVersion;
+            interactPalette = palette;
+            couldInteract = CouldInteract();
+        }
+
+        return couldInteract;
+    }
+
     /// <summary>
     /// Whether some colour shown by live drops could meet this drop with an effect: for mixed water one of
     /// its ingredients (it would convert that drop), for pure water a colour it has a mixing rule with.
@@ -304,7 +330,7 @@ public class WaterDrop : Component
             return false;
         }
 
-        var template = WaterContext.GetPalette(Runtime);
+        var template = Palette;
         if (template == null)
         {
             return false;
@@ -325,6 +351,7 @@ public class WaterDrop : Component
     private void SetColorIndex(int value)
     {
         quietVersion = -1;
+        interactVersion = -1;
         if (state != null)
         {
             state.DropsVersion++;

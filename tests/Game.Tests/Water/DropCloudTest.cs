@@ -16,6 +16,9 @@ public class DropCloudTest
     public void The_cloud_holds_every_drop_in_drawing_order_with_its_trail_and_colour()
     {
         var rig = new WaterRig();
+
+        // As in a window: headless, with nothing to draw it, the cloud is not filled.
+        rig.Runtime.Drawer = new NoDrawing();
         WaterDemo.AddBasin(rig.Runtime, new Vector2(0, 0));
         var blue = rig.Pipe(new Vector2(-0.6f, 3), "blue", interval: 0.05f, count: 12);
         var yellow = rig.Pipe(new Vector2(0.6f, 3.4f), "yellow", interval: 0.08f, count: 8);
@@ -78,4 +81,11 @@ public class DropCloudTest
     }
 
     private static SpriteCloud Cloud(WaterRig rig) => WaterState.Of(rig.Runtime).Cloud!.Cloud!;
+
+    private sealed class NoDrawing : Engine.Core.IFrameDrawer
+    {
+        public void Draw(Engine.Core.Runtime runtime)
+        {
+        }
+    }
 }
