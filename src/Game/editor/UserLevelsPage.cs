@@ -303,27 +303,12 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             return null;
         }
 
-        var script = UserLevels.ScriptOf(Entries[index].FilePath);
-        if (script.Length == 0)
+        var code = SharePanel?.ShareFile(Entries[index].FilePath);
+        if (code == null)
         {
             SetStatus(Localization.IsReady ? Localization.GetText("editor.status.share_failed") : "The level could not be shared.");
-            return null;
         }
 
-        var code = ShareCode.Encode(script);
-        var note = "share.copied";
-        try
-        {
-            IClipboard.Of(Runtime).SetText(code);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"The share code could not be copied to the clipboard: {e.Message}");
-            note = "share.not_copied";
-        }
-
-        Log.Info($"Share code of {Path.GetFileName(Entries[index].FilePath)}: {code}");
-        SharePanel?.Show(code, note);
         return code;
     }
 

@@ -326,26 +326,22 @@ public sealed class EditorTest : IDisposable
         Click(editor, "Undo");
         Assert.Equal(empty, model.Document);
 
-        // Share before saving says to save; after saving the path goes to the clipboard and the folder opens.
-        var sharing = FileSharing.For(host.Runtime);
-        var copied = new List<string>();
-        var opened = new List<string>();
-        sharing.CopyText = copied.Add;
-        sharing.OpenFolder = opened.Add;
+        // Share before saving says to save; after saving the level's share code goes to the clipboard and
+        // shows over the editor, the same code the page gives, and never a path.
         Click(editor, "Share");
         Assert.Equal("editor.status.share_unsaved", model.Status!.Value.Id);
+        Assert.False(editor.SharePanel!.IsVisible);
         Click(editor, "Save");
         Assert.Equal("editor.status.saved_draft", model.Status!.Value.Id);
         Click(editor, "Share");
-        Assert.Equal([Path.GetFullPath(model.FilePath!)], copied);
-        Assert.Equal([Path.GetDirectoryName(Path.GetFullPath(model.FilePath!))!], opened);
-        Assert.Equal("editor.status.shared", model.Status!.Value.Id);
-
-        // A desktop without a file manager still gets the path, and is told the folder did not open.
-        sharing.OpenFolder = _ => throw new IOException("no opener");
-        Click(editor, "Share");
-        Assert.Equal("editor.status.shared_no_folder", model.Status!.Value.Id);
-        Assert.Equal(2, copied.Count);
+        var editorCode = IClipboard.Of(host.Runtime).GetText();
+        Assert.StartsWith(ShareCode.Prefix, editorCode, StringComparison.Ordinal);
+        Assert.True(editor.SharePanel.IsVisible);
+        Assert.True(ScreenStack.Of(host.Runtime).HasInput(editor.SharePanel));
+        Assert.Equal(editorCode, editor.SharePanel.Code);
+        Assert.Equal(File.ReadAllText(model.FilePath!), ShareCode.Decode(editorCode));
+        Ui.Click(host, editor.SharePanel.ButtonClose!);
+        Assert.False(editor.SharePanel.IsVisible);
 
         // Files from elsewhere: a shipped level copied in, garbage, a cut-off document, a placement out of range.
         var user = UserLevels.FolderIn(folder.Path);
@@ -365,7 +361,6 @@ public sealed class EditorTest : IDisposable
         // The page shares a level as its code on the clipboard, never as a path.
         Ui.Click(host, page.Buttons["Share 0"]);
         Assert.StartsWith(ShareCode.Prefix, IClipboard.Of(host.Runtime).GetText(), StringComparison.Ordinal);
-        Assert.Equal(2, copied.Count);
         page.SharePanel!.Hide();
 
         // A file that breaks after it was listed gets the "cannot start" panel, and the game goes on.
