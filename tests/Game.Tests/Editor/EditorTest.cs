@@ -363,6 +363,27 @@ public sealed class EditorTest : IDisposable
         Assert.StartsWith(ShareCode.Prefix, IClipboard.Of(host.Runtime).GetText(), StringComparison.Ordinal);
         page.SharePanel!.Hide();
 
+        // Delete asks first: Keep leaves the file, Delete removes it (a broken one too) and the list with it;
+        // the page's buttons wait while the question is up.
+        Ui.Click(host, page.Buttons["Delete 1"]);
+        Assert.True(page.ConfirmPanel!.IsVisible);
+        Assert.Contains("b_garbage", page.ConfirmPanel.QuestionText!.Value, StringComparison.Ordinal);
+        Assert.True(ScreenStack.Of(host.Runtime).HasInput(page.ConfirmPanel));
+        Ui.Click(host, page.ConfirmPanel.ButtonKeep!);
+        Assert.False(page.ConfirmPanel.IsVisible);
+        Assert.True(File.Exists(Path.Combine(user, "b_garbage.txt")));
+        Ui.Click(host, page.Buttons["Delete 1"]);
+        Ui.Click(host, page.ConfirmPanel.ButtonYes!);
+        Assert.False(File.Exists(Path.Combine(user, "b_garbage.txt")));
+        Assert.Equal(["a_friend", "c_cut", "d_empty", "user_1"], page.Entries.Select(e => e.Name));
+
+        // A won level deleted leaves no stars behind for the next file of its name.
+        UserLevels.RecordStars(Path.Combine(user, "d_empty.txt"), 3);
+        Ui.Click(host, page.Buttons["Delete 2"]);
+        Ui.Click(host, page.ConfirmPanel.ButtonYes!);
+        Assert.Equal(0, UserLevels.StarsOf(Path.Combine(user, "d_empty.txt")));
+        Assert.Equal(["a_friend", "c_cut", "user_1"], page.Entries.Select(e => e.Name));
+
         // A file that breaks after it was listed gets the "cannot start" panel, and the game goes on.
         File.WriteAllText(Path.Combine(user, "a_friend.txt"), "broken since");
         Ui.Click(host, page.Buttons["Play 0"]);
