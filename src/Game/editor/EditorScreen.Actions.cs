@@ -101,6 +101,7 @@ public sealed partial class EditorScreen
             play.Select(tested, null);
             play.Won = win => model.Proved(tested, win);
             play.Leave = () => ReturnFromTest(runtime);
+            play.HouseLeaves = true;
             runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
         })), 0);
     }

@@ -26,6 +26,9 @@ public sealed class UserLevelPlay
     /// <summary>Where the result's Next button goes; the menu when unset.</summary>
     public Action? Leave { get; set; }
 
+    /// <summary>Whether the level's house (the pause panel's, the HUD's) goes where <see cref="Leave"/> says too, not to the menu: the editor's test goes back to the editor.</summary>
+    public bool HouseLeaves { get; set; }
+
     /// <summary>The strokes of the current attempt, in world points as drawn, in the order drawn.</summary>
     public List<Vector2[]> Strokes { get; } = [];
 
@@ -52,6 +55,7 @@ public sealed class UserLevelPlay
     {
         Document = document;
         FilePath = filePath;
+        HouseLeaves = false;
         Strokes.Clear();
         GameController.SetGameInfo(UserLevels.LevelType, 0, "");
     }

@@ -458,6 +458,17 @@ public sealed class EditorTest : IDisposable
         Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
         host.Frame();
         Assert.Null(EditorScreen.Current(host.Runtime));
+
+        // The pause panel's house leaves the test for the editor, the level as it was, not for the menu.
+        var records = editor.Model.Records.Select(r => r.TemplateName).ToList();
+        var pause = host.Runtime.FindObjectsOfType<PauseController>(includeInactive: true).Single();
+        pause.Pause();
+        host.Frame();
+        Ui.Click(host, pause.ButtonMenu!);
+        Step("back in the editor", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        Assert.Equal(records, EditorScreen.Current(host.Runtime)!.Model.Records.Select(r => r.TemplateName));
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Tintrill.Shell.Global.SceneGame));
+        Assert.False(app.Screen<UIMainMenuController>().IsVisible);
     }
 
     [Theory]
