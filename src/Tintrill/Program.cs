@@ -62,18 +62,6 @@ return TintrillApp.Run(
             return Tintrill.Generated.LevelProver.Run(start, words);
         };
 
-        // The editor's Share puts a path on the window's clipboard (the window opens after this setup); a
-        // headless run has none.
-        Tintrill.Platform.FileSharing.For(runtime).CopyText = text =>
-        {
-            if (!Raylib_cs.Raylib.IsWindowReady())
-            {
-                throw new InvalidOperationException("the game runs without a window");
-            }
-
-            Raylib_cs.Raylib.SetClipboardText(text);
-        };
-
         return null;
     },
     audio: new RaylibHostAudio(),

@@ -101,6 +101,7 @@ public sealed partial class EditorScreen
             play.Select(tested, null);
             play.Won = win => model.Proved(tested, win);
             play.Leave = () => ReturnFromTest(runtime);
+            play.HouseLeaves = true;
             runtime.Scenes.LoadSceneAdditive(Global.SceneGame);
         })), 0);
     }
@@ -176,6 +177,7 @@ public sealed partial class EditorScreen
         return path;
     }
 
+    /// <summary>The saved level's share code to the clipboard and on show, as the user levels' page shares it.</summary>
     public void Share()
     {
         if (Model.FilePath == null)
@@ -184,13 +186,10 @@ public sealed partial class EditorScreen
             return;
         }
 
-        Model.Tell(FileSharing.For(Runtime).Share(Model.FilePath) switch
+        if (SharePanel?.ShareFile(Model.FilePath) == null)
         {
-            (true, true) => "editor.status.shared",
-            (true, false) => "editor.status.shared_no_folder",
-            (false, true) => "editor.status.shared_no_clipboard",
-            _ => "editor.status.share_failed",
-        }, ("folder", Path.GetDirectoryName(Path.GetFullPath(Model.FilePath))!));
+            Model.Tell("editor.status.share_failed");
+        }
     }
 
     /// <summary>Back to the menu; the level in the works is let go (a saved one is in the user levels).</summary>

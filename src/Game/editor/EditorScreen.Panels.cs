@@ -23,6 +23,7 @@ public sealed partial class EditorScreen
         root.AddComponent<CanvasScaler>().Mode = ScreenMatchMode.Expand;
         root.AddComponent<ButtonPressFeedback>();
         Canvas = canvas;
+        SharePanel = ShareCodePanel.Build(scene);
 
         // The selection, then one tool per kind that has one, in the kinds' order.
         (string Name, string Text, ItemKind? Tool)[] tools =

@@ -53,6 +53,9 @@ public sealed partial class EditorScreen : Component, IStackedScreen
 
     public Canvas? Canvas { get; private set; }
 
+    /// <summary>Where Share shows the saved level's code.</summary>
+    public ShareCodePanel? SharePanel { get; private set; }
+
     /// <summary>The level as drawn: a stage holding the document's items.</summary>
     public Stage? Preview { get; private set; }
 

@@ -5,7 +5,9 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Ostra;
+using Tintrill.Platform;
 using Tintrill.Screens;
+using Tintrill.Shell;
 using Vexa.UI;
 using static Tintrill.Screens.ScreenSceneParts;
 
@@ -14,7 +16,7 @@ namespace Tintrill.Editor;
 /// <summary>
 /// A level's share code on screen, over the user levels' page: the code in groups of five (the dashes
 /// are read past when it is pasted), the news that it is on the clipboard, and Close (or Esc, Enter).
-/// Opened through the screen stack.
+/// Opened through the screen stack; the user levels' page and the editor have one each.
 /// </summary>
 public sealed class ShareCodePanel : MenuDialog, IStackedScreen
 {
@@ -62,6 +64,32 @@ public sealed class ShareCodePanel : MenuDialog, IStackedScreen
         panel.ButtonClose = close;
         canvas.Enabled = false;
         return panel;
+    }
+
+    /// <summary>A level file's share code to the clipboard and on show; the code, or null when the file holds no level.</summary>
+    public string? ShareFile(string filePath)
+    {
+        var script = UserLevels.ScriptOf(filePath);
+        if (script.Length == 0)
+        {
+            return null;
+        }
+
+        var code = ShareCode.Encode(script);
+        var note = "share.copied";
+        try
+        {
+            IClipboard.Of(Runtime).SetText(code);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The share code could not be copied to the clipboard: {e.Message}");
+            note = "share.not_copied";
+        }
+
+        Log.Info($"Share code of {Path.GetFileName(filePath)}: {code}");
+        Show(code, note);
+        return code;
     }
 
     /// <summary>Shows a code and what became of copying it (the note's text id).</summary>

@@ -47,7 +47,7 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
     /// <summary>What the page lists, as it showed last.</summary>
     public List<UserLevelEntry> Entries { get; private set; } = [];
 
-    /// <summary>The row buttons of the entries on show, by "Play N", "Edit N", "Share N" (N the row from 0), and "Previous", "Next".</summary>
+    /// <summary>The row buttons of the entries on show, by "Play N", "Edit N", "Share N", "Delete N" (N the row from 0), and "Previous", "Next".</summary>
     public Dictionary<string, ButtonEx> Buttons { get; } = new(StringComparer.Ordinal);
 
     public bool IsVisible => root is { ActiveInHierarchy: true };
@@ -61,11 +61,15 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
         select.ExtraPages.Add(page);
         scene.Runtime.SetService(page);
         page.SharePanel = ShareCodePanel.Build(scene);
+        page.ConfirmPanel = ConfirmDialog.Build(scene);
         return page;
     }
 
     /// <summary>Where Share shows a level's code.</summary>
     public ShareCodePanel? SharePanel { get; private set; }
+
+    /// <summary>The question asked before a level is deleted.</summary>
+    public ConfirmDialog? ConfirmPanel { get; private set; }
 
     /// <summary>Files dropped on the window are imported as they come, wherever the game is.</summary>
     protected override void Update()
@@ -303,28 +307,33 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
             return null;
         }
 
-        var script = UserLevels.ScriptOf(Entries[index].FilePath);
-        if (script.Length == 0)
+        var code = SharePanel?.ShareFile(Entries[index].FilePath);
+        if (code == null)
         {
             SetStatus(Localization.IsReady ? Localization.GetText("editor.status.share_failed") : "The level could not be shared.");
-            return null;
         }
 
-        var code = ShareCode.Encode(script);
-        var note = "share.copied";
-        try
-        {
-            IClipboard.Of(Runtime).SetText(code);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"The share code could not be copied to the clipboard: {e.Message}");
-            note = "share.not_copied";
-        }
-
-        Log.Info($"Share code of {Path.GetFileName(Entries[index].FilePath)}: {code}");
-        SharePanel?.Show(code, note);
         return code;
+    }
+
+    /// <summary>Asks whether to delete a level (broken ones too), and deletes it when the answer is yes.</summary>
+    public void AskDelete(int index)
+    {
+        if (index < 0 || index >= Entries.Count || ConfirmPanel == null)
+        {
+            return;
+        }
+
+        var path = Entries[index].FilePath;
+        var name = Entries[index].Name;
+        ConfirmPanel.Ask(
+            Localization.IsReady ? Localization.GetText("user.delete_question", "name", name) : "Delete " + name + "?",
+            () =>
+            {
+                var gone = UserLevels.Of(Runtime)?.Delete(path) ?? false;
+                Refresh();
+                SetStatus(Localization.IsReady ? Localization.GetText(gone ? "user.deleted" : "user.delete_failed", "name", name) : name);
+            });
     }
 
     private void AfterImport(string? path, string refusedId)
@@ -405,21 +414,24 @@ public sealed class UserLevelsPage : Component, ILevelSelectPage
 
         if (entry.State != UserLevelState.Broken)
         {
-            RowButton(row, "Play " + slot, "user.play", 286, ScreenArt.Green, () => Play(index));
-            RowButton(row, "Edit " + slot, "user.edit", 366, ScreenArt.Blue, () => Edit(index));
-            RowButton(row, "Share " + slot, "user.share", 446, ScreenArt.Orange, () => Share(index));
+            RowButton(row, "Play " + slot, "user.play", 283, ScreenArt.Green, () => Play(index));
+            RowButton(row, "Edit " + slot, "user.edit", 357, ScreenArt.Blue, () => Edit(index));
+            RowButton(row, "Share " + slot, "user.share", 431, ScreenArt.Orange, () => Share(index));
         }
+
+        RowButton(row, "Delete " + slot, "", 479, ScreenArt.Coral, () => AskDelete(index), 22f).GetComponentInChildren<Text>()!.Value = "X";
         return row.Entity;
     }
 
-    private void RowButton(RectTransform row, string name, string textId, float x, Color colour, Action action)
+    private ButtonEx RowButton(RectTransform row, string name, string textId, float x, Color colour, Action action, float width = 72f)
     {
-        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(78, 56), colour);
+        var button = PillButton(Runtime, row.Transform, name, textId, Vector2.Zero, new Vector2(width, 56), colour);
         var rect = button.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
         rect.AnchoredPosition = new Vector2(x, 0);
-        button.GetComponentInChildren<Text>()!.FontSize = 20;
+        button.GetComponentInChildren<Text>()!.FontSize = 18;
         button.OnClick.AddListener(() => action());
         Buttons[name] = button;
+        return button;
     }
 }

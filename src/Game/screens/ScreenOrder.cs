@@ -2,7 +2,7 @@ namespace Tintrill.Screens;
 
 /// <summary>
 /// The rule of the <see cref="Ostra.ScreenStack"/>: which shown screen has Esc and the other keys, first
-/// first. The quit question over everything, then the settings (or a share code), the level select, the menu, the result,
+/// first. The quit question over everything, then the settings (or a share code, or a question over the user page), the level select, the menu, the result,
 /// the editor and the level itself (its pause). The cannot-start panel and the save notice open through
 /// the stack too but never take the keys: the level's keys stay under the one, every screen's under the
 /// other. A new screen takes its place here and registers with it.
@@ -14,6 +14,9 @@ public static class ScreenOrder
 
     /// <summary>A level's share code over the user levels' page (never up together with the settings).</summary>
     public const int ShareCode = 1;
+
+    /// <summary>A question over the user levels' page before a level is deleted.</summary>
+    public const int Confirm = 1;
     public const int LevelSelect = 2;
     public const int Menu = 3;
     public const int Result = 4;

@@ -192,7 +192,18 @@ public sealed class AppController : SceneSingleton<AppController>, INavigator
     /// recorded, and the menu offers the level left (a replay stays a replay, see <see cref="LeftReplay"/>),
     /// or the next after a win; it starts from the beginning.
     /// </summary>
-    public void BackToMenu() => LeaveForMenu(finished: false);
+    public void BackToMenu()
+    {
+        // The editor's test goes back to the editor, never to the menu.
+        if (GameController.Instance is { CurrentLevelType: UserLevels.LevelType } && UserLevelPlay.Of(Runtime) is { HouseLeaves: true, Leave: not null } play)
+        {
+            Log.Info("The test is left for the editor");
+            play.GoBack();
+            return;
+        }
+
+        LeaveForMenu(finished: false);
+    }
 
     bool INavigator.HasMenu => Screens.Get<UIMainMenuController>() != null;
 

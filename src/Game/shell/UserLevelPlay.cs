@@ -29,6 +29,9 @@ public sealed class UserLevelPlay
     /// <summary>The title's text id and its one placeholder for a level that is not a file (a made level); the file's name otherwise.</summary>
     public (string Id, string Key, string Value)? Title { get; set; }
 
+    /// <summary>Whether the level's house (the pause panel's, the HUD's) goes where <see cref="Leave"/> says too, not to the menu: the editor's test goes back to the editor.</summary>
+    public bool HouseLeaves { get; set; }
+
     /// <summary>The strokes of the current attempt, in world points as drawn, in the order drawn.</summary>
     public List<Vector2[]> Strokes { get; } = [];
 
@@ -56,6 +59,7 @@ public sealed class UserLevelPlay
         Document = document;
         FilePath = filePath;
         Title = null;
+        HouseLeaves = false;
         Strokes.Clear();
         GameController.SetGameInfo(UserLevels.LevelType, 0, "");
     }

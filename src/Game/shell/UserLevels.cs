@@ -319,6 +319,34 @@ public sealed class UserLevels
         }
     }
 
+    /// <summary>Deletes a level file of this folder and forgets its stars (a later file of its name starts afresh); whether it is gone.</summary>
+    public bool Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(Folder), StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        try
+        {
+            File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The level {Path.GetFileName(full)} could not be deleted: {e.Message}");
+            return false;
+        }
+
+        if (StarsOf(full) > 0)
+        {
+            SecurePrefs.SetInt(StarsKeyPrefix + Path.GetFileName(full), 0);
+        }
+
+        Log.Info($"Deleted the level {Path.GetFileName(full)}");
+        return !File.Exists(full);
+    }
+
     /// <summary>The best stars won on this file (0 when never won); needs the store open.</summary>
     public static int StarsOf(string path) =>
         SecurePrefs.IsInitialized ? SecurePrefs.GetInt(StarsKeyPrefix + Path.GetFileName(path)) : 0;

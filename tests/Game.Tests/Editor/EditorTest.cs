@@ -326,26 +326,22 @@ public sealed class EditorTest : IDisposable
         Click(editor, "Undo");
         Assert.Equal(empty, model.Document);
 
-        // Share before saving says to save; after saving the path goes to the clipboard and the folder opens.
-        var sharing = FileSharing.For(host.Runtime);
-        var copied = new List<string>();
-        var opened = new List<string>();
-        sharing.CopyText = copied.Add;
-        sharing.OpenFolder = opened.Add;
+        // Share before saving says to save; after saving the level's share code goes to the clipboard and
+        // shows over the editor, the same code the page gives, and never a path.
         Click(editor, "Share");
         Assert.Equal("editor.status.share_unsaved", model.Status!.Value.Id);
+        Assert.False(editor.SharePanel!.IsVisible);
         Click(editor, "Save");
         Assert.Equal("editor.status.saved_draft", model.Status!.Value.Id);
         Click(editor, "Share");
-        Assert.Equal([Path.GetFullPath(model.FilePath!)], copied);
-        Assert.Equal([Path.GetDirectoryName(Path.GetFullPath(model.FilePath!))!], opened);
-        Assert.Equal("editor.status.shared", model.Status!.Value.Id);
-
-        // A desktop without a file manager still gets the path, and is told the folder did not open.
-        sharing.OpenFolder = _ => throw new IOException("no opener");
-        Click(editor, "Share");
-        Assert.Equal("editor.status.shared_no_folder", model.Status!.Value.Id);
-        Assert.Equal(2, copied.Count);
+        var editorCode = IClipboard.Of(host.Runtime).GetText();
+        Assert.StartsWith(ShareCode.Prefix, editorCode, StringComparison.Ordinal);
+        Assert.True(editor.SharePanel.IsVisible);
+        Assert.True(ScreenStack.Of(host.Runtime).HasInput(editor.SharePanel));
+        Assert.Equal(editorCode, editor.SharePanel.Code);
+        Assert.Equal(File.ReadAllText(model.FilePath!), ShareCode.Decode(editorCode));
+        Ui.Click(host, editor.SharePanel.ButtonClose!);
+        Assert.False(editor.SharePanel.IsVisible);
 
         // Files from elsewhere: a shipped level copied in, garbage, a cut-off document, a placement out of range.
         var user = UserLevels.FolderIn(folder.Path);
@@ -365,8 +361,28 @@ public sealed class EditorTest : IDisposable
         // The page shares a level as its code on the clipboard, never as a path.
         Ui.Click(host, page.Buttons["Share 0"]);
         Assert.StartsWith(ShareCode.Prefix, IClipboard.Of(host.Runtime).GetText(), StringComparison.Ordinal);
-        Assert.Equal(2, copied.Count);
         page.SharePanel!.Hide();
+
+        // Delete asks first: Keep leaves the file, Delete removes it (a broken one too) and the list with it;
+        // the page's buttons wait while the question is up.
+        Ui.Click(host, page.Buttons["Delete 1"]);
+        Assert.True(page.ConfirmPanel!.IsVisible);
+        Assert.Contains("b_garbage", page.ConfirmPanel.QuestionText!.Value, StringComparison.Ordinal);
+        Assert.True(ScreenStack.Of(host.Runtime).HasInput(page.ConfirmPanel));
+        Ui.Click(host, page.ConfirmPanel.ButtonKeep!);
+        Assert.False(page.ConfirmPanel.IsVisible);
+        Assert.True(File.Exists(Path.Combine(user, "b_garbage.txt")));
+        Ui.Click(host, page.Buttons["Delete 1"]);
+        Ui.Click(host, page.ConfirmPanel.ButtonYes!);
+        Assert.False(File.Exists(Path.Combine(user, "b_garbage.txt")));
+        Assert.Equal(["a_friend", "c_cut", "d_empty", "user_1"], page.Entries.Select(e => e.Name));
+
+        // A won level deleted leaves no stars behind for the next file of its name.
+        UserLevels.RecordStars(Path.Combine(user, "d_empty.txt"), 3);
+        Ui.Click(host, page.Buttons["Delete 2"]);
+        Ui.Click(host, page.ConfirmPanel.ButtonYes!);
+        Assert.Equal(0, UserLevels.StarsOf(Path.Combine(user, "d_empty.txt")));
+        Assert.Equal(["a_friend", "c_cut", "user_1"], page.Entries.Select(e => e.Name));
 
         // A file that breaks after it was listed gets the "cannot start" panel, and the game goes on.
         File.WriteAllText(Path.Combine(user, "a_friend.txt"), "broken since");
@@ -442,6 +458,17 @@ public sealed class EditorTest : IDisposable
         Step("the test starts", () => GameController.Instance is { CurrentLevelType: UserLevels.LevelType, Stage.IsReady: true }, 3);
         host.Frame();
         Assert.Null(EditorScreen.Current(host.Runtime));
+
+        // The pause panel's house leaves the test for the editor, the level as it was, not for the menu.
+        var records = editor.Model.Records.Select(r => r.TemplateName).ToList();
+        var pause = host.Runtime.FindObjectsOfType<PauseController>(includeInactive: true).Single();
+        pause.Pause();
+        host.Frame();
+        Ui.Click(host, pause.ButtonMenu!);
+        Step("back in the editor", () => EditorScreen.Current(host.Runtime) is { IsReady: true } && PanelFade.Instance is not { IsFading: true }, 3);
+        Assert.Equal(records, EditorScreen.Current(host.Runtime)!.Model.Records.Select(r => r.TemplateName));
+        Assert.Null(host.Runtime.Scenes.GetLoadedScene(Tintrill.Shell.Global.SceneGame));
+        Assert.False(app.Screen<UIMainMenuController>().IsVisible);
     }
 
     [Theory]
