@@ -28,10 +28,10 @@ public sealed partial class PhysicsWorld
     private const float SleepTurnSpeed = 0.05f;
 
     /// <summary>How long a body must stay near one pose to count as settled however it jitters, in seconds.</summary>
-    private const float HoldTime = 2f;
+    private const float HoldTime = 1f;
 
-    /// <summary>How far from its held pose any point of a body may go (a drop's radius): over <see cref="HoldTime"/>, a drift of SleepSpeed.</summary>
-    private const float HoldDistance = 0.1f;
+    /// <summary>How far from its held pose any point of a body may go (half a drop's radius): over <see cref="HoldTime"/>, a drift of SleepSpeed.</summary>
+    private const float HoldDistance = 0.05f;
 
     /// <summary>Islands are looked for every so many steps (a sixth of the sleep time at 60 Hz): the search walks every contact.</summary>
     private const int IslandPassInterval = 5;
