@@ -14,8 +14,9 @@ namespace Engine.Physics;
 // ball pressed into a pile of drops rocks to and fro by a few degrees every few steps, faster than
 // SleepSpeed at every instant while going nowhere, and stirs the drops over it the same way. So a piece
 // that SettlesWhenHeld (the loose pieces) counts as settled once held, its shake is taken out, and in an
-// island with such a piece held every held body counts as settled too; other islands keep the speed rule. The solver wakes a sleeping island as soon as an awake body touches it; the world wakes the
-// bodies that touch a body or collider that is moved by hand, taken away or switched off.
+// island with such a piece held every held body counts as settled too; other islands keep the speed rule.
+// The solver wakes a sleeping island as soon as an awake body touches it; the world wakes the bodies
+// that touch a body or collider that is moved by hand, taken away or switched off.
 public sealed partial class PhysicsWorld
 {
     /// <summary>The default <see cref="SleepTime"/>: half a second.</summary>
