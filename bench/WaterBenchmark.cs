@@ -104,8 +104,8 @@ internal static class WaterBenchmark
 
         if (counts.Contains(1000))
         {
-            // Balls and crates buried in the pile keep it awake (a box under drops never comes to rest), so
-            // the pieces are measured with them and without them.
+            // Balls and crates buried in the pile rock in place under the drops and kept it awake until they
+            // settled by pose (PhysicsWorld.Sleep), so the pieces are measured with them and without them.
             foreach (var loose in new[] { true, false })
             {
                 var plain = Pour.Prepare(1000, warmSteps, measuredSteps, Palette.Blue, Palette.Yellow);

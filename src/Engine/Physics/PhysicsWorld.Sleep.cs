@@ -1,3 +1,5 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
@@ -7,8 +9,14 @@ namespace Engine.Physics;
 // than 0.01 units/s for half a second, and its positions solved) is compiled in, and a deep pile of drops
 // never meets it: its positions are never quite solved. Ours: a body is settled once it has moved slower
 // than SleepSpeed (and turned slower than SleepTurnSpeed) for SleepTime; an island of touching bodies
-// sleeps when all of them are settled. The solver wakes a sleeping island as soon as an awake body touches it; the world wakes the
-// bodies that touch a body or collider that is moved by hand, taken away or switched off.
+// sleeps when all of them are settled. Held: a body that has stayed near one pose for HoldTime (no point
+// of it farther than HoldDistance from where it was, a drift of SleepSpeed over the hold). A crate or a
+// ball pressed into a pile of drops rocks to and fro by a few degrees every few steps, faster than
+// SleepSpeed at every instant while going nowhere, and stirs the drops over it the same way. So a piece
+// that SettlesWhenHeld (the loose pieces) counts as settled once held, its shake is taken out, and in an
+// island with such a piece held every held body counts as settled too; other islands keep the speed rule.
+// The solver wakes a sleeping island as soon as an awake body touches it; the world wakes the bodies
+// that touch a body or collider that is moved by hand, taken away or switched off.
 public sealed partial class PhysicsWorld
 {
     /// <summary>The default <see cref="SleepTime"/>: half a second.</summary>
@@ -20,6 +28,12 @@ public sealed partial class PhysicsWorld
     /// <summary>How fast a settled body may turn, in radians per second (about 3 degrees).</summary>
     private const float SleepTurnSpeed = 0.05f;
 
+    /// <summary>How long a body must stay near one pose to count as settled however it jitters, in seconds.</summary>
+    private const float HoldTime = 1f;
+
+    /// <summary>How far from its held pose any point of a body may go (half a drop's radius): over <see cref="HoldTime"/>, a drift of SleepSpeed.</summary>
+    private const float HoldDistance = 0.05f;
+
     /// <summary>Islands are looked for every so many steps (a sixth of the sleep time at 60 Hz): the search walks every contact.</summary>
     private const int IslandPassInterval = 5;
 
@@ -28,6 +42,7 @@ public sealed partial class PhysicsWorld
     private int[] islandParent = new int[64];
     private bool[] islandAwake = new bool[64];
     private int[] islandSeen = new int[64];
+    private bool[] islandHeld = new bool[64];
     private int islandSearch;
 
     /// <summary>Whether islands of settled bodies are put to sleep (on by default).</summary>
@@ -72,16 +87,43 @@ public sealed partial class PhysicsWorld
 
             moved = true;
 
-            // Woken since the last step (by a touch, by hand, or new), or moving: it starts settling anew.
-            if (!rb.WasAwake || body.LinearVelocity.LengthSquared() > slow || MathF.Abs(body.AngularVelocity) > SleepTurnSpeed)
+            // Woken since the last step (by a touch, by hand, or new): it starts settling anew.
+            if (!rb.WasAwake)
             {
                 rb.WasAwake = true;
                 rb.SettledTime = 0f;
+                Hold(rb);
+                continue;
+            }
+
+            // Held near its pose, or gone from it: then a new hold begins where it is.
+            const float held = HoldDistance;
+            if ((body.Position - rb.HeldPosition).LengthSquared() > held * held || MathF.Abs(body.Rotation - rb.HeldAngle) * rb.HeldReach > held)
+            {
+                Hold(rb);
+            }
+            else
+            {
+                rb.HeldTime += deltaSeconds;
+            }
+
+            // Moving: it starts settling anew by speed (its hold may go on).
+            if (body.LinearVelocity.LengthSquared() > slow || MathF.Abs(body.AngularVelocity) > SleepTurnSpeed)
+            {
+                rb.SettledTime = 0f;
+                if (rb.SettlesWhenHeld && rb.HeldTime >= HoldTime)
+                {
+                    // Held and still shaking: the shake is the solver's, not a motion; left in, it stirs the pile.
+                    body.LinearVelocity = Vector2.Zero;
+                    body.AngularVelocity = 0f;
+                    settled++;
+                }
+
                 continue;
             }
 
             rb.SettledTime += deltaSeconds;
-            if (rb.SettledTime >= SleepTime)
+            if (rb.SettledTime >= SleepTime || rb.HeldTime >= HoldTime)
             {
                 settled++;
             }
@@ -105,6 +147,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref islandParent, Math.Max(islandParent.Length * 2, bodies.Count));
             Array.Resize(ref islandAwake, islandParent.Length);
             Array.Resize(ref islandSeen, islandParent.Length);
+            Array.Resize(ref islandHeld, islandParent.Length);
         }
 
         // A body's island entry is made afresh the first time this search meets it (see Find).
@@ -132,11 +175,21 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // An island with one body not yet settled stays awake, all of it. Every body awake now is noted.
+        // The islands in which a loose piece is held, then: an island with one body not yet settled stays
+        // awake, all of it. Every body awake now is noted.
         foreach (var i in Noted())
         {
             var rb = bodies[i];
-            if (rb.WasAwake && rb.SettledTime < SleepTime)
+            if (rb.WasAwake && rb.SettlesWhenHeld && rb.HeldTime >= HoldTime)
+            {
+                islandHeld[Find(i)] = true;
+            }
+        }
+
+        foreach (var i in Noted())
+        {
+            var rb = bodies[i];
+            if (rb.WasAwake && rb.SettledTime < SleepTime && !(rb.HeldTime >= HoldTime && islandHeld[Find(i)]))
             {
                 islandAwake[Find(i)] = true;
             }
@@ -150,7 +203,52 @@ public sealed partial class PhysicsWorld
                 rb.Body.Awake = false;
                 rb.WasAwake = false;
             }
+            else if (rb.WasAwake && rb.HeldTime >= HoldTime && islandHeld[Find(i)])
+            {
+                // Held round a held loose piece and still shaking: the shake is the piece's, taken out too.
+                rb.Body.LinearVelocity = Vector2.Zero;
+                rb.Body.AngularVelocity = 0f;
+            }
         }
+    }
+
+    /// <summary>A hold begins at the body's pose: where it is, its turn, and how far its outline reaches from its centre of mass.</summary>
+    private static void Hold(RigidBody rb)
+    {
+        rb.HeldTime = 0f;
+        var body = rb.Body;
+        rb.HeldPosition = body.Position;
+        rb.HeldAngle = body.Rotation;
+        var centre = body.LocalCenter;
+        var reach = 0f;
+        foreach (var fixture in body.FixtureList)
+        {
+            switch (fixture.Shape)
+            {
+                case CircleShape circle:
+                    reach = MathF.Max(reach, (circle.Position - centre).Length() + circle.Radius);
+                    break;
+                case PolygonShape polygon:
+                    foreach (var v in polygon.Vertices)
+                    {
+                        reach = MathF.Max(reach, (v - centre).Length() + polygon.Radius);
+                    }
+
+                    break;
+                case ChainShape chain:
+                    foreach (var v in chain.Vertices)
+                    {
+                        reach = MathF.Max(reach, (v - centre).Length());
+                    }
+
+                    break;
+                case EdgeShape edge:
+                    reach = MathF.Max(reach, MathF.Max((edge.Vertex1 - centre).Length(), (edge.Vertex2 - centre).Length()));
+                    break;
+            }
+        }
+
+        rb.HeldReach = reach;
     }
 
     /// <summary>Wakes every body that has a contact with <paramref name="body"/>: it moved, or is going, under them.</summary>
@@ -174,6 +272,7 @@ public sealed partial class PhysicsWorld
             islandSeen[i] = islandSearch;
             islandParent[i] = i;
             islandAwake[i] = false;
+            islandHeld[i] = false;
             return i;
         }
 

@@ -42,6 +42,16 @@ public sealed class RigidBody : Component
     /// <summary>How long the body has stayed slow, in seconds (see PhysicsWorld.Sleep).</summary>
     internal float SettledTime;
 
+    /// <summary>Where the body stood when its current hold began, its turn then, and how far its outline reaches from its centre of mass (see PhysicsWorld.Sleep).</summary>
+    internal nkast.Aether.Physics2D.Common.Vector2 HeldPosition;
+
+    internal float HeldAngle;
+
+    internal float HeldReach;
+
+    /// <summary>How long the body has stayed near <see cref="HeldPosition"/> and <see cref="HeldAngle"/>, in seconds.</summary>
+    internal float HeldTime;
+
     /// <summary>Awake at the end of the last step (a sleeping body found awake was woken since).</summary>
     internal bool WasAwake;
 
@@ -234,6 +244,12 @@ public sealed class RigidBody : Component
             Body.AngularDamping = angularDrag;
         }
     }
+
+    /// <summary>
+    /// Whether the body also settles by staying near one pose, however it shakes there (see PhysicsWorld.Sleep):
+    /// for loose pieces that the solver rocks in place under a load of drops. Off by default.
+    /// </summary>
+    public bool SettlesWhenHeld { get; set; }
 
     /// <summary>Keeps the body from turning.</summary>
     public bool FreezeRotation

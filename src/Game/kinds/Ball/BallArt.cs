@@ -34,6 +34,7 @@ public static class BallArt
     private static void Build(Entity e)
     {
         var body = e.AddComponent<RigidBody>();
+        body.SettlesWhenHeld = true;
         var circle = e.AddComponent<CircleCollider>();
         circle.Radius = BallKind.DefaultRadius;
         circle.Friction = 0.4f;

@@ -31,6 +31,7 @@ public static class CrateArt
     private static void Build(Entity e)
     {
         var body = e.AddComponent<RigidBody>();
+        body.SettlesWhenHeld = true;
         var box = e.AddComponent<BoxCollider>();
         box.Size = new Vector2(CrateKind.DefaultSide);
         box.Friction = 0.5f;
