@@ -49,7 +49,7 @@ internal static class DrawingBenchmark
         runtime.Step(1f / 60f);
 
         Stroke(runtime, draw, samples, out var bytes, out var ms);
-        Console.WriteLine($"  {samples} sampled frames: {ms / samples * 1000:F2} us per DrawLine, {draw.CurrentLine!.colliders.Count} colliders, ink {draw.InkUsed:F1}");
+        Console.WriteLine($"  {samples} sampled frames: {ms / samples * 1000:F2} us per DrawLine, {draw.CurrentLine!.Colliders.Count} colliders, ink {draw.InkUsed:F1}");
         Console.WriteLine($"drawing samples={samples} alloc/sample={bytes / (double)samples:F1} B");
         return 0;
     }

@@ -89,7 +89,7 @@ public static class PieceOverlap
             } + $" \"{item.Id}\"";
             switch (item)
             {
-                case GroundShape2D ground when ground.shapeController is { } shape:
+                case GroundShape2D ground when ground.ShapeController is { } shape:
                     pieces.Add(new Piece(Kind.Ground, name, Earth(shape), 0f, true));
                     break;
                 case ItemShape2D block when block.GetComponentInChildren<SplineShape>() is { } shape:

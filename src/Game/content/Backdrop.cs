@@ -46,7 +46,7 @@ public sealed class Backdrop : Component
             stage.Entity.GetComponentsInChildren(grounds, true);
             foreach (var ground in grounds)
             {
-                if (ground.shapeController != null)
+                if (ground.ShapeController != null)
                 {
                     ground.UseProfile(GroundContent.GroundProfile(theme.Surface, theme.SurfaceRim, theme.Earth));
                 }

@@ -34,12 +34,12 @@ public static class CurrencyDemo
     /// <summary>The coin kind the scene pays in.</summary>
     public static CurrencyEffectController.Currency Coin(Runtime runtime) => new()
     {
-        id = CoinId,
-        icon = IconTemplate,
-        panel = LabelTemplate,
-        textInformation = InformationTemplate,
-        soundReward = GameSounds.Load(runtime, GameSounds.Star),
-        soundFinished = GameSounds.Load(runtime, GameSounds.Click),
+        Id = CoinId,
+        Icon = IconTemplate,
+        Panel = LabelTemplate,
+        TextInformation = InformationTemplate,
+        SoundReward = GameSounds.Load(runtime, GameSounds.Star),
+        SoundFinished = GameSounds.Load(runtime, GameSounds.Click),
     };
 
     private static void Build(Scene scene)
@@ -50,9 +50,9 @@ public static class CurrencyDemo
         camera.BackgroundColor = Color.FromHex("#9fd3e6");
 
         var effect = CurrencyEffectController.Instance!;
-        if (!effect.currencies.Any(c => c?.id == CoinId))
+        if (!effect.Currencies.Any(c => c?.Id == CoinId))
         {
-            effect.currencies = [.. effect.currencies, Coin(runtime)];
+            effect.Currencies = [.. effect.Currencies, Coin(runtime)];
         }
 
         var root = runtime.CreateEntity("Currency Canvas", null, scene);
@@ -103,8 +103,8 @@ public static class CurrencyDemo
         text.FontSize = 40;
         text.Color = SpriteArt.Outline;
         text.Alignment = TextAlignment.Left;
-        coins.valueText = text;
-        coins.marker = icon;
+        coins.ValueText = text;
+        coins.Marker = icon;
         return coins;
     }
 

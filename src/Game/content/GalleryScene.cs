@@ -31,8 +31,8 @@ public static class GalleryScene
         camera.OrthographicSize = 9.8f;
         camera.BackgroundColor = MainChapters.Theme(0).SkyTop;
         var fit = cameraEntity.AddComponent<Vexa.CameraEx>();
-        fit.targetCamera = camera;
-        fit.viewSize = GameView.ViewSize;
+        fit.TargetCamera = camera;
+        fit.ViewSize = GameView.ViewSize;
         fit.Apply();
 
         var sky = runtime.CreateEntity("Background", null, scene).AddComponent<SpriteRenderer>();
@@ -105,7 +105,7 @@ public static class GalleryScene
         var runtime = scene.Runtime;
         var hud = ScreenSceneParts.BuildHud(scene);
         var metadata = runtime.CreateEntity("Metadata", null, scene).AddComponent<Metadata>();
-        metadata.data.ink = 10f;
+        metadata.data.Ink = 10f;
         hud.Initialize(7, metadata);
         hud.Ink!.Value = 6.4f;
         hud.UpdateInkPanel(3);

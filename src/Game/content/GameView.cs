@@ -41,8 +41,8 @@ public static class GameView
         var camera = entity.AddComponent<Camera>();
         camera.BackgroundColor = MainChapters.Themes[0].SkyTop;
         var fit = entity.AddComponent<CameraEx>();
-        fit.targetCamera = camera;
-        fit.viewSize = ViewSize;
+        fit.TargetCamera = camera;
+        fit.ViewSize = ViewSize;
         fit.Apply();
     }
 
@@ -117,9 +117,9 @@ public static class GameView
 
         var errors = canvasEntity.AddComponent<LevelErrorPanel>();
         ScreenStack.Of(runtime).Add(errors, ScreenOrder.LevelError);
-        errors.panel = panel.Entity;
-        errors.message = message;
-        errors.buttonRow = row;
+        errors.Panel = panel.Entity;
+        errors.Message = message;
+        errors.ButtonRow = row;
         errors.ButtonSkip = errors.AddButton("Button Skip", "error.level.skip", ScreenArt.Orange, () => LevelSession.Current?.SkipLevel());
         errors.ButtonRetry = errors.AddButton("Button Retry", "error.level.retry", ScreenArt.Green, () => LevelSession.Current?.Retry());
 

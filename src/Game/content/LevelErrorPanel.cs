@@ -32,12 +32,12 @@ public sealed class LevelErrorPanel : Component, IStackedScreen
     private string? shown;
     private bool subscribed;
 
-    public Entity? panel;
+    public Entity? Panel;
 
-    public Text? message;
+    public Text? Message;
 
     /// <summary>Where the buttons sit, spread evenly over its width.</summary>
-    public RectTransform? buttonRow;
+    public RectTransform? ButtonRow;
 
     public IReadOnlyList<ButtonEx> Buttons => buttons;
 
@@ -59,7 +59,7 @@ public sealed class LevelErrorPanel : Component, IStackedScreen
     /// <summary>Adds a pill button with a localized label to the row; the row lays its buttons out again.</summary>
     public ButtonEx AddButton(string name, string textId, Color color, Action onClick)
     {
-        var rect = Runtime.CreateEntity(name, buttonRow?.Transform ?? Transform).AddComponent<RectTransform>();
+        var rect = Runtime.CreateEntity(name, ButtonRow?.Transform ?? Transform).AddComponent<RectTransform>();
         var image = rect.Entity.AddComponent<Image>();
         image.Sprite = ScreenArt.Pill;
         image.Color = color;
@@ -122,9 +122,9 @@ public sealed class LevelErrorPanel : Component, IStackedScreen
     {
     }
 
-    void IStackedScreen.Open() => panel?.SetActive(true);
+    void IStackedScreen.Open() => Panel?.SetActive(true);
 
-    void IStackedScreen.Close() => panel?.SetActive(false);
+    void IStackedScreen.Close() => Panel?.SetActive(false);
 
     private void OnLanguageChanged(Runtime changed)
     {
@@ -136,16 +136,16 @@ public sealed class LevelErrorPanel : Component, IStackedScreen
 
     private void ShowMessage()
     {
-        if (message != null && shown != null)
+        if (Message != null && shown != null)
         {
             var sentence = Localization.GetText(MessageId);
-            message.Value = TextWrap.Wrap(Runtime, sentence, message.FontSize, message.RectTransform.Size.X);
+            Message.Value = TextWrap.Wrap(Runtime, sentence, Message.FontSize, Message.RectTransform.Size.X);
         }
     }
 
     private void LayOutButtons()
     {
-        var width = buttonRow?.Size.X ?? 0f;
+        var width = ButtonRow?.Size.X ?? 0f;
         var each = buttons.Count == 0 ? 0f : (width - (ButtonGap * (buttons.Count - 1))) / buttons.Count;
         for (var i = 0; i < buttons.Count; i++)
         {

@@ -59,6 +59,6 @@ public static class Palette
         var colorMixingData = Mixes
             .Select(m => new ColorMixingDatum(IndexOf(m.One), IndexOf(m.Two), IndexOf(m.Result), m.One, m.Two, m.Result))
             .ToArray();
-        return new ColorTemplate { colorData = colorData, colorMixingData = colorMixingData };
+        return new ColorTemplate { ColorData = colorData, ColorMixingData = colorMixingData };
     }
 }

@@ -50,12 +50,12 @@ public class DrawController : SceneSingleton<DrawController>
     private static readonly Color Invisible = new(1, 1, 1, 0);
 
     // Template references, set by the game scene.
-    public LineRenderer lineRenderer = null!;
-    public LineRenderer invalidLineRenderer = null!;
-    public string hintTemplate = DrawingContent.HintTemplate;
-    public SpriteRenderer? pencil;
-    public AudioSource? pencilAudioSource;
-    public PencilAnimator? pencilAnimator;
+    public LineRenderer LineRenderer = null!;
+    public LineRenderer InvalidLineRenderer = null!;
+    public string HintTemplate = DrawingContent.HintTemplate;
+    public SpriteRenderer? Pencil;
+    public AudioSource? PencilAudioSource;
+    public PencilAnimator? PencilAnimator;
 
     private readonly List<Line> lines = [];
     private readonly List<Hint> hints = [];
@@ -112,23 +112,23 @@ public class DrawController : SceneSingleton<DrawController>
 
     public void TogglePencil(bool show)
     {
-        if (pencil == null)
+        if (Pencil == null)
         {
             return;
         }
 
-        Runtime.Tweens.Kill(pencil.Transform);
-        Runtime.Tweens.Kill(pencil);
+        Runtime.Tweens.Kill(Pencil.Transform);
+        Runtime.Tweens.Kill(Pencil);
         if (show)
         {
-            pencil.Color = Color.White;
+            Pencil.Color = Color.White;
             return;
         }
 
-        Runtime.Tweens.To(pencil, static p => ((SpriteRenderer)p!).Color, static (p, c) => ((SpriteRenderer)p!).Color = c, Invisible, PencilFadeSeconds);
-        if (pencilAnimator != null)
+        Runtime.Tweens.To(Pencil, static p => ((SpriteRenderer)p!).Color, static (p, c) => ((SpriteRenderer)p!).Color = c, Invisible, PencilFadeSeconds);
+        if (PencilAnimator != null)
         {
-            pencilAnimator.Speed = 0;
+            PencilAnimator.Speed = 0;
         }
 
         IsDrawing = false;
@@ -141,14 +141,14 @@ public class DrawController : SceneSingleton<DrawController>
             TryStartStroke(position);
         }
 
-        if (pencil != null)
+        if (Pencil != null)
         {
-            pencil.Transform.Position = position;
+            Pencil.Transform.Position = position;
         }
 
-        if (pencilAnimator != null)
+        if (PencilAnimator != null)
         {
-            pencilAnimator.Speed = MathF.Min(50f * Vector3.Distance(position, lastPosition), 4f);
+            PencilAnimator.Speed = MathF.Min(50f * Vector3.Distance(position, lastPosition), 4f);
         }
 
         IsDrawing = true;
@@ -165,12 +165,12 @@ public class DrawController : SceneSingleton<DrawController>
     /// <summary>Tests the segment from the last kept point to <paramref name="point"/> and keeps it when nothing solid is in the way.</summary>
     public void AddNewLinePoint(Vector3 point)
     {
-        if (CurrentLine == null || lineRenderer.PositionCount == 0)
+        if (CurrentLine == null || LineRenderer.PositionCount == 0)
         {
             return;
         }
 
-        var a = lineRenderer.GetPosition(lineRenderer.PositionCount - 1);
+        var a = LineRenderer.GetPosition(LineRenderer.PositionCount - 1);
         var v = new Vector2(point.X, point.Y);
         var d = v - a;
         var length = d.Length();
@@ -194,20 +194,20 @@ public class DrawController : SceneSingleton<DrawController>
 
         if (!valid)
         {
-            invalidLineRenderer.PositionCount = 2;
-            invalidLineRenderer.SetPosition(0, a);
-            invalidLineRenderer.SetPosition(1, v);
+            InvalidLineRenderer.PositionCount = 2;
+            InvalidLineRenderer.SetPosition(0, a);
+            InvalidLineRenderer.SetPosition(1, v);
             return;
         }
 
-        invalidLineRenderer.PositionCount = 0;
-        var n = lineRenderer.PositionCount;
-        lineRenderer.PositionCount = n + 1;
-        lineRenderer.SetPosition(n, v);
+        InvalidLineRenderer.PositionCount = 0;
+        var n = LineRenderer.PositionCount;
+        LineRenderer.PositionCount = n + 1;
+        LineRenderer.SetPosition(n, v);
         var collider = SpawnSegmentCollider(CurrentLine, a, v, enabled: false);
         if (collider != null)
         {
-            CurrentLine.colliders.Add(collider);
+            CurrentLine.Colliders.Add(collider);
         }
 
         currentLength += length;
@@ -227,22 +227,22 @@ public class DrawController : SceneSingleton<DrawController>
         {
             var c = new Vector3(StrokeCenter, 0);
             line.Transform.Position = c;
-            var n = CopyPoints(lineRenderer);
-            line.lineRenderer.PositionCount = n;
+            var n = CopyPoints(LineRenderer);
+            line.LineRenderer.PositionCount = n;
             for (var i = 0; i < n; i++)
             {
-                line.lineRenderer.SetPosition(i, linePoints[i] - c);
+                line.LineRenderer.SetPosition(i, linePoints[i] - c);
             }
 
             // Moving the line carried its colliders along by +c: put each back where it was drawn.
-            foreach (var collider in line.colliders)
+            foreach (var collider in line.Colliders)
             {
                 collider.Enabled = true;
                 collider.Transform.Position -= c;
             }
 
-            line.rb.Simulated = true;
-            line.rb.Mass = LineMass(currentLength);
+            line.Rb.Simulated = true;
+            line.Rb.Mass = LineMass(currentLength);
         }
         else
         {
@@ -259,8 +259,8 @@ public class DrawController : SceneSingleton<DrawController>
             }
         }
 
-        lineRenderer.PositionCount = 0;
-        invalidLineRenderer.PositionCount = 0;
+        LineRenderer.PositionCount = 0;
+        InvalidLineRenderer.PositionCount = 0;
         currentLength = 0;
         CurrentLine = null;
         OnDrawEnded?.Invoke();
@@ -268,8 +268,8 @@ public class DrawController : SceneSingleton<DrawController>
 
     public void ResetCurrentLine()
     {
-        lineRenderer.PositionCount = 0;
-        invalidLineRenderer.PositionCount = 0;
+        LineRenderer.PositionCount = 0;
+        InvalidLineRenderer.PositionCount = 0;
     }
 
     public void ClearLines()
@@ -297,20 +297,20 @@ public class DrawController : SceneSingleton<DrawController>
     public void SetDrawMode(DrawMode mode)
     {
         drawMode = mode;
-        if (mode == DrawMode.Disabled && pencilAudioSource != null)
+        if (mode == DrawMode.Disabled && PencilAudioSource != null)
         {
-            pencilAudioSource.Volume = float.Lerp(pencilAudioSource.Volume, 0f, VolumeEase);
+            PencilAudioSource.Volume = float.Lerp(PencilAudioSource.Volume, 0f, VolumeEase);
         }
     }
 
     public void SetInkColor(Color color)
     {
         inkColor = color;
-        lineRenderer.StartColor = color;
-        lineRenderer.EndColor = color;
-        var alpha = invalidLineRenderer.StartColor.A;
-        invalidLineRenderer.StartColor = color.WithAlpha(alpha);
-        invalidLineRenderer.EndColor = color.WithAlpha(alpha);
+        LineRenderer.StartColor = color;
+        LineRenderer.EndColor = color;
+        var alpha = InvalidLineRenderer.StartColor.A;
+        InvalidLineRenderer.StartColor = color.WithAlpha(alpha);
+        InvalidLineRenderer.EndColor = color.WithAlpha(alpha);
     }
 
     public void RefillInk() => InkUsed = 0;
@@ -329,20 +329,20 @@ public class DrawController : SceneSingleton<DrawController>
         var metadata = Metadata.Instance;
         if (metadata != null && !IsHintShown)
         {
-            foreach (var entry in metadata.data.hints)
+            foreach (var entry in metadata.data.Hints)
             {
-                var entity = Runtime.Assets.Instantiate(hintTemplate, null, Entity.Scene);
+                var entity = Runtime.Assets.Instantiate(HintTemplate, null, Entity.Scene);
                 var hint = entity?.GetComponent<Hint>();
                 if (hint == null)
                 {
-                    Log.Error($"There is no hint template \"{hintTemplate}\"; the hint is not shown.");
+                    Log.Error($"There is no hint template \"{HintTemplate}\"; the hint is not shown.");
                     break;
                 }
 
                 entity!.SetActive(true);
-                entity.Transform.Position = entry.position;
-                entity.Transform.Rotation = Transform.RotationZ(entry.rotation);
-                hint.SetData(entry.points);
+                entity.Transform.Position = entry.Position;
+                entity.Transform.Rotation = Transform.RotationZ(entry.Rotation);
+                hint.SetData(entry.Points);
                 hints.Add(hint);
             }
 
@@ -399,30 +399,30 @@ public class DrawController : SceneSingleton<DrawController>
 
     protected override void Start()
     {
-        lineRenderer.SortingLayerName = "Line";
-        invalidLineRenderer.SortingLayerName = "Line";
+        LineRenderer.SortingLayerName = "Line";
+        InvalidLineRenderer.SortingLayerName = "Line";
         SetInkColor(DrawingArt.Graphite);
-        if (pencil != null)
+        if (Pencil != null)
         {
-            pencil.Entity.SetActive(true);
-            pencil.Color = Invisible;
+            Pencil.Entity.SetActive(true);
+            Pencil.Color = Invisible;
         }
 
-        if (pencilAudioSource != null)
+        if (PencilAudioSource != null)
         {
-            pencilAudioSource.Volume = 0;
+            PencilAudioSource.Volume = 0;
         }
     }
 
     protected override void Update()
     {
-        if (pencilAudioSource == null)
+        if (PencilAudioSource == null)
         {
             return;
         }
 
-        var target = IsDrawing && pencil != null && pencil.Color.A > 0 ? 1f : 0f;
-        pencilAudioSource.Volume = float.Lerp(pencilAudioSource.Volume, target, VolumeEase);
+        var target = IsDrawing && Pencil != null && Pencil.Color.A > 0 ? 1f : 0f;
+        PencilAudioSource.Volume = float.Lerp(PencilAudioSource.Volume, target, VolumeEase);
     }
 
     protected override void OnDestroy()
@@ -453,13 +453,13 @@ public class DrawController : SceneSingleton<DrawController>
         CurrentLine = line;
         line.Entity.SetActive(true);
         line.Init();
-        line.rb.Simulated = false;
-        line.lineRenderer.StartColor = inkColor;
-        line.lineRenderer.EndColor = inkColor;
+        line.Rb.Simulated = false;
+        line.LineRenderer.StartColor = inkColor;
+        line.LineRenderer.EndColor = inkColor;
         lines.Add(line);
 
-        lineRenderer.PositionCount = 1;
-        lineRenderer.SetPosition(0, at);
+        LineRenderer.PositionCount = 1;
+        LineRenderer.SetPosition(0, at);
         AddNewLinePoint(p);
         lastPosition = p;
         lastValidPosition = p;
@@ -491,11 +491,11 @@ public class DrawController : SceneSingleton<DrawController>
         line.Entity.SetActive(true);
         line.Init();
         currentLength = 0;
-        var n = CopyPoints(hint.lineRenderer);
-        line.lineRenderer.PositionCount = n;
+        var n = CopyPoints(hint.LineRenderer);
+        line.LineRenderer.PositionCount = n;
         for (var i = 0; i < n; i++)
         {
-            line.lineRenderer.SetPosition(i, linePoints[i]);
+            line.LineRenderer.SetPosition(i, linePoints[i]);
         }
 
         // The traced line stands where the hint stands, but upright: the hint's turn is not carried over.
@@ -507,16 +507,16 @@ public class DrawController : SceneSingleton<DrawController>
             var collider = SpawnSegmentCollider(line, a, b, enabled: true);
             if (collider != null)
             {
-                line.colliders.Add(collider);
+                line.Colliders.Add(collider);
             }
 
             currentLength += Vector2.Distance(a, b);
         }
 
-        line.rb.Mass = LineMass(currentLength);
-        line.rb.Simulated = true;
-        line.lineRenderer.StartColor = inkColor;
-        line.lineRenderer.EndColor = inkColor;
+        line.Rb.Mass = LineMass(currentLength);
+        line.Rb.Simulated = true;
+        line.LineRenderer.StartColor = inkColor;
+        line.LineRenderer.EndColor = inkColor;
         lines.Add(line);
         Runtime.Destroy(hint.Entity);
     }
@@ -533,7 +533,7 @@ public class DrawController : SceneSingleton<DrawController>
         box.Enabled = enabled;
         var d = b - a;
         var length = d.Length();
-        var width = lineRenderer.StartWidth;
+        var width = LineRenderer.StartWidth;
         box.Transform.SetParent(line.Transform, worldPositionStays: false);
         box.Transform.LocalPosition = new Vector3((a + b) / 2f, 0);
         box.Size = new Vector2(MathF.Max(width, length), width);

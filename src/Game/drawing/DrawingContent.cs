@@ -88,11 +88,11 @@ public static class DrawingContent
         audio.PlayOnStart = true;
 
         var controller = root.AddComponent<DrawController>();
-        controller.lineRenderer = live;
-        controller.invalidLineRenderer = invalid;
-        controller.pencil = pencil;
-        controller.pencilAnimator = animator;
-        controller.pencilAudioSource = audio;
+        controller.LineRenderer = live;
+        controller.InvalidLineRenderer = invalid;
+        controller.Pencil = pencil;
+        controller.PencilAnimator = animator;
+        controller.PencilAudioSource = audio;
         return controller;
     }
 
@@ -109,8 +109,8 @@ public static class DrawingContent
         renderer.EndColor = DrawingArt.Graphite;
         renderer.SortingLayerName = "Line";
         var line = e.AddComponent<Line>();
-        line.rb = body;
-        line.lineRenderer = renderer;
+        line.Rb = body;
+        line.LineRenderer = renderer;
     }
 
     private static void BuildCollider(Entity e)
@@ -147,9 +147,9 @@ public static class DrawingContent
         style.SortingOrder = -1;
 
         var hint = e.AddComponent<Hint>();
-        hint.lineRenderer = faint;
-        hint.boxCollider = box;
-        hint.dashRenderer = style;
+        hint.LineRenderer = faint;
+        hint.BoxCollider = box;
+        hint.DashRenderer = style;
     }
 
     private static void BuildTutorialGuide(Entity e)
@@ -161,7 +161,7 @@ public static class DrawingContent
         text.OutlineWidth = 0.05f;
         text.SortingOrder = 30;
         var guide = e.AddComponent<TutorialGuide>();
-        guide.captionText = text;
-        guide.data = new TutorialGuide.Data { text = "", fontSize = 0.5f, lineSpacing = 0f };
+        guide.CaptionText = text;
+        guide.data = new TutorialGuide.Data { Text = "", FontSize = 0.5f, LineSpacing = 0f };
     }
 }

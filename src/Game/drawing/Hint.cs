@@ -21,38 +21,38 @@ public class Hint : Component
     private const float DashLength = 0.3f;
     private const float GapLength = 0.18f;
 
-    public LineRenderer lineRenderer = null!;
+    public LineRenderer LineRenderer = null!;
 
-    public BoxCollider boxCollider = null!;
+    public BoxCollider BoxCollider = null!;
 
     /// <summary>The renderer that draws the dashes over the faint full stroke (optional).</summary>
-    public LineRenderer? dashRenderer;
+    public LineRenderer? DashRenderer;
 
     private readonly List<Entity> dashes = [];
 
     /// <summary>Gives the hint its stroke (in its own coordinates) and a touch area that also holds its origin.</summary>
     public void SetData(Vector2[] points)
     {
-        lineRenderer.PositionCount = points.Length;
+        LineRenderer.PositionCount = points.Length;
         var min = Vector2.Zero;
         var max = Vector2.Zero;
         for (var i = 0; i < points.Length; i++)
         {
-            lineRenderer.SetPosition(i, new Vector3(points[i].X, points[i].Y, 0));
+            LineRenderer.SetPosition(i, new Vector3(points[i].X, points[i].Y, 0));
             min = Vector2.Min(min, points[i]);
             max = Vector2.Max(max, points[i]);
         }
 
         var size = max - min;
-        boxCollider.Offset = (min + max) / 2f;
-        boxCollider.Size = new Vector2(MathF.Max(MinTouchSize, size.X + (2 * TouchMargin)), MathF.Max(MinTouchSize, size.Y + (2 * TouchMargin)));
+        BoxCollider.Offset = (min + max) / 2f;
+        BoxCollider.Size = new Vector2(MathF.Max(MinTouchSize, size.X + (2 * TouchMargin)), MathF.Max(MinTouchSize, size.Y + (2 * TouchMargin)));
         BuildDashes(points);
     }
 
     protected override void Awake()
     {
-        lineRenderer ??= GetComponent<LineRenderer>()!;
-        boxCollider ??= GetComponent<BoxCollider>()!;
+        LineRenderer ??= GetComponent<LineRenderer>()!;
+        BoxCollider ??= GetComponent<BoxCollider>()!;
     }
 
     // Dashes are short two-point strips laid along the stroke; hints are few and made once, so building
@@ -65,7 +65,7 @@ public class Hint : Component
         }
 
         dashes.Clear();
-        if (dashRenderer == null)
+        if (DashRenderer == null)
         {
             return;
         }
@@ -115,12 +115,12 @@ public class Hint : Component
             AddDash(pieces);
         }
 
-        dashRenderer.Enabled = false;
+        DashRenderer.Enabled = false;
     }
 
     private void AddDash(List<Vector2> pieces)
     {
-        if (pieces.Count < 2 || dashRenderer == null)
+        if (pieces.Count < 2 || DashRenderer == null)
         {
             return;
         }
@@ -128,12 +128,12 @@ public class Hint : Component
         var e = Runtime.CreateEntity("Dash", Transform);
         var r = e.AddComponent<LineRenderer>();
         r.UseWorldSpace = false;
-        r.StartWidth = dashRenderer.StartWidth;
-        r.EndWidth = dashRenderer.EndWidth;
-        r.StartColor = dashRenderer.StartColor;
-        r.EndColor = dashRenderer.EndColor;
-        r.SortingLayerName = dashRenderer.SortingLayerName;
-        r.SortingOrder = dashRenderer.SortingOrder;
+        r.StartWidth = DashRenderer.StartWidth;
+        r.EndWidth = DashRenderer.EndWidth;
+        r.StartColor = DashRenderer.StartColor;
+        r.EndColor = DashRenderer.EndColor;
+        r.SortingLayerName = DashRenderer.SortingLayerName;
+        r.SortingOrder = DashRenderer.SortingOrder;
         r.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces));
         dashes.Add(e);
     }

@@ -18,25 +18,25 @@ public class Line : Component
     /// <summary>Below this height a line has left the level and goes back to its pool.</summary>
     public const float RemoveBelowY = -20f;
 
-    public RigidBody rb = null!;
+    public RigidBody Rb = null!;
 
-    public LineRenderer lineRenderer = null!;
+    public LineRenderer LineRenderer = null!;
 
-    public readonly List<BoxCollider> colliders = new(ColliderCapacity);
+    public readonly List<BoxCollider> Colliders = new(ColliderCapacity);
 
     /// <summary>Resets the line for a new life: at the origin, unturned, at rest.</summary>
     public void Init()
     {
         Transform.Position = Vector3.Zero;
         Transform.Rotation = Quaternion.Identity;
-        rb.Velocity = Vector2.Zero;
-        rb.AngularVelocity = 0f;
+        Rb.Velocity = Vector2.Zero;
+        Rb.AngularVelocity = 0f;
     }
 
     /// <summary>The stroke's point <paramref name="index"/> in world units, where the line stands now.</summary>
     public Vector2 WorldPoint(int index)
     {
-        var p = Transform.TransformPoint(new Vector3(lineRenderer.GetPosition(index), 0));
+        var p = Transform.TransformPoint(new Vector3(LineRenderer.GetPosition(index), 0));
         return new Vector2(p.X, p.Y);
     }
 
@@ -49,21 +49,21 @@ public class Line : Component
             return;
         }
 
-        foreach (var collider in colliders)
+        foreach (var collider in Colliders)
         {
             spawner.Unspawn(collider.Entity);
         }
 
-        colliders.Clear();
+        Colliders.Clear();
     }
 
     protected override void Awake()
     {
-        rb ??= GetComponent<RigidBody>()!;
-        lineRenderer ??= GetComponent<LineRenderer>()!;
+        Rb ??= GetComponent<RigidBody>()!;
+        LineRenderer ??= GetComponent<LineRenderer>()!;
     }
 
-    protected override void Start() => lineRenderer.SortingLayerName = "Line";
+    protected override void Start() => LineRenderer.SortingLayerName = "Line";
 
     protected override void Update()
     {
@@ -76,11 +76,11 @@ public class Line : Component
 
     protected override void OnDisable()
     {
-        if (colliders.Count > 0)
+        if (Colliders.Count > 0)
         {
             Log.Error("ClearColliders must be called before destroying lines");
         }
 
-        lineRenderer.PositionCount = 0;
+        LineRenderer.PositionCount = 0;
     }
 }

@@ -9,13 +9,13 @@ namespace Tintrill.Drawing;
 public class PencilAnimator : Component
 {
     /// <summary>Rest tilt of the pencil, in degrees (negative: the top leans right).</summary>
-    public float tiltDegrees = -32f;
+    public float TiltDegrees = -32f;
 
     /// <summary>How far the pencil rocks either side of its tilt at full swing, in degrees.</summary>
-    public float rockDegrees = 5f;
+    public float RockDegrees = 5f;
 
     /// <summary>Scribble cycles per second at speed 1.</summary>
-    public float cyclesPerSecond = 2.5f;
+    public float CyclesPerSecond = 2.5f;
 
     /// <summary>Closer to the rest tilt than this, the pencil is at rest.</summary>
     private const float RestDegrees = 0.01f;
@@ -28,7 +28,7 @@ public class PencilAnimator : Component
     /// <summary>Playback speed: 0 stops the animation, 1 is its normal pace.</summary>
     public float Speed { get; set; }
 
-    protected override void Start() => Transform.LocalEulerZ = tiltDegrees;
+    protected override void Start() => Transform.LocalEulerZ = TiltDegrees;
 
     protected override void LateUpdate()
     {
@@ -38,9 +38,9 @@ public class PencilAnimator : Component
             phase = 0;
             if (!atRest)
             {
-                var eased = float.Lerp(Transform.LocalEulerZ, tiltDegrees, 0.25f);
-                atRest = MathF.Abs(eased - tiltDegrees) < RestDegrees;
-                Transform.LocalEulerZ = atRest ? tiltDegrees : eased;
+                var eased = float.Lerp(Transform.LocalEulerZ, TiltDegrees, 0.25f);
+                atRest = MathF.Abs(eased - TiltDegrees) < RestDegrees;
+                Transform.LocalEulerZ = atRest ? TiltDegrees : eased;
             }
 
             return;
@@ -48,7 +48,7 @@ public class PencilAnimator : Component
 
         atRest = false;
 
-        phase = (phase + (Time.DeltaTime * cyclesPerSecond * Speed)) % 1f;
-        Transform.LocalEulerZ = tiltDegrees + (rockDegrees * MathF.Sin(phase * MathF.Tau));
+        phase = (phase + (Time.DeltaTime * CyclesPerSecond * Speed)) % 1f;
+        Transform.LocalEulerZ = TiltDegrees + (RockDegrees * MathF.Sin(phase * MathF.Tau));
     }
 }

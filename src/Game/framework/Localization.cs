@@ -20,7 +20,7 @@ public sealed partial class Localization
     private Runtime? runtime;
 
     /// <summary>The index that <see cref="NextLanguage"/> cycles through and <see cref="GetCurrentLanguageName"/> reports.</summary>
-    public int currentLanguage;
+    public int CurrentLanguage;
 
     public Language[] languages = [];
 
@@ -36,7 +36,7 @@ public sealed partial class Localization
     public static event Action<Runtime>? LanguageChanged;
 
     /// <summary>Names of all languages in table order; null when no localization is loaded.</summary>
-    public static string[]? Languages => instance?.languages.Select(l => l.name).ToArray();
+    public static string[]? Languages => instance?.languages.Select(l => l.Name).ToArray();
 
     /// <summary>Makes this asset the current localization of <paramref name="owner"/> and switches to its first language.</summary>
     public void OnLoaded(Runtime owner)
@@ -72,21 +72,21 @@ public sealed partial class Localization
     public static void NextLanguage()
     {
         var loc = Require();
-        var next = loc.currentLanguage + 1;
+        var next = loc.CurrentLanguage + 1;
         loc.SwitchTo(next >= loc.languages.Length ? 0 : next);
     }
 
-    public static string GetCurrentLanguageName() => Require().languages[Require().currentLanguage].name;
+    public static string GetCurrentLanguageName() => Require().languages[Require().CurrentLanguage].Name;
 
     /// <summary>The language code ("en", "de") of the current language.</summary>
-    public static string GetCurrentLanguageCode() => Require().languages[Require().currentLanguage].code;
+    public static string GetCurrentLanguageCode() => Require().languages[Require().CurrentLanguage].Code;
 
     /// <summary>Whether the first language's table holds <paramref name="id"/>, whatever language is current.</summary>
     public static bool HasID(string id) => instance is { languages.Length: > 0 } loc && loc.languages[0].Dictionary.ContainsKey(id);
 
     /// <summary>Whether the first language's text of <paramref name="id"/> has a placeholder.</summary>
     public static bool IsDataRequired(string id) =>
-        instance is { languages.Length: > 0 } loc && loc.languages[0].Dictionary.TryGetValue(id, out var item) && dataRegex.IsMatch(item.text);
+        instance is { languages.Length: > 0 } loc && loc.languages[0].Dictionary.TryGetValue(id, out var item) && dataRegex.IsMatch(item.Text);
 
     /// <summary>The text of <paramref name="id"/> in the current language with its placeholders filled from <paramref name="data"/>; the id itself, with a warning, when the table lacks it.</summary>
     public static string GetText(string id, IReadOnlyDictionary<string, string>? data = null)
@@ -108,9 +108,9 @@ public sealed partial class Localization
         Lookup(Require().TableOf(languageIndex), id, data);
 
     /// <summary>The font-size factor of <paramref name="id"/> in the current language; 1 when the id is not there.</summary>
-    public static float GetScale(string id) => instance is { } loc && loc.itemDict.TryGetValue(id, out var item) ? item.scale : 1f;
+    public static float GetScale(string id) => instance is { } loc && loc.itemDict.TryGetValue(id, out var item) ? item.Scale : 1f;
 
-    public static float GetScale(string id, int languageIndex) => Require().TableOf(languageIndex).TryGetValue(id, out var item) ? item.scale : 1f;
+    public static float GetScale(string id, int languageIndex) => Require().TableOf(languageIndex).TryGetValue(id, out var item) ? item.Scale : 1f;
 
     /// <summary>Fills the placeholders of <paramref name="text"/>: a name <paramref name="data"/> lacks gives the empty text.</summary>
     public static string Fill(string text, IReadOnlyDictionary<string, string>? data)
@@ -124,7 +124,7 @@ public sealed partial class Localization
     }
 
     /// <summary>Index of the first language named exactly <paramref name="name"/>, or −1.</summary>
-    public int IndexOf(string name) => Array.FindIndex(languages, l => string.Equals(l.name, name, StringComparison.Ordinal));
+    public int IndexOf(string name) => Array.FindIndex(languages, l => string.Equals(l.Name, name, StringComparison.Ordinal));
 
     private static string Lookup(Dictionary<string, Item> table, string id, IReadOnlyDictionary<string, string>? data)
     {
@@ -134,7 +134,7 @@ public sealed partial class Localization
             return id;
         }
 
-        return Fill(item.text, data);
+        return Fill(item.Text, data);
     }
 
     private static Localization Require() =>
@@ -155,7 +155,7 @@ public sealed partial class Localization
         itemDict = TableOf(index);
 
         // The current language follows every switch, so that its name and the next switch agree with what shows.
-        currentLanguage = index;
+        CurrentLanguage = index;
         if (runtime == null)
         {
             return;
@@ -175,21 +175,21 @@ public sealed partial class Localization
     /// <summary>One language: its display name, its code ("en", "de") and its texts in order.</summary>
     public sealed class Language
     {
-        public string name = "";
+        public string Name = "";
 
-        public string code = "";
+        public string Code = "";
 
-        public Item[] items = [];
+        public Item[] Items = [];
 
         /// <summary>A new map from id to item on every read; a later item with the same id replaces an earlier one.</summary>
         public Dictionary<string, Item> Dictionary
         {
             get
             {
-                var map = new Dictionary<string, Item>(items.Length, StringComparer.Ordinal);
-                foreach (var item in items)
+                var map = new Dictionary<string, Item>(Items.Length, StringComparer.Ordinal);
+                foreach (var item in Items)
                 {
-                    map[item.id] = item;
+                    map[item.Id] = item;
                 }
 
                 return map;
@@ -200,10 +200,10 @@ public sealed partial class Localization
     /// <summary>One text: its id, the text (which may hold placeholders) and its font-size factor.</summary>
     public sealed class Item
     {
-        public string id = "";
+        public string Id = "";
 
-        public string text = "";
+        public string Text = "";
 
-        public float scale = 1f;
+        public float Scale = 1f;
     }
 }

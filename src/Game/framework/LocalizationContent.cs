@@ -34,10 +34,10 @@ public static class LocalizationContent
         var glyphs = GlyphSet.Of(runtime);
         foreach (var language in localization.languages)
         {
-            glyphs.AddText(language.name);
-            foreach (var item in language.items)
+            glyphs.AddText(language.Name);
+            foreach (var item in language.Items)
             {
-                glyphs.AddText(item.text);
+                glyphs.AddText(item.Text);
             }
         }
 

@@ -76,9 +76,9 @@ public static class LocalizationTable
         {
             languages = names.Select((languageName, i) => new Localization.Language
             {
-                name = languageName,
-                code = i < codes.Length ? codes[i] : "",
-                items = items[i].ToArray(),
+                Name = languageName,
+                Code = i < codes.Length ? codes[i] : "",
+                Items = items[i].ToArray(),
             }).ToArray(),
         };
         if (localization.languages.Length == 0)
@@ -106,7 +106,7 @@ public static class LocalizationTable
             }
         }
 
-        return new Localization.Item { id = id, text = cell.Replace("\\n", "\n", StringComparison.Ordinal), scale = scale };
+        return new Localization.Item { Id = id, Text = cell.Replace("\\n", "\n", StringComparison.Ordinal), Scale = scale };
     }
 
     private static string[] SplitCells(string line)

@@ -16,9 +16,9 @@ public sealed class LocalizedText : Component
     public const string NoLocalizationWarning = "Localization instance does not exist, please put assign one to an object in the scene.";
 
     /// <summary>The factor applied last; 0 means none yet.</summary>
-    public float lastScale;
+    public float LastScale;
 
-    public Text? text;
+    public Text? Text;
 
     /// <summary>The font size this component wrote last; −1 before the first write.</summary>
     private float writtenSize = -1f;
@@ -44,7 +44,7 @@ public sealed class LocalizedText : Component
     public static LocalizedText Attach(Text element, string id, params Data[] values)
     {
         var localized = element.Entity.AddComponent<LocalizedText>();
-        localized.text = element;
+        localized.Text = element;
         localized.ID = id;
         localized.data = values;
         if (localized.IsActiveAndEnabled)
@@ -108,8 +108,8 @@ public sealed class LocalizedText : Component
     /// <summary>The defaults an author gets when adding the component: the element on the same entity and an id made from its text.</summary>
     public void Reset()
     {
-        text = GetComponent<Text>();
-        ID = text != null ? IdFromText(text.Value) : "";
+        Text = GetComponent<Text>();
+        ID = Text != null ? IdFromText(Text.Value) : "";
     }
 
     public void Refresh() => Refresh(-1);
@@ -117,9 +117,9 @@ public sealed class LocalizedText : Component
     /// <summary>Shows the text in <paramref name="language"/> (−1: the current language).</summary>
     public void Refresh(int language)
     {
-        if (lastScale == 0f)
+        if (LastScale == 0f)
         {
-            lastScale = 1f;
+            LastScale = 1f;
         }
 
         if (string.IsNullOrEmpty(ID))
@@ -147,23 +147,23 @@ public sealed class LocalizedText : Component
         var value = language == -1 ? Localization.GetText(ID, map) : Localization.GetText(ID, language, map);
         var factor = language == -1 ? Localization.GetScale(ID) : Localization.GetScale(ID, language);
         value = ApplyCase(value, textCase, CultureOf(language));
-        text ??= GetComponent<Text>();
-        if (text == null)
+        Text ??= GetComponent<Text>();
+        if (Text == null)
         {
             return;
         }
 
-        text.Value = value;
+        Text.Value = value;
 
         // A size set by someone else since our last write is the new size for factor 1.
-        if (writtenSize >= 0f && text.FontSize != writtenSize)
+        if (writtenSize >= 0f && Text.FontSize != writtenSize)
         {
-            lastScale = 1f;
+            LastScale = 1f;
         }
 
-        text.FontSize = ScaledSize(text.FontSize, lastScale, factor);
-        writtenSize = text.FontSize;
-        lastScale = factor;
+        Text.FontSize = ScaledSize(Text.FontSize, LastScale, factor);
+        writtenSize = Text.FontSize;
+        LastScale = factor;
     }
 
     /// <summary>Undoes <paramref name="previous"/> and applies <paramref name="factor"/>, each step to whole points (halves to even).</summary>
@@ -204,21 +204,21 @@ public sealed class LocalizedText : Component
 
     protected override void OnEnable()
     {
-        text ??= GetComponent<Text>();
+        Text ??= GetComponent<Text>();
         Refresh(-1);
     }
 
     protected override void Start()
     {
-        text ??= GetComponent<Text>();
+        Text ??= GetComponent<Text>();
         Refresh(-1);
     }
 
     private static CultureInfo CultureOf(int language)
     {
         var loc = Localization.instance;
-        var index = language == -1 ? loc?.currentLanguage ?? 0 : language;
-        var code = loc != null && (uint)index < (uint)loc.languages.Length ? loc.languages[index].code : "";
+        var index = language == -1 ? loc?.CurrentLanguage ?? 0 : language;
+        var code = loc != null && (uint)index < (uint)loc.languages.Length ? loc.languages[index].Code : "";
         try
         {
             return code.Length > 0 ? CultureInfo.GetCultureInfo(code) : CultureInfo.InvariantCulture;

@@ -13,10 +13,10 @@ public sealed class Randomizer<T>
     public Randomizer(GameRandom? random = null) => this.random = random;
 
     /// <summary>Sum of the weights of the items held.</summary>
-    public float totalWeight;
+    public float TotalWeight;
 
     /// <summary>The items in the order they were added.</summary>
-    public List<Item> items = [];
+    public List<Item> Items = [];
 
     public void AddItem(Item item)
     {
@@ -25,8 +25,8 @@ public sealed class Randomizer<T>
             throw new ArgumentOutOfRangeException(nameof(item), item.weight, "A weight is a finite number of at least 0.");
         }
 
-        items.Add(item);
-        totalWeight += item.weight;
+        Items.Add(item);
+        TotalWeight += item.weight;
     }
 
     public void AddItem(T data, float weight) => AddItem(new Item(data, weight));
@@ -35,17 +35,17 @@ public sealed class Randomizer<T>
     public void RemoveItem(T value)
     {
         var comparer = EqualityComparer<T>.Default;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < Items.Count; i++)
         {
-            if (comparer.Equals(items[i].data, value))
+            if (comparer.Equals(Items[i].data, value))
             {
-                items.RemoveAt(i);
+                Items.RemoveAt(i);
 
                 // Summed afresh rather than subtracted, so removals leave no rounding behind (all gone is exactly 0).
-                totalWeight = 0f;
-                foreach (var item in items)
+                TotalWeight = 0f;
+                foreach (var item in Items)
                 {
-                    totalWeight += item.weight;
+                    TotalWeight += item.weight;
                 }
 
                 return;
@@ -56,25 +56,25 @@ public sealed class Randomizer<T>
     /// <summary>One weighted draw; the empty value of <typeparamref name="T"/> when the total is 0 or nothing is held.</summary>
     public T? Get()
     {
-        if (totalWeight == 0f || items.Count == 0)
+        if (TotalWeight == 0f || Items.Count == 0)
         {
             return default;
         }
 
         var generator = random ?? Runtime.Current?.Random ?? throw new InvalidOperationException("No game is running to draw from; give the randomizer a generator.");
-        return Pick(generator.Range(0f, totalWeight));
+        return Pick(generator.Range(0f, TotalWeight));
     }
 
     /// <summary>The item a draw of <paramref name="r"/> (0 to the total) picks: the first whose running sum passes r, else the last.</summary>
     public T? Pick(float r)
     {
-        if (totalWeight == 0f || items.Count == 0)
+        if (TotalWeight == 0f || Items.Count == 0)
         {
             return default;
         }
 
         var sum = 0f;
-        foreach (var item in items)
+        foreach (var item in Items)
         {
             sum += item.weight;
             if (r < sum)
@@ -83,7 +83,7 @@ public sealed class Randomizer<T>
             }
         }
 
-        return items[^1].data;
+        return Items[^1].data;
     }
 
     /// <summary>One item with its weight.</summary>

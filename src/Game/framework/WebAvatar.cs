@@ -28,7 +28,7 @@ public sealed class WebAvatar : Component
     private readonly List<string> way = [];
     private string url = "";
 
-    public Image? image;
+    public Image? Image;
 
     /// <summary>The sprite shown while nothing is loaded (null unless the game sets one).</summary>
     public static string? DefaultTexture
@@ -179,12 +179,12 @@ public sealed class WebAvatar : Component
         return sb.ToString();
     }
 
-    protected override void Awake() => image ??= GetComponent<Image>();
+    protected override void Awake() => Image ??= GetComponent<Image>();
 
     protected override void OnEnable()
     {
-        image ??= GetComponent<Image>();
-        if (image != null && image.Sprite == DefaultTexture)
+        Image ??= GetComponent<Image>();
+        if (Image != null && Image.Sprite == DefaultTexture)
         {
             Load();
         }
@@ -208,9 +208,9 @@ public sealed class WebAvatar : Component
 
     private void Show(string? sprite)
     {
-        if (image != null)
+        if (Image != null)
         {
-            image.Sprite = sprite;
+            Image.Sprite = sprite;
         }
     }
 
@@ -313,7 +313,7 @@ public sealed class WebAvatar : Component
                     sprites.Remove(gone);
                     foreach (var avatar in runtime.FindObjectsOfType<WebAvatar>(includeInactive: true))
                     {
-                        if (avatar.image?.Sprite == gone)
+                        if (avatar.Image?.Sprite == gone)
                         {
                             avatar.Show(DefaultTexture);
                         }

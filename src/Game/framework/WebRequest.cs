@@ -11,7 +11,7 @@ namespace Ostra;
 /// <summary>
 /// Sends HTTP GET and POST requests and waits for each in a routine that looks once per frame, giving up
 /// after <see cref="Timeout"/> seconds of game time (a stopped game clock stops the count). A path that
-/// does not start with "http" goes to <see cref="host"/>. Only <see cref="customHeaders"/> are sent (after a
+/// does not start with "http" goes to <see cref="Host"/>. Only <see cref="CustomHeaders"/> are sent (after a
 /// redirect only to the scheme, host and port they were first sent to), their values never reach the log,
 /// and URLs reach it without their query. A redirect to anything but http(s), and any fault of the
 /// transfer, end the request as failed with the reason. The callback's <see cref="Result"/> is valid only inside it.
@@ -26,13 +26,13 @@ public sealed class WebRequest : Singleton<WebRequest>
     private readonly Dictionary<string, Pending> routineDict = new(StringComparer.Ordinal);
 
     /// <summary>Put in front of every URL that does not start with "http".</summary>
-    public string host = "";
+    public string Host = "";
 
     /// <summary>Headers sent with every request; may be null.</summary>
-    public Dictionary<string, string>? customHeaders;
+    public Dictionary<string, string>? CustomHeaders;
 
     /// <summary>A reply body longer than this is refused with an error.</summary>
-    public long maxBodyBytes = HttpTransfer.DefaultMaxBodyBytes;
+    public long MaxBodyBytes = HttpTransfer.DefaultMaxBodyBytes;
 
     /// <summary>Requests still waited for.</summary>
     public int Running => routineDict.Count;
@@ -42,10 +42,10 @@ public sealed class WebRequest : Singleton<WebRequest>
     /// <summary>A POST of <paramref name="form"/>'s encoded fields (without the form's own headers), or a GET without a form.</summary>
     public void Send(string url, WebForm? form, Action<Result> callback)
     {
-        var full = url.StartsWith("http", StringComparison.Ordinal) ? url : host + url;
+        var full = url.StartsWith("http", StringComparison.Ordinal) ? url : Host + url;
         var transfer = form == null
-            ? HttpTransfer.Get(full, customHeaders, maxBodyBytes)
-            : HttpTransfer.Post(full, form.Data, customHeaders, maxBodyBytes);
+            ? HttpTransfer.Get(full, CustomHeaders, MaxBodyBytes)
+            : HttpTransfer.Post(full, form.Data, CustomHeaders, MaxBodyBytes);
         var pending = new Pending(transfer);
         routineDict[url] = pending;
         pending.Routine = StartRoutine(Wait(url, pending, callback));
@@ -136,49 +136,49 @@ public sealed class WebRequest : Singleton<WebRequest>
     {
         public string error = error;
 
-        public string? finalText;
+        public string? FinalText;
 
-        public bool checkCompressed;
+        public bool CheckCompressed;
 
-        public HttpTransfer? request = request;
+        public HttpTransfer? Request = request;
 
-        public bool IsSuccess => error.Length == 0 && (request?.Error ?? "").Length == 0;
+        public bool IsSuccess => error.Length == 0 && (Request?.Error ?? "").Length == 0;
 
-        public string Error => error.Length > 0 ? error : request?.Error ?? "";
+        public string Error => error.Length > 0 ? error : Request?.Error ?? "";
 
-        public byte[] Bytes => request?.Body ?? [];
+        public byte[] Bytes => Request?.Body ?? [];
 
         /// <summary>The reply header of that name, or null.</summary>
-        public string? Header(string name) => request != null && request.ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+        public string? Header(string name) => Request != null && Request.ResponseHeaders.TryGetValue(name, out var value) ? value : null;
 
         /// <summary>The body as text, un-gzipped when it is gzip data; worked out once.</summary>
         public string Text
         {
             get
             {
-                if (checkCompressed)
+                if (CheckCompressed)
                 {
-                    return finalText!;
+                    return FinalText!;
                 }
 
-                var limit = request?.MaxBodyBytes ?? HttpTransfer.DefaultMaxBodyBytes;
+                var limit = Request?.MaxBodyBytes ?? HttpTransfer.DefaultMaxBodyBytes;
                 try
                 {
                     using var packed = new MemoryStream(Bytes, writable: false);
                     using var gzip = new GZipStream(packed, CompressionMode.Decompress);
                     using var unpacked = new MemoryStream();
-                    finalText = CopyLimited(gzip, unpacked, limit)
+                    FinalText = CopyLimited(gzip, unpacked, limit)
                         ? Encoding.UTF8.GetString(unpacked.GetBuffer(), 0, (int)unpacked.Length)
                         : Refused(limit);
                 }
                 catch (InvalidDataException e)
                 {
                     Log.Warning(e.Message);
-                    finalText = request == null ? "" : HttpTransfer.DecodeText(request.Body, Header("Content-Type"));
+                    FinalText = Request == null ? "" : HttpTransfer.DecodeText(Request.Body, Header("Content-Type"));
                 }
 
-                checkCompressed = true;
-                return finalText;
+                CheckCompressed = true;
+                return FinalText;
             }
         }
 

@@ -58,8 +58,8 @@ public static class PiecesGallery
         camera.OrthographicSize = 9.8f;
         camera.BackgroundColor = MainChapters.Theme(0).SkyTop;
         var fit = cameraEntity.AddComponent<Vexa.CameraEx>();
-        fit.targetCamera = camera;
-        fit.viewSize = GameView.ViewSize;
+        fit.TargetCamera = camera;
+        fit.ViewSize = GameView.ViewSize;
         fit.Apply();
 
         var sky = runtime.CreateEntity("Background", null, scene).AddComponent<SpriteRenderer>();
@@ -137,11 +137,11 @@ public static class PiecesGallery
         public void Moving(int first)
         {
             At(first);
-            Moving<SeesawItem>(SeesawKind.TemplateName, new Vector2(0, -0.7f), new SeesawItem.Data { length = 2.1f, limits = true, lower = -15f, upper = 15f, counterweight = "right" }.ToJson());
+            Moving<SeesawItem>(SeesawKind.TemplateName, new Vector2(0, -0.7f), new SeesawItem.Data { Length = 2.1f, Limits = true, Lower = -15f, Upper = 15f, Counterweight = "right" }.ToJson());
             At(first + 1);
-            Moving<WheelItem>(WheelKind.TemplateName, new Vector2(0, -0.35f), new WheelItem.Data { radius = 0.7f, paddles = 6, motor = -40f }.ToJson());
+            Moving<WheelItem>(WheelKind.TemplateName, new Vector2(0, -0.35f), new WheelItem.Data { Radius = 0.7f, Paddles = 6, Motor = -40f }.ToJson());
             At(first + 2);
-            Moving<PlatformItem>(PlatformKind.TemplateName, new Vector2(-0.6f, -1.1f), new PlatformItem.Data { width = 1.1f, speed = 0.6f, wait = 0.5f, path = [new Vector2(1.2f, 0f)] }.ToJson());
+            Moving<PlatformItem>(PlatformKind.TemplateName, new Vector2(-0.6f, -1.1f), new PlatformItem.Data { Width = 1.1f, Speed = 0.6f, Wait = 0.5f, Path = [new Vector2(1.2f, 0f)] }.ToJson());
             Item<CrateItem>(CrateArt.Template, new Vector2(-0.6f, -0.75f), "{\"width\":0.42,\"height\":0.42,\"density\":1}").StartMoving();
         }
 

@@ -47,7 +47,7 @@ public static class WaterPieces
         }
 
         var palette = WaterContext.GetPalette(entity.Runtime);
-        var colors = palette?.colorData;
+        var colors = palette?.ColorData;
         var color = colors != null && colorIndex >= 0 && colorIndex < colors.Length ? colors[colorIndex].color : Color.White;
         drop.Initialize(colorIndex, color);
         if (BitCount(ingredientBits) > 1)

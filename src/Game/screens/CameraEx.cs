@@ -5,7 +5,7 @@ using Ostra;
 namespace Vexa;
 
 /// <summary>
-/// Sizes the orthographic game camera so that <see cref="viewSize"/> (centred on the world's origin) always
+/// Sizes the orthographic game camera so that <see cref="ViewSize"/> (centred on the world's origin) always
 /// stays fully in view: a narrow window shows the whole width and more height, a wide one the whole height
 /// and more width. The band at the window's top that the HUD takes (<see cref="TopBand"/>) is kept free of
 /// that box: where the centred box would reach into it, the box moves down into the spare room below it,
@@ -15,9 +15,9 @@ namespace Vexa;
 /// </summary>
 public sealed class CameraEx : Singleton<CameraEx>
 {
-    public Camera? targetCamera;
+    public Camera? TargetCamera;
 
-    public Vector2 viewSize = new(10, 10);
+    public Vector2 ViewSize = new(10, 10);
 
     // The aspect and band the camera was last fitted to. A desktop window can be resized at any time, so the
     // fit is renewed when either changes; otherwise the camera is fitted only when enabled.
@@ -28,7 +28,7 @@ public sealed class CameraEx : Singleton<CameraEx>
     private float bottomBand;
 
     /// <summary>The fitted camera.</summary>
-    public Camera? Camera => targetCamera;
+    public Camera? Camera => TargetCamera;
 
     /// <summary>Screen pixels at the window's top kept free of the view box (the HUD's band); 0 for none.</summary>
     public float TopBand
@@ -90,17 +90,17 @@ public sealed class CameraEx : Singleton<CameraEx>
             return;
         }
 
-        targetCamera ??= GetComponent<Camera>();
-        if (targetCamera == null || viewSize.X <= 0 || viewSize.Y <= 0)
+        TargetCamera ??= GetComponent<Camera>();
+        if (TargetCamera == null || ViewSize.X <= 0 || ViewSize.Y <= 0)
         {
             return;
         }
 
-        var (size, centreY) = Fit(viewSize, targetCamera.PixelSize, topBand, bottomBand);
-        targetCamera.OrthographicSize = size;
-        var at = targetCamera.Transform.Position;
-        targetCamera.Transform.Position = new Vector3(at.X, centreY, at.Z);
-        fittedAspect = targetCamera.Aspect;
+        var (size, centreY) = Fit(ViewSize, TargetCamera.PixelSize, topBand, bottomBand);
+        TargetCamera.OrthographicSize = size;
+        var at = TargetCamera.Transform.Position;
+        TargetCamera.Transform.Position = new Vector3(at.X, centreY, at.Z);
+        fittedAspect = TargetCamera.Aspect;
         fittedBand = topBand;
         fittedBottom = bottomBand;
     }
@@ -109,7 +109,7 @@ public sealed class CameraEx : Singleton<CameraEx>
 
     protected override void LateUpdate()
     {
-        if (targetCamera != null && (targetCamera.Aspect != fittedAspect || topBand != fittedBand || bottomBand != fittedBottom))
+        if (TargetCamera != null && (TargetCamera.Aspect != fittedAspect || topBand != fittedBand || bottomBand != fittedBottom))
         {
             Apply();
         }

@@ -28,9 +28,9 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
     public const float BurstRadius = 180f;
 
     /// <summary>The layer's width divided by <see cref="ReferenceWidth"/>: scales the burst to the screen.</summary>
-    public float scaleFactor = 1f;
+    public float ScaleFactor = 1f;
 
-    public Currency[] currencies = [];
+    public Currency[] Currencies = [];
 
     public Canvas? Canvas { get; set; }
 
@@ -63,22 +63,22 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
         Color? color = null, Vector2? positionModifier = null, Action? onComplete = null)
     {
         var id = target?.Id;
-        var entry = currencies.FirstOrDefault(c => c != null && c.id == id);
+        var entry = Currencies.FirstOrDefault(c => c != null && c.Id == id);
         if (entry == null || target == null)
         {
             return;
         }
 
-        Spawn(entry.icon, count, position, target, entry.soundReward, entry.soundFinished, onComplete);
+        Spawn(entry.Icon, count, position, target, entry.SoundReward, entry.SoundFinished, onComplete);
         if (!showText)
         {
             return;
         }
 
         var m = positionModifier ?? Vector2.Zero;
-        if (entry.textInformation != null && !string.IsNullOrEmpty(information))
+        if (entry.TextInformation != null && !string.IsNullOrEmpty(information))
         {
-            var copy = Copy(entry.textInformation, position, keepOffset: true);
+            var copy = Copy(entry.TextInformation, position, keepOffset: true);
             if (copy != null)
             {
                 var text = copy.GetComponentInChildren<Text>(true);
@@ -91,7 +91,7 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
             }
         }
 
-        var label = Copy(entry.panel, position, keepOffset: false);
+        var label = Copy(entry.Panel, position, keepOffset: false);
         if (label != null)
         {
             var text = label.GetComponentInChildren<Text>(true);
@@ -122,7 +122,7 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
         }
 
         var burst = new Burst(this, target, count, soundFinished, onComplete);
-        target.valueToBeAdded += count;
+        target.ValueToBeAdded += count;
         Play(soundReward);
         Taptic();
 
@@ -136,7 +136,7 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
             var s = rect.AnchoredPosition;
             var u = InsideUnitCircle();
             var sequence = Runtime.Tweens.Sequence().SetUpdate(true);
-            sequence.Append(rect.TweenAnchoredPosition(s + (u * BurstRadius * scaleFactor), 0.3f + (0.02f * i)).SetEase(Ease.OutQuad));
+            sequence.Append(rect.TweenAnchoredPosition(s + (u * BurstRadius * ScaleFactor), 0.3f + (0.02f * i)).SetEase(Ease.OutQuad));
             sequence.AppendInterval(0.3f);
             sequence.Append(rect.TweenAnchoredPosition(landing, 0.3f + (0.01f * i)).SetEase(Ease.InQuad));
             sequence.OnComplete(() => burst.Land(entity));
@@ -151,7 +151,7 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
     private void UpdateScale()
     {
         var canvas = Canvas ?? GetComponent<Canvas>();
-        scaleFactor = (canvas?.CanvasSize.X ?? Runtime.ScreenWidth) / ReferenceWidth;
+        ScaleFactor = (canvas?.CanvasSize.X ?? Runtime.ScreenWidth) / ReferenceWidth;
     }
 
     private Vector2 ToLocal(PanelCurrency target)
@@ -243,20 +243,20 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
     /// <summary>One currency kind: its id, its icon, label and information templates and its sounds.</summary>
     public sealed class Currency
     {
-        public string id = "";
+        public string Id = "";
 
         /// <summary>Template path of the flying icon.</summary>
-        public string icon = "";
+        public string Icon = "";
 
         /// <summary>Template path of the information text, or null.</summary>
-        public string? textInformation;
+        public string? TextInformation;
 
         /// <summary>Template path of the amount label: a group holding a text.</summary>
-        public string? panel;
+        public string? Panel;
 
-        public AudioClip? soundReward;
+        public AudioClip? SoundReward;
 
-        public AudioClip? soundFinished;
+        public AudioClip? SoundFinished;
     }
 
     /// <summary>One burst in flight: what is still held back on its panel and how many icons are still out.</summary>
@@ -276,12 +276,12 @@ public sealed class CurrencyEffectController : Singleton<CurrencyEffectControlle
             Play(soundFinished);
             if (target.IsAlive)
             {
-                target.valueToBeAdded -= step;
+                target.ValueToBeAdded -= step;
                 remainder -= step;
                 if (landed == Icons)
                 {
                     // The division's rest comes with the last icon.
-                    target.valueToBeAdded -= remainder;
+                    target.ValueToBeAdded -= remainder;
                     onComplete?.Invoke();
                 }
             }

@@ -84,7 +84,7 @@ public class GameplayController : Component
             return;
         }
 
-        var budget = metadata?.data.ink ?? 0f;
+        var budget = metadata?.data.Ink ?? 0f;
         Ink.MaxValue = Metadata.IsUsableInk(budget) ? budget : 0f;
         Ink.Value = Ink.MaxValue;
     }

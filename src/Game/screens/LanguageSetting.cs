@@ -34,11 +34,11 @@ public static class LanguageSetting
             }
 
             index = ForCulture(loc, system ?? CultureInfo.CurrentUICulture);
-            Remember(loc.languages[index].code);
+            Remember(loc.languages[index].Code);
         }
 
         Localization.ChangeLanguage(index);
-        Log.Info($"Language: {loc.languages[index].name}");
+        Log.Info($"Language: {loc.languages[index].Name}");
     }
 
     /// <summary>Switches to the next language, applies it to everything on screen and stores it.</summary>
@@ -79,7 +79,7 @@ public static class LanguageSetting
     }
 
     private static int IndexOfCode(Localization loc, string code) =>
-        code.Length == 0 ? -1 : Array.FindIndex(loc.languages, l => string.Equals(l.code, code, StringComparison.OrdinalIgnoreCase));
+        code.Length == 0 ? -1 : Array.FindIndex(loc.languages, l => string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase));
 
     private static void Remember(string code)
     {

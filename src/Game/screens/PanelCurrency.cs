@@ -7,23 +7,23 @@ namespace Vexa;
 
 /// <summary>
 /// A counter panel of one currency. It shows the real amount minus what is still flying towards it
-/// (<see cref="valueToBeAdded"/>), so the number climbs as the icons of a <see cref="CurrencyEffectController"/>
+/// (<see cref="ValueToBeAdded"/>), so the number climbs as the icons of a <see cref="CurrencyEffectController"/>
 /// burst land. Each currency kind derives its own panel and names its id and amount.
 /// </summary>
 public abstract class PanelCurrency : Component
 {
     /// <summary>The value shown last; −1 at first, so the first refresh always writes.</summary>
-    public long lastValue = -1;
+    public long LastValue = -1;
 
-    public Text? valueText;
+    public Text? ValueText;
 
     /// <summary>Incoming amount the panel does not show yet.</summary>
-    public long valueToBeAdded;
+    public long ValueToBeAdded;
 
-    public Image? image;
+    public Image? Image;
 
     /// <summary>Where flying icons land; null: the panel itself.</summary>
-    public RectTransform? marker;
+    public RectTransform? Marker;
 
     /// <summary>The currency id, matched against the effect's currencies.</summary>
     public abstract string Id { get; }
@@ -32,13 +32,13 @@ public abstract class PanelCurrency : Component
     public virtual long GetCurrentValue() => 0;
 
     /// <summary>The spot icons fly to, in canvas units.</summary>
-    public Vector2 LandingPoint => (marker ?? GetComponent<RectTransform>())?.CanvasRect.Center ?? Vector2.Zero;
+    public Vector2 LandingPoint => (Marker ?? GetComponent<RectTransform>())?.CanvasRect.Center ?? Vector2.Zero;
 
     protected override void Start()
     {
         var images = new List<Image>();
         Entity.GetComponentsInChildren(images, true);
-        image = images.FirstOrDefault(i => i.Entity != Entity) ?? image;
+        Image = images.FirstOrDefault(i => i.Entity != Entity) ?? Image;
         Refresh();
     }
 
@@ -47,13 +47,13 @@ public abstract class PanelCurrency : Component
     /// <summary>Writes the shown value when it changed.</summary>
     protected void Refresh()
     {
-        var v = GetCurrentValue() - valueToBeAdded;
-        if (v != lastValue)
+        var v = GetCurrentValue() - ValueToBeAdded;
+        if (v != LastValue)
         {
-            lastValue = v;
-            if (valueText != null)
+            LastValue = v;
+            if (ValueText != null)
             {
-                valueText.Value = string.Format(CultureInfo.CurrentCulture, "{0:n0}", v);
+                ValueText.Value = string.Format(CultureInfo.CurrentCulture, "{0:n0}", v);
             }
         }
     }

@@ -25,9 +25,9 @@ public sealed class SaveNoticeBar : Component, IStackedScreen
     private const float Padding = 20f;
     private const float BottomMargin = 24f;
 
-    public RectTransform? panel;
+    public RectTransform? Panel;
 
-    public Text? message;
+    public Text? Message;
 
     private SaveNotice? shown;
     private SaveNotice? taken;
@@ -82,8 +82,8 @@ public sealed class SaveNoticeBar : Component, IStackedScreen
         text.Color = SpriteArt.Outline;
         text.Alignment = TextAlignment.Center;
 
-        bar.panel = panel;
-        bar.message = text;
+        bar.Panel = panel;
+        bar.Message = text;
         bar.pending = notice;
         stack.Open(bar);
         return bar;
@@ -116,7 +116,7 @@ public sealed class SaveNoticeBar : Component, IStackedScreen
             ScreenStack.Of(Runtime).Open(this);
         }
 
-        if ((Notice == shown && !stale) || panel == null || message == null)
+        if ((Notice == shown && !stale) || Panel == null || Message == null)
         {
             return;
         }
@@ -125,10 +125,10 @@ public sealed class SaveNoticeBar : Component, IStackedScreen
         shown = Notice;
         stale = false;
         var sentence = Notice == null ? "" : Localization.GetText(Notice.Id, Notice.Data);
-        var wrapped = TextWrap.Wrap(Runtime, sentence, message.FontSize, Width - (2 * Padding));
-        message.Value = wrapped;
+        var wrapped = TextWrap.Wrap(Runtime, sentence, Message.FontSize, Width - (2 * Padding));
+        Message.Value = wrapped;
         var lines = wrapped.Count(c => c == '\n') + 1;
-        panel.SizeDelta = new Vector2(Width, (lines * message.FontSize * message.LineSpacing) + (2 * Padding));
-        panel.Entity.SetActive(Notice != null);
+        Panel.SizeDelta = new Vector2(Width, (lines * Message.FontSize * Message.LineSpacing) + (2 * Padding));
+        Panel.Entity.SetActive(Notice != null);
     }
 }

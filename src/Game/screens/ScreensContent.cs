@@ -29,7 +29,7 @@ public static class ScreensContent
         AddCamera(scene);
         var hud = ScreenSceneParts.BuildHud(scene);
         var metadata = scene.Runtime.CreateEntity("Metadata", null, scene).AddComponent<Metadata>();
-        metadata.data.ink = 10f;
+        metadata.data.Ink = 10f;
         hud.Initialize(12, metadata);
         hud.Ink!.Value = 5.6f;
         hud.UpdateInkPanel(2);

@@ -48,7 +48,7 @@ public static class LevelDifficulty
         }
 
         var flow = player.Flow!;
-        var budget = flow.Metadata?.data.ink ?? 0f;
+        var budget = flow.Metadata?.data.Ink ?? 0f;
         var outlets = flow.PipeMixes.Select(p => Flat((p.OutMarker ?? p.Transform).Position)).ToArray();
         var cups = flow.Glasses.Select(g => Flat(g.Transform.Position)).ToArray();
         var plan = Strokes(strokes, budget > 0 ? budget : 10f, outlets, cups);

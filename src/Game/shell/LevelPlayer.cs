@@ -288,7 +288,7 @@ public sealed class LevelPlayer
 
         foreach (var line in DrawController.Instance?.Lines ?? [])
         {
-            var r = line.lineRenderer;
+            var r = line.LineRenderer;
             if (line.IsAlive && r.PositionCount > 1)
             {
                 text.Append(CultureInfo.InvariantCulture, $"line {F(line.WorldPoint(0))} to {F(line.WorldPoint(r.PositionCount - 1))}; ");

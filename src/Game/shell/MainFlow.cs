@@ -181,7 +181,7 @@ public class MainFlow : Flow
     /// <summary>The star rating for the ink used so far: above 0.66 of the budget left is 3, above 0.33 is 2, else 1.</summary>
     public int GetStarReceived()
     {
-        var budget = Metadata?.data.ink ?? 0f;
+        var budget = Metadata?.data.Ink ?? 0f;
         var used = DrawController?.InkUsed ?? 0f;
         return StarsFor(budget, used);
     }
@@ -314,7 +314,7 @@ public class MainFlow : Flow
                 PanelFade.Hide(
                     () =>
                     {
-                        var budget = Metadata?.data.ink ?? 0f;
+                        var budget = Metadata?.data.Ink ?? 0f;
                         var inkLeft = Metadata.IsUsableInk(budget) ? (GameplayController?.InkValue ?? 0f) / budget : 0f;
                         ResultController?.Show(GetStarReceived(), inkLeft, false);
                     },
@@ -504,7 +504,7 @@ public class MainFlow : Flow
             return;
         }
 
-        var ink = Metadata.data.ink;
+        var ink = Metadata.data.Ink;
         if (!Metadata.IsUsableInk(ink))
         {
             Log.Warning($"{GameController.PlayingLevelName} has an ink budget of {ink.ToString(CultureInfo.InvariantCulture)}; it earns 1 star whatever is drawn.");

@@ -96,7 +96,7 @@ public sealed class UserLevelFlow : MainFlow
         var strokes = Play.Strokes;
         foreach (var line in draw.Lines)
         {
-            var r = line.lineRenderer;
+            var r = line.LineRenderer;
             if (before.Contains(line) || r.PositionCount < 2)
             {
                 continue;

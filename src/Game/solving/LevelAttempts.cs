@@ -97,7 +97,7 @@ public sealed class LevelAttempts
 
         var flow = player.Flow!;
         var facts = new LevelFacts(
-            flow.Metadata?.data.ink ?? 0f,
+            flow.Metadata?.data.Ink ?? 0f,
             flow.PipeMixes.Select(p => Flat((p.OutMarker ?? p.Transform).Position)).ToArray(),
             flow.Glasses.Select(g => Flat(g.Transform.Position)).ToArray(),
             player.HintStrokes().Select(s => s.ToArray()).ToList());

@@ -88,7 +88,7 @@ public static class GroundContent
         shape.Spline.InsertPointAt(0, new Vector2(-2, 0));
         shape.Spline.InsertPointAt(1, new Vector2(2, 0));
         e.AddComponent<EdgeCollider>().EdgeRadius = GroundColliderRadius;
-        e.AddComponent<GroundShape2D>().shapeController = shape;
+        e.AddComponent<GroundShape2D>().ShapeController = shape;
     }
 
     private static void BuildBlock(Entity e)

@@ -23,7 +23,7 @@ public class GroundShape2D : Item, ISerializableItem
     private bool runsOn;
 
     /// <summary>The shape drawn along the ground line; its baked outline becomes the edge collider of this object.</summary>
-    public SplineShape? shapeController;
+    public SplineShape? ShapeController;
 
     private SplineShape? wiredShape;
 
@@ -44,7 +44,7 @@ public class GroundShape2D : Item, ISerializableItem
     {
         if (Wire() is { } shape)
         {
-            shape.Profile = Surface.Profile(plain, data.surface);
+            shape.Profile = Surface.Profile(plain, data.SurfaceName);
         }
     }
 
@@ -68,28 +68,28 @@ public class GroundShape2D : Item, ISerializableItem
         }
 
         var spline = shape.Spline;
-        if (data.points.Count > 0)
+        if (data.Points.Count > 0)
         {
             spline.Clear();
-            for (var i = 0; i < data.points.Count; i++)
+            for (var i = 0; i < data.Points.Count; i++)
             {
-                var p = data.points[i];
-                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent, tangentsWhenLinear: true);
-                spline.SetSpriteIndex(i, p.spriteIndex);
+                var p = data.Points[i];
+                spline.InsertPointAt(i, p.Position, p.TangentMode, p.LeftTangent, p.RightTangent, tangentsWhenLinear: true);
+                spline.SetSpriteIndex(i, p.SpriteIndex);
                 spline.SetCorner(i, false);
             }
 
             AddRunOn(spline);
         }
 
-        if (data.surface.Length > 0)
+        if (data.SurfaceName.Length > 0)
         {
             UseProfile(GroundContent.GroundProfile());
         }
 
         if (GetComponent<EdgeCollider>() is { } edge)
         {
-            Surface.Apply(edge, data.surface);
+            Surface.Apply(edge, data.SurfaceName);
         }
 
         shape.BakeCollider();
@@ -153,7 +153,7 @@ public class GroundShape2D : Item, ISerializableItem
     private void SaveSplineData()
     {
         var shape = Wire();
-        data.points = [];
+        data.Points = [];
         if (shape == null)
         {
             return;
@@ -164,27 +164,27 @@ public class GroundShape2D : Item, ISerializableItem
         for (var i = skip; i < spline.GetPointCount() - skip; i++)
         {
             var p = spline.GetPoint(i);
-            var point = new Point { height = p.Height, spriteIndex = p.SpriteIndex };
+            var point = new Point { Height = p.Height, SpriteIndex = p.SpriteIndex };
             point.CopyFrom(p);
-            data.points.Add(point);
+            data.Points.Add(point);
         }
     }
 
     private SplineShape? Wire()
     {
-        shapeController ??= GetComponent<SplineShape>();
-        if (shapeController != null && wiredShape != shapeController)
+        ShapeController ??= GetComponent<SplineShape>();
+        if (ShapeController != null && wiredShape != ShapeController)
         {
             if (wiredShape != null)
             {
                 wiredShape.ColliderPathsChanged -= OnColliderPathsChanged;
             }
 
-            wiredShape = shapeController;
+            wiredShape = ShapeController;
             wiredShape.ColliderPathsChanged += OnColliderPathsChanged;
         }
 
-        return shapeController;
+        return ShapeController;
     }
 
     private void OnColliderPathsChanged(SplineShape shape)
@@ -207,10 +207,10 @@ public class GroundShape2D : Item, ISerializableItem
 
     public sealed class Data
     {
-        public List<Point> points = [];
+        public List<Point> Points = [];
 
-        /// <summary>The ground's surface (<see cref="Surface"/>), "" for none.</summary>
-        public string surface = Surface.None;
+        /// <summary>The ground's surface (<see cref="Tintrill.Surface"/>), "" for none.</summary>
+        public string SurfaceName = Surface.None;
 
         public static Data Parse(string text)
         {
@@ -218,24 +218,24 @@ public class GroundShape2D : Item, ISerializableItem
             var root = doc.RootElement;
             return new Data
             {
-                points = SplineJson.Points<Point>(root, (e, p) =>
+                Points = SplineJson.Points<Point>(root, (e, p) =>
                 {
-                    p.height = SplineJson.Float(e, "height");
-                    p.spriteIndex = SplineJson.Int(e, "spriteIndex");
+                    p.Height = SplineJson.Float(e, "height");
+                    p.SpriteIndex = SplineJson.Int(e, "spriteIndex");
                 }),
-                surface = Surface.Read(root),
+                SurfaceName = Surface.Read(root),
             };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            SplineJson.WritePoints(w, points, (w, p) =>
+            SplineJson.WritePoints(w, Points, (w, p) =>
             {
-                w.WriteNumber("height", p.height);
-                w.WriteNumber("spriteIndex", p.spriteIndex);
+                w.WriteNumber("height", p.Height);
+                w.WriteNumber("spriteIndex", p.SpriteIndex);
             });
-            Surface.Write(w, surface);
+            Surface.Write(w, SurfaceName);
             w.WriteEndObject();
         });
     }
@@ -243,8 +243,8 @@ public class GroundShape2D : Item, ISerializableItem
     /// <summary>A ground point: the shared spline point with the edge's height and sprite index.</summary>
     public sealed class Point : ShapePoint
     {
-        public float height;
+        public float Height;
 
-        public int spriteIndex;
+        public int SpriteIndex;
     }
 }

@@ -113,30 +113,30 @@ public class ItemShape2D : Item, ISerializableItem
         }
 
         var spline = outline.Spline;
-        if (data.points.Count > 0)
+        if (data.Points.Count > 0)
         {
             spline.Clear();
-            for (var i = 0; i < data.points.Count; i++)
+            for (var i = 0; i < data.Points.Count; i++)
             {
-                var p = data.points[i];
-                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent);
+                var p = data.Points[i];
+                spline.InsertPointAt(i, p.Position, p.TangentMode, p.LeftTangent, p.RightTangent);
             }
         }
 
         // The surface: its band and marks (the profiles keep their names, which the payload holds) and its feel.
         if (plainOutline != null)
         {
-            outline.Profile = Surface.Profile(plainOutline, data.surface);
+            outline.Profile = Surface.Profile(plainOutline, data.SurfaceName);
         }
 
         if (fill != null && plainFill != null)
         {
-            fill.Profile = Surface.Profile(plainFill, data.surface, fill: true);
+            fill.Profile = Surface.Profile(plainFill, data.SurfaceName, fill: true);
         }
 
         if (GetComponent<PolygonCollider>() is { } collider)
         {
-            Surface.Apply(collider, data.surface);
+            Surface.Apply(collider, data.SurfaceName);
         }
 
         outline.AutoUpdateCollider = true;
@@ -173,9 +173,9 @@ public class ItemShape2D : Item, ISerializableItem
 
         data = new Data
         {
-            outlineProfile = outline?.Profile.Name ?? "",
-            fillProfile = fill?.Profile.Name ?? "",
-            surface = data.surface,
+            OutlineProfile = outline?.Profile.Name ?? "",
+            FillProfile = fill?.Profile.Name ?? "",
+            SurfaceName = data.SurfaceName,
         };
         if (outline == null)
         {
@@ -188,7 +188,7 @@ public class ItemShape2D : Item, ISerializableItem
             var p = spline.GetPoint(i);
             var point = new Point();
             point.CopyFrom(p);
-            data.points.Add(point);
+            data.Points.Add(point);
         }
     }
 
@@ -212,14 +212,14 @@ public class ItemShape2D : Item, ISerializableItem
 
     public sealed class Data
     {
-        public string outlineProfile = "";
+        public string OutlineProfile = "";
 
-        public string fillProfile = "";
+        public string FillProfile = "";
 
-        public List<Point> points = [];
+        public List<Point> Points = [];
 
         /// <summary>The block's surface (<see cref="Surface"/>), "" for none.</summary>
-        public string surface = Surface.None;
+        public string SurfaceName = Surface.None;
 
         public static Data Parse(string text)
         {
@@ -231,10 +231,10 @@ public class ItemShape2D : Item, ISerializableItem
 
             using var doc = JsonDocument.Parse(text, SplineJson.Options);
             var root = doc.RootElement;
-            result.outlineProfile = SplineJson.Text(root, "outlineProfile");
-            result.fillProfile = SplineJson.Text(root, "fillProfile");
-            result.points = SplineJson.Points<Point>(root);
-            result.surface = Surface.Read(root);
+            result.OutlineProfile = SplineJson.Text(root, "outlineProfile");
+            result.FillProfile = SplineJson.Text(root, "fillProfile");
+            result.Points = SplineJson.Points<Point>(root);
+            result.SurfaceName = Surface.Read(root);
 
             return result;
         }
@@ -242,10 +242,10 @@ public class ItemShape2D : Item, ISerializableItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteString("outlineProfile", outlineProfile);
-            w.WriteString("fillProfile", fillProfile);
-            SplineJson.WritePoints(w, points);
-            Surface.Write(w, surface);
+            w.WriteString("outlineProfile", OutlineProfile);
+            w.WriteString("fillProfile", FillProfile);
+            SplineJson.WritePoints(w, Points);
+            Surface.Write(w, SurfaceName);
             w.WriteEndObject();
         });
     }

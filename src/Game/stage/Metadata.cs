@@ -43,21 +43,21 @@ public class Metadata : Item, ISerializableItem
     public string? Serialize()
     {
         var json = new StringBuilder();
-        json.Append("{\"ink\":").Append(Number(data.ink)).Append(",\"hints\":[");
-        for (var i = 0; i < data.hints.Count; i++)
+        json.Append("{\"ink\":").Append(Number(data.Ink)).Append(",\"hints\":[");
+        for (var i = 0; i < data.Hints.Count; i++)
         {
-            var hint = data.hints[i];
+            var hint = data.Hints[i];
             json.Append(i == 0 ? "" : ",")
-                .Append("{\"position\":{\"x\":").Append(Number(hint.position.X))
-                .Append(",\"y\":").Append(Number(hint.position.Y))
-                .Append(",\"z\":").Append(Number(hint.position.Z))
-                .Append("},\"rotation\":").Append(Number(hint.rotation))
+                .Append("{\"position\":{\"x\":").Append(Number(hint.Position.X))
+                .Append(",\"y\":").Append(Number(hint.Position.Y))
+                .Append(",\"z\":").Append(Number(hint.Position.Z))
+                .Append("},\"rotation\":").Append(Number(hint.Rotation))
                 .Append(",\"points\":[");
-            for (var k = 0; k < hint.points.Length; k++)
+            for (var k = 0; k < hint.Points.Length; k++)
             {
                 json.Append(k == 0 ? "" : ",")
-                    .Append("{\"x\":").Append(Number(hint.points[k].X))
-                    .Append(",\"y\":").Append(Number(hint.points[k].Y)).Append('}');
+                    .Append("{\"x\":").Append(Number(hint.Points[k].X))
+                    .Append(",\"y\":").Append(Number(hint.Points[k].Y)).Append('}');
             }
 
             json.Append("]}");
@@ -84,12 +84,12 @@ public class Metadata : Item, ISerializableItem
     /// <summary>The hint strokes as they are shown: each point placed at the hint's position, turned by its rotation.</summary>
     public IReadOnlyList<Vector2[]> HintStrokesInWorld()
     {
-        var strokes = new List<Vector2[]>(data.hints.Count);
-        foreach (var hint in data.hints)
+        var strokes = new List<Vector2[]>(data.Hints.Count);
+        foreach (var hint in data.Hints)
         {
-            var turn = Matrix3x2.CreateRotation(hint.rotation * (MathF.PI / 180f));
-            var origin = new Vector2(hint.position.X, hint.position.Y);
-            strokes.Add(hint.points.Select(p => origin + Vector2.Transform(p, turn)).ToArray());
+            var turn = Matrix3x2.CreateRotation(hint.Rotation * (MathF.PI / 180f));
+            var origin = new Vector2(hint.Position.X, hint.Position.Y);
+            strokes.Add(hint.Points.Select(p => origin + Vector2.Transform(p, turn)).ToArray());
         }
 
         return strokes;
@@ -104,10 +104,10 @@ public class Metadata : Item, ISerializableItem
             throw new FormatException("the payload is not a JSON object");
         }
 
-        var parsed = new Data { ink = 0f };
+        var parsed = new Data { Ink = 0f };
         if (root.TryGetProperty("ink", out var ink))
         {
-            parsed.ink = ink.GetSingle();
+            parsed.Ink = ink.GetSingle();
         }
 
         if (root.TryGetProperty("hints", out var hints))
@@ -117,10 +117,10 @@ public class Metadata : Item, ISerializableItem
                 var hint = new Hint();
                 if (h.TryGetProperty("position", out var p))
                 {
-                    hint.position = new Vector3(Field(p, "x"), Field(p, "y"), Field(p, "z"));
+                    hint.Position = new Vector3(Field(p, "x"), Field(p, "y"), Field(p, "z"));
                 }
 
-                hint.rotation = Field(h, "rotation");
+                hint.Rotation = Field(h, "rotation");
                 if (h.TryGetProperty("points", out var points))
                 {
                     var list = new Vector2[points.GetArrayLength()];
@@ -130,10 +130,10 @@ public class Metadata : Item, ISerializableItem
                         list[i++] = new Vector2(Field(point, "x"), Field(point, "y"));
                     }
 
-                    hint.points = list;
+                    hint.Points = list;
                 }
 
-                parsed.hints.Add(hint);
+                parsed.Hints.Add(hint);
             }
         }
 
@@ -147,18 +147,18 @@ public class Metadata : Item, ISerializableItem
     /// <summary>The payload: the ink budget in world units of line, and the hint strokes in drawing order.</summary>
     public sealed class Data
     {
-        public float ink = 10f;
+        public float Ink = 10f;
 
-        public List<Hint> hints = [];
+        public List<Hint> Hints = [];
     }
 
-    /// <summary>One hint stroke: placed at <see cref="position"/>, turned by <see cref="rotation"/> degrees.</summary>
+    /// <summary>One hint stroke: placed at <see cref="Position"/>, turned by <see cref="Rotation"/> degrees.</summary>
     public sealed class Hint
     {
-        public Vector3 position;
+        public Vector3 Position;
 
-        public float rotation;
+        public float Rotation;
 
-        public Vector2[] points = [];
+        public Vector2[] Points = [];
     }
 }

@@ -10,20 +10,20 @@ namespace Tessel;
 /// </summary>
 public class ShapePoint
 {
-    public int tangentMode;
+    public int TangentMode;
 
-    public Vector2 position;
+    public Vector2 Position;
 
-    public Vector2 leftTangent;
+    public Vector2 LeftTangent;
 
-    public Vector2 rightTangent;
+    public Vector2 RightTangent;
 
     /// <summary>Takes mode, position and tangents from a spline's point.</summary>
     public void CopyFrom(SplinePoint p)
     {
-        tangentMode = (int)p.Mode;
-        position = p.Position;
-        leftTangent = p.LeftTangent;
-        rightTangent = p.RightTangent;
+        TangentMode = (int)p.Mode;
+        Position = p.Position;
+        LeftTangent = p.LeftTangent;
+        RightTangent = p.RightTangent;
     }
 }

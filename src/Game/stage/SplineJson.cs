@@ -129,10 +129,10 @@ internal static class SplineJson
         {
             var p = new T
             {
-                tangentMode = Int(e, "tangentMode"),
-                position = Vector(e, "position"),
-                leftTangent = Vector(e, "leftTangent"),
-                rightTangent = Vector(e, "rightTangent"),
+                TangentMode = Int(e, "tangentMode"),
+                Position = Vector(e, "position"),
+                LeftTangent = Vector(e, "leftTangent"),
+                RightTangent = Vector(e, "rightTangent"),
             };
             more?.Invoke(e, p);
             points.Add(p);
@@ -149,10 +149,10 @@ internal static class SplineJson
         foreach (var p in points)
         {
             w.WriteStartObject();
-            w.WriteNumber("tangentMode", p.tangentMode);
-            WriteVector(w, "position", p.position);
-            WriteVector(w, "leftTangent", p.leftTangent);
-            WriteVector(w, "rightTangent", p.rightTangent);
+            w.WriteNumber("tangentMode", p.TangentMode);
+            WriteVector(w, "position", p.Position);
+            WriteVector(w, "leftTangent", p.LeftTangent);
+            WriteVector(w, "rightTangent", p.RightTangent);
             more?.Invoke(w, p);
             w.WriteEndObject();
         }

@@ -18,7 +18,7 @@ public class TutorialGuide : Item, ISerializableItem
     /// <summary>Line advance of a caption without extra spacing, in line heights.</summary>
     public const float BaseLineAdvance = 1.1f;
 
-    public TextRenderer captionText = null!;
+    public TextRenderer CaptionText = null!;
 
     public Data data = new();
 
@@ -58,14 +58,14 @@ public class TutorialGuide : Item, ISerializableItem
         // An edit of the shown text becomes the payload's; a translation on screen never does.
         if (Caption.Text != shownText)
         {
-            data.text = Caption.Text;
+            data.Text = Caption.Text;
         }
 
         return new StringBuilder()
-            .Append("{\"text\":").Append(JsonSerializer.Serialize(data.text))
-            .Append(",\"fontSize\":").Append(Number(data.fontSize))
-            .Append(",\"characterSpacing\":").Append(Number(data.characterSpacing))
-            .Append(",\"lineSpacing\":").Append(Number(data.lineSpacing))
+            .Append("{\"text\":").Append(JsonSerializer.Serialize(data.Text))
+            .Append(",\"fontSize\":").Append(Number(data.FontSize))
+            .Append(",\"characterSpacing\":").Append(Number(data.CharacterSpacing))
+            .Append(",\"lineSpacing\":").Append(Number(data.LineSpacing))
             .Append('}').ToString();
     }
 
@@ -73,7 +73,7 @@ public class TutorialGuide : Item, ISerializableItem
     {
     }
 
-    private TextRenderer Caption => captionText ??= GetComponentInChildren<TextRenderer>(true)!;
+    private TextRenderer Caption => CaptionText ??= GetComponentInChildren<TextRenderer>(true)!;
 
     protected override void OnEnable()
     {
@@ -98,14 +98,14 @@ public class TutorialGuide : Item, ISerializableItem
     private void Apply()
     {
         var caption = Caption;
-        var id = CaptionId(data.text);
-        var localized = data.text.Length > 0 && Localization.HasID(id);
-        shownText = localized ? Localization.GetText(id) : data.text;
+        var id = CaptionId(data.Text);
+        var localized = data.Text.Length > 0 && Localization.HasID(id);
+        shownText = localized ? Localization.GetText(id) : data.Text;
         caption.Text = shownText;
-        caption.FontSize = data.fontSize * (localized ? Localization.GetScale(id) : 1f);
-        caption.CharacterSpacing = data.characterSpacing;
+        caption.FontSize = data.FontSize * (localized ? Localization.GetScale(id) : 1f);
+        caption.CharacterSpacing = data.CharacterSpacing;
         // The payload's spacing is extra room between lines in world units; the renderer counts line heights.
-        caption.LineSpacing = BaseLineAdvance + (data.fontSize > 0 ? data.lineSpacing / data.fontSize : 0f);
+        caption.LineSpacing = BaseLineAdvance + (data.FontSize > 0 ? data.LineSpacing / data.FontSize : 0f);
         caption.RichText = true;
         caption.ForceMeshUpdate();
     }
@@ -121,10 +121,10 @@ public class TutorialGuide : Item, ISerializableItem
 
         return new Data
         {
-            text = root.TryGetProperty("text", out var t) ? t.GetString() ?? "" : "",
-            fontSize = Field(root, "fontSize"),
-            characterSpacing = Field(root, "characterSpacing"),
-            lineSpacing = Field(root, "lineSpacing"),
+            Text = root.TryGetProperty("text", out var t) ? t.GetString() ?? "" : "",
+            FontSize = Field(root, "fontSize"),
+            CharacterSpacing = Field(root, "characterSpacing"),
+            LineSpacing = Field(root, "lineSpacing"),
         };
     }
 
@@ -135,12 +135,12 @@ public class TutorialGuide : Item, ISerializableItem
     /// <summary>The caption's payload: rich text, its font size and spacings in the text's units.</summary>
     public sealed class Data
     {
-        public string text = "";
+        public string Text = "";
 
-        public float fontSize;
+        public float FontSize;
 
-        public float characterSpacing;
+        public float CharacterSpacing;
 
-        public float lineSpacing;
+        public float LineSpacing;
     }
 }

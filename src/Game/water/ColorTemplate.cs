@@ -4,15 +4,15 @@ namespace Tintrill.Water;
 
 /// <summary>
 /// The palette of water colours and the rules by which two of them mix. A colour is known by its name
-/// (in level documents) and by its index in <see cref="colorData"/> (on drops at run time). The lookup
+/// (in level documents) and by its index in <see cref="ColorData"/> (on drops at run time). The lookup
 /// maps are built on first use and kept; a map that comes out empty is rebuilt on every access.
 /// </summary>
 public sealed class ColorTemplate
 {
     /// <summary>The colour table; a colour's position is its colour index.</summary>
-    public ColorDatum[]? colorData = [default];
+    public ColorDatum[]? ColorData = [default];
 
-    public ColorMixingDatum[]? colorMixingData = [];
+    public ColorMixingDatum[]? ColorMixingData = [];
 
     private Dictionary<string, Color>? dictionaryColorData;
     private Dictionary<string, Dictionary<string, int>>? dictionaryColorMixingData;
@@ -24,13 +24,13 @@ public sealed class ColorTemplate
     {
         get
         {
-            if (dictionaryColorData is { Count: > 0 } || colorData is not { Length: > 0 })
+            if (dictionaryColorData is { Count: > 0 } || ColorData is not { Length: > 0 })
             {
                 return dictionaryColorData;
             }
 
             dictionaryColorData = [];
-            foreach (var datum in colorData)
+            foreach (var datum in ColorData)
             {
                 var name = datum.name ?? "";
                 if (!dictionaryColorData.TryAdd(name, datum.color))
@@ -54,7 +54,7 @@ public sealed class ColorTemplate
             }
 
             dictionaryColorMixingData = [];
-            foreach (var rule in colorMixingData!)
+            foreach (var rule in ColorMixingData!)
             {
                 if (ResolveRule(rule) is not (_, _, var result))
                 {
@@ -82,7 +82,7 @@ public sealed class ColorTemplate
             }
 
             dictionaryIndexColorMixingData = [];
-            foreach (var rule in colorMixingData!)
+            foreach (var rule in ColorMixingData!)
             {
                 if (ResolveRule(rule) is not (_, _, var result))
                 {
@@ -111,20 +111,20 @@ public sealed class ColorTemplate
         }
     }
 
-    private bool HasRules => colorData is { Length: > 0 } && colorMixingData is { Length: > 0 };
+    private bool HasRules => ColorData is { Length: > 0 } && ColorMixingData is { Length: > 0 };
 
     /// <summary>A new array of the colour names in table order; null when there is no table.</summary>
     public string[]? GetColorNames()
     {
-        if (colorData == null)
+        if (ColorData == null)
         {
             return null;
         }
 
-        var names = new string[colorData.Length];
+        var names = new string[ColorData.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            names[i] = colorData[i].name ?? "";
+            names[i] = ColorData[i].name ?? "";
         }
 
         return names;
@@ -156,7 +156,7 @@ public sealed class ColorTemplate
     public Color GetColorFromName(string? colorName)
     {
         var index = GetColorDataIndexFromName(colorName);
-        return index == -1 ? Color.White : colorData![index].color;
+        return index == -1 ? Color.White : ColorData![index].color;
     }
 
     /// <summary>The whole record of the colour two named colours make, or an empty record when no rule covers them.</summary>
@@ -166,7 +166,7 @@ public sealed class ColorTemplate
             && byName.TryGetValue(colorOneName, out var inner)
             && inner.TryGetValue(colorTwoName, out var result))
         {
-            return colorData![result];
+            return ColorData![result];
         }
 
         return default;

@@ -58,7 +58,7 @@ public sealed class ColourAidMarks : Component
             var state = WaterState.Of(Runtime);
             foreach (var pipe in state.Pipes)
             {
-                used = Place(used, names, pipe.Payload.colorDataIndex, BesideCap(pipe), PipeMarkSize);
+                used = Place(used, names, pipe.Payload.ColorDataIndex, BesideCap(pipe), PipeMarkSize);
             }
 
             foreach (var glass in state.Glasses)

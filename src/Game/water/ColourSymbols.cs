@@ -24,7 +24,7 @@ public static class ColourSymbols
     public static string[] SpriteNames(Runtime runtime)
     {
         var template = WaterContext.GetPalette(runtime);
-        if (template?.colorData is not { Length: > 0 } colours)
+        if (template?.ColorData is not { Length: > 0 } colours)
         {
             return [];
         }
@@ -57,13 +57,13 @@ public static class ColourSymbols
     /// </summary>
     public static (int[] First, int[] Second) Shapes(ColorTemplate template)
     {
-        var count = template.colorData?.Length ?? 0;
+        var count = template.ColorData?.Length ?? 0;
         var first = new int[count];
         var second = new int[count];
         Array.Fill(first, -1);
         Array.Fill(second, -1);
         var madeFrom = new (int, int)?[count];
-        foreach (var rule in template.colorMixingData ?? [])
+        foreach (var rule in template.ColorMixingData ?? [])
         {
             var result = rule.colorDataIndexResult;
             if (result >= 0 && result < count && madeFrom[result] == null && rule.colorDataIndexOne != result && rule.colorDataIndexTwo != result)

@@ -202,20 +202,20 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
     /// </summary>
     public void UpdateColor(ColorTemplate template)
     {
-        var colors = template.colorData ?? [];
-        var byName = Array.IndexOf(template.ColorNames, data.colorDataName);
-        var index = data.colorDataIndex;
+        var colors = template.ColorData ?? [];
+        var byName = Array.IndexOf(template.ColorNames, data.ColorDataName);
+        var index = data.ColorDataIndex;
         var indexKnown = index >= 0 && index < colors.Length;
         if (byName < 0 || !indexKnown)
         {
             var inIndex = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Log.Error(byName >= 0 ? $"Pipe {Entity.Name}: color index {inIndex} is not in the color template; it pours the colour of its name \"{data.colorDataName}\""
-                : indexKnown ? $"Pipe {Entity.Name}: color \"{data.colorDataName}\" is not in the color template; it pours the colour of its index {inIndex}"
-                : $"Pipe {Entity.Name}: color index {inIndex} is not in the color template, nor its color \"{data.colorDataName}\"; it pours white");
+            Log.Error(byName >= 0 ? $"Pipe {Entity.Name}: color index {inIndex} is not in the color template; it pours the colour of its name \"{data.ColorDataName}\""
+                : indexKnown ? $"Pipe {Entity.Name}: color \"{data.ColorDataName}\" is not in the color template; it pours the colour of its index {inIndex}"
+                : $"Pipe {Entity.Name}: color index {inIndex} is not in the color template, nor its color \"{data.ColorDataName}\"; it pours white");
         }
 
-        data.colorDataIndex = byName >= 0 ? byName : indexKnown ? index : -1;
-        selectedColor = data.colorDataIndex >= 0 ? colors[data.colorDataIndex].color : Color.White;
+        data.ColorDataIndex = byName >= 0 ? byName : indexKnown ? index : -1;
+        selectedColor = data.ColorDataIndex >= 0 ? colors[data.ColorDataIndex].color : Color.White;
         if (SpriteRendererCap != null)
         {
             SpriteRendererCap.Color = selectedColor;
@@ -233,11 +233,11 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
             UpdateColor(template);
         }
 
-        waterCount = data.waterCount;
-        isShut = data.closed;
+        waterCount = data.WaterCount;
+        isShut = data.Closed;
         if (Valve != null)
         {
-            Valve.Entity.SetActive(data.closed);
+            Valve.Entity.SetActive(data.Closed);
             Valve.Color = ValveShut;
         }
 
@@ -269,7 +269,7 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
             }
         }
 
-        data.points = points;
+        data.Points = points;
     }
 
     protected override void OnEnable() => WaterState.Of(Runtime).Pipes.Add(this);
@@ -308,10 +308,10 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
 
         var dt = Runtime.Time.DeltaTime;
         interval += dt;
-        if (interval >= data.waterInterval)
+        if (interval >= data.WaterInterval)
         {
             Pour();
-            interval -= data.waterInterval;
+            interval -= data.WaterInterval;
             if (waterCount > 0)
             {
                 waterCount--;
@@ -335,7 +335,7 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
     // the next physics step look at every body again), then spins open and turns green.
     private void TurnValve()
     {
-        if (Valve == null || !data.closed)
+        if (Valve == null || !data.Closed)
         {
             return;
         }
@@ -381,13 +381,13 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
             drop.SpriteRendererColor.SortingOrder = WaterSortingOrder;
         }
 
-        drop?.Initialize(data.colorDataIndex, selectedColor);
+        drop?.Initialize(data.ColorDataIndex, selectedColor);
         dropEntity.SetActive(true);
         var body = drop?.Rig2D ?? dropEntity.GetComponent<RigidBody>();
         if (body != null)
         {
             var up = Vector3.Transform(Vector3.UnitY, outlet.Rotation);
-            body.Velocity = new Vector2(up.X, up.Y) * data.velocity;
+            body.Velocity = new Vector2(up.X, up.Y) * data.Velocity;
         }
     }
 
@@ -397,7 +397,7 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
     /// </summary>
     private Vector2 FreeSpawnPoint(Vector2 outlet)
     {
-        var r = data.spawnRadius;
+        var r = data.SpawnRadius;
         var mask = PhysicsLayers.MaskOf(PhysicsLayers.Water);
         var at = outlet;
         for (var i = 0; i < SpawnTries; i++)
@@ -415,14 +415,14 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
 
     private IEnumerator BuildShape()
     {
-        if (Shape != null && data.points is { Count: > 0 } points)
+        if (Shape != null && data.Points is { Count: > 0 } points)
         {
             var spline = Shape.Spline;
             spline.Clear();
             for (var i = 0; i < points.Count; i++)
             {
                 var p = points[i];
-                spline.InsertPointAt(i, p.position, p.tangentMode, p.leftTangent, p.rightTangent);
+                spline.InsertPointAt(i, p.Position, p.TangentMode, p.LeftTangent, p.RightTangent);
             }
         }
 
@@ -443,16 +443,16 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
     /// <summary>The pipe's payload in a level document.</summary>
     public sealed class Data
     {
-        public float velocity;
-        public float spawnRadius;
-        public float waterInterval;
-        public int waterCount;
-        public string colorDataName = "";
-        public int colorDataIndex;
-        public List<Point> points = [];
+        public float Velocity;
+        public float SpawnRadius;
+        public float WaterInterval;
+        public int WaterCount;
+        public string ColorDataName = "";
+        public int ColorDataIndex;
+        public List<Point> Points = [];
 
         /// <summary>Whether the pipe has a valve that holds its water until opened; written only when it has.</summary>
-        public bool closed;
+        public bool Closed;
 
         /// <summary>Reads a payload; a broken one (or a drop count below −1) throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -461,18 +461,18 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
             var root = doc.RootElement;
             var data = new Data
             {
-                velocity = SplineJson.Float(root, "velocity"),
-                spawnRadius = SplineJson.Float(root, "spawnRadius"),
-                waterInterval = SplineJson.Float(root, "waterInterval"),
-                waterCount = SplineJson.Int(root, "waterCount"),
-                colorDataName = SplineJson.Text(root, "colorDataName"),
-                colorDataIndex = SplineJson.Int(root, "colorDataIndex"),
-                points = SplineJson.Points<Point>(root),
-                closed = SplineJson.Bool(root, "closed"),
+                Velocity = SplineJson.Float(root, "velocity"),
+                SpawnRadius = SplineJson.Float(root, "spawnRadius"),
+                WaterInterval = SplineJson.Float(root, "waterInterval"),
+                WaterCount = SplineJson.Int(root, "waterCount"),
+                ColorDataName = SplineJson.Text(root, "colorDataName"),
+                ColorDataIndex = SplineJson.Int(root, "colorDataIndex"),
+                Points = SplineJson.Points<Point>(root),
+                Closed = SplineJson.Bool(root, "closed"),
             };
-            if (data.waterCount < -1)
+            if (data.WaterCount < -1)
             {
-                throw new FormatException($"\"waterCount\" must be -1 (endless) or a count of drops, got {data.waterCount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                throw new FormatException($"\"waterCount\" must be -1 (endless) or a count of drops, got {data.WaterCount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             }
 
             return data;
@@ -481,14 +481,14 @@ public class PipeMix : Item, ISerializableItem, IPouringItem, ISwitchedItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("velocity", velocity);
-            w.WriteNumber("spawnRadius", spawnRadius);
-            w.WriteNumber("waterInterval", waterInterval);
-            w.WriteNumber("waterCount", waterCount);
-            w.WriteString("colorDataName", colorDataName);
-            w.WriteNumber("colorDataIndex", colorDataIndex);
-            SplineJson.WritePoints(w, points);
-            if (closed)
+            w.WriteNumber("velocity", Velocity);
+            w.WriteNumber("spawnRadius", SpawnRadius);
+            w.WriteNumber("waterInterval", WaterInterval);
+            w.WriteNumber("waterCount", WaterCount);
+            w.WriteString("colorDataName", ColorDataName);
+            w.WriteNumber("colorDataIndex", ColorDataIndex);
+            SplineJson.WritePoints(w, Points);
+            if (Closed)
             {
                 w.WriteBoolean("closed", true);
             }

@@ -173,11 +173,11 @@ public static class WaterDemo
     public static string Payload(string colorName, int colorIndex, float waterInterval, int waterCount, float velocity, float spawnRadius) =>
         new PipeMix.Data
         {
-            velocity = velocity,
-            spawnRadius = spawnRadius,
-            waterInterval = waterInterval,
-            waterCount = waterCount,
-            colorDataName = colorName,
-            colorDataIndex = colorIndex,
+            Velocity = velocity,
+            SpawnRadius = spawnRadius,
+            WaterInterval = waterInterval,
+            WaterCount = waterCount,
+            ColorDataName = colorName,
+            ColorDataIndex = colorIndex,
         }.ToJson();
 }

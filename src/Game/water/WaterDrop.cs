@@ -259,13 +259,13 @@ public class WaterDrop : Component
         }
 
         var result = template.GetColorMixingResult(colorIndex, otherColour);
-        if (result < 0 || template.colorData == null || result >= template.colorData.Length)
+        if (result < 0 || template.ColorData == null || result >= template.ColorData.Length)
         {
             return false;
         }
 
         SetColorIndex(result);
-        var mixed = template.colorData[result].color;
+        var mixed = template.ColorData[result].color;
         AnimateColor(mixed, seconds);
         color = mixed;
         waterCombinations.Add(otherColour);

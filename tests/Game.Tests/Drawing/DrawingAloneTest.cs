@@ -13,9 +13,9 @@ public class DrawingAloneTest
         rig.Floor(top: 0);
         var line = rig.Stroke(DrawingGame.Path(new Vector2(-1, 3), new Vector2(1, 3), 0.1f));
 
-        Assert.True(line.rb.Simulated, "step 'release': the line is not a body");
-        Assert.Equal(1f, line.rb.Mass, 3);
-        Assert.Equal(21, line.colliders.Count);
+        Assert.True(line.Rb.Simulated, "step 'release': the line is not a body");
+        Assert.Equal(1f, line.Rb.Mass, 3);
+        Assert.Equal(21, line.Colliders.Count);
         Assert.True(rig.Host.RunUntil(() => line.Transform.Position2D.Y < 0.5f, 3f), "step 'fall': the line never came down");
         rig.Host.RunSeconds(1f);
         var half = DrawingContent.InkWidth * 0.5f;

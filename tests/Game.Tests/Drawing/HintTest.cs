@@ -32,7 +32,7 @@ public class HintTest
         game.Stroke([.. DrawingGame.Path(new Vector2(-2, 3), new Vector2(2, 3), 0.1f), .. DrawingGame.Path(new Vector2(2, 3.2f), new Vector2(-0.5f, 3.2f), 0.1f)]);
         Assert.Equal([hints[0], hints[1]], draw.TouchedHints);
         // Crossing a hint never spoils a segment.
-        Assert.Equal(0, draw.invalidLineRenderer.PositionCount);
+        Assert.Equal(0, draw.InvalidLineRenderer.PositionCount);
         var inkBefore = draw.InkUsed;
         game.Host.Release();
 
@@ -41,10 +41,10 @@ public class HintTest
         Assert.Equal(2, traced.Length);
         Near.Equal(new Vector2(-1, 3), traced[0].Transform.Position2D, what: "first traced line");
         Near.Equal(new Vector2(1, 3), traced[1].Transform.Position2D, what: "second traced line");
-        Assert.Equal([2, 3], traced.Select(l => l.lineRenderer.PositionCount));
-        Assert.Equal([1, 2], traced.Select(l => l.colliders.Count));
-        Assert.All(traced, l => Assert.True(l.rb.Simulated));
-        Assert.Equal(DrawController.LineMass(1f), traced[0].rb.Mass, 4);
+        Assert.Equal([2, 3], traced.Select(l => l.LineRenderer.PositionCount));
+        Assert.Equal([1, 2], traced.Select(l => l.Colliders.Count));
+        Assert.All(traced, l => Assert.True(l.Rb.Simulated));
+        Assert.Equal(DrawController.LineMass(1f), traced[0].Rb.Mass, 4);
         Assert.Equal(inkBefore, draw.InkUsed);
 
         game.Host.Frame();
@@ -63,16 +63,16 @@ public class HintTest
         var draw = DrawingGame.Draw;
         var hint = Assert.Single(draw.Hints);
         Assert.Equal(30f, hint.Transform.EulerZ, 3);
-        Near.Equal(new Vector2(MathF.Cos(MathF.PI / 6), 3 + MathF.Sin(MathF.PI / 6)), hint.lineRenderer.GetWorldPosition(1), what: "turned end");
+        Near.Equal(new Vector2(MathF.Cos(MathF.PI / 6), 3 + MathF.Sin(MathF.PI / 6)), hint.LineRenderer.GetWorldPosition(1), what: "turned end");
 
         game.Stroke(DrawingGame.Path(new Vector2(0, 2), new Vector2(0, 4), 0.1f));
         game.Host.Release();
 
         var line = Assert.Single(draw.Lines);
         Assert.Equal(0f, line.Transform.EulerZ, 3);
-        Near.Equal(new Vector2(-1, 3), line.lineRenderer.GetWorldPosition(0), what: "traced start");
-        Near.Equal(new Vector2(1, 3), line.lineRenderer.GetWorldPosition(1), what: "traced end");
-        var box = Assert.Single(line.colliders);
+        Near.Equal(new Vector2(-1, 3), line.LineRenderer.GetWorldPosition(0), what: "traced start");
+        Near.Equal(new Vector2(1, 3), line.LineRenderer.GetWorldPosition(1), what: "traced end");
+        var box = Assert.Single(line.Colliders);
         Near.Equal(new Vector2(0, 3), box.Transform.Position2D, what: "segment box");
         Assert.Equal(0f, box.Transform.EulerZ, 3);
         Assert.Equal(2f, box.Size.X, 4);
@@ -90,8 +90,8 @@ public class HintTest
         hint.SetData([new Vector2(x, y)]);
 
         Assert.Equal("Hint", hint.Entity.Tag);
-        Near.Equal(new Vector2(cx, cy), hint.boxCollider.Offset, 1e-5f, "centre");
-        Near.Equal(new Vector2(w, h), hint.boxCollider.Size, 1e-5f, "size");
+        Near.Equal(new Vector2(cx, cy), hint.BoxCollider.Offset, 1e-5f, "centre");
+        Near.Equal(new Vector2(w, h), hint.BoxCollider.Size, 1e-5f, "size");
     }
 
     [Fact]

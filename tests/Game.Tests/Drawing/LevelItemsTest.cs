@@ -22,7 +22,7 @@ public class LevelItemsTest
 
         var first = Metadata.Instance!;
         Assert.Equal("meta0", first.Id);
-        Assert.Equal(7.5f, first.data.ink);
+        Assert.Equal(7.5f, first.data.Ink);
         // The second item's object went at the end of its first frame.
         var items = GameController.Instance!.Stage!.Transform.Children.Select(c => c.Entity.GetComponent<Metadata>()).ToArray();
         Assert.Equal([first], items);
@@ -43,8 +43,8 @@ public class LevelItemsTest
         game.Start(payload);
         var metadata = Metadata.Instance!;
 
-        Assert.Equal(ink, metadata.data.ink);
-        Assert.Equal(hints, metadata.data.hints.Count);
+        Assert.Equal(ink, metadata.data.Ink);
+        Assert.Equal(hints, metadata.data.Hints.Count);
         var copy = new Metadata.Data();
         var written = metadata.Serialize()!;
         Assert.StartsWith("{\"ink\":", written);
@@ -61,7 +61,7 @@ public class LevelItemsTest
         game.Start("""{"ink":"lots","hints":""");
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("metadata"));
-        Assert.Equal(10f, Metadata.Instance!.data.ink);
+        Assert.Equal(10f, Metadata.Instance!.data.Ink);
         game.Stroke(new Vector2(0, 2), new Vector2(1, 2));
         Assert.Equal(1f, DrawingGame.Draw.InkUsed, 4);
     }
@@ -77,7 +77,7 @@ public class LevelItemsTest
 
         var flow = (MainFlow)GameController.Instance!.Flow!;
         var guide = Assert.Single(flow.TutorialGuides);
-        var text = guide.captionText;
+        var text = guide.CaptionText;
         Assert.Equal((0.6f, 0.02f), (text.FontSize, text.CharacterSpacing));
         Assert.True(text.RichText);
         var shown = string.Concat(text.Layout.Pieces.Select(p => p.Text));

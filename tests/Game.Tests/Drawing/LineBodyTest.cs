@@ -27,14 +27,14 @@ public class LineBodyTest
         var line = DrawingGame.Draw.CurrentLine!;
         game.Host.Release();
 
-        Assert.True(line.rb.Simulated, name);
-        Assert.Equal(mass, line.rb.Mass, 3);
-        Assert.Equal(colliders, line.colliders.Count);
-        Assert.All(line.colliders, c => Assert.True(c.Enabled));
+        Assert.True(line.Rb.Simulated, name);
+        Assert.Equal(mass, line.Rb.Mass, 3);
+        Assert.Equal(colliders, line.Colliders.Count);
+        Assert.All(line.Colliders, c => Assert.True(c.Enabled));
         if (stroke.Length == 1)
         {
             var w = DrawingContent.InkWidth;
-            Assert.Equal(new Vector2(w, w), line.colliders[0].Size);
+            Assert.Equal(new Vector2(w, w), line.Colliders[0].Size);
         }
     }
 
@@ -52,37 +52,37 @@ public class LineBodyTest
         game.Stroke(stroke);
         Assert.Equal(["begin"], events);
         var line = draw.CurrentLine!;
-        Assert.False(line.rb.Simulated);
-        Assert.All(line.colliders, c => Assert.False(c.Enabled));
+        Assert.False(line.Rb.Simulated);
+        Assert.All(line.Colliders, c => Assert.False(c.Enabled));
         game.Host.Release();
 
         Assert.Equal(["begin", "ended"], events);
         Near.Equal(new Vector2(0, 2.5f), line.Transform.Position2D, what: "pivot at the centre of the stroke's bounds");
-        Assert.Equal(0, draw.lineRenderer.PositionCount);
+        Assert.Equal(0, draw.LineRenderer.PositionCount);
         Assert.Null(draw.CurrentLine);
         // The press left two copies of the start point.
-        Assert.Equal(4, line.lineRenderer.PositionCount);
+        Assert.Equal(4, line.LineRenderer.PositionCount);
         Vector2[] drawn = [stroke[0], .. stroke];
         for (var i = 0; i < drawn.Length; i++)
         {
-            Near.Equal(drawn[i], line.lineRenderer.GetWorldPosition(i), what: $"point {i}");
+            Near.Equal(drawn[i], line.LineRenderer.GetWorldPosition(i), what: $"point {i}");
         }
         // The press's zero-length square, then one box per segment, centred on the segment and along it.
-        Near.Equal(stroke[0], line.colliders[0].Transform.Position2D, what: "tap square");
-        Near.Equal(new Vector2(-0.5f, 2.5f), line.colliders[1].Transform.Position2D, what: "first segment");
-        Assert.Equal(-45f, line.colliders[1].Transform.EulerZ, 2);
-        Near.Equal(new Vector2(0.5f, 2.5f), line.colliders[2].Transform.Position2D, what: "second segment");
-        Assert.Equal(45f, line.colliders[2].Transform.EulerZ, 2);
-        Assert.Equal(MathF.Sqrt(2), line.colliders[1].Size.X, 3);
+        Near.Equal(stroke[0], line.Colliders[0].Transform.Position2D, what: "tap square");
+        Near.Equal(new Vector2(-0.5f, 2.5f), line.Colliders[1].Transform.Position2D, what: "first segment");
+        Assert.Equal(-45f, line.Colliders[1].Transform.EulerZ, 2);
+        Near.Equal(new Vector2(0.5f, 2.5f), line.Colliders[2].Transform.Position2D, what: "second segment");
+        Assert.Equal(45f, line.Colliders[2].Transform.EulerZ, 2);
+        Assert.Equal(MathF.Sqrt(2), line.Colliders[1].Size.X, 3);
 
         Assert.True(game.Host.RunUntil(() => line.Transform.Position.Y < 2f, 1.5f), "the line falls");
         game.Host.RunSeconds(2.5f);
-        Assert.True(line.rb.Velocity.Length() < 0.05f, $"at rest, velocity {line.rb.Velocity}");
+        Assert.True(line.Rb.Velocity.Length() < 0.05f, $"at rest, velocity {line.Rb.Velocity}");
         // The V rests on its two ends or its tip; no part of it sinks into the ground.
         var lowest = float.MaxValue;
         for (var i = 0; i < 4; i++)
         {
-            lowest = MathF.Min(lowest, line.lineRenderer.GetWorldPosition(i).Y);
+            lowest = MathF.Min(lowest, line.LineRenderer.GetWorldPosition(i).Y);
         }
 
         Assert.InRange(lowest, 0.02f, 0.2f);
@@ -103,12 +103,12 @@ public class LineBodyTest
         game.Stroke([new Vector2(-3, 3), .. points.Take(1100)]);
         var draw = DrawingGame.Draw;
         var line = draw.CurrentLine!;
-        Assert.Equal(1102, draw.lineRenderer.PositionCount);
+        Assert.Equal(1102, draw.LineRenderer.PositionCount);
         game.Host.Release();
 
-        Assert.Equal(1000, line.lineRenderer.PositionCount);
-        Assert.Equal(1101, line.colliders.Count);
-        Assert.Equal(DrawController.MaxLineMass, line.rb.Mass);
+        Assert.Equal(1000, line.LineRenderer.PositionCount);
+        Assert.Equal(1101, line.Colliders.Count);
+        Assert.Equal(DrawController.MaxLineMass, line.Rb.Mass);
     }
 
     [Fact]
@@ -119,19 +119,19 @@ public class LineBodyTest
         game.Start();
         game.Stroke(DrawingGame.Path(new Vector2(-1, 0), new Vector2(1, 0), 0.1f));
         var line = DrawingGame.Draw.CurrentLine!;
-        var colliders = line.colliders.ToList();
+        var colliders = line.Colliders.ToList();
         game.Host.Release();
 
         Assert.True(game.Host.RunUntil(() => !line.Entity.ActiveSelf, 5f), "the line is returned below y = -20");
-        Assert.Empty(line.colliders);
+        Assert.Empty(line.Colliders);
         Assert.All(colliders, c => Assert.False(c.Entity.ActiveSelf));
-        Assert.Equal(0, line.lineRenderer.PositionCount);
+        Assert.Equal(0, line.LineRenderer.PositionCount);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
 
         // The next stroke takes the pooled line and colliders again.
         game.Stroke(new Vector2(0, 3), new Vector2(0.5f, 3));
         Assert.Same(line, DrawingGame.Draw.CurrentLine);
-        Assert.Contains(DrawingGame.Draw.CurrentLine!.colliders[0], colliders);
+        Assert.Contains(DrawingGame.Draw.CurrentLine!.Colliders[0], colliders);
     }
 
     [Fact]

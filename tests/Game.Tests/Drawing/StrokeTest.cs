@@ -20,9 +20,9 @@ public class StrokeTest
 
         var draw = DrawingGame.Draw;
         // The press itself adds a zero-length segment: two copies of the start point.
-        Assert.Equal(points, draw.lineRenderer.PositionCount);
+        Assert.Equal(points, draw.LineRenderer.PositionCount);
         Assert.Equal(ink, draw.InkUsed, 4);
-        Assert.Equal(points - 1, draw.CurrentLine!.colliders.Count);
+        Assert.Equal(points - 1, draw.CurrentLine!.Colliders.Count);
     }
 
     [Fact]
@@ -35,14 +35,14 @@ public class StrokeTest
 
         game.Stroke(new Vector2(0, 2), new Vector2(0.3f, 2));
         Assert.Null(draw.CurrentLine);
-        Assert.Equal(0, draw.lineRenderer.PositionCount);
+        Assert.Equal(0, draw.LineRenderer.PositionCount);
         // The pencil follows the pointer even while no stroke can start.
-        Near.Equal(new Vector2(0.3f, 2), draw.pencil!.Transform.Position2D, what: "pencil");
-        Assert.Equal(1f, draw.pencil.Color.A);
+        Near.Equal(new Vector2(0.3f, 2), draw.Pencil!.Transform.Position2D, what: "pencil");
+        Assert.Equal(1f, draw.Pencil.Color.A);
 
         game.Host.MoveWorld(new Vector2(0.8f, 2));
         Assert.NotNull(draw.CurrentLine);
-        Near.Equal(new Vector2(0.8f, 2), draw.lineRenderer.GetPosition(0), what: "start");
+        Near.Equal(new Vector2(0.8f, 2), draw.LineRenderer.GetPosition(0), what: "start");
         Assert.Equal(0f, draw.InkUsed);
     }
 
@@ -55,18 +55,18 @@ public class StrokeTest
         var draw = DrawingGame.Draw;
 
         game.Stroke(new Vector2(0, 2), new Vector2(0.5f, 2), new Vector2(1.5f, 2));
-        Assert.Equal(3, draw.lineRenderer.PositionCount);
-        Assert.Equal(2, draw.invalidLineRenderer.PositionCount);
-        Near.Equal(new Vector2(0.5f, 2), draw.invalidLineRenderer.GetPosition(0), what: "rejected from");
-        Near.Equal(new Vector2(1.5f, 2), draw.invalidLineRenderer.GetPosition(1), what: "rejected to");
+        Assert.Equal(3, draw.LineRenderer.PositionCount);
+        Assert.Equal(2, draw.InvalidLineRenderer.PositionCount);
+        Near.Equal(new Vector2(0.5f, 2), draw.InvalidLineRenderer.GetPosition(0), what: "rejected from");
+        Near.Equal(new Vector2(1.5f, 2), draw.InvalidLineRenderer.GetPosition(1), what: "rejected to");
         Assert.Equal(0.5f, draw.InkUsed, 4);
 
         // Up and over: one long segment from the last kept point, then on past the block.
         game.Host.MoveWorld(new Vector2(0.5f, 3.5f));
         game.Host.MoveWorld(new Vector2(1.5f, 3.5f));
-        Assert.Equal(0, draw.invalidLineRenderer.PositionCount);
-        Assert.Equal(5, draw.lineRenderer.PositionCount);
-        Near.Equal(new Vector2(0.5f, 3.5f), draw.lineRenderer.GetPosition(3), what: "resumed");
+        Assert.Equal(0, draw.InvalidLineRenderer.PositionCount);
+        Assert.Equal(5, draw.LineRenderer.PositionCount);
+        Near.Equal(new Vector2(0.5f, 3.5f), draw.LineRenderer.GetPosition(3), what: "resumed");
         Assert.Equal(0.5f + 1.5f + 1f, draw.InkUsed, 3);
 
         // The pivot comes from every sample, the rejected one at (1.5, 2) included.
@@ -87,7 +87,7 @@ public class StrokeTest
         game.Stroke(new Vector2(0, 2), new Vector2(1, 2));
 
         var draw = DrawingGame.Draw;
-        Assert.Equal(rejected, draw.invalidLineRenderer.PositionCount == 2);
+        Assert.Equal(rejected, draw.InvalidLineRenderer.PositionCount == 2);
         Assert.Equal(rejected ? 0f : 1f, draw.InkUsed, 4);
     }
 
@@ -103,10 +103,10 @@ public class StrokeTest
         game.Stroke(new Vector2(0, 2), new Vector2(1, 2));
 
         Assert.NotNull(draw.CurrentLine);
-        Assert.Equal(1, draw.lineRenderer.PositionCount);
-        Assert.Equal(2, draw.invalidLineRenderer.PositionCount);
+        Assert.Equal(1, draw.LineRenderer.PositionCount);
+        Assert.Equal(2, draw.InvalidLineRenderer.PositionCount);
         Assert.Equal(0f, draw.InkUsed);
-        Near.Equal(new Vector2(1, 2), draw.pencil!.Transform.Position2D, what: "pencil");
+        Near.Equal(new Vector2(1, 2), draw.Pencil!.Transform.Position2D, what: "pencil");
     }
 
     [Fact]
@@ -129,14 +129,14 @@ public class StrokeTest
         using var game = new DrawingGame();
         game.Start();
         var draw = DrawingGame.Draw;
-        var pencil = draw.pencil!;
-        var sound = draw.pencilAudioSource!;
+        var pencil = draw.Pencil!;
+        var sound = draw.PencilAudioSource!;
         Assert.Equal(0f, pencil.Color.A);
 
         game.Stroke(DrawingGame.Path(new Vector2(-1, 3), new Vector2(1, 3), 0.1f));
         Assert.Equal(1f, pencil.Color.A);
         Assert.True(draw.IsDrawing);
-        Assert.True(draw.pencilAnimator!.Speed > 0);
+        Assert.True(draw.PencilAnimator!.Speed > 0);
         // The scribble closes a third of the gap to full volume each frame.
         Assert.InRange(sound.Volume, 0.99f, 1f);
 
@@ -144,7 +144,7 @@ public class StrokeTest
         game.Host.RunFrames(6);
         Assert.InRange(pencil.Color.A, 0.05f, 0.95f);
         Assert.False(draw.IsDrawing);
-        Assert.Equal(0f, draw.pencilAnimator.Speed);
+        Assert.Equal(0f, draw.PencilAnimator.Speed);
         Assert.True(sound.Volume < 0.2f);
 
         game.Host.PressWorld(new Vector2(0, 5));

@@ -186,12 +186,12 @@ public class RandomizerTest
         var r = AB();
         r.AddItem("A", 0.1f);
         r.RemoveItem("A");
-        Assert.Equal(["B", "A"], r.items.Select(i => i.data));
-        Assert.Equal(3.1f, r.totalWeight, 5);
+        Assert.Equal(["B", "A"], r.Items.Select(i => i.data));
+        Assert.Equal(3.1f, r.TotalWeight, 5);
         r.RemoveItem("C");
         r.RemoveItem("B");
         r.RemoveItem("A");
-        Assert.Equal(0f, r.totalWeight);
+        Assert.Equal(0f, r.TotalWeight);
         Assert.Null(r.Get());
 
         var weightless = new Randomizer<int>(new GameRandom(1));

@@ -12,8 +12,8 @@ public class LocalizationTableTest
         using var log = Log.Capture();
         var loc = LocalizationContent.ParseShipped()!;
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
-        Assert.Equal(["English", "Deutsch"], loc.languages.Select(l => l.name));
-        Assert.Equal(["en", "de"], loc.languages.Select(l => l.code));
+        Assert.Equal(["English", "Deutsch"], loc.languages.Select(l => l.Name));
+        Assert.Equal(["en", "de"], loc.languages.Select(l => l.Code));
 
         var english = loc.languages[0].Dictionary;
         var german = loc.languages[1].Dictionary;
@@ -21,7 +21,7 @@ public class LocalizationTableTest
         foreach (var (id, item) in english)
         {
             string[] Names(string text) => Localization.dataRegex.Matches(text).Select(m => m.Value).Order().ToArray();
-            Assert.True(Names(item.text).SequenceEqual(Names(german[id].text)), $"'{id}' has other placeholders in German");
+            Assert.True(Names(item.Text).SequenceEqual(Names(german[id].Text)), $"'{id}' has other placeholders in German");
         }
     }
 
@@ -48,7 +48,7 @@ public class LocalizationTableTest
         var host = new HeadlessHost();
         LocalizationContent.Register(host.Runtime);
         var glyphs = GlyphSet.Of(host.Runtime);
-        var shown = Localization.instance!.languages.SelectMany(l => l.items).SelectMany(i => i.text.EnumerateRunes()).Where(r => r.Value >= 32);
+        var shown = Localization.instance!.languages.SelectMany(l => l.Items).SelectMany(i => i.Text.EnumerateRunes()).Where(r => r.Value >= 32);
         Assert.All(shown, r => Assert.True(glyphs.Contains(r.Value), $"'{r}' is missing"));
         Assert.True(glyphs.Contains('Ü') && glyphs.Contains('ü'));
         Assert.False(glyphs.Contains('\n'));
@@ -70,7 +70,7 @@ public class LocalizationTableTest
         using var log = Log.Capture();
         var loc = LocalizationTable.Parse(source, "t");
         Assert.Contains(message, log.Entries.Select(e => e.Message));
-        var text = loc.languages.Length > 0 && loc.languages[0].Dictionary.TryGetValue("x", out var item) ? item.text : "";
+        var text = loc.languages.Length > 0 && loc.languages[0].Dictionary.TryGetValue("x", out var item) ? item.Text : "";
         Assert.Equal(firstText, text);
     }
 
@@ -79,8 +79,8 @@ public class LocalizationTableTest
     {
         var loc = LocalizationTable.Parse("@languages | A\n@codes | a\n# note\nx | [0.8] two\\nlines \\| bar");
         var item = loc.languages[0].Dictionary["x"];
-        Assert.Equal("two\nlines | bar", item.text.Trim());
-        Assert.Equal(0.8f, item.scale);
-        Assert.Equal("a", loc.languages[0].code);
+        Assert.Equal("two\nlines | bar", item.Text.Trim());
+        Assert.Equal(0.8f, item.Scale);
+        Assert.Equal("a", loc.languages[0].Code);
     }
 }

@@ -49,7 +49,7 @@ public class LocalizationTest
     {
         using var log = Log.Capture();
         var element = Element(id, data: data == null ? [] : [new LocalizedText.Data(data[0], data[1])]);
-        Assert.Equal(shown, element.text!.Value);
+        Assert.Equal(shown, element.Text!.Value);
         var warnings = log.Messages(LogLevel.Warning).ToArray();
         Assert.Equal(warning == null ? [] : [warning], warnings);
     }
@@ -64,9 +64,9 @@ public class LocalizationTest
     {
         var element = Element("title", size);
         Localization.ChangeLanguage(language);
-        Assert.Equal(scaled, element.text!.FontSize);
+        Assert.Equal(scaled, element.Text!.FontSize);
         Localization.ChangeLanguage("English");
-        Assert.Equal(size, element.text.FontSize);
+        Assert.Equal(size, element.Text.FontSize);
     }
 
     [Fact]
@@ -74,12 +74,12 @@ public class LocalizationTest
     {
         Localization.ChangeLanguage("Deutsch");
         var element = Element("title", 40f);
-        Assert.Equal(60f, element.text!.FontSize);
-        element.text.FontSize = 30f;
+        Assert.Equal(60f, element.Text!.FontSize);
+        element.Text.FontSize = 30f;
         element.Refresh();
-        Assert.Equal(45f, element.text.FontSize);
+        Assert.Equal(45f, element.Text.FontSize);
         Localization.ChangeLanguage("English");
-        Assert.Equal(30f, element.text.FontSize);
+        Assert.Equal(30f, element.Text.FontSize);
     }
 
     [Fact]
@@ -87,22 +87,22 @@ public class LocalizationTest
     {
         var hello = Element("hello", data: new LocalizedText.Data("name", "Ann"));
         Localization.ChangeLanguage("Deutsch");
-        Assert.Equal("Hallo Ann!", hello.text!.Value);
+        Assert.Equal("Hallo Ann!", hello.Text!.Value);
         Assert.Equal("Deutsch", Localization.GetCurrentLanguageName());
 
         Localization.NextLanguage();
-        Assert.Equal("Hi Ann", hello.text.Value);
+        Assert.Equal("Hi Ann", hello.Text.Value);
         Localization.NextLanguage();
         Assert.Equal("English", Localization.GetCurrentLanguageName());
 
         Localization.ChangeLanguage("deutsch"); // names match exactly
-        Assert.Equal("Hello Ann!", hello.text.Value);
+        Assert.Equal("Hello Ann!", hello.Text.Value);
 
         // A disabled text catches up when it is enabled again.
         hello.Entity.SetActive(false);
         Localization.ChangeLanguage(1);
         hello.Entity.SetActive(true);
-        Assert.Equal("Hallo Ann!", hello.text.Value);
+        Assert.Equal("Hallo Ann!", hello.Text.Value);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class LocalizationTest
         var element = Element("title");
         element.textCase = rule;
         element.Refresh();
-        Assert.Equal(shown, element.text!.Value);
+        Assert.Equal(shown, element.Text!.Value);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class WebRequestTest : IDisposable
     {
         server = new LocalHttpServer(Route);
         web = WebRequest.Instance!;
-        web.host = server.Root;
+        web.Host = server.Root;
     }
 
     public void Dispose()
@@ -118,9 +118,9 @@ public sealed class WebRequestTest : IDisposable
     [Fact]
     public void A_path_goes_to_the_host_a_full_URL_does_not_and_JSON_reads_as_an_object()
     {
-        web.host = "http://127.0.0.1:9"; // never asked: the URL below is whole
+        web.Host = "http://127.0.0.1:9"; // never asked: the URL below is whole
         Assert.Equal(1, (int)Fetch(server.Root + "/json", r => r.Dictionary!["a"])!);
-        web.host = server.Root;
+        web.Host = server.Root;
         Assert.Null(Fetch("/plain", r => r.Dictionary));
         Assert.Equal(1, server.HitsOf("/json"));
     }
@@ -131,7 +131,7 @@ public sealed class WebRequestTest : IDisposable
     [InlineData("/big-unsized", "the reply is larger than the limit of 1000 bytes")]
     public void A_failed_or_oversized_reply_is_no_success_and_says_why(string path, string error)
     {
-        web.maxBodyBytes = 1000;
+        web.MaxBodyBytes = 1000;
         var result = Fetch(path, r => (r.IsSuccess, r.Error, r.Bytes.Length));
         Assert.False(result.IsSuccess);
         Assert.Equal(error, result.Error);
@@ -168,7 +168,7 @@ public sealed class WebRequestTest : IDisposable
     [Fact]
     public void The_callers_headers_follow_a_redirect_on_the_same_host_and_never_to_another()
     {
-        web.customHeaders = new() { ["Authorization"] = Secret, ["Cookie"] = "session=s3cret", ["X-Api-Key"] = "s3cret" };
+        web.CustomHeaders = new() { ["Authorization"] = Secret, ["Cookie"] = "session=s3cret", ["X-Api-Key"] = "s3cret" };
         Assert.Equal("plain text", Fetch("/to-plain", r => r.Text));
         Assert.Equal(2, server.ReceivedHeaders.Count(h => h == "Authorization: " + Secret));
         Assert.Equal(2, server.ReceivedHeaders.Count(h => h == "X-Api-Key: s3cret"));
@@ -195,7 +195,7 @@ public sealed class WebRequestTest : IDisposable
     [Fact]
     public void A_gzip_body_that_unpacks_past_the_limit_is_refused()
     {
-        web.maxBodyBytes = 10_000;
+        web.MaxBodyBytes = 10_000;
         using var log = Log.Capture();
         Assert.Equal("", Fetch("/bomb", r => r.Text));
         Assert.Contains("WebRequest: the unpacked reply is larger than the limit of 10000 bytes; its text is left empty.", log.Messages(LogLevel.Error));
@@ -258,11 +258,11 @@ public sealed class WebRequestTest : IDisposable
     [Fact]
     public void Custom_headers_are_sent_and_their_values_never_reach_the_log()
     {
-        web.customHeaders = new() { ["Authorization"] = Secret, ["X-Game"] = "tintrill" };
+        web.CustomHeaders = new() { ["Authorization"] = Secret, ["X-Game"] = "tintrill" };
         using var log = Log.Capture();
         Fetch("/plain", r => r.Text);
         Fetch("/missing", r => r.Error);
-        web.customHeaders["Bad Name"] = Secret;
+        web.CustomHeaders["Bad Name"] = Secret;
         Assert.Equal("the header \"Bad Name\" cannot be sent", Fetch("/plain", r => r.Error));
         Assert.Contains("Authorization: " + Secret, server.ReceivedHeaders);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("s3cret", StringComparison.Ordinal));
@@ -271,7 +271,7 @@ public sealed class WebRequestTest : IDisposable
     [Fact]
     public void A_form_is_posted_with_only_the_custom_headers()
     {
-        web.customHeaders = new() { ["Content-Type"] = "application/x-www-form-urlencoded" };
+        web.CustomHeaders = new() { ["Content-Type"] = "application/x-www-form-urlencoded" };
         Assert.True(Fetch("/plain", r => r.IsSuccess));
         var form = new WebForm().AddField("name", "Änn & Bo");
         Assert.Equal("name=%C3%84nn+%26+Bo", Encoding.UTF8.GetString(form.Data));
@@ -298,7 +298,7 @@ public sealed class WebRequestTest : IDisposable
     private void Show(WebAvatar avatar, string url)
     {
         avatar.Url = url;
-        Pump(() => web.Running == 0 && avatar.image!.Sprite != WebAvatar.DefaultTexture);
+        Pump(() => web.Running == 0 && avatar.Image!.Sprite != WebAvatar.DefaultTexture);
     }
 
     [Fact]
@@ -307,17 +307,17 @@ public sealed class WebRequestTest : IDisposable
         WebAvatar.DefaultTexture = "ui/disc";
         var first = Avatar();
         first.Url = "/avatar/ann";
-        Assert.Equal("ui/disc", first.image!.Sprite);
+        Assert.Equal("ui/disc", first.Image!.Sprite);
         Show(first, "/avatar/ann");
         var picture = server.Root + "/pic%20ann.bmp";
         Assert.Equal(picture, first.Url);
-        Assert.Equal(WebAvatar.SpritePrefix + picture, first.image.Sprite);
-        var sprite = SpriteRegistry.Of(host.Runtime).Find(first.image.Sprite)!;
+        Assert.Equal(WebAvatar.SpritePrefix + picture, first.Image.Sprite);
+        var sprite = SpriteRegistry.Of(host.Runtime).Find(first.Image.Sprite)!;
         Assert.Equal((4, 3), (sprite.PixelWidth, sprite.PixelHeight));
 
         var second = Avatar();
         second.Url = "/avatar/ann";
-        Assert.Equal(first.image.Sprite, second.image!.Sprite);
+        Assert.Equal(first.Image.Sprite, second.Image!.Sprite);
         Assert.Equal(1, server.HitsOf("/avatar/ann"));
         Assert.Equal(1, server.HitsOf("/pic ann.bmp"));
         Assert.Equal(0, web.Running);
@@ -354,7 +354,7 @@ public sealed class WebRequestTest : IDisposable
         avatar.Url = path;
         Pump(() => server.HitsOf(path) == 1 && web.Running == 0);
         Assert.Contains(error, log.Messages(LogLevel.Error));
-        Assert.Null(avatar.image!.Sprite);
+        Assert.Null(avatar.Image!.Sprite);
         Assert.Empty(WebAvatar.cacheList);
     }
 
@@ -374,7 +374,7 @@ public sealed class WebRequestTest : IDisposable
         host.RunSeconds(1f);
 
         Assert.StartsWith(warning, Assert.Single(Warnings()), StringComparison.Ordinal);
-        Assert.Equal("ui/disc", avatar.image!.Sprite);
+        Assert.Equal("ui/disc", avatar.Image!.Sprite);
         Assert.Equal(requests, server.Hits.Values.Sum());
         Assert.Equal(0, web.Running);
 
@@ -397,9 +397,9 @@ public sealed class WebRequestTest : IDisposable
         Show(avatar, "/pic/a");
         Assert.Equal(0, web.Running);
         avatar.Entity.SetActive(false);
-        Assert.Null(avatar.image!.Sprite);
+        Assert.Null(avatar.Image!.Sprite);
         avatar.Entity.SetActive(true);
-        Assert.Equal(WebAvatar.SpritePrefix + "/pic/a", avatar.image.Sprite);
+        Assert.Equal(WebAvatar.SpritePrefix + "/pic/a", avatar.Image.Sprite);
     }
 
     private static byte[] Gzip(string text)

@@ -72,7 +72,7 @@ public class GalleryPiecesTest
         Assert.True(runtime.FindObjectOfType<GateItem>()!.IsSwitchedOn, "the ball on the plate did not open the gate");
         Assert.True(runtime.FindObjectOfType<SpongeItem>()!.Soaked > 10, "the sponge soaked next to nothing");
         Assert.All(runtime.FindObjectsOfType<DrainItem>(), d => Assert.True(d.Taken > 5, $"a drain took {d.Taken} drops"));
-        Assert.Contains(runtime.FindObjectsOfType<PipeMix>(), p => p.Payload.closed && p.IsSwitchedOn);
+        Assert.Contains(runtime.FindObjectsOfType<PipeMix>(), p => p.Payload.Closed && p.IsSwitchedOn);
         Assert.Contains(runtime.FindObjectsOfType<SwitchItem>(), s => s.IsBucket && s.IsTripped);
 
         // Loose bodies stay in the cells they started in: nothing falls into a neighbour's.

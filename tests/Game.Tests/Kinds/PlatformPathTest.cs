@@ -29,7 +29,7 @@ public class PlatformPathTest
     [InlineData(10.5f, 0f, 0f)]
     public void A_pingpong_path_goes_out_waits_and_comes_back_the_same_way(float seconds, float x, float y)
     {
-        var deck = Platform(new PlatformItem.Data { speed = 1f, wait = 1f, path = [new(2f, 0f), new(2f, 2f)] });
+        var deck = Platform(new PlatformItem.Data { Speed = 1f, Wait = 1f, Path = [new(2f, 0f), new(2f, 2f)] });
         Assert.Equal(10f, deck.Cycle);
         Assert.True(Vector2.Distance(deck.At(seconds), new Vector2(x, y)) < 1e-4f, $"at {seconds} s: {deck.At(seconds)}");
     }
@@ -43,7 +43,7 @@ public class PlatformPathTest
     [InlineData(7.8284f, 1f, 0f)]
     public void A_loop_goes_round_and_home_along_its_closing_leg(float seconds, float x, float y)
     {
-        var deck = Platform(new PlatformItem.Data { speed = 1f, loop = true, path = [new(2f, 0f), new(2f, 2f)] });
+        var deck = Platform(new PlatformItem.Data { Speed = 1f, Loop = true, Path = [new(2f, 0f), new(2f, 2f)] });
         Assert.Equal(4f + MathF.Sqrt(8f), deck.Cycle, 3);
         Assert.True(Vector2.Distance(deck.At(seconds), new Vector2(x, y)) < 1e-3f, $"at {seconds} s: {deck.At(seconds)}");
     }
@@ -51,7 +51,7 @@ public class PlatformPathTest
     [Fact]
     public void A_leg_eases_out_of_its_start_and_into_its_end()
     {
-        var deck = Platform(new PlatformItem.Data { speed = 1f, path = [new(4f, 0f)] });
+        var deck = Platform(new PlatformItem.Data { Speed = 1f, Path = [new(4f, 0f)] });
         var early = deck.At(0.1f).X - deck.At(0f).X;
         var middle = deck.At(2.05f).X - deck.At(1.95f).X;
         Assert.InRange(early, 0f, middle / 10f);

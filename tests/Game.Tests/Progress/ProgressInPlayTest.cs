@@ -142,16 +142,16 @@ public sealed class ProgressInPlayTest : IDisposable
         host.RunSeconds(2f);
         var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();
         Assert.NotNull(bar);
-        Assert.True(bar.panel!.Entity.ActiveInHierarchy);
-        Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", Unwrapped(bar.message!.Value));
+        Assert.True(bar.Panel!.Entity.ActiveInHierarchy);
+        Assert.Equal($"Progress cannot be saved: the key file keys.json in {folder.Path} is damaged.", Unwrapped(bar.Message!.Value));
 
         Localization.ChangeLanguage("Deutsch");
         host.Frame();
-        Assert.Equal($"Der Fortschritt kann nicht gespeichert werden: Die Schlüsseldatei keys.json in {folder.Path} ist beschädigt.", Unwrapped(bar.message.Value));
+        Assert.Equal($"Der Fortschritt kann nicht gespeichert werden: Die Schlüsseldatei keys.json in {folder.Path} ist beschädigt.", Unwrapped(bar.Message.Value));
 
-        Ui.Click(host, bar.panel);
+        Ui.Click(host, bar.Panel);
         host.Frame();
-        Assert.False(bar.panel.Entity.ActiveInHierarchy);
+        Assert.False(bar.Panel.Entity.ActiveInHierarchy);
 
         host.Close();
         Assert.False(File.Exists(SavePath));
@@ -168,7 +168,7 @@ public sealed class ProgressInPlayTest : IDisposable
         var saved = File.ReadAllBytes(SavePath);
         var bar = host.Runtime.FindObjectOfType<SaveNoticeBar>();
         Assert.NotNull(bar);
-        Assert.False(bar.panel!.Entity.ActiveInHierarchy, "nothing to tell yet");
+        Assert.False(bar.Panel!.Entity.ActiveInHierarchy, "nothing to tell yet");
 
         // The data folder gone and a file in its place: no save can be written, whatever is moved aside.
         var aside = folder.Path + "-aside";
@@ -176,18 +176,18 @@ public sealed class ProgressInPlayTest : IDisposable
         File.WriteAllText(folder.Path, "");
         Level.Select(7);
         host.RunSeconds(1f);
-        Assert.True(bar.panel.Entity.ActiveInHierarchy);
-        Assert.Equal($"Progress cannot be saved in {folder.Path} right now; the game keeps trying, and what was saved before is kept.", Unwrapped(bar.message!.Value));
+        Assert.True(bar.Panel.Entity.ActiveInHierarchy);
+        Assert.Equal($"Progress cannot be saved in {folder.Path} right now; the game keeps trying, and what was saved before is kept.", Unwrapped(bar.Message!.Value));
 
         Localization.ChangeLanguage("Deutsch");
         host.Frame();
-        Assert.Equal($"Der Fortschritt kann in {folder.Path} gerade nicht gespeichert werden; das Spiel versucht es weiter, der zuvor gespeicherte Stand bleibt erhalten.", Unwrapped(bar.message.Value));
+        Assert.Equal($"Der Fortschritt kann in {folder.Path} gerade nicht gespeichert werden; das Spiel versucht es weiter, der zuvor gespeicherte Stand bleibt erhalten.", Unwrapped(bar.Message.Value));
         Localization.ChangeLanguage("English");
 
         // Tapped away, it stays away while the saver keeps trying.
-        Ui.Click(host, bar.panel);
+        Ui.Click(host, bar.Panel);
         host.RunSeconds(7f);
-        Assert.False(bar.panel.Entity.ActiveInHierarchy);
+        Assert.False(bar.Panel.Entity.ActiveInHierarchy);
 
         File.Delete(folder.Path);
         Directory.Move(aside, folder.Path);

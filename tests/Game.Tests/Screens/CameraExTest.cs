@@ -108,7 +108,7 @@ public class CameraExTest
         var entity = runtime.CreateEntity("Main Camera");
         var camera = entity.AddComponent<Camera>();
         var fit = entity.AddComponent<CameraEx>();
-        fit.viewSize = view;
+        fit.ViewSize = view;
         fit.Apply();
         return camera;
     }

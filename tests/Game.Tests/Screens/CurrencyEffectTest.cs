@@ -16,13 +16,13 @@ public class CurrencyEffectTest
     {
         CurrencyDemo.Register(host.Runtime);
         effect = CurrencyEffectController.Instance!;
-        effect.currencies = [null!, CurrencyDemo.Coin(host.Runtime)];
+        effect.Currencies = [null!, CurrencyDemo.Coin(host.Runtime)];
         var canvas = host.Runtime.CreateEntity("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         var rect = host.Runtime.CreateEntity("Panel", canvas.Transform).AddComponent<RectTransform>();
         panel = rect.Entity.AddComponent<CurrencyDemo.Coins>();
-        panel.valueText = host.Runtime.CreateEntity("Value", rect.Transform).AddComponent<Text>();
+        panel.ValueText = host.Runtime.CreateEntity("Value", rect.Transform).AddComponent<Text>();
         host.Frame();
     }
 
@@ -47,13 +47,13 @@ public class CurrencyEffectTest
         effect.Spawn(CurrencyDemo.IconTemplate, count, new Vector2(270, 480), panel, null, null, () => completed++);
         host.Frame();
         Assert.Equal(icons, effect.AnimatedObjects);
-        Assert.Equal("0", panel.valueText!.Value);
+        Assert.Equal("0", panel.ValueText!.Value);
 
         // Every icon that lands adds its share; the last one also the rest of the division.
         var shown = new List<long>();
         Assert.True(host.RunUntil(() =>
         {
-            var v = panel.GetCurrentValue() - panel.valueToBeAdded;
+            var v = panel.GetCurrentValue() - panel.ValueToBeAdded;
             if (shown.Count == 0 || shown[^1] != v)
             {
                 shown.Add(v);
@@ -64,8 +64,8 @@ public class CurrencyEffectTest
         host.Frame();
 
         Assert.Equal(1, completed);
-        Assert.Equal(count, panel.lastValue);
-        Assert.Equal(0, panel.valueToBeAdded);
+        Assert.Equal(count, panel.LastValue);
+        Assert.Equal(0, panel.ValueToBeAdded);
         var steps = shown.Zip(shown.Skip(1), (a, b) => b - a).ToArray();
         Assert.All(steps[..^1], s => Assert.Equal(0, s % perIcon));
         Assert.Equal(count, shown[^1]);
@@ -81,7 +81,7 @@ public class CurrencyEffectTest
         Assert.Equal(2, labels);
         host.RunSeconds(2f);
         Assert.Equal(0, effect.AnimatedObjects);
-        Assert.Equal("100", panel.valueText!.Value);
+        Assert.Equal("100", panel.ValueText!.Value);
         Assert.Equal(2, Icons);
 
         host.Runtime.Time.TimeScale = 1f;
@@ -109,7 +109,7 @@ public class CurrencyEffectTest
     {
         using var log = Log.Capture();
         effect.Spawn(CurrencyDemo.IconTemplate, count, Vector2.Zero, panel, null, null, null);
-        Assert.Equal(0, panel.valueToBeAdded);
+        Assert.Equal(0, panel.ValueToBeAdded);
         Assert.Equal(0, Icons);
         Assert.Equal(error.Length == 0 ? [] : [error], log.Messages(LogLevel.Error).ToArray());
     }
@@ -117,9 +117,9 @@ public class CurrencyEffectTest
     [Fact]
     public void A_panel_of_a_currency_the_effect_does_not_know_is_left_alone()
     {
-        effect.currencies = [];
+        effect.Currencies = [];
         effect.SpawnCurrency(100, Vector2.Zero, panel);
-        Assert.Equal(0, panel.valueToBeAdded);
+        Assert.Equal(0, panel.ValueToBeAdded);
         Assert.Equal(0, Icons);
     }
 }

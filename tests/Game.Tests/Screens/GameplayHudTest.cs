@@ -45,7 +45,7 @@ public class GameplayHudTest
         game.Runtime.DestroyImmediate(DrawController.Instance?.Entity);
         var draw = game.Runtime.CreateEntity("Draw", null, controller.Entity.Scene).AddComponent<InkMeter>();
         var metadata = game.Runtime.CreateEntity("Metadata", null, controller.Entity.Scene).AddComponent<Metadata>();
-        metadata.data.ink = 10f;
+        metadata.data.Ink = 10f;
 
         hud.Initialize(12, metadata);
         Assert.Equal("Level 12", hud.LevelText!.Value);

@@ -53,7 +53,7 @@ public sealed class GermanScreensTest : IDisposable
         Assert.Equal(2, fullscreen.Count);
         foreach (var label in fullscreen)
         {
-            var caption = label.Caption!.text!;
+            var caption = label.Caption!.Text!;
             _ = ScreenSceneParts.Label(caption.GetComponent<RectTransform>()!, "", caption.FontSize, Color.White, id: FullscreenLabel.LeaveId);
         }
 
@@ -61,7 +61,7 @@ public sealed class GermanScreensTest : IDisposable
         var grown = 0;
         foreach (var localized in texts)
         {
-            var text = localized.text!;
+            var text = localized.Text!;
             localized.Refresh(); // as a hidden panel does when it is shown
             // A placeholder that its screen fills when shown gets a level number's width here.
             foreach (System.Text.RegularExpressions.Match m in Localization.dataRegex.Matches(text.Value))

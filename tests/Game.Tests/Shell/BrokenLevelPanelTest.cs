@@ -41,8 +41,8 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Assert.Equal(2, broken.CurrentLevel);
         Step(player.Host, "until the fade is gone", () => !PanelFade.Instance!.IsShown, 1);
         var panel = player.Runtime.FindObjectOfType<LevelErrorPanel>()!;
-        Assert.True(panel.panel!.ActiveInHierarchy);
-        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.message!.Value.Replace('\n', ' '));
+        Assert.True(panel.Panel!.ActiveInHierarchy);
+        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.Message!.Value.Replace('\n', ' '));
         Assert.Equal(["Button Skip", "Button Retry"], panel.Buttons.Select(b => b.Entity.Name));
         Assert.False(panel.ButtonMenu!.Entity.ActiveSelf, "no menu to go back to in a game without one");
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Level 2 cannot start: its level document is broken", StringComparison.Ordinal));
@@ -56,7 +56,7 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Assert.Equal(3, Level.SelectedLevel);
         Assert.Equal(0f, Level.GetScore(2));
         Step(player.Host, "until the fade clears over level 3", () => !PanelFade.Instance!.IsShown, 1);
-        Assert.False(player.Runtime.FindObjectOfType<LevelErrorPanel>()!.panel!.ActiveSelf);
+        Assert.False(player.Runtime.FindObjectOfType<LevelErrorPanel>()!.Panel!.ActiveSelf);
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public sealed class BrokenLevelPanelTest : IDisposable
         Assert.False(broken.Stage!.IsReady);
         Step(player.Host, "until the fade is gone", () => !PanelFade.Instance!.IsShown, 1);
         var panel = player.Runtime.FindObjectOfType<LevelErrorPanel>()!;
-        Assert.True(panel.panel!.ActiveInHierarchy);
-        Assert.Equal(sentence, panel.message!.Value.Replace('\n', ' '));
+        Assert.True(panel.Panel!.ActiveInHierarchy);
+        Assert.Equal(sentence, panel.Message!.Value.Replace('\n', ' '));
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith(logLine, StringComparison.Ordinal));
         Assert.False(player.Runtime.FindObjectOfType<Tintrill.Screens.GameplayController>()!.Canvas!.Enabled, "no HUD over a level that cannot start");
 

@@ -54,12 +54,12 @@ public sealed class CaptionLanguageTest : IDisposable
         Assert.Equal(german, caption.Text);
 
         Localization.ChangeLanguage("English");
-        Assert.Equal(guide.data.text, caption.Text);
-        Assert.Equal(guide.data.fontSize, caption.FontSize);
+        Assert.Equal(guide.data.Text, caption.Text);
+        Assert.Equal(guide.data.FontSize, caption.FontSize);
 
         // A caption written back keeps its English wording, whatever shows.
         Localization.ChangeLanguage("Deutsch");
-        Assert.Contains(System.Text.Json.JsonSerializer.Serialize(guide.data.text), guide.Serialize());
+        Assert.Contains(System.Text.Json.JsonSerializer.Serialize(guide.data.Text), guide.Serialize());
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("does not exist", StringComparison.Ordinal));
     }
 }

@@ -74,7 +74,7 @@ public class GroundLevelTest
 
         // Solid where the payload's points are; the flat run-on past its ends is drawn only.
         var edge = ground.GetComponent<EdgeCollider>()!;
-        var xs = ground.GetComponent<GroundShape2D>()!.data.points.Select(p => p.position.X).ToList();
+        var xs = ground.GetComponent<GroundShape2D>()!.data.Points.Select(p => p.Position.X).ToList();
         var outline = ground.GetComponent<Engine.Rendering.SplineShape>()!.Outline;
         Assert.True(outline[0].X < xs.Min() - 10 && outline[^1].X > xs.Max() + 10, "the ground runs on past its ends");
         Assert.Equal(outline.Where(p => p.X >= xs.Min() - 1e-4f && p.X <= xs.Max() + 1e-4f), edge.Points);
@@ -101,8 +101,8 @@ public class GroundLevelTest
 
         Assert.Contains(reason, controller.LevelError);
         var panel = game.Runtime.FindObjectOfType<LevelErrorPanel>()!;
-        Assert.True(panel.panel!.ActiveInHierarchy);
-        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.message!.Value.Replace('\n', ' '));
+        Assert.True(panel.Panel!.ActiveInHierarchy);
+        Assert.Equal("Something in this level is damaged, so it cannot start.", panel.Message!.Value.Replace('\n', ' '));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == controller.LevelError);
     }
 
@@ -113,6 +113,6 @@ public class GroundLevelTest
         game.WriteLevel(1, ShippedLevel(1));
         game.Play("main", 1);
         game.Host.RunFrames(3);
-        Assert.False(game.Runtime.FindObjectOfType<LevelErrorPanel>()!.panel!.ActiveSelf);
+        Assert.False(game.Runtime.FindObjectOfType<LevelErrorPanel>()!.Panel!.ActiveSelf);
     }
 }

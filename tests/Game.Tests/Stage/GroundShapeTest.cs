@@ -75,7 +75,7 @@ public class GroundShapeTest
         ground.Deserialize(payload);
 
         AssertSameJson(expected, ground.Serialize()!);
-        var spline = ground.shapeController!.Spline;
+        var spline = ground.ShapeController!.Spline;
         for (var i = 0; i < spline.GetPointCount(); i++)
         {
             Assert.False(spline.GetCorner(i));
@@ -110,7 +110,7 @@ public class GroundShapeTest
         var runtime = NewRuntime();
         var ground = Make<GroundShape2D>(runtime, GroundContent.GroundTemplate);
         ground.Deserialize(payload);
-        Assert.Equal(2, ground.shapeController!.Spline.GetPointCount());
+        Assert.Equal(2, ground.ShapeController!.Spline.GetPointCount());
         Assert.Equal([new Vector2(-2, 0), new Vector2(2, 0)], ground.GetComponent<EdgeCollider>()!.Points);
 
         var block = Make<ItemShape2D>(runtime, GroundContent.BlockTemplate);

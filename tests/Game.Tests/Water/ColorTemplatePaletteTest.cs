@@ -21,7 +21,7 @@ public class ColorTemplatePaletteTest
         Assert.Equal(Index(result), template.GetColorMixingResult(Index(one), Index(two)));
         Assert.Equal(Index(result), template.GetColorMixingResult(Index(two), Index(one)));
         Assert.Equal(result, template.GetColorMixingResult(two, one).name);
-        Assert.Equal(template.GetColorFromName(result), template.colorData![Index(result)].color);
+        Assert.Equal(template.GetColorFromName(result), template.ColorData![Index(result)].color);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
@@ -42,7 +42,7 @@ public class ColorTemplatePaletteTest
     [Fact]
     public void The_colours_are_opaque_and_far_enough_apart_to_tell_at_a_glance()
     {
-        var colours = Palette.CreateColorTemplate().colorData!;
+        var colours = Palette.CreateColorTemplate().ColorData!;
         Assert.Equal(colours.Length, colours.Select(c => c.name).Distinct().Count());
         foreach (var a in colours)
         {

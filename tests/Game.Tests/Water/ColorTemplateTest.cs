@@ -15,8 +15,8 @@ public class ColorTemplateTest
         int IndexOf(string name) => Array.IndexOf(names, name) is var i and >= 0 ? i : 99;
         return new ColorTemplate
         {
-            colorData = names.Select((n, i) => new ColorDatum(n, Shades[i])).ToArray(),
-            colorMixingData = rules
+            ColorData = names.Select((n, i) => new ColorDatum(n, Shades[i])).ToArray(),
+            ColorMixingData = rules
                 .Select(r => r.Split(' '))
                 .Select(r => new ColorMixingDatum(IndexOf(r[0]), IndexOf(r[1]), IndexOf(r[2]), r[0], r[1], r[2]))
                 .ToArray(),
@@ -95,17 +95,17 @@ public class ColorTemplateTest
         },
         {
             "the result is the position of the result's name, not its stored index",
-            () => new ColorTemplate { colorData = Template("A B C").colorData, colorMixingData = [new(0, 1, 7, "A", "B", "C")] },
+            () => new ColorTemplate { ColorData = Template("A B C").ColorData, ColorMixingData = [new(0, 1, 7, "A", "B", "C")] },
             t => t.GetColorMixingResult(0, 1), 2, []
         },
         {
             "the index map is keyed by the rule's stored indices",
-            () => new ColorTemplate { colorData = Template("A B C").colorData, colorMixingData = [new(5, 6, 2, "A", "B", "C")] },
+            () => new ColorTemplate { ColorData = Template("A B C").ColorData, ColorMixingData = [new(5, 6, 2, "A", "B", "C")] },
             t => (t.GetColorMixingResult(5, 6), t.GetColorMixingResult(0, 1), t.GetColorMixingResult("A", "B").name!), (2, -1, "C"), []
         },
         {
             "without a colour table nothing is known",
-            () => new ColorTemplate { colorData = null, colorMixingData = Template("A B C", "A B C").colorMixingData },
+            () => new ColorTemplate { ColorData = null, ColorMixingData = Template("A B C", "A B C").ColorMixingData },
             t => (t.DictionaryColorData == null, t.DictionaryIndexColorMixingData == null, t.GetColorNames() == null, t.ColorNames.Length, t.GetColorMixingResult(0, 1)),
             (true, true, true, 0, -1), []
         },
@@ -118,7 +118,7 @@ public class ColorTemplateTest
         {
             "a new template holds one empty colour record and no rules",
             () => new ColorTemplate(),
-            t => (t.colorData!.Length, t.colorData[0], t.colorMixingData!.Length), (1, default(ColorDatum), 0), []
+            t => (t.ColorData!.Length, t.ColorData[0], t.ColorMixingData!.Length), (1, default(ColorDatum), 0), []
         },
         {
             "a template whose rules are all invalid looks them up again at each access",
@@ -132,7 +132,7 @@ public class ColorTemplateTest
             t =>
             {
                 var before = t.GetColorMixingResult(0, 1);
-                t.colorMixingData = [new(0, 1, 3, "A", "B", "D")];
+                t.ColorMixingData = [new(0, 1, 3, "A", "B", "D")];
                 return (before, t.GetColorMixingResult(0, 1));
             },
             (2, 2), []

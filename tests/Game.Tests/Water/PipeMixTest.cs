@@ -248,7 +248,7 @@ public class PipeMixTest
         Assert.Equal(rig.ColorOf(poured), pipe.SpriteRendererCap!.Color);
         var drop = Assert.Single(rig.LiveDrops());
         Assert.Equal((rig.Index(poured), rig.ColorOf(poured)), (drop.ColorIndex, drop.SpriteRendererColor!.Color));
-        Assert.Equal(rig.Index(poured), pipe.Payload.colorDataIndex);
+        Assert.Equal(rig.Index(poured), pipe.Payload.ColorDataIndex);
     }
 
     [Fact]

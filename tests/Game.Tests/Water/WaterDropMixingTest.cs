@@ -59,7 +59,7 @@ public class WaterDropMixingTest
         var palette = Palette.CreateColorTemplate();
         var names = palette.ColorNames;
         int Index(string colour) => Array.IndexOf(names, colour);
-        palette.colorMixingData = [.. palette.colorMixingData!, new(Index("green"), Index("red"), Index("pink"), "green", "red", "pink")];
+        palette.ColorMixingData = [.. palette.ColorMixingData!, new(Index("green"), Index("red"), Index("pink"), "green", "red", "pink")];
         var rig = new WaterRig(palette: palette);
         var da = rig.Drop(new Vector2(0, 0), a.Colour, a.Ingredients, pinned: true);
         var db = rig.Drop(new Vector2(0.17f, 0), b.Colour, b.Ingredients, pinned: true);

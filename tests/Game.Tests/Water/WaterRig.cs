@@ -35,7 +35,7 @@ internal sealed class WaterRig
     /// <summary>The colour index of a palette name; "?" is a colour that is not in the palette.</summary>
     public int Index(string name) => name == "?" ? -1 : Template.GetColorDataIndexFromName(name, Template.ColorNames);
 
-    public Color ColorOf(string name) => name == "?" ? Color.White : Template.colorData![Index(name)].color;
+    public Color ColorOf(string name) => name == "?" ? Color.White : Template.ColorData![Index(name)].color;
 
     public string NameOf(int index) => index < 0 ? "?" : Template.ColorNames[index];
 

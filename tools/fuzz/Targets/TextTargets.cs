@@ -40,11 +40,11 @@ internal static class TextTargets
             {
                 Localization.ChangeLanguage(language);
                 _ = Localization.GetCurrentLanguageName() + Localization.GetCurrentLanguageCode();
-                foreach (var item in localization.languages[language].items)
+                foreach (var item in localization.languages[language].Items)
                 {
-                    _ = Localization.GetText(item.id, Placeholders);
-                    _ = Localization.GetScale(item.id);
-                    _ = Localization.IsDataRequired(item.id);
+                    _ = Localization.GetText(item.Id, Placeholders);
+                    _ = Localization.GetScale(item.Id);
+                    _ = Localization.IsDataRequired(item.Id);
                 }
             }
 

@@ -51,15 +51,15 @@ public sealed class BallItem : Item, ISerializableItem, IMovingItem
     {
         if (Circle != null)
         {
-            Circle.Radius = data.radius;
+            Circle.Radius = data.Radius;
         }
 
         if (Body != null)
         {
-            Body.Mass = data.density * MathF.PI * data.radius * data.radius;
+            Body.Mass = data.Density * MathF.PI * data.Radius * data.Radius;
         }
 
-        var size = new System.Numerics.Vector2(2f * data.radius);
+        var size = new System.Numerics.Vector2(2f * data.Radius);
         if (Art != null)
         {
             Art.Size = size;
@@ -79,8 +79,8 @@ public sealed class BallItem : Item, ISerializableItem, IMovingItem
         public const float MinDensity = 0.05f;
         public const float MaxDensity = 50f;
 
-        public float radius = BallKind.DefaultRadius;
-        public float density = BallKind.DefaultDensity;
+        public float Radius = BallKind.DefaultRadius;
+        public float Density = BallKind.DefaultDensity;
 
         /// <summary>Reads a payload; a broken one or a size or density out of range throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -89,19 +89,19 @@ public sealed class BallItem : Item, ISerializableItem, IMovingItem
             var root = doc.RootElement;
             var data = new Data
             {
-                radius = SplineJson.Float(root, "radius"),
-                density = SplineJson.Float(root, "density"),
+                Radius = SplineJson.Float(root, "radius"),
+                Density = SplineJson.Float(root, "density"),
             };
-            Check("radius", data.radius, MinRadius, MaxRadius);
-            Check("density", data.density, MinDensity, MaxDensity);
+            Check("radius", data.Radius, MinRadius, MaxRadius);
+            Check("density", data.Density, MinDensity, MaxDensity);
             return data;
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("radius", radius);
-            w.WriteNumber("density", density);
+            w.WriteNumber("radius", Radius);
+            w.WriteNumber("density", Density);
             w.WriteEndObject();
         });
 

@@ -48,7 +48,7 @@ public sealed class CrateItem : Item, ISerializableItem, IMovingItem
 
     private void Apply()
     {
-        var size = new Vector2(data.width, data.height);
+        var size = new Vector2(data.Width, data.Height);
         if (Box != null)
         {
             Box.Size = size;
@@ -56,7 +56,7 @@ public sealed class CrateItem : Item, ISerializableItem, IMovingItem
 
         if (Body != null)
         {
-            Body.Mass = data.density * data.width * data.height;
+            Body.Mass = data.Density * data.Width * data.Height;
         }
 
         if (Art != null)
@@ -76,9 +76,9 @@ public sealed class CrateItem : Item, ISerializableItem, IMovingItem
         public const float MinSide = 0.2f;
         public const float MaxSide = 4f;
 
-        public float width = CrateKind.DefaultSide;
-        public float height = CrateKind.DefaultSide;
-        public float density = CrateKind.DefaultDensity;
+        public float Width = CrateKind.DefaultSide;
+        public float Height = CrateKind.DefaultSide;
+        public float Density = CrateKind.DefaultDensity;
 
         /// <summary>Reads a payload; a broken one or a size or density out of range throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -87,22 +87,22 @@ public sealed class CrateItem : Item, ISerializableItem, IMovingItem
             var root = doc.RootElement;
             var data = new Data
             {
-                width = SplineJson.Float(root, "width"),
-                height = SplineJson.Float(root, "height"),
-                density = SplineJson.Float(root, "density"),
+                Width = SplineJson.Float(root, "width"),
+                Height = SplineJson.Float(root, "height"),
+                Density = SplineJson.Float(root, "density"),
             };
-            BallItem.Data.Check("width", data.width, MinSide, MaxSide);
-            BallItem.Data.Check("height", data.height, MinSide, MaxSide);
-            BallItem.Data.Check("density", data.density, BallItem.Data.MinDensity, BallItem.Data.MaxDensity);
+            BallItem.Data.Check("width", data.Width, MinSide, MaxSide);
+            BallItem.Data.Check("height", data.Height, MinSide, MaxSide);
+            BallItem.Data.Check("density", data.Density, BallItem.Data.MinDensity, BallItem.Data.MaxDensity);
             return data;
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
-            w.WriteNumber("density", density);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("height", Height);
+            w.WriteNumber("density", Density);
             w.WriteEndObject();
         });
     }

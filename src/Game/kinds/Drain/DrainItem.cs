@@ -41,12 +41,12 @@ public sealed class DrainItem : Item, ISerializableItem
         data = Data.Parse(text);
         if (Grate != null)
         {
-            Grate.Size = new Vector2(data.width, Height);
+            Grate.Size = new Vector2(data.Width, Height);
         }
 
         if (Swirl != null)
         {
-            Swirl.Size = new Vector2(data.width * 0.8f, Height * 0.6f);
+            Swirl.Size = new Vector2(data.Width * 0.8f, Height * 0.6f);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class DrainItem : Item, ISerializableItem
     {
         // The grate and a little over it, so that water resting on the grate goes too.
         var up = WaterPieces.Turn(new Vector2(0, MouthHeight / 2f - (Height / 2f)), Transform.EulerZ);
-        var count = places!.DropsIn(Transform.Position2D + up, new Vector2(data.width / 2f, MouthHeight / 2f), Transform.EulerZ, ref inside);
+        var count = places!.DropsIn(Transform.Position2D + up, new Vector2(data.Width / 2f, MouthHeight / 2f), Transform.EulerZ, ref inside);
         for (var i = 0; i < count; i++)
         {
             Taken++;
@@ -86,7 +86,7 @@ public sealed class DrainItem : Item, ISerializableItem
     {
         public const float DefaultWidth = 1f;
 
-        public float width = DefaultWidth;
+        public float Width = DefaultWidth;
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -95,13 +95,13 @@ public sealed class DrainItem : Item, ISerializableItem
             var root = doc.RootElement;
             return root.ValueKind != JsonValueKind.Object
                 ? throw new FormatException("a drain's payload must be an object")
-                : new Data { width = WaterPieces.Number(root, "width", DefaultWidth, 0.3f, 30f) };
+                : new Data { Width = WaterPieces.Number(root, "width", DefaultWidth, 0.3f, 30f) };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("width", width);
+            w.WriteNumber("width", Width);
             w.WriteEndObject();
         });
     }

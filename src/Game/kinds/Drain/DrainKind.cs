@@ -58,7 +58,7 @@ public sealed class DrainKind : ItemKind
     public override string Line(StageRecord record)
     {
         var data = DrainItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        var width = data.width == DrainItem.Data.DefaultWidth ? "" : " width " + ScriptLevel.Num(data.width);
+        var width = data.Width == DrainItem.Data.DefaultWidth ? "" : " width " + ScriptLevel.Num(data.Width);
         return $"{PieceLines.Head("drain", record)}{width}{PieceLines.Rot(record)}";
     }
 
@@ -81,7 +81,7 @@ public sealed class DrainKind : ItemKind
     {
         var local = WaterPieces.Turn(world - KindShapes.At(record), -Transform.AngleZ(record.Rotation));
         var data = DrainItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        return MathF.Abs(local.X) < (data.width / 2f) + 0.2f && MathF.Abs(local.Y) < 0.4f;
+        return MathF.Abs(local.X) < (data.Width / 2f) + 0.2f && MathF.Abs(local.Y) < 0.4f;
     }
 
     private static void Build(Entity e)

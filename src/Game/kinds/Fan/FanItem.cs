@@ -10,9 +10,9 @@ using Tintrill.Water;
 namespace Tintrill.Kinds;
 
 /// <summary>
-/// A fan: a field in front of its housing (along its up axis, <see cref="Data.length"/> long and
-/// <see cref="Data.width"/> wide) that pushes drops and light bodies along its direction every physics
-/// step, with an acceleration of <see cref="Data.strength"/> at the housing falling off evenly to nothing
+/// A fan: a field in front of its housing (along its up axis, <see cref="Data.Length"/> long and
+/// <see cref="Data.Width"/> wide) that pushes drops and light bodies along its direction every physics
+/// step, with an acceleration of <see cref="Data.Strength"/> at the housing falling off evenly to nothing
 /// at the field's end. The air is drawn as streaks drifting out of the housing.
 /// </summary>
 public sealed class FanItem : Item, ISerializableItem
@@ -63,12 +63,12 @@ public sealed class FanItem : Item, ISerializableItem
     public float PushAt(Vector2 world)
     {
         var local = WaterPieces.Turn(world - Transform.Position2D, -Transform.EulerZ);
-        if (local.Y < 0f || local.Y > data.length || MathF.Abs(local.X) > data.width / 2f)
+        if (local.Y < 0f || local.Y > data.Length || MathF.Abs(local.X) > data.Width / 2f)
         {
             return 0f;
         }
 
-        return data.strength * (1f - (local.Y / data.length));
+        return data.Strength * (1f - (local.Y / data.Length));
     }
 
     public void SetStreak(int index, SpriteRenderer streak) => streaks[index] = streak;
@@ -78,17 +78,17 @@ public sealed class FanItem : Item, ISerializableItem
         data = Data.Parse(text);
         if (Solid != null)
         {
-            Solid.Size = new Vector2(data.width, FanKind.HousingDepth);
+            Solid.Size = new Vector2(data.Width, FanKind.HousingDepth);
         }
 
         if (Housing != null)
         {
-            Housing.Size = new Vector2(data.width + 0.1f, FanKind.HousingDepth + 0.12f);
+            Housing.Size = new Vector2(data.Width + 0.1f, FanKind.HousingDepth + 0.12f);
         }
 
         if (Blades != null)
         {
-            Blades.Size = new Vector2(data.width * 0.9f, FanKind.HousingDepth * 0.7f);
+            Blades.Size = new Vector2(data.Width * 0.9f, FanKind.HousingDepth * 0.7f);
         }
     }
 
@@ -106,14 +106,14 @@ public sealed class FanItem : Item, ISerializableItem
 
     protected override void FixedUpdate()
     {
-        if (data.strength == 0f || WaterContext.IsEditMode(Runtime))
+        if (data.Strength == 0f || WaterContext.IsEditMode(Runtime))
         {
             return;
         }
 
         var direction = Direction;
-        var centre = Transform.Position2D + (direction * (data.length / 2f));
-        var count = places!.DropsIn(centre, new Vector2(data.width / 2f, data.length / 2f), Transform.EulerZ, ref blown);
+        var centre = Transform.Position2D + (direction * (data.Length / 2f));
+        var count = places!.DropsIn(centre, new Vector2(data.Width / 2f, data.Length / 2f), Transform.EulerZ, ref blown);
         for (var i = 0; i < count; i++)
         {
             var drop = blown[i];
@@ -124,7 +124,7 @@ public sealed class FanItem : Item, ISerializableItem
             }
         }
 
-        var reach = MathF.Sqrt((data.length * data.length / 4f) + (data.width * data.width / 4f));
+        var reach = MathF.Sqrt((data.Length * data.Length / 4f) + (data.Width * data.Width / 4f));
         count = Runtime.Physics.OverlapCircle(centre, reach, hits, bodyMask, includeTriggers: false);
         var bodies = 0;
         for (var i = 0; i < count; i++)
@@ -150,12 +150,12 @@ public sealed class FanItem : Item, ISerializableItem
     protected override void LateUpdate()
     {
         var dt = Runtime.Time.DeltaTime;
-        var speed = MathF.Min(1f, MathF.Abs(data.strength) / 20f);
+        var speed = MathF.Min(1f, MathF.Abs(data.Strength) / 20f);
         spin = (spin + (dt * (2f + (10f * speed)))) % (2f * MathF.PI);
         if (Blades != null)
         {
             // The blades seen from the side: their width breathes as they turn.
-            var w = data.width * 0.9f * (0.55f + (0.45f * MathF.Abs(MathF.Cos(spin))));
+            var w = data.Width * 0.9f * (0.55f + (0.45f * MathF.Abs(MathF.Cos(spin))));
             Blades.Size = new Vector2(w, FanKind.HousingDepth * 0.7f);
         }
 
@@ -169,11 +169,11 @@ public sealed class FanItem : Item, ISerializableItem
 
             // Each streak rides out along the field at its own phase and side, fading as the air weakens.
             var t = (drift + (i * 0.618f)) % 1f;
-            var side = ((((i * 0.382f) % 1f) * 2f) - 1f) * data.width * 0.4f;
+            var side = ((((i * 0.382f) % 1f) * 2f) - 1f) * data.Width * 0.4f;
             var length = 0.25f + (0.35f * (1f - t));
-            streak.Transform.LocalPosition = new Vector3(side, FanKind.HousingDepth + (t * (data.length - length)) + (length / 2f), 0);
+            streak.Transform.LocalPosition = new Vector3(side, FanKind.HousingDepth + (t * (data.Length - length)) + (length / 2f), 0);
             streak.Size = new Vector2(0.09f, length);
-            streak.Color = FanKind.Air.WithAlpha(data.strength == 0f ? 0f : 0.85f * (1f - t) * MathF.Min(1f, t * 6f));
+            streak.Color = FanKind.Air.WithAlpha(data.Strength == 0f ? 0f : 0.85f * (1f - t) * MathF.Min(1f, t * 6f));
         }
     }
 
@@ -184,9 +184,9 @@ public sealed class FanItem : Item, ISerializableItem
         public const float DefaultWidth = 1.2f;
         public const float DefaultStrength = 25f;
 
-        public float length = DefaultLength;
-        public float width = DefaultWidth;
-        public float strength = DefaultStrength;
+        public float Length = DefaultLength;
+        public float Width = DefaultWidth;
+        public float Strength = DefaultStrength;
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -197,18 +197,18 @@ public sealed class FanItem : Item, ISerializableItem
                 ? throw new FormatException("a fan's payload must be an object")
                 : new Data
                 {
-                    length = WaterPieces.Number(root, "length", DefaultLength, 0.5f, 30f),
-                    width = WaterPieces.Number(root, "width", DefaultWidth, 0.4f, 10f),
-                    strength = WaterPieces.Number(root, "strength", DefaultStrength, -100f, 100f),
+                    Length = WaterPieces.Number(root, "length", DefaultLength, 0.5f, 30f),
+                    Width = WaterPieces.Number(root, "width", DefaultWidth, 0.4f, 10f),
+                    Strength = WaterPieces.Number(root, "strength", DefaultStrength, -100f, 100f),
                 };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("length", length);
-            w.WriteNumber("width", width);
-            w.WriteNumber("strength", strength);
+            w.WriteNumber("length", Length);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("strength", Strength);
             w.WriteEndObject();
         });
     }

@@ -81,19 +81,19 @@ public sealed class FanKind : ItemKind
     {
         var data = FanItem.Data.Parse(PieceLines.Payload(record, TypeKey));
         var line = new System.Text.StringBuilder(PieceLines.Head("fan", record));
-        if (data.length != FanItem.Data.DefaultLength)
+        if (data.Length != FanItem.Data.DefaultLength)
         {
-            line.Append(CultureInfo.InvariantCulture, $" length {ScriptLevel.Num(data.length)}");
+            line.Append(CultureInfo.InvariantCulture, $" length {ScriptLevel.Num(data.Length)}");
         }
 
-        if (data.width != FanItem.Data.DefaultWidth)
+        if (data.Width != FanItem.Data.DefaultWidth)
         {
-            line.Append(CultureInfo.InvariantCulture, $" width {ScriptLevel.Num(data.width)}");
+            line.Append(CultureInfo.InvariantCulture, $" width {ScriptLevel.Num(data.Width)}");
         }
 
-        if (data.strength != FanItem.Data.DefaultStrength)
+        if (data.Strength != FanItem.Data.DefaultStrength)
         {
-            line.Append(CultureInfo.InvariantCulture, $" strength {ScriptLevel.Num(data.strength)}");
+            line.Append(CultureInfo.InvariantCulture, $" strength {ScriptLevel.Num(data.Strength)}");
         }
 
         return line.Append(PieceLines.Rot(record)).ToString();
@@ -119,7 +119,7 @@ public sealed class FanKind : ItemKind
     {
         var local = WaterPieces.Turn(world - KindShapes.At(record), -Transform.AngleZ(record.Rotation));
         var data = FanItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        return MathF.Abs(local.X) < (data.width / 2f) + 0.2f && local.Y > -0.3f && local.Y < HousingDepth + 0.4f;
+        return MathF.Abs(local.X) < (data.Width / 2f) + 0.2f && local.Y > -0.3f && local.Y < HousingDepth + 0.4f;
     }
 
     private static void Build(Entity e)

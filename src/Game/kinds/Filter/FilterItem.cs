@@ -48,10 +48,10 @@ public sealed class FilterItem : Item, ISerializableItem
     {
         data = Data.Parse(text);
         var palette = WaterContext.GetPalette(Runtime);
-        ColorIndex = palette == null ? -1 : Array.IndexOf(palette.ColorNames, data.colorDataName);
-        var colors = palette?.colorData;
+        ColorIndex = palette == null ? -1 : Array.IndexOf(palette.ColorNames, data.ColorDataName);
+        var colors = palette?.ColorData;
         var tint = ColorIndex >= 0 && colors != null && ColorIndex < colors.Length ? colors[ColorIndex].color : Color.White;
-        var size = new Vector2(data.width, data.height);
+        var size = new Vector2(data.Width, data.Height);
         if (Fill != null)
         {
             Fill.Size = size;
@@ -65,7 +65,7 @@ public sealed class FilterItem : Item, ISerializableItem
 
         if (Gleam != null)
         {
-            Gleam.Size = new Vector2(0.12f, data.height * 0.8f);
+            Gleam.Size = new Vector2(0.12f, data.Height * 0.8f);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class FilterItem : Item, ISerializableItem
         }
 
         // Water in the band takes its colour; water it already changed is mixed and stays as it is.
-        var count = places!.DropsIn(Transform.Position2D, new Vector2(data.width / 2f, data.height / 2f), Transform.EulerZ, ref inside);
+        var count = places!.DropsIn(Transform.Position2D, new Vector2(data.Width / 2f, data.Height / 2f), Transform.EulerZ, ref inside);
         for (var i = 0; i < count; i++)
         {
             if (inside[i].MixWith(ColorIndex, TintSeconds))
@@ -104,7 +104,7 @@ public sealed class FilterItem : Item, ISerializableItem
         if (Gleam != null)
         {
             var t = Math.Min(shimmer, 1f);
-            Gleam.Transform.LocalPosition = new Vector3((t - 0.5f) * (data.width - 0.2f), 0, 0);
+            Gleam.Transform.LocalPosition = new Vector3((t - 0.5f) * (data.Width - 0.2f), 0, 0);
             Gleam.Color = Color.White.WithAlpha(shimmer < 1f ? 0.55f * MathF.Sin(t * MathF.PI) : 0f);
         }
 
@@ -119,7 +119,7 @@ public sealed class FilterItem : Item, ISerializableItem
                     Symbol.Sprite = names[ColorIndex];
                 }
 
-                var side = MathF.Min(0.55f, MathF.Min(data.width, data.height) * 0.8f);
+                var side = MathF.Min(0.55f, MathF.Min(data.Width, data.Height) * 0.8f);
                 if (Symbol.Size.X != side)
                 {
                     Symbol.Size = new Vector2(side, side);
@@ -139,10 +139,10 @@ public sealed class FilterItem : Item, ISerializableItem
         public const float DefaultWidth = 2f;
         public const float DefaultHeight = 0.5f;
 
-        public string colorDataName = "";
-        public int colorDataIndex;
-        public float width = DefaultWidth;
-        public float height = DefaultHeight;
+        public string ColorDataName = "";
+        public int ColorDataIndex;
+        public float Width = DefaultWidth;
+        public float Height = DefaultHeight;
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -153,20 +153,20 @@ public sealed class FilterItem : Item, ISerializableItem
                 ? throw new FormatException("a filter's payload must be an object")
                 : new Data
                 {
-                    colorDataName = SplineJson.Text(root, "colorDataName"),
-                    colorDataIndex = SplineJson.Int(root, "colorDataIndex"),
-                    width = WaterPieces.Number(root, "width", DefaultWidth, 0.2f, 30f),
-                    height = WaterPieces.Number(root, "height", DefaultHeight, 0.2f, 30f),
+                    ColorDataName = SplineJson.Text(root, "colorDataName"),
+                    ColorDataIndex = SplineJson.Int(root, "colorDataIndex"),
+                    Width = WaterPieces.Number(root, "width", DefaultWidth, 0.2f, 30f),
+                    Height = WaterPieces.Number(root, "height", DefaultHeight, 0.2f, 30f),
                 };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteString("colorDataName", colorDataName);
-            w.WriteNumber("colorDataIndex", colorDataIndex);
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
+            w.WriteString("colorDataName", ColorDataName);
+            w.WriteNumber("colorDataIndex", ColorDataIndex);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("height", Height);
             w.WriteEndObject();
         });
     }

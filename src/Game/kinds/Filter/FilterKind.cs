@@ -68,8 +68,8 @@ public sealed class FilterKind : ItemKind
     public override string Line(StageRecord record)
     {
         var data = FilterItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        var size = data.width == FilterItem.Data.DefaultWidth && data.height == FilterItem.Data.DefaultHeight ? "" : $" size {ScriptLevel.Num(data.width)} {ScriptLevel.Num(data.height)}";
-        return $"{PieceLines.Head("filter", record)} {data.colorDataName}{size}{PieceLines.Rot(record)}";
+        var size = data.Width == FilterItem.Data.DefaultWidth && data.Height == FilterItem.Data.DefaultHeight ? "" : $" size {ScriptLevel.Num(data.Width)} {ScriptLevel.Num(data.Height)}";
+        return $"{PieceLines.Head("filter", record)} {data.ColorDataName}{size}{PieceLines.Rot(record)}";
     }
 
     /// <summary>The handle on the band's top right corner: dragged, it sets the size.</summary>
@@ -94,7 +94,7 @@ public sealed class FilterKind : ItemKind
     {
         var local = WaterPieces.Turn(world - KindShapes.At(record), -Transform.AngleZ(record.Rotation));
         var data = FilterItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        return MathF.Abs(local.X) < (data.width / 2f) + 0.2f && MathF.Abs(local.Y) < (data.height / 2f) + 0.2f;
+        return MathF.Abs(local.X) < (data.Width / 2f) + 0.2f && MathF.Abs(local.Y) < (data.Height / 2f) + 0.2f;
     }
 
     /// <summary>The palette's colour; the band's size stays.</summary>

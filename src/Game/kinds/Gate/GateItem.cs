@@ -42,7 +42,7 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
     /// <summary>Whether the gate has reached its open place.</summary>
     public bool IsOpen => open;
 
-    public bool Swings => data.swing != 0f;
+    public bool Swings => data.Swing != 0f;
 
     public void Deserialize(string text)
     {
@@ -67,9 +67,9 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
     }
 
     /// <summary>Where the leaf stands open, in the item's frame: its place and turn.</summary>
-    public (Vector2 At, float Degrees) OpenPose => Swings ? (HingeAt, data.swing) : (data.travel, 0f);
+    public (Vector2 At, float Degrees) OpenPose => Swings ? (HingeAt, data.Swing) : (data.Travel, 0f);
 
-    private Vector2 HingeAt => Swings ? new Vector2(0, data.height / 2f) : Vector2.Zero;
+    private Vector2 HingeAt => Swings ? new Vector2(0, data.Height / 2f) : Vector2.Zero;
 
     protected override void FixedUpdate()
     {
@@ -84,7 +84,7 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
         {
             var target = Transform.EulerZ + degrees;
             var left = DeltaAngle(Leaf.Rotation, target);
-            var step = data.speed / (data.height * MathF.PI / 180f) * dt;
+            var step = data.Speed / (data.Height * MathF.PI / 180f) * dt;
             if (MathF.Abs(left) <= step)
             {
                 Arrive(Transform.TransformPoint(at), target, dt, left);
@@ -97,14 +97,14 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
         {
             var target = Transform.TransformPoint(at);
             var left = target - Leaf.Position;
-            var step = data.speed * dt;
+            var step = data.Speed * dt;
             if (left.Length() <= step)
             {
                 Arrive(target, Transform.EulerZ, dt, 0f);
                 return;
             }
 
-            Leaf.Velocity = Vector2.Normalize(left) * data.speed;
+            Leaf.Velocity = Vector2.Normalize(left) * data.Speed;
         }
     }
 
@@ -169,7 +169,7 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
 
     private void Apply()
     {
-        var size = new Vector2(data.width, data.height);
+        var size = new Vector2(data.Width, data.Height);
         if (Leaf != null)
         {
             Leaf.Transform.LocalPosition = new Vector3(HingeAt, 0);
@@ -193,17 +193,17 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
         {
             Hinge.Entity.SetActive(Swings);
             Hinge.Transform.LocalPosition = new Vector3(HingeAt, 0);
-            Hinge.Size = new Vector2(MathF.Max(0.22f, data.width * 0.9f));
+            Hinge.Size = new Vector2(MathF.Max(0.22f, data.Width * 0.9f));
         }
 
         if (Track != null)
         {
             // A faint groove from the closed place to the open one, the bar's width wide.
-            Track.Entity.SetActive(!Swings && data.travel.LengthSquared() > 1e-6f);
-            var length = data.travel.Length() + data.height;
-            Track.Transform.LocalPosition = new Vector3(data.travel / 2f, 0);
-            Track.Transform.LocalRotation = Transform.RotationZ(MathF.Atan2(data.travel.X, -data.travel.Y) * 180f / MathF.PI);
-            Track.Size = new Vector2(data.width + 0.12f, length);
+            Track.Entity.SetActive(!Swings && data.Travel.LengthSquared() > 1e-6f);
+            var length = data.Travel.Length() + data.Height;
+            Track.Transform.LocalPosition = new Vector3(data.Travel / 2f, 0);
+            Track.Transform.LocalRotation = Transform.RotationZ(MathF.Atan2(data.Travel.X, -data.Travel.Y) * 180f / MathF.PI);
+            Track.Size = new Vector2(data.Width + 0.12f, length);
         }
     }
 
@@ -215,17 +215,17 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
         public const float MaxTravel = 24f;
         public const float MaxSpeed = 20f;
 
-        public float width = GateKind.DefaultWidth;
-        public float height = GateKind.DefaultHeight;
+        public float Width = GateKind.DefaultWidth;
+        public float Height = GateKind.DefaultHeight;
 
         /// <summary>How far a sliding gate moves, in its own frame.</summary>
-        public Vector2 travel = new(0, GateKind.DefaultHeight);
+        public Vector2 Travel = new(0, GateKind.DefaultHeight);
 
         /// <summary>Degrees a swinging gate turns about its top end (counter-clockwise); 0 for a sliding gate.</summary>
-        public float swing;
+        public float Swing;
 
         /// <summary>Units per second of the bar (of its free end, for a swinging gate).</summary>
-        public float speed = GateKind.DefaultSpeed;
+        public float Speed = GateKind.DefaultSpeed;
 
         /// <summary>Reads a payload; a broken one or a value out of range throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -234,28 +234,28 @@ public sealed class GateItem : Item, ISerializableItem, ISwitchedItem
             var root = doc.RootElement;
             var data = new Data
             {
-                width = SplineJson.Float(root, "width"),
-                height = SplineJson.Float(root, "height"),
-                travel = SplineJson.Vector(root, "travel"),
-                swing = SplineJson.Float(root, "swing"),
-                speed = SplineJson.Float(root, "speed"),
+                Width = SplineJson.Float(root, "width"),
+                Height = SplineJson.Float(root, "height"),
+                Travel = SplineJson.Vector(root, "travel"),
+                Swing = SplineJson.Float(root, "swing"),
+                Speed = SplineJson.Float(root, "speed"),
             };
-            BallItem.Data.Check("width", data.width, MinSide, MaxSide);
-            BallItem.Data.Check("height", data.height, MinSide, MaxSide);
-            BallItem.Data.Check("travel", data.travel.Length(), 0f, MaxTravel);
-            BallItem.Data.Check("swing", data.swing, -180f, 180f);
-            BallItem.Data.Check("speed", data.speed, 0.05f, MaxSpeed);
+            BallItem.Data.Check("width", data.Width, MinSide, MaxSide);
+            BallItem.Data.Check("height", data.Height, MinSide, MaxSide);
+            BallItem.Data.Check("travel", data.Travel.Length(), 0f, MaxTravel);
+            BallItem.Data.Check("swing", data.Swing, -180f, 180f);
+            BallItem.Data.Check("speed", data.Speed, 0.05f, MaxSpeed);
             return data;
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
-            SplineJson.WriteVector(w, "travel", travel);
-            w.WriteNumber("swing", swing);
-            w.WriteNumber("speed", speed);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("height", Height);
+            SplineJson.WriteVector(w, "travel", Travel);
+            w.WriteNumber("swing", Swing);
+            w.WriteNumber("speed", Speed);
             w.WriteEndObject();
         });
     }

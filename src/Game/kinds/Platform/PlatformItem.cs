@@ -129,12 +129,12 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
 
         if (Shape != null)
         {
-            Shape.Size = new Vector2(data.width, Thickness);
+            Shape.Size = new Vector2(data.Width, Thickness);
         }
 
         if (Picture != null)
         {
-            var size = new Vector2(data.width + 0.04f, Thickness + 0.06f);
+            var size = new Vector2(data.Width + 0.04f, Thickness + 0.06f);
             Picture.Sprite = MovingArt.PlankSprite(Runtime, size, MovingArt.Plank.Slate);
             Picture.Size = size;
         }
@@ -149,19 +149,19 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
         moves = 0;
         Span<Vector2> points = stackalloc Vector2[Data.MaxPoints + 1];
         points[0] = Vector2.Zero;
-        for (var i = 0; i < data.path.Count; i++)
+        for (var i = 0; i < data.Path.Count; i++)
         {
-            points[i + 1] = data.path[i];
+            points[i + 1] = data.Path[i];
         }
 
-        var count = data.path.Count + 1;
+        var count = data.Path.Count + 1;
         Wait(points[0]);
         for (var i = 1; i < count; i++)
         {
             Leg(points[i - 1], points[i]);
         }
 
-        if (data.loop)
+        if (data.Loop)
         {
             Leg(points[count - 1], points[0]);
         }
@@ -182,32 +182,32 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
 
         void Wait(Vector2 at)
         {
-            if (data.wait > 0f)
+            if (data.Wait > 0f)
             {
-                (moveFrom[moves], moveTo[moves], moveTime[moves]) = (at, at, data.wait);
+                (moveFrom[moves], moveTo[moves], moveTime[moves]) = (at, at, data.Wait);
                 moves++;
             }
         }
 
         void Leg(Vector2 a, Vector2 b)
         {
-            (moveFrom[moves], moveTo[moves], moveTime[moves]) = (a, b, Vector2.Distance(a, b) / data.speed);
+            (moveFrom[moves], moveTo[moves], moveTime[moves]) = (a, b, Vector2.Distance(a, b) / data.Speed);
             moves++;
         }
     }
 
     private void DrawPath()
     {
-        var count = data.path.Count + 1;
+        var count = data.Path.Count + 1;
         if (PathLine != null)
         {
             PathLine.UseWorldSpace = false;
-            PathLine.Loop = data.loop;
+            PathLine.Loop = data.Loop;
             Span<Vector2> line = stackalloc Vector2[Data.MaxPoints + 1];
             line[0] = Vector2.Zero;
-            for (var i = 0; i < data.path.Count; i++)
+            for (var i = 0; i < data.Path.Count; i++)
             {
-                line[i + 1] = data.path[i];
+                line[i + 1] = data.Path[i];
             }
 
             PathLine.SetPositions(line[..count]);
@@ -220,7 +220,7 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
                 Dots.Add(MovingArt.Piece(Entity, "Dot", MovingArt.Dot, new Vector2(0.2f, 0.2f), Vector2.Zero, order: -2));
             }
 
-            Dots[i].Transform.LocalPosition = new Vector3(i == 0 ? Vector2.Zero : data.path[i - 1], 0f);
+            Dots[i].Transform.LocalPosition = new Vector3(i == 0 ? Vector2.Zero : data.Path[i - 1], 0f);
             Dots[i].Entity.SetActive(true);
         }
 
@@ -239,11 +239,11 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
         public const float MaxWait = 60f;
         public const float MaxReach = 40f;
 
-        public float width = 2f;
-        public float speed = 1f;
-        public float wait;
-        public bool loop;
-        public List<Vector2> path = [new(3f, 0f)];
+        public float Width = 2f;
+        public float Speed = 1f;
+        public float Wait;
+        public bool Loop;
+        public List<Vector2> Path = [new(3f, 0f)];
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -252,15 +252,15 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
             var root = doc.RootElement;
             var data = new Data
             {
-                width = SplineJson.Float(root, "width"),
-                speed = SplineJson.Float(root, "speed"),
-                wait = SplineJson.Float(root, "wait"),
-                loop = SplineJson.Bool(root, "loop"),
-                path = [],
+                Width = SplineJson.Float(root, "width"),
+                Speed = SplineJson.Float(root, "speed"),
+                Wait = SplineJson.Float(root, "wait"),
+                Loop = SplineJson.Bool(root, "loop"),
+                Path = [],
             };
             foreach (var p in SplineJson.Array(root, "path"))
             {
-                data.path.Add(new Vector2(SplineJson.Float(p, "x"), SplineJson.Float(p, "y")));
+                data.Path.Add(new Vector2(SplineJson.Float(p, "x"), SplineJson.Float(p, "y")));
             }
 
             return data.Check();
@@ -269,28 +269,28 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
         /// <summary>The data when it makes a platform, else a <see cref="FormatException"/> naming what does not.</summary>
         public Data Check()
         {
-            if (width < 0.3f || width > MaxWidth)
+            if (Width < 0.3f || Width > MaxWidth)
             {
-                throw new FormatException($"a platform's width must be from 0.3 to {Num(MaxWidth)}, not {Num(width)}");
+                throw new FormatException($"a platform's width must be from 0.3 to {Num(MaxWidth)}, not {Num(Width)}");
             }
 
-            if (speed < 0.05f || speed > MaxSpeed)
+            if (Speed < 0.05f || Speed > MaxSpeed)
             {
-                throw new FormatException($"a platform's speed must be from 0.05 to {Num(MaxSpeed)}, not {Num(speed)}");
+                throw new FormatException($"a platform's speed must be from 0.05 to {Num(MaxSpeed)}, not {Num(Speed)}");
             }
 
-            if (wait < 0f || wait > MaxWait)
+            if (Wait < 0f || Wait > MaxWait)
             {
-                throw new FormatException($"a platform waits from 0 to {Num(MaxWait)} seconds, not {Num(wait)}");
+                throw new FormatException($"a platform waits from 0 to {Num(MaxWait)} seconds, not {Num(Wait)}");
             }
 
-            if (path.Count < 1 || path.Count > MaxPoints)
+            if (Path.Count < 1 || Path.Count > MaxPoints)
             {
-                throw new FormatException($"a platform's path has from 1 to {MaxPoints} points after its start, not {path.Count.ToString(CultureInfo.InvariantCulture)}");
+                throw new FormatException($"a platform's path has from 1 to {MaxPoints} points after its start, not {Path.Count.ToString(CultureInfo.InvariantCulture)}");
             }
 
             var last = Vector2.Zero;
-            foreach (var p in path)
+            foreach (var p in Path)
             {
                 if (MathF.Abs(p.X) > MaxReach || MathF.Abs(p.Y) > MaxReach)
                 {
@@ -311,12 +311,12 @@ public sealed class PlatformItem : Item, ISerializableItem, IMovingItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("width", width);
-            w.WriteNumber("speed", speed);
-            w.WriteNumber("wait", wait);
-            w.WriteBoolean("loop", loop);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("speed", Speed);
+            w.WriteNumber("wait", Wait);
+            w.WriteBoolean("loop", Loop);
             w.WriteStartArray("path");
-            foreach (var p in path)
+            foreach (var p in Path)
             {
                 w.WriteStartObject();
                 w.WriteNumber("x", p.X);

@@ -53,22 +53,22 @@ public sealed class PlatformKind : ItemKind
             switch (words.Word("an option"))
             {
                 case "width":
-                    data.width = (float)words.Number("the width");
+                    data.Width = (float)words.Number("the width");
                     break;
                 case "speed":
-                    data.speed = (float)words.Number("the speed");
+                    data.Speed = (float)words.Number("the speed");
                     break;
                 case "wait":
-                    data.wait = (float)words.Number("the wait");
+                    data.Wait = (float)words.Number("the wait");
                     break;
                 case "loop":
-                    data.loop = true;
+                    data.Loop = true;
                     break;
                 case "pingpong":
-                    data.loop = false;
+                    data.Loop = false;
                     break;
                 case "path":
-                    data.path = words.Points().Select(p => new Vector2((float)p.X, (float)p.Y)).ToList();
+                    data.Path = words.Points().Select(p => new Vector2((float)p.X, (float)p.Y)).ToList();
                     break;
                 default:
                     throw new FormatException($"unknown platform option \"{option}\" (width, speed, wait, loop, pingpong or path)");
@@ -92,7 +92,7 @@ public sealed class PlatformKind : ItemKind
     {
         var data = Read(record);
         var p = world - KindShapes.At(record);
-        return (MathF.Abs(p.X) <= (data.width / 2f) + 0.1f && MathF.Abs(p.Y) <= 0.3f) || data.path.Any(q => Vector2.Distance(p, q) < 0.3f);
+        return (MathF.Abs(p.X) <= (data.Width / 2f) + 0.1f && MathF.Abs(p.Y) <= 0.3f) || data.Path.Any(q => Vector2.Distance(p, q) < 0.3f);
     }
 
     public override bool StepSetting(IKindEditing editing, int index, string setting, int step)
@@ -102,22 +102,22 @@ public sealed class PlatformKind : ItemKind
         switch (setting)
         {
             case "width":
-                data.width = KindSteps.Step(data.width, step, 1f, 6f, 0.5f);
+                data.Width = KindSteps.Step(data.Width, step, 1f, 6f, 0.5f);
                 break;
             case "speed":
-                data.speed = KindSteps.Step(data.speed, step, 0.25f, 3f, 0.25f);
+                data.Speed = KindSteps.Step(data.Speed, step, 0.25f, 3f, 0.25f);
                 break;
             case "wait":
-                data.wait = KindSteps.Step(data.wait, step, 0f, 5f, 0.5f);
+                data.Wait = KindSteps.Step(data.Wait, step, 0f, 5f, 0.5f);
                 break;
             case "reach":
                 // The last point moves along the path's last leg, a unit at a time.
-                var from = data.path.Count > 1 ? data.path[^2] : Vector2.Zero;
-                var leg = data.path[^1] - from;
-                data.path[^1] = from + (leg / leg.Length() * KindSteps.Step(leg.Length(), step, 1f, 10f, 1f));
+                var from = data.Path.Count > 1 ? data.Path[^2] : Vector2.Zero;
+                var leg = data.Path[^1] - from;
+                data.Path[^1] = from + (leg / leg.Length() * KindSteps.Step(leg.Length(), step, 1f, 10f, 1f));
                 break;
             case "loop":
-                data.loop = !data.loop;
+                data.Loop = !data.Loop;
                 break;
             default:
                 return false;
@@ -136,14 +136,14 @@ public sealed class PlatformKind : ItemKind
     public override string SettingValue(StageRecord record, string setting)
     {
         var data = Read(record);
-        var path = data.path;
+        var path = data.Path;
         return setting switch
         {
-            "width" => ScriptLevel.Num(data.width),
-            "speed" => ScriptLevel.Num(data.speed),
-            "wait" => ScriptLevel.Num(data.wait),
+            "width" => ScriptLevel.Num(data.Width),
+            "speed" => ScriptLevel.Num(data.Speed),
+            "wait" => ScriptLevel.Num(data.Wait),
             "reach" => ScriptLevel.Num(Vector2.Distance(path.Count > 1 ? path[^2] : Vector2.Zero, path[^1])),
-            "loop" => data.loop ? "loop" : "pingpong",
+            "loop" => data.Loop ? "loop" : "pingpong",
             _ => "",
         };
     }
@@ -154,27 +154,27 @@ public sealed class PlatformKind : ItemKind
     private static string Line(string id, Vector2 at, PlatformItem.Data data)
     {
         var line = new StringBuilder($"platform {id} {ScriptLevel.Num(at.X)} {ScriptLevel.Num(at.Y)}");
-        if (data.width != DefaultWidth)
+        if (data.Width != DefaultWidth)
         {
-            line.Append(" width ").Append(ScriptLevel.Num(data.width));
+            line.Append(" width ").Append(ScriptLevel.Num(data.Width));
         }
 
-        if (data.speed != DefaultSpeed)
+        if (data.Speed != DefaultSpeed)
         {
-            line.Append(" speed ").Append(ScriptLevel.Num(data.speed));
+            line.Append(" speed ").Append(ScriptLevel.Num(data.Speed));
         }
 
-        if (data.wait != 0f)
+        if (data.Wait != 0f)
         {
-            line.Append(" wait ").Append(ScriptLevel.Num(data.wait));
+            line.Append(" wait ").Append(ScriptLevel.Num(data.Wait));
         }
 
-        if (data.loop)
+        if (data.Loop)
         {
             line.Append(" loop");
         }
 
-        line.Append(" path ").Append(ScriptLevel.Points(data.path));
+        line.Append(" path ").Append(ScriptLevel.Points(data.Path));
         return line.ToString();
     }
 

@@ -67,7 +67,7 @@ public sealed class PortalItem : Item, ISerializableItem
     {
         data = Data.Parse(text);
 
-        var d = data.radius * 2f;
+        var d = data.Radius * 2f;
         if (Ring != null)
         {
             Ring.Size = new Vector2(d + 0.2f, d + 0.2f);
@@ -84,17 +84,17 @@ public sealed class PortalItem : Item, ISerializableItem
     public void OnStageReady()
     {
         Twin = null;
-        if (data.links.Count == 0)
+        if (data.Links.Count == 0)
         {
             return;
         }
 
-        var found = Stage?.FindItemByID(data.links[0]);
+        var found = Stage?.FindItemByID(data.Links[0]);
         Twin = found?.GetComponent<PortalItem>();
         if (Twin == null || Twin == this)
         {
             Twin = null;
-            Log.Warning($"Portal \"{Id}\": its link \"{data.links[0]}\" is no other portal; nothing goes through it.");
+            Log.Warning($"Portal \"{Id}\": its link \"{data.Links[0]}\" is no other portal; nothing goes through it.");
         }
     }
 
@@ -127,12 +127,12 @@ public sealed class PortalItem : Item, ISerializableItem
         step++;
         var twin = Twin;
         var centre = Transform.Position2D;
-        var count = places!.DropsIn(centre, new Vector2(data.radius, data.radius), 0f, ref found);
+        var count = places!.DropsIn(centre, new Vector2(data.Radius, data.Radius), 0f, ref found);
         for (var i = 0; i < count; i++)
         {
             var drop = found[i];
             found[i] = null!;
-            if (Vector2.DistanceSquared(drop.Transform.Position2D, centre) > data.radius * data.radius || drop.Rig2D is not { } body)
+            if (Vector2.DistanceSquared(drop.Transform.Position2D, centre) > data.Radius * data.Radius || drop.Rig2D is not { } body)
             {
                 continue;
             }
@@ -147,7 +147,7 @@ public sealed class PortalItem : Item, ISerializableItem
         }
 
         // Bodies: the dynamic ones touching the ring now that did not at the last step come in.
-        var hitCount = Runtime.Physics.OverlapCircle(centre, data.radius, hits, bodyMask, includeTriggers: false);
+        var hitCount = Runtime.Physics.OverlapCircle(centre, data.Radius, hits, bodyMask, includeTriggers: false);
         var now = 0;
         for (var i = 0; i < hitCount; i++)
         {
@@ -184,7 +184,7 @@ public sealed class PortalItem : Item, ISerializableItem
 
             // Sparks circle inwards round the core: the ring draws things in.
             var phase = swirl + (i * 2f * MathF.PI / SparkCount);
-            var r = data.radius * (0.35f + (0.3f * (0.5f + (0.5f * MathF.Sin(phase * 0.5f)))));
+            var r = data.Radius * (0.35f + (0.3f * (0.5f + (0.5f * MathF.Sin(phase * 0.5f)))));
             spark.Transform.LocalPosition = new Vector3(MathF.Cos(phase) * r, MathF.Sin(phase) * r, 0);
             spark.Color = Color.White.WithAlpha(0.5f + (0.4f * MathF.Sin(phase)));
         }
@@ -194,7 +194,7 @@ public sealed class PortalItem : Item, ISerializableItem
     private void Send(RigidBody body, PortalItem twin)
     {
         var turn = twin.Transform.EulerZ - Transform.EulerZ;
-        var scale = twin.data.radius / data.radius;
+        var scale = twin.data.Radius / data.Radius;
         var offset = WaterPieces.Turn(body.Position - Transform.Position2D, turn) * scale;
         var velocity = WaterPieces.Turn(body.Velocity, turn);
         twin.Arrive(body);
@@ -249,8 +249,8 @@ public sealed class PortalItem : Item, ISerializableItem
     {
         public const float DefaultRadius = 0.6f;
 
-        public float radius = DefaultRadius;
-        public List<string> links = [];
+        public float Radius = DefaultRadius;
+        public List<string> Links = [];
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -261,16 +261,16 @@ public sealed class PortalItem : Item, ISerializableItem
                 ? throw new FormatException("a portal's payload must be an object")
                 : new Data
                 {
-                    radius = WaterPieces.Number(root, "radius", DefaultRadius, 0.25f, 5f),
-                    links = WaterPieces.Links(root),
+                    Radius = WaterPieces.Number(root, "radius", DefaultRadius, 0.25f, 5f),
+                    Links = WaterPieces.Links(root),
                 };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("radius", radius);
-            WaterPieces.WriteLinks(w, links);
+            w.WriteNumber("radius", Radius);
+            WaterPieces.WriteLinks(w, Links);
             w.WriteEndObject();
         });
     }

@@ -68,8 +68,8 @@ public sealed class PortalKind : ItemKind
     public override string Line(StageRecord record)
     {
         var data = PortalItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        var radius = data.radius == PortalItem.Data.DefaultRadius ? "" : " radius " + ScriptLevel.Num(data.radius);
-        return $"{PieceLines.Head("portal", record)}{radius}{LinkWords.Write(data.links)}{PieceLines.Rot(record)}";
+        var radius = data.Radius == PortalItem.Data.DefaultRadius ? "" : " radius " + ScriptLevel.Num(data.Radius);
+        return $"{PieceLines.Head("portal", record)}{radius}{LinkWords.Write(data.Links)}{PieceLines.Rot(record)}";
     }
 
     /// <summary>Two rings linked to each other: the first where the tool is let go, the second beside it.</summary>
@@ -95,7 +95,7 @@ public sealed class PortalKind : ItemKind
     public override bool Hits(StageRecord record, Vector2 world)
     {
         var data = PortalItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        return Vector2.Distance(world, KindShapes.At(record)) < data.radius + 0.15f;
+        return Vector2.Distance(world, KindShapes.At(record)) < data.Radius + 0.15f;
     }
 
     /// <summary>The id "portal-N" after <paramref name="first"/> that no record has.</summary>

@@ -92,16 +92,16 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
         }
 
         Shape.SetPaths(paths);
-        Plank.Mass = (MassPerLength * data.length) + (data.Weight != 0 ? WeightMass : 0f);
-        Hinge.LowerAngle = data.lower;
-        Hinge.UpperAngle = data.upper;
-        Hinge.UseLimits = data.limits;
+        Plank.Mass = (MassPerLength * data.Length) + (data.Weight != 0 ? WeightMass : 0f);
+        Hinge.LowerAngle = data.Lower;
+        Hinge.UpperAngle = data.Upper;
+        Hinge.UseLimits = data.Limits;
         if (PlankSprite != null)
         {
-            var size = new Vector2(data.length + 0.04f, Thickness + 0.08f);
+            var size = new Vector2(data.Length + 0.04f, Thickness + 0.08f);
             PlankSprite.Sprite = MovingArt.PlankSprite(Runtime, size, MovingArt.Plank.Wood);
             PlankSprite.Size = size;
-            PlankSprite.Pivot = new Vector2((0.02f + (data.pivot * data.length)) / size.X, 0.5f);
+            PlankSprite.Pivot = new Vector2((0.02f + (data.Pivot * data.Length)) / size.X, 0.5f);
         }
 
         // The counterweight's picture is made only for a plank that has one (see the template).
@@ -133,18 +133,18 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
     {
         public const float MaxLength = 12f;
 
-        public float length = 3f;
-        public float pivot = 0.5f;
-        public bool limits;
-        public float lower;
-        public float upper;
-        public string counterweight = "";
+        public float Length = 3f;
+        public float Pivot = 0.5f;
+        public bool Limits;
+        public float Lower;
+        public float Upper;
+        public string Counterweight = "";
 
         /// <summary>−1 for a counterweight on the left, 1 on the right, 0 for none.</summary>
-        public int Weight => counterweight switch { "left" => -1, "right" => 1, _ => 0 };
+        public int Weight => Counterweight switch { "left" => -1, "right" => 1, _ => 0 };
 
         /// <summary>The plank's ends along its length, in the pin's frame.</summary>
-        public (float Left, float Right) Ends => (-pivot * length, (1f - pivot) * length);
+        public (float Left, float Right) Ends => (-Pivot * Length, (1f - Pivot) * Length);
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -153,12 +153,12 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
             var root = doc.RootElement;
             var data = new Data
             {
-                length = SplineJson.Float(root, "length"),
-                pivot = SplineJson.Float(root, "pivot"),
-                limits = SplineJson.Bool(root, "limits"),
-                lower = SplineJson.Float(root, "lower"),
-                upper = SplineJson.Float(root, "upper"),
-                counterweight = SplineJson.Text(root, "counterweight"),
+                Length = SplineJson.Float(root, "length"),
+                Pivot = SplineJson.Float(root, "pivot"),
+                Limits = SplineJson.Bool(root, "limits"),
+                Lower = SplineJson.Float(root, "lower"),
+                Upper = SplineJson.Float(root, "upper"),
+                Counterweight = SplineJson.Text(root, "counterweight"),
             };
             return data.Check();
         }
@@ -166,24 +166,24 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
         /// <summary>The data when it makes a seesaw, else a <see cref="FormatException"/> naming what does not.</summary>
         public Data Check()
         {
-            if (length < 0.5f || length > MaxLength)
+            if (Length < 0.5f || Length > MaxLength)
             {
-                throw new FormatException($"a seesaw's length must be from 0.5 to {Num(MaxLength)}, not {Num(length)}");
+                throw new FormatException($"a seesaw's length must be from 0.5 to {Num(MaxLength)}, not {Num(Length)}");
             }
 
-            if (pivot < 0f || pivot > 1f)
+            if (Pivot < 0f || Pivot > 1f)
             {
-                throw new FormatException($"a seesaw's pivot must be from 0 (its left end) to 1 (its right end), not {Num(pivot)}");
+                throw new FormatException($"a seesaw's pivot must be from 0 (its left end) to 1 (its right end), not {Num(Pivot)}");
             }
 
-            if (MathF.Abs(lower) > 180f || MathF.Abs(upper) > 180f || lower > upper)
+            if (MathF.Abs(Lower) > 180f || MathF.Abs(Upper) > 180f || Lower > Upper)
             {
-                throw new FormatException($"a seesaw's limits must run from low to high within -180 to 180 degrees, not {Num(lower)} to {Num(upper)}");
+                throw new FormatException($"a seesaw's limits must run from low to high within -180 to 180 degrees, not {Num(Lower)} to {Num(Upper)}");
             }
 
-            if (counterweight is not ("" or "left" or "right"))
+            if (Counterweight is not ("" or "left" or "right"))
             {
-                throw new FormatException($"a seesaw's counterweight must be left or right, not \"{counterweight}\"");
+                throw new FormatException($"a seesaw's counterweight must be left or right, not \"{Counterweight}\"");
             }
 
             return this;
@@ -192,12 +192,12 @@ public sealed class SeesawItem : Item, ISerializableItem, IMovingItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("length", length);
-            w.WriteNumber("pivot", pivot);
-            w.WriteBoolean("limits", limits);
-            w.WriteNumber("lower", lower);
-            w.WriteNumber("upper", upper);
-            w.WriteString("counterweight", counterweight);
+            w.WriteNumber("length", Length);
+            w.WriteNumber("pivot", Pivot);
+            w.WriteBoolean("limits", Limits);
+            w.WriteNumber("lower", Lower);
+            w.WriteNumber("upper", Upper);
+            w.WriteString("counterweight", Counterweight);
             w.WriteEndObject();
         });
 

@@ -50,24 +50,24 @@ public sealed class SeesawKind : ItemKind
     {
         var id = level.Id(words, keyword);
         var (x, y) = (words.Number("x"), words.Number("y"));
-        var data = new SeesawItem.Data { length = DefaultLength, pivot = DefaultPivot };
+        var data = new SeesawItem.Data { Length = DefaultLength, Pivot = DefaultPivot };
         while (words.Peek() is { } option)
         {
             switch (words.Word("an option"))
             {
                 case "length":
-                    data.length = (float)words.Number("the length");
+                    data.Length = (float)words.Number("the length");
                     break;
                 case "pivot":
-                    data.pivot = (float)words.Number("the pivot");
+                    data.Pivot = (float)words.Number("the pivot");
                     break;
                 case "limits":
-                    data.limits = true;
-                    data.lower = (float)words.Number("the lower limit");
-                    data.upper = (float)words.Number("the upper limit");
+                    data.Limits = true;
+                    data.Lower = (float)words.Number("the lower limit");
+                    data.Upper = (float)words.Number("the upper limit");
                     break;
                 case "weight":
-                    data.counterweight = words.Word("the counterweight's side");
+                    data.Counterweight = words.Word("the counterweight's side");
                     break;
                 default:
                     throw new FormatException($"unknown seesaw option \"{option}\" (length, pivot, limits or weight)");
@@ -101,17 +101,17 @@ public sealed class SeesawKind : ItemKind
         switch (setting)
         {
             case "length":
-                data.length = KindSteps.Step(data.length, step, 1f, 8f, 0.5f);
+                data.Length = KindSteps.Step(data.Length, step, 1f, 8f, 0.5f);
                 break;
             case "pivot":
-                data.pivot = KindSteps.Step(data.pivot, step, 0.1f, 0.9f, 0.1f);
+                data.Pivot = KindSteps.Step(data.Pivot, step, 0.1f, 0.9f, 0.1f);
                 break;
             case "limits":
-                var limit = KindSteps.Step(data.limits ? data.upper : 0f, step, LimitSteps);
-                (data.limits, data.lower, data.upper) = (limit > 0f, -limit, limit);
+                var limit = KindSteps.Step(data.Limits ? data.Upper : 0f, step, LimitSteps);
+                (data.Limits, data.Lower, data.Upper) = (limit > 0f, -limit, limit);
                 break;
             case "weight":
-                data.counterweight = KindSteps.Step(data.counterweight, step, WeightSteps);
+                data.Counterweight = KindSteps.Step(data.Counterweight, step, WeightSteps);
                 break;
             default:
                 return false;
@@ -132,10 +132,10 @@ public sealed class SeesawKind : ItemKind
         var data = Read(record);
         return setting switch
         {
-            "length" => ScriptLevel.Num(data.length),
-            "pivot" => ScriptLevel.Num(data.pivot),
-            "limits" => data.limits ? $"{ScriptLevel.Num(data.lower)} / {ScriptLevel.Num(data.upper)}" : "-",
-            "weight" => data.counterweight.Length > 0 ? data.counterweight : "-",
+            "length" => ScriptLevel.Num(data.Length),
+            "pivot" => ScriptLevel.Num(data.Pivot),
+            "limits" => data.Limits ? $"{ScriptLevel.Num(data.Lower)} / {ScriptLevel.Num(data.Upper)}" : "-",
+            "weight" => data.Counterweight.Length > 0 ? data.Counterweight : "-",
             _ => "",
         };
     }
@@ -146,24 +146,24 @@ public sealed class SeesawKind : ItemKind
     private static string Line(string id, Vector2 at, SeesawItem.Data data)
     {
         var line = new StringBuilder($"seesaw {id} {ScriptLevel.Num(at.X)} {ScriptLevel.Num(at.Y)}");
-        if (data.length != DefaultLength)
+        if (data.Length != DefaultLength)
         {
-            line.Append(" length ").Append(ScriptLevel.Num(data.length));
+            line.Append(" length ").Append(ScriptLevel.Num(data.Length));
         }
 
-        if (data.pivot != DefaultPivot)
+        if (data.Pivot != DefaultPivot)
         {
-            line.Append(" pivot ").Append(ScriptLevel.Num(data.pivot));
+            line.Append(" pivot ").Append(ScriptLevel.Num(data.Pivot));
         }
 
-        if (data.limits)
+        if (data.Limits)
         {
-            line.Append(" limits ").Append(ScriptLevel.Num(data.lower)).Append(' ').Append(ScriptLevel.Num(data.upper));
+            line.Append(" limits ").Append(ScriptLevel.Num(data.Lower)).Append(' ').Append(ScriptLevel.Num(data.Upper));
         }
 
-        if (data.counterweight.Length > 0)
+        if (data.Counterweight.Length > 0)
         {
-            line.Append(" weight ").Append(data.counterweight);
+            line.Append(" weight ").Append(data.Counterweight);
         }
 
         return line.ToString();

@@ -9,7 +9,7 @@ using Tintrill.Water;
 namespace Tintrill.Kinds;
 
 /// <summary>
-/// A sponge: a light block that soaks up to <see cref="Data.capacity"/> drops touching it (they leave the
+/// A sponge: a light block that soaks up to <see cref="Data.Capacity"/> drops touching it (they leave the
 /// world, as water that falls out of the level does, and it keeps their colours) and drips them out of its
 /// lowest side again, one every <see cref="DripInterval"/> seconds, while it is squeezed or tipped:
 /// squeezed when a solid body (a line, a ball) rests on its top, tipped when it is turned more than
@@ -61,17 +61,17 @@ public sealed class SpongeItem : Item, ISerializableItem
     public void Deserialize(string text)
     {
         data = Data.Parse(text);
-        colours = new int[data.capacity];
-        ingredients = new int[data.capacity];
+        colours = new int[data.Capacity];
+        ingredients = new int[data.Capacity];
         Held = 0;
         if (Solid != null)
         {
-            Solid.Size = new Vector2(data.width, data.height);
+            Solid.Size = new Vector2(data.Width, data.Height);
         }
 
         if (Picture != null)
         {
-            Picture.Size = new Vector2(data.width + 0.06f, data.height + 0.06f);
+            Picture.Size = new Vector2(data.Width + 0.06f, data.Height + 0.06f);
         }
     }
 
@@ -84,13 +84,13 @@ public sealed class SpongeItem : Item, ISerializableItem
     /// <summary>Soaks up the drops touching the sponge while there is room.</summary>
     private void SoakUp()
     {
-        var half = new Vector2((data.width / 2f) + SoakMargin + WaterContent.DropRadius, (data.height / 2f) + SoakMargin + WaterContent.DropRadius);
+        var half = new Vector2((data.Width / 2f) + SoakMargin + WaterContent.DropRadius, (data.Height / 2f) + SoakMargin + WaterContent.DropRadius);
         var count = places!.DropsIn(Transform.Position2D, half, Transform.EulerZ, ref touching);
         for (var i = 0; i < count; i++)
         {
             var drop = touching[i];
             touching[i] = null!;
-            if (Held < data.capacity)
+            if (Held < data.Capacity)
             {
                 colours[Held] = drop.ColorIndex;
                 ingredients[Held] = drop.IngredientBits;
@@ -123,7 +123,7 @@ public sealed class SpongeItem : Item, ISerializableItem
         if (!IsDripping)
         {
             dripTimer = 0f;
-            if (Held < data.capacity)
+            if (Held < data.Capacity)
             {
                 SoakUp();
             }
@@ -155,10 +155,10 @@ public sealed class SpongeItem : Item, ISerializableItem
         }
 
         // It darkens as it fills, and a full sponge swells a little, breathing.
-        var fill = data.capacity == 0 ? 0f : Held / (float)data.capacity;
+        var fill = data.Capacity == 0 ? 0f : Held / (float)data.Capacity;
         Picture.Color = Color.Lerp(Dry, Wet, fill);
         var swell = 1f + (0.02f * fill * (1f + MathF.Sin(breathe)));
-        Picture.Size = new Vector2((data.width + 0.06f) * swell, (data.height + 0.06f) * (2f - swell));
+        Picture.Size = new Vector2((data.Width + 0.06f) * swell, (data.Height + 0.06f) * (2f - swell));
     }
 
     /// <summary>Below the sponge's lowest side in the world, clear of its reach for water.</summary>
@@ -167,8 +167,8 @@ public sealed class SpongeItem : Item, ISerializableItem
         var (sin, cos) = MathF.SinCos(Transform.EulerZ * (MathF.PI / 180f));
 
         // How far the turned box reaches downwards from its centre.
-        var reach = (MathF.Abs(sin) * data.width / 2f) + (MathF.Abs(cos) * data.height / 2f);
-        var spread = Runtime.Random.Range(-0.3f, 0.3f) * data.width;
+        var reach = (MathF.Abs(sin) * data.Width / 2f) + (MathF.Abs(cos) * data.Height / 2f);
+        var spread = Runtime.Random.Range(-0.3f, 0.3f) * data.Width;
         return Transform.Position2D + new Vector2(spread * MathF.Abs(cos), -(reach + SoakMargin + WaterContent.DropRadius + 0.04f));
     }
 
@@ -181,7 +181,7 @@ public sealed class SpongeItem : Item, ISerializableItem
         }
 
         var up = WaterPieces.Turn(Vector2.UnitY, Transform.EulerZ);
-        var at = Transform.Position2D + (up * ((data.height / 2f) + 0.1f));
+        var at = Transform.Position2D + (up * ((data.Height / 2f) + 0.1f));
         var count = Runtime.Physics.OverlapCircle(at, 0.12f, probe, solidMask, includeTriggers: false);
         var pressed = false;
         for (var i = 0; i < count; i++)
@@ -201,9 +201,9 @@ public sealed class SpongeItem : Item, ISerializableItem
         public const float DefaultWidth = 1.4f;
         public const float DefaultHeight = 0.6f;
 
-        public int capacity = DefaultCapacity;
-        public float width = DefaultWidth;
-        public float height = DefaultHeight;
+        public int Capacity = DefaultCapacity;
+        public float Width = DefaultWidth;
+        public float Height = DefaultHeight;
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -214,18 +214,18 @@ public sealed class SpongeItem : Item, ISerializableItem
                 ? throw new FormatException("a sponge's payload must be an object")
                 : new Data
                 {
-                    capacity = WaterPieces.Count(root, "capacity", DefaultCapacity, 0, MaxCapacity),
-                    width = WaterPieces.Number(root, "width", DefaultWidth, 0.3f, 10f),
-                    height = WaterPieces.Number(root, "height", DefaultHeight, 0.2f, 10f),
+                    Capacity = WaterPieces.Count(root, "capacity", DefaultCapacity, 0, MaxCapacity),
+                    Width = WaterPieces.Number(root, "width", DefaultWidth, 0.3f, 10f),
+                    Height = WaterPieces.Number(root, "height", DefaultHeight, 0.2f, 10f),
                 };
         }
 
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("capacity", capacity);
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
+            w.WriteNumber("capacity", Capacity);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("height", Height);
             w.WriteEndObject();
         });
     }

@@ -71,8 +71,8 @@ public sealed class SpongeKind : ItemKind
     public override string Line(StageRecord record)
     {
         var data = SpongeItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        var holds = data.capacity == SpongeItem.Data.DefaultCapacity ? "" : " holds " + data.capacity.ToString(CultureInfo.InvariantCulture);
-        var size = data.width == SpongeItem.Data.DefaultWidth && data.height == SpongeItem.Data.DefaultHeight ? "" : $" size {ScriptLevel.Num(data.width)} {ScriptLevel.Num(data.height)}";
+        var holds = data.Capacity == SpongeItem.Data.DefaultCapacity ? "" : " holds " + data.Capacity.ToString(CultureInfo.InvariantCulture);
+        var size = data.Width == SpongeItem.Data.DefaultWidth && data.Height == SpongeItem.Data.DefaultHeight ? "" : $" size {ScriptLevel.Num(data.Width)} {ScriptLevel.Num(data.Height)}";
         return $"{PieceLines.Head("sponge", record)}{holds}{size}{PieceLines.Rot(record)}";
     }
 
@@ -98,7 +98,7 @@ public sealed class SpongeKind : ItemKind
     {
         var local = WaterPieces.Turn(world - KindShapes.At(record), -Transform.AngleZ(record.Rotation));
         var data = SpongeItem.Data.Parse(PieceLines.Payload(record, TypeKey));
-        return MathF.Abs(local.X) < (data.width / 2f) + 0.15f && MathF.Abs(local.Y) < (data.height / 2f) + 0.15f;
+        return MathF.Abs(local.X) < (data.Width / 2f) + 0.15f && MathF.Abs(local.Y) < (data.Height / 2f) + 0.15f;
     }
 
     /// <summary>The palette's drop count as the drops it holds; its size stays.</summary>

@@ -62,7 +62,7 @@ public sealed class SwitchItem : Item, ISerializableItem
 
     public Data Payload => data;
 
-    public bool IsBucket => data.style == SwitchKind.Bucket;
+    public bool IsBucket => data.Style == SwitchKind.Bucket;
 
     /// <summary>The weight found at the last look.</summary>
     public float Weight { get; private set; }
@@ -84,7 +84,7 @@ public sealed class SwitchItem : Item, ISerializableItem
     public void OnStageReady()
     {
         targets.Clear();
-        foreach (var id in data.links)
+        foreach (var id in data.Links)
         {
             if (Stage?.FindItemByID(id) is ISwitchedItem target)
             {
@@ -116,7 +116,7 @@ public sealed class SwitchItem : Item, ISerializableItem
 
         weighedAt = stamp;
         Weight = Weigh(physics);
-        if (Weight >= data.weight)
+        if (Weight >= data.Weight)
         {
             Trip();
         }
@@ -125,7 +125,7 @@ public sealed class SwitchItem : Item, ISerializableItem
     protected override void Update()
     {
         idle += Runtime.Time.DeltaTime;
-        var load = IsTripped ? 1f : Math.Clamp(Weight / data.weight, 0f, 1f);
+        var load = IsTripped ? 1f : Math.Clamp(Weight / data.Weight, 0f, 1f);
         if (Lamp != null)
         {
             // The lamp breathes while it waits (its colour only, so the physics is left alone), and glows steady once tripped.
@@ -181,7 +181,7 @@ public sealed class SwitchItem : Item, ISerializableItem
     private void Apply()
     {
         var bucket = IsBucket;
-        var w = data.width;
+        var w = data.Width;
         if (Housing != null)
         {
             Housing.Enabled = !bucket;
@@ -259,10 +259,10 @@ public sealed class SwitchItem : Item, ISerializableItem
         public const float MaxWidth = 6f;
         public const float MaxWeight = 100f;
 
-        public string style = SwitchKind.Plate;
-        public float width = SwitchKind.DefaultWidth;
-        public float weight = SwitchKind.DefaultWeight;
-        public List<string> links = [];
+        public string Style = SwitchKind.Plate;
+        public float Width = SwitchKind.DefaultWidth;
+        public float Weight = SwitchKind.DefaultWeight;
+        public List<string> Links = [];
 
         /// <summary>Reads a payload; a broken one or a value out of range throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -271,18 +271,18 @@ public sealed class SwitchItem : Item, ISerializableItem
             var root = doc.RootElement;
             var data = new Data
             {
-                style = SplineJson.Text(root, "style"),
-                width = SplineJson.Float(root, "width"),
-                weight = SplineJson.Float(root, "weight"),
-                links = ReadLinks(root),
+                Style = SplineJson.Text(root, "style"),
+                Width = SplineJson.Float(root, "width"),
+                Weight = SplineJson.Float(root, "weight"),
+                Links = ReadLinks(root),
             };
-            if (data.style is not (SwitchKind.Plate or SwitchKind.Bucket))
+            if (data.Style is not (SwitchKind.Plate or SwitchKind.Bucket))
             {
-                throw new FormatException($"\"style\" must be \"plate\" or \"bucket\", got \"{data.style}\"");
+                throw new FormatException($"\"style\" must be \"plate\" or \"bucket\", got \"{data.Style}\"");
             }
 
-            BallItem.Data.Check("width", data.width, MinWidth, MaxWidth);
-            BallItem.Data.Check("weight", data.weight, 0.01f, MaxWeight);
+            BallItem.Data.Check("width", data.Width, MinWidth, MaxWidth);
+            BallItem.Data.Check("weight", data.Weight, 0.01f, MaxWeight);
             return data;
         }
 
@@ -316,11 +316,11 @@ public sealed class SwitchItem : Item, ISerializableItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteString("style", style);
-            w.WriteNumber("width", width);
-            w.WriteNumber("weight", weight);
+            w.WriteString("style", Style);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("weight", Weight);
             w.WriteStartArray("links");
-            foreach (var id in links)
+            foreach (var id in Links)
             {
                 w.WriteStringValue(id);
             }

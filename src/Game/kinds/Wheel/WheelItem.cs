@@ -80,8 +80,8 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
             return;
         }
 
-        var (r, hub) = (data.radius, HubRadius(data.radius));
-        var paths = new List<IReadOnlyList<Vector2>>(data.paddles + 1);
+        var (r, hub) = (data.Radius, HubRadius(data.Radius));
+        var paths = new List<IReadOnlyList<Vector2>>(data.Paddles + 1);
         var ring = new Vector2[8];
         for (var i = 0; i < ring.Length; i++)
         {
@@ -90,9 +90,9 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
         }
 
         paths.Add(ring);
-        for (var i = 0; i < data.paddles; i++)
+        for (var i = 0; i < data.Paddles; i++)
         {
-            var a = i * MathF.Tau / data.paddles;
+            var a = i * MathF.Tau / data.Paddles;
             var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var across = new Vector2(-along.Y, along.X) * (PaddleWidth / 2f);
             var (from, to) = (along * hub * 0.8f, along * r);
@@ -100,13 +100,13 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
         }
 
         Shape.SetPaths(paths);
-        Wheel.Mass = (1.5f * r) + (0.1f * data.paddles);
+        Wheel.Mass = (1.5f * r) + (0.1f * data.Paddles);
         Axle.MaxMotorTorque = MotorTorque;
-        Axle.MotorSpeed = data.motor;
-        Axle.UseMotor = data.motor != 0f;
+        Axle.MotorSpeed = data.Motor;
+        Axle.UseMotor = data.Motor != 0f;
         if (Picture != null)
         {
-            Picture.Sprite = MovingArt.WheelSprite(Runtime, r, data.paddles, PaddleWidth, hub);
+            Picture.Sprite = MovingArt.WheelSprite(Runtime, r, data.Paddles, PaddleWidth, hub);
             var size = MovingArt.WheelPictureSize(r);
             Picture.Size = new Vector2(size, size);
         }
@@ -119,9 +119,9 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
         public const int MaxPaddles = 12;
         public const float MaxMotor = 720f;
 
-        public float radius = 1f;
-        public int paddles = 6;
-        public float motor;
+        public float Radius = 1f;
+        public int Paddles = 6;
+        public float Motor;
 
         /// <summary>Reads a payload; a broken one throws <see cref="JsonException"/> or <see cref="FormatException"/>.</summary>
         public static Data Parse(string text)
@@ -130,28 +130,28 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
             var root = doc.RootElement;
             return new Data
             {
-                radius = SplineJson.Float(root, "radius"),
-                paddles = SplineJson.Int(root, "paddles"),
-                motor = SplineJson.Float(root, "motor"),
+                Radius = SplineJson.Float(root, "radius"),
+                Paddles = SplineJson.Int(root, "paddles"),
+                Motor = SplineJson.Float(root, "motor"),
             }.Check();
         }
 
         /// <summary>The data when it makes a wheel, else a <see cref="FormatException"/> naming what does not.</summary>
         public Data Check()
         {
-            if (radius < 0.3f || radius > MaxRadius)
+            if (Radius < 0.3f || Radius > MaxRadius)
             {
-                throw new FormatException($"a wheel's radius must be from 0.3 to {Num(MaxRadius)}, not {Num(radius)}");
+                throw new FormatException($"a wheel's radius must be from 0.3 to {Num(MaxRadius)}, not {Num(Radius)}");
             }
 
-            if (paddles < 2 || paddles > MaxPaddles)
+            if (Paddles < 2 || Paddles > MaxPaddles)
             {
-                throw new FormatException($"a wheel has from 2 to {MaxPaddles} paddles, not {paddles.ToString(CultureInfo.InvariantCulture)}");
+                throw new FormatException($"a wheel has from 2 to {MaxPaddles} paddles, not {Paddles.ToString(CultureInfo.InvariantCulture)}");
             }
 
-            if (MathF.Abs(motor) > MaxMotor)
+            if (MathF.Abs(Motor) > MaxMotor)
             {
-                throw new FormatException($"a wheel's motor turns at most {Num(MaxMotor)} degrees a second either way, not {Num(motor)}");
+                throw new FormatException($"a wheel's motor turns at most {Num(MaxMotor)} degrees a second either way, not {Num(Motor)}");
             }
 
             return this;
@@ -160,9 +160,9 @@ public sealed class WheelItem : Item, ISerializableItem, IMovingItem
         public string ToJson() => SplineJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("radius", radius);
-            w.WriteNumber("paddles", paddles);
-            w.WriteNumber("motor", motor);
+            w.WriteNumber("radius", Radius);
+            w.WriteNumber("paddles", Paddles);
+            w.WriteNumber("motor", Motor);
             w.WriteEndObject();
         });
 

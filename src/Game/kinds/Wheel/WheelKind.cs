@@ -49,20 +49,20 @@ public sealed class WheelKind : ItemKind
     {
         var id = level.Id(words, keyword);
         var (x, y) = (words.Number("x"), words.Number("y"));
-        var data = new WheelItem.Data { radius = DefaultRadius, paddles = DefaultPaddles };
+        var data = new WheelItem.Data { Radius = DefaultRadius, Paddles = DefaultPaddles };
         while (words.Peek() is { } option)
         {
             switch (words.Word("an option"))
             {
                 case "radius":
-                    data.radius = (float)words.Number("the radius");
+                    data.Radius = (float)words.Number("the radius");
                     break;
                 case "paddles":
                     var n = words.Number("the paddle count");
-                    data.paddles = n == Math.Floor(n) && Math.Abs(n) <= 1000 ? (int)n : throw new FormatException($"the paddle count must be a whole number, not {n.ToString(CultureInfo.InvariantCulture)}");
+                    data.Paddles = n == Math.Floor(n) && Math.Abs(n) <= 1000 ? (int)n : throw new FormatException($"the paddle count must be a whole number, not {n.ToString(CultureInfo.InvariantCulture)}");
                     break;
                 case "motor":
-                    data.motor = (float)words.Number("the motor's speed");
+                    data.Motor = (float)words.Number("the motor's speed");
                     break;
                 default:
                     throw new FormatException($"unknown wheel option \"{option}\" (radius, paddles or motor)");
@@ -81,7 +81,7 @@ public sealed class WheelKind : ItemKind
         return true;
     }
 
-    public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) <= Read(record).radius + 0.1f;
+    public override bool Hits(StageRecord record, Vector2 world) => Vector2.Distance(world, KindShapes.At(record)) <= Read(record).Radius + 0.1f;
 
     public override bool StepSetting(IKindEditing editing, int index, string setting, int step)
     {
@@ -90,13 +90,13 @@ public sealed class WheelKind : ItemKind
         switch (setting)
         {
             case "radius":
-                data.radius = KindSteps.Step(data.radius, step, 0.5f, 3f, 0.25f);
+                data.Radius = KindSteps.Step(data.Radius, step, 0.5f, 3f, 0.25f);
                 break;
             case "paddles":
-                data.paddles = (int)KindSteps.Step(data.paddles, step, 3f, WheelItem.Data.MaxPaddles, 1f);
+                data.Paddles = (int)KindSteps.Step(data.Paddles, step, 3f, WheelItem.Data.MaxPaddles, 1f);
                 break;
             case "motor":
-                data.motor = KindSteps.Step(data.motor, step, MotorSteps);
+                data.Motor = KindSteps.Step(data.Motor, step, MotorSteps);
                 break;
             default:
                 return false;
@@ -117,9 +117,9 @@ public sealed class WheelKind : ItemKind
         var data = Read(record);
         return setting switch
         {
-            "radius" => ScriptLevel.Num(data.radius),
-            "paddles" => data.paddles.ToString(CultureInfo.InvariantCulture),
-            "motor" => data.motor == 0f ? "-" : ScriptLevel.Num(data.motor),
+            "radius" => ScriptLevel.Num(data.Radius),
+            "paddles" => data.Paddles.ToString(CultureInfo.InvariantCulture),
+            "motor" => data.Motor == 0f ? "-" : ScriptLevel.Num(data.Motor),
             _ => "",
         };
     }
@@ -130,19 +130,19 @@ public sealed class WheelKind : ItemKind
     private static string Line(string id, Vector2 at, WheelItem.Data data)
     {
         var line = new StringBuilder($"wheel {id} {ScriptLevel.Num(at.X)} {ScriptLevel.Num(at.Y)}");
-        if (data.radius != DefaultRadius)
+        if (data.Radius != DefaultRadius)
         {
-            line.Append(" radius ").Append(ScriptLevel.Num(data.radius));
+            line.Append(" radius ").Append(ScriptLevel.Num(data.Radius));
         }
 
-        if (data.paddles != DefaultPaddles)
+        if (data.Paddles != DefaultPaddles)
         {
-            line.Append(" paddles ").Append(data.paddles.ToString(CultureInfo.InvariantCulture));
+            line.Append(" paddles ").Append(data.Paddles.ToString(CultureInfo.InvariantCulture));
         }
 
-        if (data.motor != 0f)
+        if (data.Motor != 0f)
         {
-            line.Append(" motor ").Append(ScriptLevel.Num(data.motor));
+            line.Append(" motor ").Append(ScriptLevel.Num(data.Motor));
         }
 
         return line.ToString();
