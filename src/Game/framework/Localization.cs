@@ -22,7 +22,9 @@ public sealed partial class Localization
     /// <summary>The index that <see cref="NextLanguage"/> cycles through and <see cref="GetCurrentLanguageName"/> reports.</summary>
     public int CurrentLanguage;
 
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is the static list of the languages' names
     public Language[] languages = [];
+#pragma warning restore IDE1006
 
     /// <summary>Two braces, a name of word characters, two braces: {{name}}.</summary>
     public static Regex dataRegex => Placeholder();

@@ -25,10 +25,14 @@ public sealed class LocalizedText : Component
 
     public string ID = "";
 
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its type's
     public TextCase textCase;
+#pragma warning restore IDE1006
 
     /// <summary>The placeholder values of the element's text.</summary>
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its nested type's
     public Data[] data = [];
+#pragma warning restore IDE1006
 
     public enum TextCase
     {

@@ -134,7 +134,9 @@ public sealed class WebRequest : Singleton<WebRequest>
     /// <summary>A finished request: its error, its body as bytes, as text (un-gzipped when it is gzip data) or as a JSON object.</summary>
     public sealed class Result(string error, HttpTransfer? request)
     {
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is the property that also reads the transfer's error
         public string error = error;
+#pragma warning restore IDE1006
 
         public string? FinalText;
 

@@ -17,7 +17,9 @@ public class GroundShape2D : Item, ISerializableItem
     /// <summary>World units the ground runs on, flat, beyond its first and last points.</summary>
     public const float RunOn = 40f;
 
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its nested type's
     public Data data = new();
+#pragma warning restore IDE1006
 
     // Whether the spline has the two run-on points at its ends (not part of the payload).
     private bool runsOn;

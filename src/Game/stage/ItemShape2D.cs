@@ -18,7 +18,9 @@ public class ItemShape2D : Item, ISerializableItem
     private SplineShapeProfile? plainOutline;
     private SplineShapeProfile? plainFill;
 
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its nested type's
     public Data data = new();
+#pragma warning restore IDE1006
 
     public Stage? Stage { get; set; }
 

@@ -13,7 +13,9 @@ namespace Tintrill.Items;
 /// </summary>
 public class Metadata : Item, ISerializableItem
 {
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its nested type's
     public Data data = new();
+#pragma warning restore IDE1006
 
     /// <summary>The current metadata item of the running game, or null (a destroyed one counts as none).</summary>
     public static Metadata? Instance => Runtime.Current?.GetService<Metadata>() is { IsAlive: true } m ? m : null;

@@ -20,7 +20,9 @@ public class TutorialGuide : Item, ISerializableItem
 
     public TextRenderer CaptionText = null!;
 
+#pragma warning disable IDE1006 // a public field in lower case: its PascalCase name is its nested type's
     public Data data = new();
+#pragma warning restore IDE1006
 
     public Stage? Stage { get; set; }
 

@@ -41,8 +41,10 @@ public class Glass : Item, ISerializableItem, IJudgedItem
     /// <summary>The payload: the target colour by name, and its index recomputed from the name at load.</summary>
     public sealed class Data
     {
+#pragma warning disable IDE1006 // the payload's JSON keys are these fields' names (the serializer writes the fields)
         public int colorDataIndex;
         public string colorDataName = "";
+#pragma warning restore IDE1006
     }
 
     public Stage? Stage { get; set; }
