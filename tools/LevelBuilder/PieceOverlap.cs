@@ -340,7 +340,7 @@ public static class PieceOverlap
     /// <summary>A piece as drawn: a closed outline (an area) or a line with a radius (a tube).</summary>
     private sealed record Piece(Kind Kind, string Name, List<Vector2> Points, float Radius, bool Area)
     {
-        /// <summary>The part held against the ground (a pipe's tube without a lead-in that comes up through the earth).</summary>
+        /// <summary>The piece of the outline held against the ground (a pipe's tube without a lead-in that comes up through the earth).</summary>
         public List<Vector2>? InEarth { get; init; }
     }
 

@@ -2,6 +2,10 @@ using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.ConvexHull;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
+// Ported step for step from Aether.Physics2D's Bayazit decomposition (Copyright (c) Kastellanos Nikolaos,
+// based on the Farseer Physics Engine): this file is under the Microsoft Public License (MS-PL) as its
+// original is, not under the project's MIT licence; the licence's text is in THIRD-PARTY-NOTICES.md.
+
 namespace Engine.Physics;
 
 /// <summary>

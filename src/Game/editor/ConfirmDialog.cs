@@ -52,7 +52,7 @@ public sealed class ConfirmDialog : MenuDialog, IStackedScreen
         var (card, _) = DialogParts.Card(runtime, root.Transform, Vector2.Zero, new Vector2(460, 300), null);
         var question = Ui(runtime, "Question", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(420, 110));
         dialog.QuestionText = Label(question, "", 32, SpriteArt.Outline);
-        var keep = PillButton(runtime, card.Transform, "Button Keep", "user.keep", new Vector2(-105, 70), new Vector2(190, 88), ScreenArt.Green);
+        var keep = PillButton(runtime, card.Transform, "Button Keep File", "user.keep", new Vector2(-105, 70), new Vector2(190, 88), ScreenArt.Green);
         keep.OnClick.AddListener(dialog.Hide);
         dialog.ButtonKeep = keep;
         var yes = PillButton(runtime, card.Transform, "Button Yes", "user.delete", new Vector2(105, 70), new Vector2(190, 88), ScreenArt.Coral);
