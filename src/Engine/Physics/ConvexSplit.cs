@@ -177,8 +177,18 @@ internal static class ConvexSplit
         return true;
     }
 
-    private static bool IsValidPiece(Vertices piece)
+    // The hull of a piece that reads as not convex is checked again; rounding can make the hull read as
+    // not convex too, for ever (the solver's copy then overflows the stack), so after a few hulls the piece
+    // is left out.
+    private const int MaxHullChecks = 8;
+
+    private static bool IsValidPiece(Vertices piece, int hulls = 0)
     {
+        if (hulls > MaxHullChecks)
+        {
+            return false;
+        }
+
         var error = piece.CheckPolygon();
         switch (error)
         {
@@ -192,7 +202,7 @@ internal static class ConvexSplit
                 break;
             case PolygonError.NotConvex:
                 // The solver checks the hull of such a piece but keeps the piece itself.
-                return IsValidPiece(GiftWrap.GetConvexHull(piece));
+                return IsValidPiece(GiftWrap.GetConvexHull(piece), hulls + 1);
         }
 
         return true;
