@@ -171,6 +171,30 @@ public static class MovingArt
     }
 
     /// <summary>A sprite on its own child entity of <paramref name="parent"/>, placed in its frame.</summary>
+    /// <summary>
+    /// A piece that turns on a pin over a stand (a seesaw's plank, a wheel's paddles): the stand, the pin,
+    /// and a kinematic body of that name with its collider, its hinge and its one picture on the body
+    /// itself (a turning body with children would make the physics look at every body's transform after
+    /// each of its steps).
+    /// </summary>
+    public static (Transform Pin, Engine.Physics.RigidBody Body, Engine.Physics.PolygonCollider Shape, Engine.Physics.HingeJoint Hinge, SpriteRenderer Picture) Pinned(
+        Entity e, string name, float pinSize, float angularDrag, float friction)
+    {
+        Piece(e, "Stand", Stand, new Vector2(0.8f, 0.8f), new Vector2(0f, -0.36f), order: 0);
+        var pin = Piece(e, "Pin", Pin, new Vector2(pinSize, pinSize), Vector2.Zero, order: 6);
+        var turning = e.Runtime.CreateEntity(name, e.Transform);
+        var body = turning.AddComponent<Engine.Physics.RigidBody>();
+        body.BodyType = Engine.Physics.BodyType.Kinematic;
+        body.AngularDrag = angularDrag;
+        var shape = turning.AddComponent<Engine.Physics.PolygonCollider>();
+        shape.Friction = friction;
+        var hinge = turning.AddComponent<Engine.Physics.HingeJoint>();
+        var picture = turning.AddComponent<SpriteRenderer>();
+        picture.SortingLayerName = Layer;
+        picture.SortingOrder = 3;
+        return (pin.Transform, body, shape, hinge, picture);
+    }
+
     public static SpriteRenderer Piece(Entity parent, string name, string sprite, Vector2 size, Vector2 at, float degrees = 0f, int order = 0)
     {
         var e = parent.Runtime.CreateEntity(name, parent.Transform);

@@ -174,26 +174,9 @@ public sealed class SeesawKind : ItemKind
 
     private static void Build(Entity e)
     {
-        var runtime = e.Runtime;
-        MovingArt.Piece(e, "Stand", MovingArt.Stand, new Vector2(0.8f, 0.8f), new Vector2(0f, -0.36f), order: 0);
-        var pin = MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.2f, 0.2f), Vector2.Zero, order: 6);
-
-        var plank = runtime.CreateEntity("Plank", e.Transform);
-        var body = plank.AddComponent<RigidBody>();
-        body.BodyType = BodyType.Kinematic;
-        body.AngularDrag = 0.6f;
-        var shape = plank.AddComponent<PolygonCollider>();
-        shape.Friction = 0.25f;
-        var hinge = plank.AddComponent<HingeJoint>();
-
-        // The picture is on the body itself, its pivot at the pin: a turning body with children would make
-        // the physics look at every body's transform after each of its steps.
-        var picture = plank.AddComponent<SpriteRenderer>();
-        picture.SortingLayerName = MovingArt.Layer;
-        picture.SortingOrder = 3;
-
+        var (pin, body, shape, hinge, picture) = MovingArt.Pinned(e, "Plank", pinSize: 0.2f, angularDrag: 0.6f, friction: 0.25f);
         var item = e.AddComponent<SeesawItem>();
-        item.Pin = pin.Transform;
+        item.Pin = pin;
         item.Plank = body;
         item.Shape = shape;
         item.Hinge = hinge;

@@ -153,26 +153,9 @@ public sealed class WheelKind : ItemKind
 
     private static void Build(Entity e)
     {
-        var runtime = e.Runtime;
-        MovingArt.Piece(e, "Stand", MovingArt.Stand, new Vector2(0.8f, 0.8f), new Vector2(0f, -0.36f), order: 0);
-        var pin = MovingArt.Piece(e, "Pin", MovingArt.Pin, new Vector2(0.18f, 0.18f), Vector2.Zero, order: 6);
-
-        var wheel = runtime.CreateEntity("Paddles", e.Transform);
-        var body = wheel.AddComponent<RigidBody>();
-        body.BodyType = BodyType.Kinematic;
-        body.AngularDrag = 1.5f;
-        var shape = wheel.AddComponent<PolygonCollider>();
-        shape.Friction = 0.3f;
-        var axle = wheel.AddComponent<HingeJoint>();
-
-        // One picture on the body itself: a turning body with children would make the physics look at
-        // every body's transform after each of its steps.
-        var picture = wheel.AddComponent<SpriteRenderer>();
-        picture.SortingLayerName = MovingArt.Layer;
-        picture.SortingOrder = 3;
-
+        var (pin, body, shape, axle, picture) = MovingArt.Pinned(e, "Paddles", pinSize: 0.18f, angularDrag: 1.5f, friction: 0.3f);
         var item = e.AddComponent<WheelItem>();
-        item.Pin = pin.Transform;
+        item.Pin = pin;
         item.Wheel = body;
         item.Shape = shape;
         item.Axle = axle;
